@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Gravonix.Desktop;
+
+/// <summary>What the player or a maintainer asked for on the command line.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help;
+    public bool Headless;
+    public int? Frames;
+    public string? Scene;
+    public bool ListPrefs;
+    public string? DataDir;
+    public int? Seed;
+    public string? ScreenshotPath;
+    public int Width = 1280, Height = 720;
+    public int? BenchFrames;
+    public string? Kind;
+    public int? Variant;
+    public int? Level;
+    public int? Env;
+    public bool Free;
+    public bool Autoplay;
+    public bool Windowed => !Headless && !ListPrefs && !Help;
+}
+
+/// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string HelpText = """
+Gravonix - wreck the city as a giant monster.
+
+Usage: Gravonix [options]
+
+  --help                 show this help and exit
+  --data-dir DIR         keep saved progress and the log in DIR
+                         (default: $GRAVONIX_DATA_DIR, else $XDG_DATA_HOME/gravonix,
+                         else ~/.local/share/gravonix)
+  --prefs                print every saved key and its value (key = value, sorted) and exit
+  --headless             run without a window
+  --frames N             stop after N frames (with --headless or --screenshot)
+  --scene NAME           start in the scene NAME (or build index) instead of the first one
+  --seed N               seed of the game's random numbers
+  --screenshot FILE      render the frames, write the last one as a PNG to FILE and exit
+  --size WxH             window or screenshot size (default 1280x720)
+  --bench-frames N       render N frames and print frame-time figures
+  --kind dino|gorilla|snake  play this monster kind (with --variant, --level, --env)
+  --variant N            monster variant (0-based)
+  --level L              mission level 1..10
+  --env E                city environment 1..3
+  --free                 free roam instead of a mission
+  --autoplay             let the built-in bot play the level
+""";
+
+    public static LaunchOptions Parse(string[] args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"option {a} needs a value (see --help)");
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                    throw new UsageException($"option {a} needs a whole number, not \"{v}\"");
+                if (n < min || n > max)
+                    throw new UsageException($"option {a} must be between {min} and {max}, not {n}");
+                return n;
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Int(0, 100_000_000); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--prefs": o.ListPrefs = true; break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                        throw new UsageException($"option --size needs WIDTHxHEIGHT between 64 and 8192, like 1280x720, not \"{v}\"");
+                    o.Width = w; o.Height = h;
+                    break;
+                }
+                case "--bench-frames": o.BenchFrames = Int(1, 1_000_000); break;
+                case "--kind":
+                {
+                    var v = Value();
+                    if (v is not ("dino" or "gorilla" or "snake"))
+                        throw new UsageException($"option --kind must be dino, gorilla or snake, not \"{v}\"");
+                    o.Kind = v;
+                    break;
+                }
+                case "--variant": o.Variant = Int(0, 99); break;
+                case "--level": o.Level = Int(1, 10); break;
+                case "--env": o.Env = Int(1, 3); break;
+                case "--free": o.Free = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                default: throw new UsageException($"unknown option \"{a}\" (see --help)");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,92 @@
+using Gravonix.Engine.Logging;
+using Gravonix.Engine.Prefs;
+using Gravonix.Game;
+
+namespace Gravonix.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions o;
+        try { o = CommandLine.Parse(args); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("gravonix: " + e.Message);
+            return 2;
+        }
+        if (o.Help) { Console.Out.Write(CommandLine.HelpText); return 0; }
+
+        string folder;
+        try { folder = DataFolder.Resolve(o.DataDir); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"gravonix: cannot use the data folder: {e.Message}");
+            return 2;
+        }
+
+        if (o.ListPrefs) return ListPrefs(folder);
+
+        IPreferenceStore store;
+        try { store = SqlitePreferenceStore.Open(folder); }
+        catch (PreferenceStoreInUseException e)
+        {
+            Console.Error.WriteLine("gravonix: " + e.Message);
+            return 3;
+        }
+
+        Action detachLog = () => { };
+        try { detachLog = GameLog.AttachFile(Path.Combine(folder, "gravonix.log")); }
+        catch (Exception e) { Console.Error.WriteLine($"gravonix: no log file ({e.Message})"); }
+        Action<string> toStdout = Console.Out.WriteLine;
+        if (o.Headless) GameLog.AddSink(toStdout);
+        try
+        {
+            return o.Headless ? HeadlessRun.Run(o, store) : WindowApp.Run(o, store);
+        }
+        finally
+        {
+            GameLog.RemoveSink(toStdout);
+            detachLog();
+        }
+    }
+
+    private static int ListPrefs(string folder)
+    {
+        using var store = SqlitePreferenceStore.OpenReadOnly(folder);
+        foreach (var kv in store.Snapshot()) Console.Out.WriteLine($"{kv.Key} = {kv.Value}");
+        return 0;
+    }
+}
+
+/// <summary>Runs the game without a window for a number of frames.</summary>
+public static class HeadlessRun
+{
+    public static int Run(LaunchOptions o, IPreferenceStore store)
+    {
+        using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223 });
+        try
+        {
+            if (o.Scene != null) LaunchScene.Load(host, o.Scene);
+            else host.Boot();
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("gravonix: " + e.Message);
+            return 2;
+        }
+        int frames = o.Frames ?? 600;
+        host.RunFrames(frames);
+        GameLog.Write($"ran {frames} frames; scene {host.Scene.Name}; game time {host.Runtime.Clock.Time:0.00} s");
+        return 0;
+    }
+}
+
+public static class LaunchScene
+{
+    /// <summary>Loads a scene given by name or by build index.</summary>
+    public static void Load(GameHost host, string scene)
+    {
+        if (int.TryParse(scene, out var idx)) host.Load(idx); else host.Load(scene);
+    }
+}

@@ -1,0 +1,28 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Gravonix.Engine.Core;
+
+/// <summary>What a behaviour type overrides, found once per type so the frame loop skips empty moments.</summary>
+internal sealed class BehaviourTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> Cache = new();
+
+    public readonly bool HasFrame, HasPhysicsStep, HasAfterFrame, HasFirstFrame;
+
+    private BehaviourTypeInfo(Type t)
+    {
+        HasFrame = Overrides(t, nameof(Behaviour.OnFrame));
+        HasPhysicsStep = Overrides(t, nameof(Behaviour.OnPhysicsStep));
+        HasAfterFrame = Overrides(t, nameof(Behaviour.OnAfterFrame));
+        HasFirstFrame = Overrides(t, nameof(Behaviour.OnFirstFrame));
+    }
+
+    public static BehaviourTypeInfo For(Type t) => Cache.GetOrAdd(t, static x => new BehaviourTypeInfo(x));
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

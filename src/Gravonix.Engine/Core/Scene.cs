@@ -1,0 +1,568 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Gravonix.Engine.Logging;
+
+namespace Gravonix.Engine.Core;
+
+/// <summary>
+/// A service that lives with a scene and takes part in its loop (physics, navigation, animation, tweens...).
+/// Services are stepped in the order they were first asked for.
+/// </summary>
+public interface ISceneService
+{
+    /// <summary>One fixed step of game time, after every behaviour's physics step.</summary>
+    void PhysicsStep(float dt) { }
+    /// <summary>After the step: hand contact and zone reports to behaviours.</summary>
+    void DeliverReports() { }
+    /// <summary>Every frame, after behaviours' frame step and before their after-frame step.</summary>
+    void Frame(float dt) { }
+    /// <summary>The scene ends.</summary>
+    void Dispose() { }
+}
+
+/// <summary>
+/// The objects of one loaded scene, the registry of their behaviours in scene order,
+/// and the scene's services. Behaviours are visited in the order they were added, which is
+/// fixed by the scene's builder, so a run with the same seed and inputs repeats exactly.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<GameObject> _all = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _visit = new();
+    private readonly List<(GameObject Obj, double Due)> _timedRemovals = new();
+    private readonly List<GameObject> _removeObjects = new();
+    private readonly List<Behaviour> _removeComponents = new();
+    private readonly Dictionary<Type, ISceneService> _services = new();
+    private readonly List<ISceneService> _serviceOrder = new();
+    private bool _needsCompaction;
+
+    internal Scene(Runtime runtime, string name, int buildIndex)
+    {
+        Runtime = runtime;
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public Runtime Runtime { get; }
+    public string Name { get; }
+    public int BuildIndex { get; }
+    /// <summary>False while the builder runs (moments are held back), true once the scene started.</summary>
+    public bool IsLive { get; private set; }
+    public bool HasEnded { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+    /// <summary>Every object of the scene in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _all;
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    internal long NextObjectId() => Runtime.NextId();
+
+    // ---- objects --------------------------------------------------------------------------------
+
+    /// <summary>Creates an object, shown, under <paramref name="parent"/> (or at the root).</summary>
+    public GameObject Create(string name, Transform? parent = null, bool active = true)
+    {
+        var go = new GameObject(this, name);
+        if (!active) go.SetActiveSilently(false);
+        _all.Add(go);
+        if (parent != null) go.Transform.SetParent(parent, keepWorld: false);
+        else _roots.Add(go);
+        return go;
+    }
+
+    public GameObject Create(string name, Vector3 localPosition, Transform? parent = null, bool active = true)
+    {
+        var go = Create(name, parent, active);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    /// <summary>First shown object with the tag, in scene order.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var o = _all[i];
+            if (o.Tag == tag && !o.IsRemoved && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Every shown object with the tag, in scene order.</summary>
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var o = _all[i];
+            if (o.Tag == tag && !o.IsRemoved && o.ActiveInHierarchy) list.Add(o);
+        }
+        return list;
+    }
+
+    /// <summary>First object (shown or not) with this name, in scene order.</summary>
+    public GameObject? FindByName(string name)
+    {
+        for (int i = 0; i < _all.Count; i++) if (_all[i].Name == name && !_all[i].IsRemoved) return _all[i];
+        return null;
+    }
+
+    /// <summary>First live behaviour of a type, in scene order (hidden ones too when asked).</summary>
+    public T? FindBehaviour<T>(bool includeHidden = false) where T : class
+    {
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is T t && !b.IsRemoved && (includeHidden || b.Shown)) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindBehaviours<T>(bool includeHidden = false) where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is T t && !b.IsRemoved && (includeHidden || b.Shown)) list.Add(t);
+        }
+        return list;
+    }
+
+    // ---- services -------------------------------------------------------------------------------
+
+    /// <summary>The scene's service of a type, made on first use.</summary>
+    public T Service<T>() where T : class, ISceneService
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = (T)Runtime.MakeService(typeof(T), this);
+        _services[typeof(T)] = made;
+        _serviceOrder.Add(made);
+        return made;
+    }
+
+    public T? ServiceIfAny<T>() where T : class, ISceneService =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- lifecycle --------------------------------------------------------------------------------
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if (IsLive && b.GameObject.ActiveInHierarchy) Bring(b);
+    }
+
+    /// <summary>Starts the scene: creation and shown moments of every shown object, in order.</summary>
+    internal void GoLive()
+    {
+        if (IsLive) return;
+        IsLive = true;
+        // Snapshot: objects shown by another object's creation are brought up by that call.
+        _visit.Clear();
+        _visit.AddRange(_behaviours);
+        foreach (var b in _visit)
+            if (!b.IsRemoved && b.GameObject.ActiveInHierarchy) Bring(b);
+        _visit.Clear();
+    }
+
+    private void Bring(Behaviour b)
+    {
+        if (!b.Created)
+        {
+            b.Created = true;
+            SafeCall(b, static x => x.OnCreated(), "creation");
+            if (b.IsRemoved || !b.GameObject.ActiveInHierarchy) return;
+        }
+        if (!b.Shown && b.Enabled)
+        {
+            b.Shown = true;
+            SafeCall(b, static x => x.OnShown(), "shown");
+            if (!b.Started && b.Shown) _pendingStart.Add(b);
+        }
+    }
+
+    private void Lower(Behaviour b)
+    {
+        if (!b.Shown) return;
+        b.Shown = false;
+        Runtime.Routines.StopAll(b);
+        SafeCall(b, static x => x.OnHidden(), "hidden");
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
+    {
+        if (!IsLive) return;
+        _ = root;
+        var list = new List<Behaviour>();
+        Collect(root, list);
+        foreach (var b in list)
+        {
+            if (b.IsRemoved) continue;
+            if (nowActive) { if (b.GameObject.ActiveInHierarchy) Bring(b); }
+            else Lower(b);
+        }
+    }
+
+    private static void Collect(GameObject o, List<Behaviour> into)
+    {
+        into.AddRange(o.Components);
+        foreach (var c in o.Transform.Children) Collect(c.GameObject, into);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!IsLive || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled) Bring(b); else Lower(b);
+    }
+
+    /// <summary>First-frame moments of every behaviour waiting for one (repeats while new ones appear).</summary>
+    internal void RunPendingStarts()
+    {
+        int guard = 0;
+        while (_pendingStart.Count > 0 && guard++ < 64)
+        {
+            _visit.Clear();
+            _visit.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var b in _visit)
+            {
+                if (b.Started || b.IsRemoved || !b.Shown) { if (!b.Started && !b.IsRemoved) _deferred.Add(b); continue; }
+                b.Started = true;
+                SafeCall(b, static x => x.OnFirstFrame(), "first frame");
+            }
+            _visit.Clear();
+        }
+        // Behaviours hidden before their first frame wait for their next showing.
+        _deferred.Clear();
+    }
+    private readonly List<Behaviour> _deferred = new();
+
+    internal void RunPhysicsSteps()
+    {
+        Snapshot();
+        foreach (var b in _visit)
+            if (b.Shown && b.Started && b.TypeInfo.HasPhysicsStep && !b.IsRemoved) SafeCall(b, static x => x.OnPhysicsStep(), "physics step");
+        _visit.Clear();
+    }
+
+    internal void RunFrames()
+    {
+        Snapshot();
+        foreach (var b in _visit)
+            if (b.Shown && b.Started && b.TypeInfo.HasFrame && !b.IsRemoved) SafeCall(b, static x => x.OnFrame(), "frame");
+        _visit.Clear();
+    }
+
+    internal void RunAfterFrames()
+    {
+        Snapshot();
+        foreach (var b in _visit)
+            if (b.Shown && b.Started && b.TypeInfo.HasAfterFrame && !b.IsRemoved) SafeCall(b, static x => x.OnAfterFrame(), "after frame");
+        _visit.Clear();
+    }
+
+    internal void ServicesPhysicsStep(float dt) { for (int i = 0; i < _serviceOrder.Count; i++) _serviceOrder[i].PhysicsStep(dt); }
+    internal void ServicesDeliverReports() { for (int i = 0; i < _serviceOrder.Count; i++) _serviceOrder[i].DeliverReports(); }
+    internal void ServicesFrame(float dt) { for (int i = 0; i < _serviceOrder.Count; i++) _serviceOrder[i].Frame(dt); }
+
+    private void Snapshot()
+    {
+        _visit.Clear();
+        _visit.AddRange(_behaviours);
+    }
+
+    // ---- contacts --------------------------------------------------------------------------------
+
+    /// <summary>Hands a contact to every shown behaviour of both objects.</summary>
+    public void ReportContact(GameObject a, GameObject b, Vector3 point, Vector3 normalTowardA, Vector3 relVelAminusB)
+    {
+        if (!a.IsRemoved)
+        {
+            var c = new Contact(b, point, normalTowardA, relVelAminusB);
+            DeliverTo(a, x => x.OnContact(c));
+        }
+        if (!b.IsRemoved)
+        {
+            var c = new Contact(a, point, -normalTowardA, -relVelAminusB);
+            DeliverTo(b, x => x.OnContact(c));
+        }
+    }
+
+    /// <summary>Hands a zone entry to the zone's behaviours and to the entering object's behaviours.</summary>
+    public void ReportZone(GameObject zone, GameObject other, bool enter)
+    {
+        if (enter)
+        {
+            DeliverTo(zone, x => x.OnZoneEnter(other));
+            DeliverTo(other, x => x.OnZoneEnter(zone));
+        }
+        else
+        {
+            DeliverTo(zone, x => x.OnZoneExit(other));
+            DeliverTo(other, x => x.OnZoneExit(zone));
+        }
+    }
+
+    private void DeliverTo(GameObject o, Action<Behaviour> call)
+    {
+        if (o.IsRemoved || !o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var b = comps[i];
+            if (b.Shown && !b.IsRemoved)
+            {
+                try { call(b); }
+                catch (Exception e) { Runtime.ReportFault(b, "contact", e); }
+            }
+        }
+    }
+
+    // ---- removal ---------------------------------------------------------------------------------
+
+    internal void Remove(GameObject obj, float delay)
+    {
+        if (obj.RemovalQueued || obj.IsRemoved) return;
+        if (delay > 0f) { _timedRemovals.Add((obj, Runtime.Clock.Time + delay)); return; }
+        obj.RemovalQueued = true;
+        _removeObjects.Add(obj);
+    }
+
+    internal void RemoveComponent(Behaviour b)
+    {
+        if (b.RemovalQueued || b.IsRemoved) return;
+        b.RemovalQueued = true;
+        _removeComponents.Add(b);
+    }
+
+    /// <summary>End of frame: applies removals that are due.</summary>
+    internal void ProcessRemovals()
+    {
+        double now = Runtime.Clock.Time;
+        for (int i = _timedRemovals.Count - 1; i >= 0; i--)
+        {
+            var (o, due) = _timedRemovals[i];
+            if (o.IsRemoved) { _timedRemovals.RemoveAt(i); continue; }
+            if (due <= now + 1e-5)
+            {
+                _timedRemovals.RemoveAt(i);
+                if (!o.RemovalQueued) { o.RemovalQueued = true; _removeObjects.Add(o); }
+            }
+        }
+        if (_removeComponents.Count > 0)
+        {
+            var list = new List<Behaviour>(_removeComponents);
+            _removeComponents.Clear();
+            foreach (var b in list) EndBehaviour(b);
+            foreach (var b in list) b.GameObject.Components.Remove(b);
+        }
+        if (_removeObjects.Count > 0)
+        {
+            var list = new List<GameObject>(_removeObjects);
+            _removeObjects.Clear();
+            foreach (var o in list) EndObject(o);
+        }
+        if (_needsCompaction)
+        {
+            _behaviours.RemoveAll(static b => b.IsRemoved);
+            _all.RemoveAll(static o => o.IsRemoved);
+            _roots.RemoveAll(static o => o.IsRemoved);
+            _needsCompaction = false;
+        }
+    }
+
+    private void EndBehaviour(Behaviour b)
+    {
+        if (b.IsRemoved) return;
+        Lower(b);
+        Runtime.DelayedCalls.Cancel(b, null);
+        b.IsRemoved = true;
+        if (b.Created) SafeCall(b, static x => x.OnRemoved(), "removed");
+        _needsCompaction = true;
+    }
+
+    private void EndObject(GameObject o)
+    {
+        if (o.IsRemoved) return;
+        // Children first take their hidden moment with the parent, then everything is removed.
+        var list = new List<Behaviour>();
+        Collect(o, list);
+        foreach (var b in list) Lower(b);
+        MarkRemoved(o);
+        foreach (var b in list)
+        {
+            if (b.IsRemoved) continue;
+            Runtime.DelayedCalls.Cancel(b, null);
+            b.IsRemoved = true;
+            if (b.Created) SafeCall(b, static x => x.OnRemoved(), "removed");
+        }
+        o.Transform.DetachFromParentForRemoval();
+        _needsCompaction = true;
+    }
+
+    private static void MarkRemoved(GameObject o)
+    {
+        o.IsRemoved = true;
+        foreach (var c in o.Transform.Children) MarkRemoved(c.GameObject);
+    }
+
+    /// <summary>Ends the whole scene: every object not kept across scenes takes its hidden and removed moments.</summary>
+    internal List<GameObject> End()
+    {
+        var kept = new List<GameObject>();
+        foreach (var r in _roots) if (r.KeepAcrossScenes && !r.IsRemoved) kept.Add(r);
+        foreach (var r in _roots.ToArray())
+            if (!r.KeepAcrossScenes) EndObject(r);
+        for (int i = _serviceOrder.Count - 1; i >= 0; i--)
+        {
+            try { _serviceOrder[i].Dispose(); } catch (Exception e) { GameLog.Write($"scene {Name}: service {_serviceOrder[i].GetType().Name} failed to close: {e.Message}"); }
+        }
+        _services.Clear(); _serviceOrder.Clear();
+        _timedRemovals.Clear(); _removeObjects.Clear(); _removeComponents.Clear(); _pendingStart.Clear();
+        HasEnded = true;
+        return kept;
+    }
+
+    /// <summary>Takes in objects kept from the previous scene.</summary>
+    internal void Adopt(List<GameObject> kept)
+    {
+        foreach (var root in kept)
+        {
+            var all = new List<GameObject>();
+            Gather(root, all);
+            foreach (var o in all)
+            {
+                o.Scene = this;
+                _all.Add(o);
+                foreach (var b in o.Components) if (!b.IsRemoved) _behaviours.Add(b);
+            }
+            _roots.Add(root);
+        }
+    }
+
+    private static void Gather(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Transform.Children) Gather(c.GameObject, into);
+    }
+
+    internal void OnReparentedToRoot(GameObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void OnLeftRoot(GameObject o) => _roots.Remove(o);
+
+    private void SafeCall(Behaviour b, Action<Behaviour> call, string moment)
+    {
+        try { call(b); }
+        catch (Exception e) { Runtime.ReportFault(b, moment, e); }
+    }
+
+    // ---- copies ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Copies a template object with its children and behaviours into this scene. Behaviour fields are
+    /// copied; references that point inside the template are redirected to the matching parts of the copy.
+    /// </summary>
+    public GameObject Copy(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, parent, map);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        // Remap behaviour fields, then bring the behaviours up if the copy is shown.
+        var newBehaviours = new List<(Behaviour Copy, Behaviour Original)>();
+        foreach (var kv in map)
+            if (kv.Key is Behaviour ob) newBehaviours.Add(((Behaviour)kv.Value, ob));
+        newBehaviours.Sort((x, y) => _behaviourOrder(x.Original).CompareTo(_behaviourOrder(y.Original)));
+        foreach (var (nb, ob) in newBehaviours) FieldCopier.Remap(nb, map);
+        foreach (var (nb, ob) in newBehaviours)
+        {
+            try { nb.OnCopied(ob); } catch (Exception e) { Runtime.ReportFault(nb, "copy", e); }
+        }
+        foreach (var (nb, _) in newBehaviours) RegisterBehaviourOnly(nb);
+        if (IsLive && copy.ActiveInHierarchy)
+            foreach (var (nb, _) in newBehaviours) if (!nb.IsRemoved && nb.GameObject.ActiveInHierarchy) Bring(nb);
+        return copy;
+    }
+
+    private long _behaviourOrder(Behaviour b) => b.GameObject.Id * 1000 + b.GameObject.Components.IndexOf(b);
+
+    private void RegisterBehaviourOnly(Behaviour b) => _behaviours.Add(b);
+
+    private GameObject CloneTree(GameObject src, Transform? parent, Dictionary<object, object> map)
+    {
+        var go = new GameObject(this, src.Name) { Tag = src.Tag, Layer = src.Layer };
+        if (!src.ActiveSelf) go.SetActiveSilently(false);
+        _all.Add(go);
+        if (parent != null) go.Transform.SetParent(parent, keepWorld: false); else _roots.Add(go);
+        go.Transform.LocalPosition = src.Transform.LocalPosition;
+        go.Transform.LocalRotation = src.Transform.LocalRotation;
+        go.Transform.LocalScale = src.Transform.LocalScale;
+        map[src] = go;
+        map[src.Transform] = go.Transform;
+        foreach (var b in src.Components)
+        {
+            if (b.IsRemoved) continue;
+            var nb = FieldCopier.ShallowCopy(b);
+            nb.ResetForCopy();
+            nb.AttachForCopy(go);
+            go.Components.Add(nb);
+            map[b] = nb;
+        }
+        foreach (var c in src.Transform.Children) CloneTree(c.GameObject, go.Transform, map);
+        return go;
+    }
+}
+
+/// <summary>Field copying and reference remapping for object copies; the reflection is cached per type.</summary>
+internal static class FieldCopier
+{
+    private static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly Dictionary<Type, FieldInfo[]> RefFields = new();
+
+    public static Behaviour ShallowCopy(Behaviour b) => (Behaviour)CloneMethod.Invoke(b, null)!;
+
+    public static void Remap(Behaviour b, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(b.GetType()))
+        {
+            var v = f.GetValue(b);
+            if (v == null) continue;
+            if (map.TryGetValue(v, out var nv)) { f.SetValue(b, nv); continue; }
+            if (v is IList list && (v.GetType().IsArray || v.GetType().IsGenericType))
+            {
+                var elemType = v.GetType().IsArray ? v.GetType().GetElementType()! : v.GetType().GetGenericArguments()[0];
+                IList fresh = v.GetType().IsArray ? Array.CreateInstance(elemType, list.Count) : (IList)Activator.CreateInstance(v.GetType())!;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var e = list[i];
+                    var ne = e != null && map.TryGetValue(e, out var m) ? m : e;
+                    if (fresh.IsFixedSize) fresh[i] = ne; else fresh.Add(ne);
+                }
+                f.SetValue(b, fresh);
+            }
+        }
+    }
+
+    private static bool IsRefType(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Behaviour).IsAssignableFrom(t) || t == typeof(object);
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (RefFields)
+        {
+            if (RefFields.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var x = t; x != null && x != typeof(Behaviour); x = x.BaseType)
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly && !IsRefType(f.FieldType) && !typeof(IList).IsAssignableFrom(f.FieldType)) continue;
+                    if (IsRefType(f.FieldType) || typeof(IList).IsAssignableFrom(f.FieldType)) list.Add(f);
+                }
+            fs = list.ToArray();
+            RefFields[t] = fs;
+            return fs;
+        }
+    }
+}

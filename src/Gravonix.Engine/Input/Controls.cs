@@ -1,0 +1,88 @@
+namespace Gravonix.Engine.Input;
+
+/// <summary>Arrow keys and a few others that screens read directly.</summary>
+public enum Key { Left, Right, Up, Down, Enter, Escape, Space }
+
+/// <summary>Something that feeds controls each frame (keyboard, gamepad, on-screen stick, a test).</summary>
+public interface IInputFeed
+{
+    void Feed(InputFrame frame);
+}
+
+/// <summary>The controls of one frame, filled by every feed: axes take the strongest value, buttons are held if any feed holds them.</summary>
+public sealed class InputFrame
+{
+    internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> Held = new(StringComparer.Ordinal);
+    internal readonly HashSet<Key> Keys = new();
+
+    public void Axis(string name, float value)
+    {
+        value = Math.Clamp(value, -1f, 1f);
+        if (!Axes.TryGetValue(name, out var cur) || MathF.Abs(value) > MathF.Abs(cur)) Axes[name] = value;
+    }
+
+    public void Hold(string button) => Held.Add(button);
+    public void KeyDown(Key key) => Keys.Add(key);
+
+    internal void Clear() { Axes.Clear(); Held.Clear(); Keys.Clear(); }
+}
+
+/// <summary>
+/// The named controls the game reads: axes "Horizontal" and "Vertical" (-1..1) and buttons
+/// such as "Sprint", "Jump", "Fire", "Up" (held; pressed or released in this frame).
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<IInputFeed> _feeds = new();
+    private InputFrame _now = new();
+    private InputFrame _before = new();
+
+    public void AddFeed(IInputFeed feed) { if (!_feeds.Contains(feed)) _feeds.Add(feed); }
+    public void RemoveFeed(IInputFeed feed) => _feeds.Remove(feed);
+    public IReadOnlyList<IInputFeed> Feeds => _feeds;
+
+    internal void BeginFrame()
+    {
+        (_before, _now) = (_now, _before);
+        _now.Clear();
+        for (int i = 0; i < _feeds.Count; i++) _feeds[i].Feed(_now);
+    }
+
+    public float GetAxis(string name) => _now.Axes.TryGetValue(name, out var v) ? v : 0f;
+    public bool GetButton(string name) => _now.Held.Contains(name);
+    public bool GetButtonDown(string name) => _now.Held.Contains(name) && !_before.Held.Contains(name);
+    public bool GetButtonUp(string name) => !_now.Held.Contains(name) && _before.Held.Contains(name);
+    public bool KeyPressed(Key key) => _now.Keys.Contains(key) && !_before.Keys.Contains(key);
+    public bool KeyHeld(Key key) => _now.Keys.Contains(key);
+}
+
+/// <summary>A feed driven by code: tests and the autoplay bot press and release controls through it.</summary>
+public sealed class ScriptedInput : IInputFeed
+{
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<string> _tap = new(StringComparer.Ordinal);
+    private readonly HashSet<Key> _tapKeys = new();
+
+    public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+    public void Hold(string button) => _held.Add(button);
+    public void Release(string button) => _held.Remove(button);
+    /// <summary>Holds the button for the next frame only.</summary>
+    public void Tap(string button) => _tap.Add(button);
+    public void TapKey(Key key) => _tapKeys.Add(key);
+    public void HoldKey(Key key) => _keys.Add(key);
+    public void ReleaseKey(Key key) => _keys.Remove(key);
+    public void ReleaseAll() { _axes.Clear(); _held.Clear(); _keys.Clear(); _tap.Clear(); _tapKeys.Clear(); }
+
+    public void Feed(InputFrame frame)
+    {
+        foreach (var kv in _axes) frame.Axis(kv.Key, kv.Value);
+        foreach (var b in _held) frame.Hold(b);
+        foreach (var b in _tap) frame.Hold(b);
+        foreach (var k in _keys) frame.KeyDown(k);
+        foreach (var k in _tapKeys) frame.KeyDown(k);
+        _tap.Clear(); _tapKeys.Clear();
+    }
+}

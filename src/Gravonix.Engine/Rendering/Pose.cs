@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Gravonix.Engine.Rendering;
+
+/// <summary>
+/// A pose of a procedural model: a rotation per joint (about the joint's pivot) and an
+/// offset of the whole body. Produced by the animation controller, applied by the renderer.
+/// </summary>
+public sealed class Pose
+{
+    private readonly Dictionary<string, Quaternion> _joints = new(StringComparer.Ordinal);
+    public Vector3 BodyOffset;
+
+    public void Clear() { _joints.Clear(); BodyOffset = Vector3.Zero; }
+    public void Set(string joint, Quaternion rotation) => _joints[joint] = rotation;
+    public Quaternion Get(string joint) => _joints.TryGetValue(joint, out var q) ? q : Quaternion.Identity;
+    public bool Has(string joint) => _joints.ContainsKey(joint);
+    public IEnumerable<KeyValuePair<string, Quaternion>> Joints => _joints;
+}

@@ -1,0 +1,15 @@
+namespace Gravonix.Game.Scenes;
+
+/// <summary>The seven scenes of the build, in build order.</summary>
+public static class SceneNames
+{
+    public const string Consent = "Consent";
+    public const string Intro = "Intro";
+    public const string Home = "Mayhex_Home";
+    public const string LevelSelection = "Level_Selection";
+    public const string Game = "Game";
+    public const string Game2 = "Game2";
+    public const string Game1 = "Game1";
+
+    public static readonly string[] InBuildOrder = { Consent, Intro, Home, LevelSelection, Game, Game2, Game1 };
+}

@@ -1,0 +1,55 @@
+using Gravonix.Engine.Prefs;
+
+// Usage: Gravonix.PrefsWriter <folder> [count]
+//
+// Opens the preference store in <folder> and writes k<i> for i = next, next+1, ... where "next" is
+// read from the store, so runs after a kill carry on where the last one stopped. Every 5th key
+// (i % 5 == 4) gets the text "text-<i>", the rest the integer i*7-3; "next" is then set to i+1.
+// After both writes have returned it prints "ok <i>" and flushes.
+//
+// Without a count it writes until killed (or for at most a minute, so a lost child cannot run on).
+// With a count it writes that many keys, prints "held", and keeps the store open until standard
+// input closes.
+
+if (args.Length < 1)
+{
+    Console.Error.WriteLine("usage: Gravonix.PrefsWriter <folder> [count]");
+    return 2;
+}
+
+int? count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : null;
+var deadline = DateTime.UtcNow.AddMinutes(1);
+var stdout = Console.Out;
+
+SqlitePreferenceStore store;
+try
+{
+    store = SqlitePreferenceStore.Open(args[0]);
+}
+catch (PreferenceStoreInUseException e)
+{
+    stdout.WriteLine("in-use " + e.Message);
+    stdout.Flush();
+    return 3;
+}
+
+using (store)
+{
+    int start = store.GetInt("next");
+    for (int i = start; count == null ? DateTime.UtcNow < deadline : i < start + count.Value; i++)
+    {
+        string key = "k" + i;
+        if (i % 5 == 4) store.SetString(key, "text-" + i);
+        else store.SetInt(key, i * 7 - 3);
+        store.SetInt("next", i + 1);
+        stdout.WriteLine("ok " + i);
+        stdout.Flush();
+    }
+    if (count != null)
+    {
+        stdout.WriteLine("held");
+        stdout.Flush();
+        while (Console.In.ReadLine() != null) { }
+    }
+}
+return 0;

@@ -1,0 +1,80 @@
+using Gravonix.Engine.Logging;
+using Gravonix.Engine.Prefs;
+using Xunit;
+
+namespace Gravonix.Tests.Prefs;
+
+/// <summary>The store against real processes: killed writers and a second running copy.</summary>
+[Collection(PrefsCollection.Name)]
+public class PreferenceStoreProcessTests
+{
+    // What Gravonix.PrefsWriter writes for key index i.
+    private static void AssertWriterKey(IPreferenceStore store, int i)
+    {
+        var key = "k" + i;
+        Assert.True(store.HasKey(key), $"{key} is missing");
+        if (i % 5 == 4) Assert.Equal("text-" + i, store.GetString(key, "<absent>"));
+        else Assert.Equal(i * 7 - 3, store.GetInt(key, int.MinValue));
+    }
+
+    [Fact]
+    public void Every_write_a_killed_writer_reported_is_on_disk()
+    {
+        using var dir = new TempFolder();
+        var rng = new Random(6151);
+        int next = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            List<int> reported;
+            using (var writer = WriterProcess.Start(dir.Path))
+            {
+                writer.WaitFor(l => l.StartsWith("ok ", StringComparison.Ordinal));
+                Thread.Sleep(rng.Next(100, 601));
+                writer.Kill();
+                reported = writer.Reported();
+            }
+
+            // It carried on exactly from what the last run left on disk, one key at a time.
+            Assert.NotEmpty(reported);
+            Assert.Equal(Enumerable.Range(next, reported.Count), reported);
+
+            GameLog.ClearRecent();
+            using (var store = SqlitePreferenceStore.Open(dir.Path))   // the kill released the lock
+            {
+                next = store.GetInt("next");
+                Assert.True(next > reported[^1], $"next is {next} but the writer reported k{reported[^1]}");
+                for (int i = 0; i < next; i++) AssertWriterKey(store, i);
+            }
+            Assert.Empty(PreferenceStoreCorruptionTests.PrefsLogLines());
+        }
+    }
+
+    [Fact]
+    public void A_second_writer_is_refused_while_another_process_holds_the_store()
+    {
+        using var dir = new TempFolder();
+        using var holder = WriterProcess.Start(dir.Path, count: 3);
+        holder.WaitFor(l => l == "held");
+
+        var e = Assert.Throws<PreferenceStoreInUseException>(() => SqlitePreferenceStore.Open(dir.Path));
+        Assert.Equal(dir.Path, e.Folder);
+
+        using (var second = WriterProcess.Start(dir.Path))
+        {
+            Assert.Equal(3, second.WaitForExit());
+            Assert.Contains(second.Lines, l => l.StartsWith("in-use ", StringComparison.Ordinal));
+            Assert.DoesNotContain(second.Lines, l => l.StartsWith("ok ", StringComparison.Ordinal));
+        }
+
+        using (var view = SqlitePreferenceStore.OpenReadOnly(dir.Path))
+        {
+            Assert.Equal(3, view.GetInt("next"));
+            for (int i = 0; i < 3; i++) AssertWriterKey(view, i);
+            Assert.Throws<InvalidOperationException>(() => view.SetInt("k0", 0));
+        }
+
+        Assert.Equal(0, holder.CloseInputAndWait());
+        using var after = SqlitePreferenceStore.Open(dir.Path);
+        Assert.Equal(3, after.GetInt("next"));
+    }
+}
