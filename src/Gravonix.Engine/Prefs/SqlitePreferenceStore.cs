@@ -109,7 +109,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                               $"moved it aside to {aside} and started with fresh progress");
                 (connection, values) = OpenAndLoad(dbPath);
             }
-            return new SqlitePreferenceStore(folder, readOnly: false, values, connection, lockStream);
+            try
+            {
+                return new SqlitePreferenceStore(folder, readOnly: false, values, connection, lockStream);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
         }
         catch
         {
@@ -270,9 +278,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
         }
 
-        var connection = Connect(dbPath, SqliteOpenMode.ReadWriteCreate);
+        SqliteConnection? connection = null;
         try
         {
+            connection = Connect(dbPath, SqliteOpenMode.ReadWriteCreate);
             Exec(connection, "PRAGMA journal_mode = WAL");
             Exec(connection, "PRAGMA synchronous = FULL");
             if (!hasTable) Exec(connection, CreateTableSql);
@@ -280,12 +289,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (SqliteException e)
         {
-            connection.Dispose();
+            connection?.Dispose();
             throw new IOException($"preferences: could not open {dbPath} for writing ({Reason(e)})", e);
         }
         catch
         {
-            connection.Dispose();
+            connection?.Dispose();
             throw;
         }
     }
