@@ -34,6 +34,12 @@ public static class Program
             Console.Error.WriteLine("gravonix: " + e.Message);
             return 3;
         }
+        catch (IOException e)
+        {
+            // The game stays playable; progress of this run is not kept.
+            Console.Error.WriteLine($"gravonix: saved progress cannot be opened ({e.Message}); playing without saving");
+            store = new MemoryPreferenceStore();
+        }
 
         Action detachLog = () => { };
         try { detachLog = GameLog.AttachFile(Path.Combine(folder, "gravonix.log")); }

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+
+namespace Gravonix.Engine.Rendering;
+
+/// <summary>Shows a procedural model at its object's transform. Static views are merged into the city batches until they move.</summary>
+public sealed class ModelView : Behaviour
+{
+    public ProceduralModel? Model;
+    /// <summary>Never moves unless it breaks; drawn from merged batches.</summary>
+    public bool Static;
+    public Color32 Tint = Color32.White;
+    /// <summary>A soft dark blob under the model (moving things).</summary>
+    public bool BlobShadow;
+    /// <summary>Pose to apply; when null the animator on the same object (if any) gives it.</summary>
+    public Pose? Pose;
+    /// <summary>Set when a static view starts to move; the renderer then draws it on its own.</summary>
+    public bool LeftBatch;
+    /// <summary>Scale of the blob shadow relative to the model's footprint.</summary>
+    public float BlobScale = 1f;
+}
+
+/// <summary>A camera. The renderer draws from the shown camera with the highest priority (the "MainCamera" by default).</summary>
+public sealed class CameraView : Behaviour
+{
+    public float FieldOfView = 60f;
+    public float Near = 0.3f, Far = 1200f;
+    public int Priority;
+    /// <summary>Shake offset added by effects (metres), decays by the game.</summary>
+    public Vector3 ShakeOffset;
+}
+
+/// <summary>The look of a scene: sky, fog, light.</summary>
+public sealed class SceneLook : ISceneService
+{
+    public Color32 SkyTop = Color32.Hex(0x3FB8F0), SkyHorizon = Color32.Hex(0xCFF1FF);
+    public Color32 FogColor = Color32.Hex(0xCFEFFF);
+    public float FogStart = 120f, FogEnd = 420f;
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public Color32 LightColor = Color32.Hex(0xFFF1D6);
+    public Color32 Ambient = Color32.Hex(0x7C8FB0);
+    /// <summary>Background clear colour of menu scenes (no 3D world).</summary>
+    public Color32 MenuBackground = Color32.Hex(0x2B3A67);
+}
+
+/// <summary>A burst of particles (dust, debris, fire, smoke, explosion) that the renderer draws and retires.</summary>
+public sealed class ParticleBurst : Behaviour
+{
+    public string Kind = "dust";
+    public int Count = 16;
+    public float Lifetime = 1.2f;
+    public float Speed = 6f;
+    public float Size = 0.6f;
+    public Color32 ColorA = Color32.Hex(0xC8B89A), ColorB = Color32.Hex(0x8A7B66);
+    /// <summary>Seconds of game time since it started; the renderer reads it.</summary>
+    public float Age;
+    public bool Loop;
+    public int Seed;
+
+    protected internal override void OnShown() { Age = 0f; Seed = Rng.Cosmetic.Range(0, int.MaxValue); }
+    protected internal override void OnFrame()
+    {
+        Age += GameTime.Delta;
+        if (!Loop && Age > Lifetime) Enabled = false;
+    }
+}
