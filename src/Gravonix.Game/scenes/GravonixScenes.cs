@@ -1,12 +1,14 @@
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Rendering;
 using Gravonix.Engine.Scenes;
+using Gravonix.Engine.UI;
 
 namespace Gravonix.Game.Scenes;
 
 /// <summary>The build's scene list. Each scene's content is made by its builder.</summary>
 public static class GravonixScenes
 {
-    /// <summary>Builders by scene name; a scene without one is built empty with a note.</summary>
+    /// <summary>Builders by scene name; a scene without one is built as a placeholder that says so.</summary>
     private static readonly Dictionary<string, Action<Scene>> Builders = new();
 
     /// <summary>Lets a scene's builder register itself.</summary>
@@ -30,12 +32,23 @@ public static class GravonixScenes
     }
 }
 
-/// <summary>A scene whose content is still to come: one labelled object, so a host can see it loaded.</summary>
+/// <summary>A scene whose content is still to come: a screen that says so.</summary>
 public static class PlaceholderScene
 {
     public static void Build(Scene scene, string name)
     {
         var root = scene.Create(name + " (empty)");
         root.Tag = "Placeholder";
+        var canvas = scene.Create("Canvas", root.Transform);
+        canvas.AddComponent<UiCanvas>();
+        var panelObj = scene.Create("Panel", canvas.Transform);
+        panelObj.AddComponent<UiRect>().Place(new(0.5f, 0.5f), new(760, 260));
+        panelObj.AddComponent(new UiImage { Color = Color32.Hex(0x2B3A67), Picture = "panel", Outline = 6, OutlineColor = Color32.Hex(0x111A33), Shadow = true });
+        var title = scene.Create("Title", panelObj.Transform);
+        title.AddComponent<UiRect>().Stretch(new(0, 0), new(1, 0.5f), new(20, 20), new(-20, 0));
+        title.AddComponent(new UiText { Text = "GRAVONIX", FontSize = 64, Color = Color32.Hex(0xFFD23F), Outline = true });
+        var line = scene.Create("Note", panelObj.Transform);
+        line.AddComponent<UiRect>().Stretch(new(0, 0.5f), new(1, 1), new(20, 0), new(-20, -20));
+        line.AddComponent(new UiText { Text = name + " - this screen is coming in a later version", FontSize = 28 });
     }
 }

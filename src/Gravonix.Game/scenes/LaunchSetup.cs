@@ -1,0 +1,67 @@
+using Gravonix.Engine.Logging;
+using Gravonix.Engine.Prefs;
+using Gravonix.Game.FrontEnd;
+using Gravonix.Game.State;
+
+namespace Gravonix.Game.Scenes;
+
+public enum MonsterKindChoice { Dino, Gorilla, Snake }
+
+/// <summary>
+/// Writes the choices the menus would have written — kind, environment, mode, level and variant —
+/// so a level can be started straight from the command line or a test.
+/// </summary>
+public static class LaunchSetup
+{
+    public static MonsterKindChoice ParseKind(string kind) => kind switch
+    {
+        "dino" => MonsterKindChoice.Dino,
+        "gorilla" => MonsterKindChoice.Gorilla,
+        "snake" => MonsterKindChoice.Snake,
+        _ => throw new ArgumentException($"no monster kind \"{kind}\"", nameof(kind)),
+    };
+
+    /// <summary>The gameplay scene of an environment (1..3).</summary>
+    public static string SceneFor(int env) => env switch { 2 => SceneNames.Game2, 3 => SceneNames.Game1, _ => SceneNames.Game };
+
+    public static void Apply(IPreferenceStore store, MonsterKindChoice kind, int variant, int level, int env, bool free)
+    {
+        store.SetInt(PrefKeys.DinoMode, kind == MonsterKindChoice.Dino ? 1 : 0);
+        store.SetInt(PrefKeys.GorillaMode, kind == MonsterKindChoice.Gorilla ? 1 : 0);
+        store.SetInt(PrefKeys.SnakeMode, kind == MonsterKindChoice.Snake ? 1 : 0);
+        store.SetInt(PrefKeys.Env1, env == 1 ? 1 : 0);
+        store.SetInt(PrefKeys.Env2, env == 2 ? 1 : 0);
+        store.SetInt(PrefKeys.Env3, env == 3 ? 1 : 0);
+        store.SetInt(PrefKeys.ChallengeMode, free ? 0 : 1);
+        store.SetInt(PrefKeys.FreeMode, free ? 1 : 0);
+
+        var (levelKey, lockKey) = kind switch
+        {
+            MonsterKindChoice.Dino => (PrefKeys.CurrentLevel, PrefKeys.LevelLock),
+            MonsterKindChoice.Gorilla => (PrefKeys.CurrentLevelTwo, PrefKeys.LevelLockTwo),
+            _ => (PrefKeys.CurrentLevelThree, PrefKeys.LevelLockThree),
+        };
+        level = Math.Clamp(level, 1, 10);
+        store.SetInt(levelKey, level);
+        // The level list only offers unlocked levels, and free roam only once level 10 is unlocked.
+        int needLock = free ? 10 : level;
+        if (store.GetInt(lockKey) < needLock) store.SetInt(lockKey, needLock);
+
+        switch (kind)
+        {
+            case MonsterKindChoice.Dino:
+                Mayhex_DinoSelection.playerSelectionIndex = variant;
+                if (variant is >= 1 and <= 9) store.SetInt(PrefKeys.SelectedHorse + variant, 1);
+                break;
+            case MonsterKindChoice.Gorilla:
+                Mayhex_gorillaSelection.playerSelectionIndex = variant;
+                store.SetInt(PrefKeys.Animal + variant, 0);
+                break;
+            default:
+                Mayhex_snakeSelection.playerSelectionIndex = variant;
+                store.SetInt(PrefKeys.AnimalSnake + variant, 0);
+                break;
+        }
+        GameLog.Write($"launch: {kind.ToString().ToLowerInvariant()} variant {variant}, {(free ? "free roam" : "level " + level)}, environment {env}");
+    }
+}
