@@ -4,13 +4,13 @@ using Gravonix.Engine.Platform;
 namespace Gravonix.Game.Scenes.Gameplay;
 
 /// <summary>Kinds of street furniture placed by the city generator (one per breakable prop class).</summary>
-public enum PropKind
+public enum StreetProp
 {
     StreetLight, Tree, BrickWall, WoodFence, Corn, MetalFence, Barrel, Box, BusStop, ElectricityPole, Umbrella, GasPipeline,
 }
 
 public readonly record struct LotBuilding(Vector2 Centre, Vector2 Size, int Floors, int Style, float Heading, int Seed);
-public readonly record struct PropSpot(PropKind Kind, Vector3 Position, float Heading, int Seed);
+public readonly record struct PropSpot(StreetProp Kind, Vector3 Position, float Heading, int Seed);
 public readonly record struct CarSpot(Vector3 Position, float Heading, int Style, int Seed);
 public readonly record struct ParkArea(Vector2 Min, Vector2 Max);
 public readonly record struct Spot(Vector3 Position, float Heading);
@@ -104,20 +104,20 @@ public sealed class CityLayout
             for (int i = 0; i < trees; i++)
             {
                 var p = inner + new Vector2(rng.Range(4f, innerSize - 4f), rng.Range(4f, innerSize - 4f));
-                Props.Add(new PropSpot(PropKind.Tree, new Vector3(p.X, 0, p.Y), rng.Range(0f, 360f), rng.Range(0, int.MaxValue)));
+                Props.Add(new PropSpot(StreetProp.Tree, new Vector3(p.X, 0, p.Y), rng.Range(0f, 360f), rng.Range(0, int.MaxValue)));
             }
             // A farm corner: corn patch with a wood fence, or a café with umbrellas.
             if (rng.Value < 0.5f)
             {
                 for (int i = 0; i < 6; i++)
-                    Props.Add(new PropSpot(PropKind.Corn, new Vector3(inner.X + 6 + (i % 3) * 4, 0, inner.Y + 6 + (i / 3) * 4), 0f, rng.Range(0, int.MaxValue)));
+                    Props.Add(new PropSpot(StreetProp.Corn, new Vector3(inner.X + 6 + (i % 3) * 4, 0, inner.Y + 6 + (i / 3) * 4), 0f, rng.Range(0, int.MaxValue)));
                 for (int i = 0; i < 4; i++)
-                    Props.Add(new PropSpot(PropKind.WoodFence, new Vector3(inner.X + 4 + i * 4, 0, inner.Y + 2), 90f, rng.Range(0, int.MaxValue)));
+                    Props.Add(new PropSpot(StreetProp.WoodFence, new Vector3(inner.X + 4 + i * 4, 0, inner.Y + 2), 90f, rng.Range(0, int.MaxValue)));
             }
             else
             {
                 for (int i = 0; i < 3; i++)
-                    Props.Add(new PropSpot(PropKind.Umbrella, new Vector3(inner.X + innerSize - 8 - i * 5, 0, inner.Y + innerSize - 8), 0f, rng.Range(0, int.MaxValue)));
+                    Props.Add(new PropSpot(StreetProp.Umbrella, new Vector3(inner.X + innerSize - 8 - i * 5, 0, inner.Y + innerSize - 8), 0f, rng.Range(0, int.MaxValue)));
             }
             return;
         }
@@ -150,9 +150,9 @@ public sealed class CityLayout
         }
         // Back-yard walls and pipes between lots.
         if (rng.Value < 0.35f)
-            Props.Add(new PropSpot(PropKind.BrickWall, new Vector3(inner.X + innerSize / 2, 0, inner.Y + 1.5f), 90f, rng.Range(0, int.MaxValue)));
+            Props.Add(new PropSpot(StreetProp.BrickWall, new Vector3(inner.X + innerSize / 2, 0, inner.Y + 1.5f), 90f, rng.Range(0, int.MaxValue)));
         if (rng.Value < 0.2f)
-            Props.Add(new PropSpot(PropKind.GasPipeline, new Vector3(inner.X + 1.5f, 0, inner.Y + innerSize / 2), 0f, rng.Range(0, int.MaxValue)));
+            Props.Add(new PropSpot(StreetProp.GasPipeline, new Vector3(inner.X + 1.5f, 0, inner.Y + innerSize / 2), 0f, rng.Range(0, int.MaxValue)));
     }
 
     private void PlanStreets(SeededRandom rng)
@@ -206,19 +206,19 @@ public sealed class CityLayout
             }
     }
 
-    private static PropKind PickStreetProp(SeededRandom rng, float t)
+    private static StreetProp PickStreetProp(SeededRandom rng, float t)
     {
         float r = rng.Value;
-        if (r < 0.30f) return PropKind.StreetLight;
-        if (r < 0.50f) return PropKind.Tree;
-        if (r < 0.58f) return PropKind.ElectricityPole;
-        if (r < 0.64f) return PropKind.BusStop;
-        if (r < 0.72f) return PropKind.Barrel;
-        if (r < 0.80f) return PropKind.Box;
-        if (r < 0.88f) return PropKind.MetalFence;
-        if (r < 0.93f) return PropKind.Umbrella;
+        if (r < 0.30f) return StreetProp.StreetLight;
+        if (r < 0.50f) return StreetProp.Tree;
+        if (r < 0.58f) return StreetProp.ElectricityPole;
+        if (r < 0.64f) return StreetProp.BusStop;
+        if (r < 0.72f) return StreetProp.Barrel;
+        if (r < 0.80f) return StreetProp.Box;
+        if (r < 0.88f) return StreetProp.MetalFence;
+        if (r < 0.93f) return StreetProp.Umbrella;
         _ = t;
-        return PropKind.WoodFence;
+        return StreetProp.WoodFence;
     }
 
     /// <summary>Whether a ground point (x, z) is on a road (not a block).</summary>
