@@ -1,15 +1,136 @@
 using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
 
 namespace Gravonix.Game.Audio;
 
-/// <summary>The sound board of a scene: one audio source per kind of sound, and operations that play them.</summary>
+/// <summary>
+/// The sound board of a scene: it holds the game's clips, builds one audio source per sound when it is
+/// created, starts the background music, and offers one operation per sound. Every play restarts the
+/// sound on its own source, so a sound never overlaps itself while different sounds mix freely.
+/// Callers reach it through <see cref="instance"/> and stay silent when the scene has none.
+/// Muting is not the board's business: the settings panel pauses all audio.
+/// </summary>
 public class AudioHandler : Behaviour
 {
+    /// <summary>The board of the current scene, published on creation.</summary>
     public static AudioHandler? instance;
 
+    // Clips, filled in by the scene.
+    public AudioClip? bgMusic;
+    public AudioClip? buttonClick;
+    public AudioClip? DinosaurSound;
+    public AudioClip? Loading_Sound;
+    public AudioClip? Failed;
+    public AudioClip? Complete;
+    public AudioClip? horn;
+    public AudioClip? TreeClip;
+    public AudioClip? CarCollisonClip;
+    public AudioClip? HouseCollisionClip;
+    public AudioClip? BrickWallCollisionClip;
+    public AudioClip? MailBoxClip;
+    public AudioClip? MetalFenceClip;
+    public AudioClip? StreetLightsClip;
+    public AudioClip? BarrelClip;
+    public AudioClip? woodenclip;
+    public AudioClip? GasCylinder;
+    public AudioClip? Polesoundclip;
+    public AudioClip? Helpsound;
+    public AudioClip? SoundFemale;
+
+    // Sources, built on creation in this order.
     public AudioSource? DinsaurSoundSource;
+    public AudioSource? bgMusicAudioSource;
+    public AudioSource? buttonClickSource;
+    public AudioSource? HornClickSource;
+    public AudioSource? FailedClickSource;
+    public AudioSource? CompleteClickSource;
+    public AudioSource? WoodenClipSource;
+    public AudioSource? StreetLightSource;
+    public AudioSource? BarrelClipSource;
+    public AudioSource? MetalFenceSource;
+    public AudioSource? MailBoxSource;
+    public AudioSource? BrickWallCollisionSource;
+    public AudioSource? LoadingSoundSource;
+    public AudioSource? Gascylindersource;
+    public AudioSource? Treesoundsource;
+    public AudioSource? CarsoundSource;
+    public AudioSource? HousesoundSource;
+    public AudioSource? PoleSource;
     public AudioSource? HelpSource;
+    public AudioSource? FemalesoundSource;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        // Volumes above 1 are asked for on purpose (the loud impacts); a source plays them at full volume.
+        DinsaurSoundSource = getAudioSource(DinosaurSound, false, false, 2f);
+        bgMusicAudioSource = getAudioSource(bgMusic, true, true, 0.2f);
+        buttonClickSource = getAudioSource(buttonClick, false, false, 1f);
+        HornClickSource = getAudioSource(horn, false, false, 1f);
+        FailedClickSource = getAudioSource(Failed, false, false, 1f);
+        CompleteClickSource = getAudioSource(Complete, false, false, 1f);
+        WoodenClipSource = getAudioSource(woodenclip, false, false, 1f);
+        StreetLightSource = getAudioSource(StreetLightsClip, false, false, 1f);
+        BarrelClipSource = getAudioSource(BarrelClip, false, false, 1f);
+        MetalFenceSource = getAudioSource(MetalFenceClip, false, false, 3f);
+        MailBoxSource = getAudioSource(MailBoxClip, false, false, 1f);
+        BrickWallCollisionSource = getAudioSource(BrickWallCollisionClip, false, false, 3f);
+        LoadingSoundSource = getAudioSource(Loading_Sound, true, false, 1f);
+        Gascylindersource = getAudioSource(GasCylinder, false, false, 4f);
+        Treesoundsource = getAudioSource(TreeClip, false, false, 2f);
+        CarsoundSource = getAudioSource(CarCollisonClip, false, false, 3f);
+        HousesoundSource = getAudioSource(HouseCollisionClip, false, false, 5f);
+        PoleSource = getAudioSource(Polesoundclip, false, false, 3f);
+        HelpSource = getAudioSource(Helpsound, false, false, 1f);
+        FemalesoundSource = getAudioSource(SoundFemale, false, false, 1f);
+        bgMusicAudioSource.Play();
+    }
+
+    /// <summary>Adds a source to the board's own object with the clip, loop flag, start-by-itself flag and volume, in that order.</summary>
+    public AudioSource getAudioSource(AudioClip? clip, bool loop, bool playAwake, float vol)
+    {
+        var source = AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = loop;
+        source.PlayOnShow = playAwake;
+        source.Volume = vol;
+        return source;
+    }
+
+    /// <summary>−2 stops the background music, −1 plays it from the start; other codes do nothing.</summary>
+    public void playMusic(int code)
+    {
+        if (code == -2) bgMusicAudioSource?.Stop();
+        else if (code == -1) bgMusicAudioSource?.Play();
+    }
+
+    /// <summary>Screens play their clicks with clips of their own, so this does nothing.</summary>
+    public void playButtonClickSound() { }
+
+    public void PlayRaorSound() => DinsaurSoundSource?.Play();
+    public void playHornClickSound() => HornClickSource?.Play();
+    public void playFailSound() => FailedClickSource?.Play();
+    public void playCompleteSound() => CompleteClickSource?.Play();
+    public void playMailBoxSound() => MailBoxSource?.Play();
+    public void playMetalFenceSound() => MetalFenceSource?.Play();
+    public void playBarrelClipSound() => BarrelClipSource?.Play();
+    public void playStreetLightsSound() => StreetLightSource?.Play();
+    public void playwoodenclipSound() => WoodenClipSource?.Play();
+    public void playBrickWallCollisionSound() => BrickWallCollisionSource?.Play();
+    public void playLoadingSound() => LoadingSoundSource?.Play();
+    public void PlayGasCylinderSound() => Gascylindersource?.Play();
+    public void PlayTreesound() => Treesoundsource?.Play();
+    public void PlayCarsounds() => CarsoundSource?.Play();
+    public void playHousesounds() => HousesoundSource?.Play();
+    public void PlayPolesound() => PoleSource?.Play();
+    public void PlayHelp() => HelpSource?.Play();
+
+    public void PlayFemaleSound()
+    {
+        FemalesoundSource?.Play();
+        GameLog.Write("Play");
+    }
 
     internal static void ResetStatics() { instance = null; }
 }

@@ -1,0 +1,72 @@
+using System.Globalization;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Physics;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.State;
+
+namespace Gravonix.Game.City;
+
+/// <summary>
+/// An ordinary building. The first blow of the monster's head holds it in a kinematic body; the third
+/// releases it to gravity without its mesh collider, gives its points and, half a second later, blows
+/// it up; it is gone three seconds after that. Every other blow only makes it wobble.
+/// </summary>
+public class Building : StrikeTarget
+{
+    private const int CollapsingBlow = 3;
+
+    protected override void OnContact(Contact c)
+    {
+        if (c.OtherTag == CityTags.Head)
+        {
+            AttackingHit += 1;
+            var body = GetComponent<RigidBody>();
+            if (body == null)
+            {
+                body = AddComponent<RigidBody>();
+                body.IsKinematic = true; // held up until it collapses
+            }
+            if (AttackingHit == CollapsingBlow) Collapse();
+            else BuildingRotation();
+        }
+        if (c.OtherTag == CityTags.Ground && GetComponent<RigidBody>() != null)
+            CallLater(nameof(removeRigidbody), 3f);
+    }
+
+    private void Collapse()
+    {
+        CallLater(nameof(Effecton), 0.5f);
+        Release(); // wobbling, it sinks under gravity without its mesh collider
+
+        if (Globalscript.points >= Globalscript.totalPoints)
+        {
+            Globalscript.points = Globalscript.totalPoints;
+            ShowPoints();
+            Game_Dailogue.checkPoints = true;
+        }
+        ShowPoints();
+
+        Globalscript.Score += Score;
+        var board = FloatingPoint.instance;
+        if (board.Alive()) board!.showFloatingText(Score);
+        SoundBoard?.HousesoundSource?.Play();
+    }
+
+    private static void ShowPoints()
+    {
+        var text = Hud?.pointsText;
+        if (text == null) return;
+        text.Text = Globalscript.points.ToString(CultureInfo.InvariantCulture) + " / " +
+                    Globalscript.totalPoints.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Called by name half a second after the collapse: the explosion, and the building's end.</summary>
+    public void Effecton() => ExplodeAndRemove();
+
+    /// <summary>Called by name three seconds after a loose building touched the ground.</summary>
+    public void removeRigidbody()
+    {
+        var body = GetComponent<RigidBody>();
+        if (body != null) Remove(body);
+    }
+}

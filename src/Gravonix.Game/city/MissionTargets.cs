@@ -1,0 +1,73 @@
+using System.Globalization;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
+using Gravonix.Engine.UI;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.State;
+
+namespace Gravonix.Game.City;
+
+/// <summary>
+/// A marked target of a destroy mission. It wobbles on the first four blows of the monster's head; the
+/// fifth destroys it: 100 points, one more on the mission counter, the success check, an explosion, and
+/// the object is gone three seconds later. Later blows only wobble it, so it counts once.
+/// </summary>
+public abstract class MissionTarget : StrikeTarget
+{
+    private const int DestroyingBlow = 5;
+    private const float MissionPoints = 100f;
+
+    /// <summary>Adds one to this target's mission counter and returns the new count.</summary>
+    protected abstract int CountOne();
+
+    /// <summary>The head-up counter text of this kind of target.</summary>
+    protected abstract UiText? CounterText(Game_Dailogue hud);
+
+    protected override void OnContact(Contact c)
+    {
+        if (c.OtherTag != CityTags.Head) return;
+        AttackingHit += 1;
+        if (AttackingHit != DestroyingBlow)
+        {
+            BuildingRotation();
+            return;
+        }
+
+        Globalscript.Score += MissionPoints;
+        int count = CountOne();
+        string shown = count.ToString(CultureInfo.InvariantCulture);
+        var hud = Hud;
+        if (hud != null)
+        {
+            var text = CounterText(hud);
+            if (text != null) text.Text = shown;
+        }
+        GameLog.Write(shown);
+        Release();
+        hud?.checkSuccess();
+        ExplodeAndRemove();
+        SoundBoard?.playHousesounds();
+    }
+
+    /// <summary>Completes the level straight away, when the scene still has its head-up display.</summary>
+    public void success()
+    {
+        var hud = Hud;
+        // Called by name until the display offers Complete() to callers in code.
+        if (hud != null) UiCalls.Invoke(new UiAction(hud, "Complete"));
+    }
+}
+
+/// <summary>A mission bus: counts in <see cref="Globalscript.busesCount"/>.</summary>
+public class missionSuccess : MissionTarget
+{
+    protected override int CountOne() => ++Globalscript.busesCount;
+    protected override UiText? CounterText(Game_Dailogue hud) => hud.busesCountText;
+}
+
+/// <summary>A mission building: counts in <see cref="Globalscript.buildingsCount"/>.</summary>
+public class missionSuccess1 : MissionTarget
+{
+    protected override int CountOne() => ++Globalscript.buildingsCount;
+    protected override UiText? CounterText(Game_Dailogue hud) => hud.buildingsCountText;
+}
