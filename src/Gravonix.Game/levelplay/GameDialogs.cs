@@ -1,13 +1,150 @@
+using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
 
-/// <summary>The success, failure and pause dialogs of a gameplay scene and their sounds.</summary>
+// The engine's scene loading (the game's own Gravonix.Game.Scenes namespace would hide it).
+using Scenes = Gravonix.Engine.Core.Scenes;
+
+/// <summary>
+/// The success, failure and pause dialogs of a gameplay scene and their sounds. At most one result
+/// dialog opens per scene: the first of success and failure wins, a later one is ignored.
+/// </summary>
 public class GameDialogs : Behaviour
 {
     public static GameDialogs? instance;
+    /// <summary>True once the success or failed dialog has opened.</summary>
     public static bool isGameOver;
     public static bool ads;
+
+    public GameObject? successPanel, failedPanel, pausedPanel;
+    /// <summary>Game controls hidden while a dialog shows; may be absent.</summary>
+    public GameObject? GameControls;
+    public GameObject? PauseBtn;
+    /// <summary>On-screen controls; may be absent.</summary>
+    public GameObject? mobileControls;
+    public AudioClip? lvlComplete, lvlFail, buttonSound;
+
+    /// <summary>A result dialog has already been shown in this scene.</summary>
+    private bool diaCalled;
+    private bool levelStart;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        isGameOver = false;
+        levelStart = false;
+    }
+
+    public void Dia_Success()
+    {
+        Prefs.SetInt(PrefKeys.InventoryStoredToLoad, 0);
+        if (diaCalled) return;
+        diaCalled = true;
+        isGameOver = true;
+        ClearUI();
+        PlayOnce(lvlComplete);
+        Show(successPanel);
+        var music = MainCameraSound();
+        if (music != null) { music.Clip = lvlComplete; music.Play(); }
+        RecordLevelOpen();
+        Hide(PauseBtn);
+        GameTime.Scale = 0f;
+    }
+
+    public void Dia_Failed()
+    {
+        MainCameraSound()?.Stop();
+        if (diaCalled) return;
+        diaCalled = true;
+        isGameOver = true;
+        PlayOnce(lvlFail);
+        Hide(GameControls);
+        ClearUI();
+        Show(failedPanel);
+        Hide(PauseBtn);
+        GameTime.Scale = 0f;
+    }
+
+    public void Dia_TimesUp()
+    {
+        Prefs.SetInt(PrefKeys.InventoryStoredToLoad, 0);
+        StopAllRoutines();
+        GameTime.Scale = 0f;
+        Hide(GameControls);
+        Hide(PauseBtn);
+        ClearUI();
+        Show(failedPanel);
+    }
+
+    public void Dia_Paused()
+    {
+        PlayOnce(buttonSound);
+        GameTime.Scale = 0f;
+        Hide(GameControls);
+        Show(pausedPanel);
+        ClearUI();
+    }
+
+    public void Dia_Resume()
+    {
+        PlayOnce(buttonSound);
+        Show(PauseBtn);
+        Show(GameControls);
+        Hide(pausedPanel);
+    }
+
+    public void ClearUI()
+    {
+        Hide(mobileControls);
+        Hide(PauseBtn);
+        Hide(GameControls);
+    }
+
+    public void Btn_Main() => PlayOnce(buttonSound);
+
+    public void Btn_Next() => PlayOnce(buttonSound);
+
+    public void Btn_Restart()
+    {
+        Prefs.SetInt(PrefKeys.InventoryStoredToLoad, 0);
+        PlayOnce(buttonSound);
+        GameTime.Scale = 1f;
+    }
+
+    public void Btn_Resume()
+    {
+        PlayOnce(buttonSound);
+        Show(PauseBtn);
+        GameTime.Scale = 1f;
+        MainCameraSound()?.Play();
+    }
+
+    public void ShowUI() { }
+    public void PlayGame() { }
+    public void HideBanner() { }
+    public void ShowAdd() { }
+
+    /// <summary>Remembers the highest gameplay-scene build index on which a level was won.</summary>
+    internal static void RecordLevelOpen()
+    {
+        int index = Scenes.Active.BuildIndex;
+        if (Prefs.GetInt(PrefKeys.LevelOpen) < index + 1) Prefs.SetInt(PrefKeys.LevelOpen, index);
+    }
+
+    /// <summary>The audio source of the main camera (the level music), if there is one.</summary>
+    internal static AudioSource? MainCameraSound()
+    {
+        var cam = Scenes.FindWithTag("MainCamera");
+        return cam.Alive() ? cam!.GetComponent<AudioSource>() : null;
+    }
+
+    private void PlayOnce(AudioClip? clip) => Sounds.PlayOnce(GetComponent<AudioSource>(), clip);
+
+    private static void Show(GameObject? o) { if (o.Alive()) o!.SetActive(true); }
+    private static void Hide(GameObject? o) { if (o.Alive()) o!.SetActive(false); }
 
     internal static void ResetStatics() { instance = null; isGameOver = false; ads = false; }
 }

@@ -1,11 +1,96 @@
+using Gravonix.Engine.Core;
+using Gravonix.Engine.UI;
+using Gravonix.Game.Monster;
+using Gravonix.Game.State;
+
 namespace Gravonix.Game.LevelPlay;
 
-/// <summary>The gameplay scene's score handler: a head-up controller that shows the live score and completes levels.</summary>
+/// <summary>
+/// The gameplay scene's score handler: a head-up controller that shows the live score and completes levels.
+/// </summary>
+/// <remarks>
+/// A gameplay scene carries exactly one <see cref="GameHandler"/>, and it is the scene's head-up
+/// controller: there is no separate <see cref="Game_Dailogue"/> object. Its moments are chosen so that
+/// one controller is published and the panels on screen are the ones its own fields point at:
+/// <list type="bullet">
+/// <item><b>Creation: inherited unchanged.</b> It shows the chosen kind's set-up group once, publishes
+/// this object in <see cref="Game_Dailogue.instance"/> and clears the building points.</item>
+/// <item><b>First frame: extended.</b> It first runs the inherited first frame (screen kept awake, the
+/// level's mission configured, the kind's stamina-bar pictures), then zeroes the level score and the
+/// success flags and shows the level number. The mission table therefore runs once, before the score
+/// reset, on the same object.</item>
+/// <item><b>Every frame: added.</b> The head-up controller has no frame step of its own; this class
+/// shows the score and polls the eat missions' success flag.</item>
+/// <item><b>Operations: inherited unchanged.</b> Success, failure, pause, Next and the UI helpers act
+/// on the fields of this one object, so the panels they show and hide are the ones on screen.</item>
+/// </list>
+/// A second head-up controller in the same scene would publish itself over the first and configure
+/// the mission twice; scenes must not carry one.
+/// </remarks>
 public class GameHandler : Game_Dailogue
 {
     /// <summary>Floor of the live level score, refreshed every frame.</summary>
     public static int currentscore;
     public static int currentLevelscore;
+
+    /// <summary>Kept for the scene; the code does not read it.</summary>
+    public List<int> levelSettings = new();
+    /// <summary>Camera-button step, 0..3.</summary>
+    private int Camswitcher;
+    /// <summary>Shows the level's score.</summary>
+    public UiText? SText;
+    /// <summary>Shows the current level number.</summary>
+    public UiText? Level;
+
+    /// <summary>The score last written into <see cref="SText"/>, so the text is only rebuilt when it changes.</summary>
+    private int shownScore = int.MinValue;
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        currentscore = 0;
+        Globalscript.Score = 0f;
+        checkTarget = false;
+        checkPoints = false;
+        foreach (var kind in KindTrack.InOrder)
+            if (kind.IsChosen && Level != null) Level.Text = Number(Prefs.GetInt(kind.LevelKey));
+    }
+
+    protected override void OnFrame()
+    {
+        currentscore = (int)MathF.Floor(Globalscript.Score);
+        if (SText != null && currentscore != shownScore)
+        {
+            SText.Text = Number(currentscore);
+            shownScore = currentscore;
+        }
+        currentLevelscore += currentscore;
+        if (checkTarget && Prefs.GetInt(PrefKeys.ChallengeMode) == 1) ScoreChecker();
+    }
+
+    /// <summary>The eat mission is met: show the win markers, hide the controls and complete in three seconds.</summary>
+    public void ScoreChecker()
+    {
+        ShowWinMarkers();
+        checkTarget = false;
+        checkPoints = false;
+        ClearUI();
+        CallLater(nameof(success), 3f);
+    }
+
+    /// <summary>Reached by name three seconds after the eat mission was met.</summary>
+    public void success() => Complete();
+
+    /// <summary>The camera button: turns the follow camera a further quarter turn each press.</summary>
+    public void CamRotate()
+    {
+        int step = Camswitcher;
+        Camswitcher++;
+        float heading = (step + 1) * 90f; // 90, 180, 270, 360
+        if (step >= 3) Camswitcher = 0;
+        var follow = SmoothFollow.instance;
+        if (follow.Alive()) follow!.X = heading;
+    }
 
     internal static new void ResetStatics() { currentscore = 0; currentLevelscore = 0; }
 }

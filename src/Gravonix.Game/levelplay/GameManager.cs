@@ -1,14 +1,261 @@
+using System.Collections;
+using System.Globalization;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
+using Gravonix.Engine.Time;
+using Gravonix.Engine.UI;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
 
-/// <summary>Flow of a gameplay scene: the play button, timed breaks, the rate prompt and the dialog buttons.</summary>
+// The engine's scene loading (the game's own Gravonix.Game.Scenes namespace would hide it).
+using Scenes = Gravonix.Engine.Core.Scenes;
+
+/// <summary>
+/// Flow of a gameplay scene: the play button, timed breaks, the rate prompt and the dialog buttons.
+/// </summary>
+/// <remarks>
+/// Half a second after the scene starts the clock stops and the play button shows. Once playing,
+/// every <see cref="TimeDelay"/> seconds of play a break stops the clock, announced by a five-second
+/// countdown ring; the break shows the break panel, or the rate-us prompt at the 4th and 9th break of
+/// the installation (until the player has agreed to rate). All of it runs on game time, so nothing
+/// advances while the clock is stopped.
+/// </remarks>
 public class GameManager : Behaviour
 {
     public static GameManager? instance;
 
+    /// <summary>Shown when the opening pause begins.</summary>
+    public GameObject? PlayButton;
+    /// <summary>The break panel.</summary>
+    public GameObject? CAdd;
+    /// <summary>The rate-us prompt.</summary>
+    public GameObject? Rate;
+    /// <summary>Seconds of play between two breaks.</summary>
+    public float TimeDelay = 180f;
+    private bool GamePlayed;
+    private float time;
+    /// <summary>Markers: while <see cref="obj1"/> is shown the on-screen controls come back after a break, while <see cref="obj2"/> is shown <see cref="Controls"/> does.</summary>
+    public GameObject? obj1, obj2;
+    /// <summary>Control set hidden during breaks and pause.</summary>
+    public GameObject? Controls;
+    private float Timer;
+    /// <summary>Countdown number.</summary>
+    public UiText? TimerTxt;
+    /// <summary>Countdown ring; its fill runs from 1 down to 0.</summary>
+    public UiImage? TimerImg;
+    public int TimerInt = 5;
+    public float TimerFlt = 5f;
+    /// <summary>Countdown group, shown in the last five seconds before a break.</summary>
+    public GameObject? TimerParent;
+
+    /// <summary>Seconds of the countdown before a break.</summary>
+    private const float CountdownSeconds = 5f;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        ShowCountdown();
+        StartRoutine(OpeningPause());
+    }
+
+    /// <summary>The dialogs of this scene (a reference left over from an unloaded scene counts as none).</summary>
+    private static GameDialogs? Dialogs => GameDialogs.instance.Alive() ? GameDialogs.instance : null;
+
+    private IEnumerator OpeningPause()
+    {
+        GameDialogs.MainCameraSound()?.Stop();
+        GameTime.Scale = 1f;
+        yield return Wait.Seconds(0.5f);
+        GameTime.Scale = 0f;
+        Show(PlayButton);
+    }
+
+    /// <summary>The play button.</summary>
+    public void StartGame() => StartTheGamePlay();
+
+    private void StartTheGamePlay()
+    {
+        GameTime.Scale = 1f;
+        GamePlayed = true;
+    }
+
+    // ---- timed breaks ---------------------------------------------------------------------------------
+
+    protected override void OnFrame()
+    {
+        if (GamePlayed) BreakTimer();
+    }
+
+    private void BreakTimer()
+    {
+        float dt = GameTime.Delta;
+        if (time > TimeDelay - CountdownSeconds)
+        {
+            Show(TimerParent);
+            if (TimerImg != null) TimerImg.FillAmount = TimerFlt / CountdownSeconds;
+            if (Timer > 1f)
+            {
+                Timer = 0f;
+                TimerInt -= 1;
+                ShowCountdown();
+            }
+            else
+            {
+                Timer += dt;
+                TimerFlt -= dt;
+            }
+        }
+        else Hide(TimerParent);
+
+        if (time > TimeDelay)
+        {
+            time = 0f;
+            var dialogs = Dialogs;
+            if (dialogs != null)
+            {
+                Hide(dialogs!.mobileControls);
+                Hide(dialogs.GameControls);
+                Hide(dialogs.PauseBtn);
+            }
+            Hide(Controls);
+            DecideAndShow();
+            return;
+        }
+        time += dt;
+    }
+
+    private void DecideAndShow()
+    {
+        GameTime.Scale = 0f;
+        TimerInt = 5;
+        TimerFlt = CountdownSeconds;
+        // The next countdown starts again from a full second at 5.
+        Timer = 0f;
+        ShowCountdown();
+
+        int breaks = Prefs.GetInt(PrefKeys.Break, 0), rateSeen = Prefs.GetInt(PrefKeys.RateSeen, 0);
+        GameLog.Write(breaks.ToString(CultureInfo.InvariantCulture) + " and " + rateSeen.ToString(CultureInfo.InvariantCulture));
+        if ((breaks == 3 || breaks == 8) && rateSeen <= 2)
+        {
+            Prefs.SetInt(PrefKeys.RateSeen, rateSeen + 1);
+            Prefs.SetInt(PrefKeys.Break, breaks + 1);
+            Show(Rate);
+        }
+        else
+        {
+            Prefs.SetInt(PrefKeys.Break, breaks + 1);
+            Show(CAdd);
+            CallLater(nameof(ShowAltAdds), 0.5f);
+        }
+    }
+
+    private void ShowCountdown()
+    {
+        if (TimerTxt != null) TimerTxt.Text = TimerInt.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- rate prompt and break panel ----------------------------------------------------------------
+
+    /// <summary>The player agrees to rate: the store page opens and the prompt never shows again.</summary>
+    public void OnRate()
+    {
+        closeRate();
+        Prefs.SetInt(PrefKeys.RateSeen, 5);
+        if (Device.Services.IsNetworkReachable) Device.Services.OpenLink(LevelPlaySettings.StorePageLink);
+    }
+
+    public void OnLater()
+    {
+        Hide(Rate);
+        Show(CAdd);
+        CallLater(nameof(ShowAltAdds), 0.5f);
+    }
+
+    public void closeRate() => BackToPlay(Rate);
+
+    public void closeCAdds() => BackToPlay(CAdd);
+
+    private void BackToPlay(GameObject? panel)
+    {
+        var dialogs = Dialogs;
+        bool haveDialogs = dialogs != null;
+        if (obj1.Alive() && obj1!.ActiveInHierarchy && haveDialogs) Show(dialogs!.mobileControls);
+        if (obj2.Alive() && obj2!.ActiveInHierarchy) Show(Controls);
+        if (haveDialogs) Show(dialogs!.GameControls);
+        Hide(panel);
+        if (haveDialogs) Show(dialogs!.PauseBtn);
+        GameTime.Scale = 1f;
+    }
+
+    /// <summary>Reached by name half a second after the break panel opens.</summary>
+    public void ShowAltAdds()
+    {
+        // advert placement
+    }
+
+    // ---- results and taps ---------------------------------------------------------------------------
+
     /// <summary>Runs the failure flow after <paramref name="time"/> seconds.</summary>
-    public void OnFailAfter(float time) { }
+    public void OnFailAfter(float time) => CallLater(nameof(OnFail), time);
+
+    public void OnFail() => Dialogs?.Dia_Failed();
+
+    public void OnSuccess()
+    {
+        Dialogs?.Dia_Success();
+        GameDialogs.RecordLevelOpen();
+    }
+
+    public void OnTapPause()
+    {
+        Hide(Controls);
+        GameTime.Scale = 0f;
+        Dialogs?.Dia_Paused();
+    }
+
+    public void OnTapResume()
+    {
+        GameTime.Scale = 1f;
+        Dialogs?.Dia_Resume();
+    }
+
+    public void OnTapRestart()
+    {
+        GameTime.Scale = 1f;
+        Dialogs?.Btn_Restart();
+        Scenes.LoadInBackground(Scenes.Active.Name);
+    }
+
+    public void OnTapMain()
+    {
+        Dialogs?.Btn_Main();
+        Scenes.Load(HomeBuildIndex);
+    }
+
+    public void OnTapNext()
+    {
+        Dialogs?.Btn_Next();
+        int index = Scenes.Active.BuildIndex;
+        Scenes.Load(index == FirstGameplayBuildIndex ? HomeBuildIndex : index + 1);
+    }
+
+    private const int HomeBuildIndex = 2;
+    private const int FirstGameplayBuildIndex = 4;
+
+    // ---- quitting -----------------------------------------------------------------------------------
+
+    protected override void OnRemoved()
+    {
+        if (Device.Services.QuitRequested) OnQuitting();
+    }
+
+    /// <summary>The application quits during play.</summary>
+    private void OnQuitting() => Prefs.SetInt(PrefKeys.InventoryStoredToLoad, 1);
+
+    private static void Show(GameObject? o) { if (o.Alive()) o!.SetActive(true); }
+    private static void Hide(GameObject? o) { if (o.Alive()) o!.SetActive(false); }
 
     internal static void ResetStatics() { instance = null; }
 }

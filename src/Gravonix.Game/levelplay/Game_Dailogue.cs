@@ -1,14 +1,34 @@
+using System.Collections;
+using System.Globalization;
 using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
 using Gravonix.Engine.Scenes;
 using Gravonix.Engine.UI;
+using Gravonix.Game.Scenes;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
+
+// The engine's scene loading (the game's own Gravonix.Game.Scenes namespace would hide it).
+using Scenes = Gravonix.Engine.Core.Scenes;
 
 /// <summary>
 /// The head-up display and mission controller of a gameplay scene: it activates the chosen kind's
 /// set-up, configures the level's mission, and runs success, failure, pause and Next.
 /// </summary>
+/// <remarks>
+/// <para>On creation it shows the chosen kind's set-up group (so that set-up is created before anything
+/// in the scene has its first frame), publishes itself in <see cref="instance"/> and clears the building
+/// points. On its first frame it keeps the screen awake and configures the level from the
+/// <see cref="MissionTable"/>, then gives the stamina bar the kind's pictures.</para>
+/// <para>First-frame order with the set-up: the set-up group is shown while this controller is being
+/// created, so the set-up queues for its first frame ahead of this controller and always runs first.
+/// In free roam the set-up therefore shows the stamina bar and this controller then hides it: free roam
+/// plays without a stamina bar.</para>
+/// <para>The controller should sit on an object that stays shown for the whole level (not under
+/// <see cref="UIcanvas"/>, which the complete panel hides); its Next loading routine runs on it.</para>
+/// </remarks>
 public class Game_Dailogue : Behaviour
 {
     public static Game_Dailogue? instance;
@@ -47,14 +67,284 @@ public class Game_Dailogue : Behaviour
     public UiText? pointsText;
     private UiText? EnvSelect;
 
-    /// <summary>Checks whether the mission's bus and building targets are met, and starts the success sequence if so.</summary>
-    public virtual void checkSuccess() { }
+    /// <summary>How much of this level's score has already gone into the saved "Score".</summary>
+    private int bankedScore;
 
-    /// <summary>Hides the in-play controls and panels.</summary>
-    public virtual void ClearUI() { }
+    /// <summary>Slider speed of the Next loading screen: a 0..1 bar fills in ten seconds.</summary>
+    private const float LoadingFillPerSecond = 0.1f;
+
+    // ---- start of the level ---------------------------------------------------------------------
+
+    protected override void OnCreated()
+    {
+        if (KindTrack.Dino.IsChosen) Show(checkDinoSelection);
+        if (KindTrack.Gorilla.IsChosen) Show(checkGorillaSelection);
+        if (KindTrack.Snake.IsChosen) Show(checksnakeSelection);
+        instance = this;
+        Globalscript.points = 0;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Device.Services.KeepScreenAwake = true;
+        foreach (var kind in KindTrack.InOrder)
+        {
+            if (!kind.IsChosen) continue;
+            Leveling(kind);
+            var (frame, fill) = BarPictures(kind);
+            var barImage = StaminaBar.Alive() ? StaminaBar!.GetComponent<UiImage>() : null;
+            if (barImage != null && frame != null) barImage.Picture = frame.Picture;
+            if (HealthBar != null && fill != null) HealthBar.Picture = fill.Picture;
+        }
+    }
+
+    private (UiImage? Frame, UiImage? Fill) BarPictures(KindTrack kind) => kind.Index switch
+    {
+        0 => (dinoStamina, dinoBar),
+        1 => (gorillaStamina, gorillaBar),
+        _ => (snakeStamina, snakeBar),
+    };
+
+    /// <summary>Configures the display for the dinosaur's current level.</summary>
+    public void dinoLeveling() => Leveling(KindTrack.Dino);
+    /// <summary>Configures the display for the gorilla's current level.</summary>
+    public void gorillaLeveling() => Leveling(KindTrack.Gorilla);
+    /// <summary>Configures the display for the snake's current level.</summary>
+    public void snakeLeveling() => Leveling(KindTrack.Snake);
+
+    private void Leveling(KindTrack kind)
+    {
+        if (Prefs.GetInt(PrefKeys.ChallengeMode) != 1)
+        {
+            // Free roam: no mission parts; the targets keep whatever the last mission level left.
+            Hide(StaminaBar); Hide(levelingBar); Hide(infoButton); Hide(pointsBar);
+            SetShown(leveling, 1, false); SetShown(leveling, 3, false);
+            SetShown(targets, 2, false); SetShown(targets, 3, false);
+            SetShown(checkTargets, 1, false); SetShown(checkTargets, 0, false);
+            return;
+        }
+
+        var row = MissionTable.For(Prefs.GetInt(kind.LevelKey));
+        if (row == null) return;
+
+        if (row.IsEatMission) Globalscript.totalPoints = 0;
+        else
+        {
+            Hide(pointsBar);
+            foreach (int g in row.Groups) SetShown(leveling, g, true);
+        }
+        foreach (int t in row.Targets) SetShown(targets, t, true);
+        SetShown(checkTargets, 1, row.ShowTarget1);
+        SetShown(checkTargets, 0, row.ShowTarget0);
+        Globalscript.totalTarget = row.TotalTarget;
+        Globalscript.totalTarget1 = row.TotalTarget1;
+
+        if (row.TotalTarget != 0 && totalTargetText != null) totalTargetText.Text = Number(Globalscript.totalTarget);
+        if (row.TotalTarget1 != 0 && totalTarget1Text != null) totalTarget1Text.Text = Number(Globalscript.totalTarget1);
+        if (pointsText != null) pointsText.Text = Number(Globalscript.points) + " / " + Number(Globalscript.totalPoints);
+    }
+
+    // ---- success and failure ----------------------------------------------------------------------
+
+    /// <summary>Checks whether the mission's bus and building targets are met, and starts the success sequence if so.</summary>
+    public virtual void checkSuccess()
+    {
+        if (Globalscript.busesCount < Globalscript.totalTarget || Globalscript.buildingsCount < Globalscript.totalTarget1) return;
+        ShowWinMarkers();
+        ClearUI();
+        CallLater(nameof(Complete), 3f);
+    }
+
+    /// <summary>Shows the second child of each chosen kind's spawned monster (the "won" marker of the scene).</summary>
+    protected void ShowWinMarkers()
+    {
+        foreach (var kind in KindTrack.InOrder)
+        {
+            if (!kind.IsChosen) continue;
+            var monster = kind.SpawnedMonster();
+            if (monster != null && monster.Transform.ChildCount > 1) monster.Transform.GetChild(1).GameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>The level is won: stops the clock, shows the complete panel, unlocks the next level and banks the score.</summary>
+    public void Complete()
+    {
+        GameTime.Scale = 0f;
+        Show(CompletePanel);
+        Show(canvasCamera);
+        Hide(UIcanvas);
+        rotateCamera.cameraCheck = true;
+        foreach (var kind in KindTrack.InOrder)
+        {
+            if (!kind.IsChosen) continue;
+            int level = Prefs.GetInt(kind.LevelKey), unlocked = Prefs.GetInt(kind.LockKey);
+            if (level == unlocked && unlocked <= KindTrack.LastLevel - 1) Prefs.SetInt(kind.LockKey, unlocked + 1);
+        }
+        BankLevelScore();
+    }
+
+    /// <summary>
+    /// Adds to the saved "Score" the part of this level's score (<see cref="GameHandler.currentscore"/>)
+    /// that has not been added yet, so every point of a level is banked exactly once however often
+    /// the level banks (each free-roam pause, and the level-complete panel).
+    /// </summary>
+    protected void BankLevelScore()
+    {
+        int unbanked = GameHandler.currentscore - bankedScore;
+        if (unbanked <= 0) return;
+        Prefs.SetInt(PrefKeys.Score, Prefs.GetInt(PrefKeys.Score) + unbanked);
+        bankedScore = GameHandler.currentscore;
+    }
 
     /// <summary>Shows the failed panel.</summary>
-    public virtual void Failed() { }
+    public virtual void Failed()
+    {
+        GameTime.Scale = 0f;
+        Show(FailedPanel);
+    }
+
+    /// <summary>Hides the in-play controls and panels.</summary>
+    public virtual void ClearUI()
+    {
+        Hide(CameraButton); Hide(Controls); Hide(ScoreBar); Hide(PauseButton); Hide(StaminaBar);
+    }
+
+    /// <summary>Shows the in-play controls and panels again.</summary>
+    public void ShowUI()
+    {
+        Show(CameraButton); Show(Controls); Show(ScoreBar); Show(PauseButton); Show(StaminaBar);
+    }
+
+    // ---- pause, restart, home ---------------------------------------------------------------------
+
+    /// <summary>Pauses the level. In free roam, which has no completion, the points earned since the last pause are banked.</summary>
+    public void DailoguePause()
+    {
+        if (Prefs.GetInt(PrefKeys.FreeMode) == 1) BankLevelScore();
+        Show(PausePanel);
+        ClearUI();
+        GameTime.Scale = 0f;
+    }
+
+    public void Pause_btn() => Show(PausePanel);
+
+    public void Resume_btn()
+    {
+        ShowUI();
+        GameTime.Scale = 1f;
+        Hide(PausePanel);
+    }
+
+    public void Restart()
+    {
+        PlayButtonSound();
+        if (Globalscript.currentlevel >= 2 && Globalscript.currentlevel <= 11) Globalscript.currentlevel -= 1;
+        Scenes.Load(Scenes.Active.BuildIndex);
+        GameTime.Scale = 1f;
+    }
+
+    /// <summary>Back to the home scene, which then opens on the main menu (no kind chosen).</summary>
+    public void Btn_Main()
+    {
+        PlayButtonSound();
+        GameTime.Scale = 1f;
+        Scenes.Load(SceneNames.Home);
+        foreach (var kind in KindTrack.InOrder) Prefs.SetInt(kind.ModeKey, 0);
+    }
+
+    // ---- next level -------------------------------------------------------------------------------
+
+    /// <summary>The Next button of the complete panel.</summary>
+    public void Btn_Next()
+    {
+        Hide(CompletePanel);
+        Show(UIcanvas);
+        if (KindTrack.Dino.IsChosen) dinoNextButton();
+        if (KindTrack.Gorilla.IsChosen) gorillaNextButton();
+        if (KindTrack.Snake.IsChosen) snakeNextButton();
+    }
+
+    public void dinoNextButton() => NextLevel(KindTrack.Dino);
+    public void gorillaNextButton() => NextLevel(KindTrack.Gorilla);
+    public void snakeNextButton() => NextLevel(KindTrack.Snake);
+
+    private void NextLevel(KindTrack kind)
+    {
+        GameTime.Scale = 1f;
+        PlayButtonSound();
+        Globalscript.currentlevel += 1;
+        Globalscript.spawnPonits += 1;
+        if (Globalscript.spawnPonits > 8) Globalscript.spawnPonits = 0;
+
+        int level = Prefs.GetInt(kind.LevelKey);
+        if (level == KindTrack.LastLevel)
+        {
+            // The track is finished: replay a random earlier level next time.
+            int again = Rng.Range(1, KindTrack.LastLevel);
+            Prefs.SetInt(kind.LevelKey, again);
+            if (kind.LogsRandomLevel) GameLog.Write("new val:" + Number(again));
+            Scenes.Load(SceneNames.Home);
+            return;
+        }
+        Prefs.SetInt(kind.LevelKey, level + 1);
+
+        if (kind.SuggestedVariant() is int variant)
+        {
+            StartRoutine(LoadGameplay());
+            kind.SuggestVariant(variant);
+            return;
+        }
+        if (Prefs.GetInt(PrefKeys.Env1) == 1) StartRoutine(LoadGameplay());
+        if (Prefs.GetInt(PrefKeys.Env2) == 1) StartRoutine(LoadGameplay());
+        if (Prefs.GetInt(PrefKeys.Env3) == 1) StartRoutine(LoadGameplay());
+    }
+
+    /// <summary>
+    /// Loads the chosen environment's gameplay scene in the background behind the loading slider,
+    /// which fills in ten seconds of game time; the scene starts once both are done.
+    /// </summary>
+    private IEnumerator LoadGameplay()
+    {
+        GameLog.Write("Gameplayloading");
+        yield return null;
+
+        if (Prefs.GetInt(PrefKeys.Env1) == 1) { Prefs.SetString(PrefKeys.EnvSelect, SceneNames.Game); GameLog.Write("Gameplay1"); }
+        if (Prefs.GetInt(PrefKeys.Env2) == 1) { Prefs.SetString(PrefKeys.EnvSelect, SceneNames.Game2); GameLog.Write("Gameplay2"); }
+        if (Prefs.GetInt(PrefKeys.Env3) == 1) { Prefs.SetString(PrefKeys.EnvSelect, SceneNames.Game1); GameLog.Write("Gameplay3"); }
+
+        var loading = Scenes.LoadInBackground(Prefs.GetString(PrefKeys.EnvSelect));
+        if (loading == null) yield break; // no such scene in the build (already logged)
+        loading.AllowActivation = false;
+        GameLog.Write("Pro :" + loading.Progress.ToString(CultureInfo.InvariantCulture));
+
+        while (!loading.IsDone)
+        {
+            bool barFull = true;
+            if (loadingSlider != null)
+            {
+                loadingSlider.Value += GameTime.Delta * LoadingFillPerSecond;
+                if (loadingText != null)
+                    loadingText.Text = string.Format(CultureInfo.InvariantCulture, "<size=35>{0}%</size>", (loadingSlider.Value * 100f).ToString("F0", CultureInfo.InvariantCulture));
+                barFull = loadingSlider.Value == loadingSlider.Max;
+            }
+            if (loading.Progress >= 0.9f && barFull) loading.AllowActivation = true;
+            yield return null;
+        }
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------------
+
+    protected void PlayButtonSound() => Sounds.PlayOnce(GetComponent<AudioSource>(), Buttonsound);
+
+    protected static void Show(GameObject? o) { if (o.Alive()) o!.SetActive(true); }
+    protected static void Hide(GameObject? o) { if (o.Alive()) o!.SetActive(false); }
+
+    private static void SetShown(List<GameObject> list, int index, bool shown)
+    {
+        if (index < list.Count && list[index].Alive()) list[index].SetActive(shown);
+    }
+
+    protected static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     internal static void ResetStatics() { instance = null; checkTarget = false; checkPoints = false; }
 }
