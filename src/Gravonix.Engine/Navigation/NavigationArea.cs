@@ -15,9 +15,11 @@ namespace Gravonix.Engine.Navigation;
 /// centre lies in the rectangle (edges included), <c>MarkRect(.., walkable: false)</c> blocks every cell the
 /// rectangle overlaps with some area. Later marks overwrite earlier ones, so mark the open ground first and
 /// the buildings after.</para>
-/// <para>Paths are searched with A* over the 8 neighbours of a cell; a diagonal step is allowed only when
-/// both cells beside it are walkable (no cutting past a building's corner). The cell path is then pulled
-/// tight: a corner is kept only where the straight line on the ground would leave the walkable cells.</para>
+/// <para>Paths are searched with A* (its estimate weighted a little toward the goal) over the 8 neighbours
+/// of a cell; a diagonal step is allowed only when both cells beside it are walkable (no cutting past a
+/// building's corner). The cell path is then pulled tight: a corner is kept only where the straight line
+/// on the ground would leave the walkable cells. Searches reuse their buffers and allocate nothing once
+/// warm, apart from the list <see cref="FindPath(Vector3, Vector3)"/> returns.</para>
 /// <para>Before <see cref="Define"/> is called the whole plane counts as walkable and paths are straight lines.</para>
 /// </remarks>
 public sealed class NavigationArea : ISceneService
@@ -312,11 +314,16 @@ public sealed class NavigationArea : ISceneService
         return allowPartial ? best : -1;
     }
 
+    private const float HeuristicWeight = 1.2f;
+
     private static float Heuristic(int i, int j, int ti, int tj)
     {
         int dx = Math.Abs(i - ti), dz = Math.Abs(j - tj);
         int mn = Math.Min(dx, dz), mx = Math.Max(dx, dz);
-        return mx + 0.41421356f * mn;
+        // Weighted by 1.2: the search heads for the goal instead of combing every street of equal cost
+        // (two to three times fewer cells on a city grid). The found path may be up to 20% longer than the
+        // shortest in the worst case; pulled tight, city paths come out within a fraction of a percent.
+        return (mx + 0.41421356f * mn) * HeuristicWeight;
     }
 
     private void Push(int node, float key)
