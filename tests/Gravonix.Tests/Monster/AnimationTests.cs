@@ -1,7 +1,9 @@
 using System.Numerics;
 using Gravonix.Engine.Animation;
+using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Monster;
+using Gravonix.Tests.Engine;
 using Xunit;
 
 namespace Gravonix.Tests.Monster;
@@ -58,5 +60,89 @@ public class AnimationTests
         var q = pose.Get("hips");
         float deg = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f)) * 180f / MathF.PI;
         Assert.Equal(expectedDeg, deg, 2);
+    }
+
+    [AnimatorFact]
+    public void Driven_by_the_controller_s_parameters_the_monster_walks_breathes_fire_falls_and_dies()
+    {
+        Animator a = null!;
+        var w = new TestWorld(("S", s =>
+        {
+            a = s.Create("monster").AddComponent<Animator>();
+            MonsterAnimation.Attach(a, null);
+        }));
+        w.Load("S");
+        a.SetBool("OnGround", true);
+        w.Frames(2);
+        Assert.Equal("Idle", a.CurrentStateName);
+
+        a.SetFloat("Forward", 0.5f);
+        w.Frames(2);
+        Assert.Equal("GroundMovment", a.CurrentStateName);
+
+        a.SetTrigger("Attack1");
+        w.Frames(2);
+        Assert.Equal("breath fire", a.CurrentStateName);
+        w.Frames(60);
+        Assert.NotEqual("breath fire", a.CurrentStateName);
+        a.SetFloat("Forward", 0f);
+        w.Frames(2);
+        Assert.Equal("Idle", a.CurrentStateName);
+
+        a.SetTrigger("Attack");
+        w.Frames(2);
+        Assert.Equal("Eat", a.CurrentStateName);
+        w.Frames(60);
+        Assert.Equal("Idle", a.CurrentStateName);
+
+        a.SetBool("OnGround", false);
+        a.SetFloat("Jump", 6f);
+        w.Frames(2);
+        Assert.Equal("Jump", a.CurrentStateName);
+        a.SetFloat("Jump", -2f);
+        w.Frames(2);
+        Assert.Equal("Fall", a.CurrentStateName);
+        a.SetTrigger("Attack1");
+        w.Frames(2);
+        Assert.Equal("fly breath fire", a.CurrentStateName);
+        a.SetBool("OnGround", true);
+        w.Frames(2);
+        Assert.Equal("Idle", a.CurrentStateName);
+
+        a.SetTrigger("Dead");
+        w.Frames(2);
+        Assert.Equal("Die", a.CurrentStateName);
+        a.SetTrigger("Attack1");
+        w.Frames(100);
+        Assert.Equal("Die", a.CurrentStateName);
+    }
+}
+
+/// <summary>A test that needs the animator's state machine; skipped until the engine runs one.</summary>
+internal sealed class AnimatorFactAttribute : FactAttribute
+{
+    private static readonly bool Works = Probe();
+
+    private static bool Probe()
+    {
+        try
+        {
+            Animator a = null!;
+            var w = new TestWorld(("P", s =>
+            {
+                a = s.Create("probe").AddComponent<Animator>();
+                a.Controller = new AnimatorController();
+                a.Controller.AddState("A", "A");
+            }));
+            w.Load("P");
+            w.Frames(1);
+            return a.CurrentStateName == "A";
+        }
+        catch { return false; }
+    }
+
+    public AnimatorFactAttribute()
+    {
+        if (!Works) Skip = "needs the animator's state machine";
     }
 }

@@ -73,7 +73,7 @@ public class AttackTests
             template.Transform.EulerAngles = new Vector3(0, 30, 0);
         });
         w.Dino.HammerPunch = template;
-        w.Dino.ParticlePos = w.Scene.Create("ParticlePos", new Vector3(0, 0, 4), w.Monster.Transform).Transform;
+        w.Dino.ParticlePos = w.Scene.Create("ParticlePos", new Vector3(0, 0, 4)).Transform;
         w.Dino.Delay = 1.5f;
 
         var punched = new List<bool>();

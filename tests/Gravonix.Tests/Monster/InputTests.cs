@@ -91,7 +91,7 @@ public class InputTests
     {
         public RigidBody Body = null!;
         public int Steps, Untouched;
-        public static readonly Vector3 Sentinel = new(0, 7, 0);
+        public static readonly Vector3 Sentinel = new(3, 7, 0);
     }
 
     private sealed class SetSentinel : Behaviour
@@ -116,7 +116,7 @@ public class InputTests
         var watch = new StepWatch();
         var w = MonsterWorld.Start(s =>
         {
-            s.Prefs[PrefKeys.Env1] = 1;
+            s.Prefs[PrefKeys.Env2] = 1;
             s.Extra = (scene, _) => scene.Create("before").AddComponent(new SetSentinel { Watch = watch });
         });
         w.Scene.Create("after").AddComponent(new ReadSentinel { Watch = watch });

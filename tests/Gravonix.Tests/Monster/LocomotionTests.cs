@@ -60,7 +60,7 @@ public class LocomotionTests
         { PrefKeys.Env2, false, false, new Vector3(0, -3, MaxSpeed) },
         { PrefKeys.Env3, false, false, new Vector3(0, 0, MaxSpeed) },
         { "none", false, false, new Vector3(1, -3, 0) },
-        { PrefKeys.Env1, true, false, new Vector3(1, -3, 0) },
+        { PrefKeys.Env2, true, false, new Vector3(1, -3, 0) },
         { PrefKeys.Env2, false, true, new Vector3(1, -3, 0) },
     };
 
