@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
 using Gravonix.Game.FrontEnd;
+using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
 using Gravonix.Game.State;
 using Xunit;
@@ -154,11 +155,14 @@ public class AttackTests
     public void Death_hides_the_controls_and_removes_the_input_and_the_controller_at_the_end_of_the_frame()
     {
         GameObject controls = null!, fireFx = null!;
+        GameManager flow = null!;
         using var w = MonsterWorld.Start(s => s.Extra = (scene, _) =>
         {
             controls = scene.Create("Controls");
             fireFx = scene.Create("fireFx");
+            flow = scene.Create("GameManager", active: false).AddComponent<GameManager>();
         });
+        GameManager.instance = flow;
         w.Dino.Controls = controls;
         w.Dino.fireFx = fireFx;
         w.Dino.ForceFly();
@@ -171,6 +175,7 @@ public class AttackTests
         Assert.True(w.Body.UseGravity);
         Assert.True(w.Animator.IsTriggerSet(DinoController.DeadTrigger));
         Assert.NotNull(w.Monster.GetComponent<DinoController>());
+        Assert.True(flow.IsCallPending(nameof(GameManager.OnFail)), "the failure flow is on its way");
 
         w.Frames(1);
         Assert.Null(w.Monster.GetComponent<DinoController>());
