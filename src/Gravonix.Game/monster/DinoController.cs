@@ -1,11 +1,401 @@
+using System.Numerics;
+using Gravonix.Engine.Animation;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
+using Gravonix.Engine.Physics;
+using Gravonix.Engine.UI;
+using Gravonix.Game.Audio;
+using Gravonix.Game.FrontEnd;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Monster;
 
-/// <summary>The player's monster: locomotion, attacks and death.</summary>
+/// <summary>
+/// The player's monster: locomotion, attacks and death. Every dinosaur, gorilla and snake variant
+/// carries this same controller. It reads no input itself: <see cref="DinoInput"/> hands it a
+/// camera-relative request once per physics step through <see cref="Move"/>.
+///
+/// Movement is a fixed-speed drive along the monster's own forward axis, with a turn of a fixed
+/// fraction of the remaining angle per step, and vertical velocity handled by the city: cities 1
+/// and 3 hold the monster's height, city 2 lets it fall and jump.
+/// </summary>
 public class DinoController : Behaviour
 {
+    // ---- animator vocabulary -----------------------------------------------------------------------
+    public const string ForwardParam = "Forward", TurnParam = "Turn", FireParam = "Fire", OnGroundParam = "OnGround", JumpParam = "Jump";
+    public const string BreathFireState = "breath fire", FlyBreathFireState = "fly breath fire", GroundMovementState = "GroundMovment";
+    public const string AttackTrigger = "Attack", Attack2Trigger = "Attack2", SimpleAttackTrigger = "Attack1", DeadTrigger = "Dead";
+
+    /// <summary>Seconds of damping on the "Forward" and "Turn" parameters.</summary>
+    private const float ParamDamping = 0.1f;
+    /// <summary>Height above the feet at which the ground ray starts.</summary>
+    private const float GroundRayLift = 0.1f;
+    /// <summary>Degrees per radian per unit of turn speed, per step (not scaled by frame time).</summary>
+    private const float TurnStepFactor = 0.3f;
+    /// <summary>Stamina an attack costs in a mission level, and the least it needs to go ahead.</summary>
+    private const float AttackCost = 0.2f;
+    /// <summary>Seconds from a gorilla's attack to its hammer punch, and the punch's life.</summary>
+    private const float HammerPunchDelay = 1f, HammerPunchLife = 1f;
+
+    // ---- locomotion ---------------------------------------------------------------------------------
     public static DinoController? instance;
+
+    /// <summary>Vertical speed given by a jump.</summary>
+    public float m_JumpPower = 12f;
+    /// <summary>Animation playback speed while moving on the ground.</summary>
+    public float m_AnimSpeedMultiplier = 1f;
+    /// <summary>Length of the downward ground ray.</summary>
+    public float m_GroundCheckDistance = 0.1f;
+    /// <summary>Layers that count as ground (a layer mask; set per variant in the scene).</summary>
+    public int GroundLayer;
+    public bool m_IsGrounded;
+    /// <summary>Turn rate factor at full forward amount.</summary>
+    public float m_MovingTurnSpeed = 360f;
+    /// <summary>Turn rate factor when not moving forward.</summary>
+    public float m_StationaryTurnSpeed = 180f;
+    /// <summary>Forward speed at full forward amount (set per variant in the scene).</summary>
+    public float MaxSpeed;
+    /// <summary>Angle in radians from the monster's forward axis to the last request.</summary>
+    public float m_TurnAmount;
+    /// <summary>Forward part of the last request in the monster's own frame.</summary>
+    public float m_ForwardAmount;
+    /// <summary>Normal of the ground under the monster, or straight up when airborne.</summary>
+    public Vector3 m_GroundNormal = Vector3.UnitY;
+    /// <summary>"Fire" is held (written every frame by <see cref="DinoInput"/>).</summary>
+    public bool fire;
+    public bool inAir;
+    /// <summary>"Up" is held (written every frame by <see cref="DinoInput"/>).</summary>
+    public bool upButton;
+
+    // ---- attacks and death ----------------------------------------------------------------------------
+    /// <summary>The hammer-punch effect currently alive, if any.</summary>
+    public GameObject? getParticle;
+    public GameObject? HammerPunch;
+    /// <summary>Where the hammer-punch effect appears.</summary>
+    public Transform? ParticlePos;
+    /// <summary>Fire effect on the monster, hidden on death.</summary>
+    public GameObject? fireFx;
+    public bool dead;
+    /// <summary>The on-screen controls group, hidden on death.</summary>
+    public GameObject? Controls;
+    /// <summary>The hit zone; its box collider is on only during an attack.</summary>
+    public GameObject? Hit;
+    /// <summary>Seconds from an attack until the hit zone closes and the attack button works again.</summary>
+    public float Delay;
+    /// <summary>Template of the attack effect.</summary>
+    public GameObject? Fire;
+    /// <summary>Where the attack effect appears, with its rotation.</summary>
+    public GameObject? point;
+    /// <summary>The last attack effect made.</summary>
+    public GameObject? AttackingEffect;
+
+    private RigidBody? m_Rigidbody;
+    private Animator? m_Animator;
+
+    internal RigidBody? Body => m_Rigidbody;
+    internal Animator? AnimatorComponent => m_Animator;
+
+    protected override void OnFirstFrame()
+    {
+        instance = this;
+        inAir = false;
+        m_Rigidbody = GetComponent<RigidBody>();
+        m_Animator = GetComponent<Animator>();
+
+        if (m_Rigidbody != null)
+        {
+            if (Prefs.GetInt(PrefKeys.Env1) == 1) m_Rigidbody.Locks = MotionLocks.Rotation | MotionLocks.PositionY;
+            if (Prefs.GetInt(PrefKeys.Env2) == 1) m_Rigidbody.Locks = MotionLocks.Rotation;
+            if (Prefs.GetInt(PrefKeys.Env3) == 1) m_Rigidbody.Locks = MotionLocks.Rotation | MotionLocks.PositionY;
+        }
+    }
+
+    // =====================================================================================================
+    // Locomotion
+    // =====================================================================================================
+
+    /// <summary>
+    /// One physics step of movement. <paramref name="move"/> is the camera-relative request in world
+    /// space (length up to 1 walks proportionally slower); <paramref name="jump"/> is a pending jump press.
+    /// </summary>
+    public void Move(Vector3 move, bool jump)
+    {
+        if (move.Length() > 1f) move = Vector3.Normalize(move);
+        move = Transform.InverseTransformDirection(move);
+        CheckGroundStatus();
+        move = ProjectOnPlane(move, m_GroundNormal);
+        m_TurnAmount = MathF.Atan2(move.X, move.Z);
+        m_ForwardAmount = move.Z;
+
+        ApplyExtraTurnRotation();
+
+        if (!m_IsGrounded) HandleAirborneMovement(move, jump);
+        else if (!fire) Drive(m_ForwardAmount);
+        // Breathing fire on the ground: the body keeps whatever velocity it has.
+
+        UpdateAnimator(move);
+    }
+
+    /// <summary>Casts the short ground ray from just above the feet and records what it found.</summary>
+    public void CheckGroundStatus()
+    {
+        var origin = Transform.Position + Vector3.UnitY * GroundRayLift;
+        if (Physics.Raycast(origin, -Vector3.UnitY, m_GroundCheckDistance, GroundLayer, out var hit))
+        {
+            m_GroundNormal = hit.Normal;
+            m_IsGrounded = true;
+            if (m_Animator != null) m_Animator.ApplyRootMotion = true;
+        }
+        else
+        {
+            m_IsGrounded = false;
+            m_GroundNormal = Vector3.UnitY;
+            if (m_Animator != null) m_Animator.ApplyRootMotion = false;
+        }
+    }
+
+    /// <summary>
+    /// Turns about the monster's own vertical axis by the turn amount times a rate between the
+    /// stationary and the moving turn speed. The step is per call, not per second.
+    /// </summary>
+    public void ApplyExtraTurnRotation()
+    {
+        float turnSpeed = MathUtil.Lerp(m_StationaryTurnSpeed, m_MovingTurnSpeed, m_ForwardAmount);
+        Transform.Rotate(0f, m_TurnAmount * turnSpeed * TurnStepFactor, 0f);
+    }
+
+    /// <summary>In the air: drive like on the ground unless a jump is pending or "Up" is held.</summary>
+    public void HandleAirborneMovement(Vector3 move, bool jump)
+    {
+        if (jump) return;
+        if (upButton) return;
+        Drive(move.Z);
+    }
+
+    /// <summary>Jumps when asked while in the ground locomotion state.</summary>
+    public void HandleGroundedMovement(bool jump)
+    {
+        if (!jump) return;
+        if (m_Animator == null || !m_Animator.IsInState(GroundMovementState)) return;
+        if (m_Rigidbody != null)
+        {
+            var v = m_Rigidbody.Velocity;
+            m_Rigidbody.Velocity = new Vector3(v.X, m_JumpPower, v.Z);
+        }
+        m_IsGrounded = false;
+        m_Animator.ApplyRootMotion = false;
+        m_GroundCheckDistance = 0.1f;
+    }
+
+    /// <summary>Lifts the monster off: gravity stays off until something turns it on again.</summary>
+    public void ForceFly()
+    {
+        inAir = true;
+        if (m_Rigidbody != null) m_Rigidbody.UseGravity = false;
+    }
+
+    /// <summary>Writes the velocity along the monster's forward axis, per city.</summary>
+    private void Drive(float forwardAmount)
+    {
+        var body = m_Rigidbody;
+        if (body == null) return;
+        var along = Transform.Forward * MaxSpeed * forwardAmount;
+        if (Prefs.GetInt(PrefKeys.Env1) == 1) body.Velocity = along;
+        if (Prefs.GetInt(PrefKeys.Env2) == 1) body.Velocity = new Vector3(along.X, body.Velocity.Y, along.Z);
+        if (Prefs.GetInt(PrefKeys.Env3) == 1) body.Velocity = along;
+    }
+
+    public void UpdateAnimator(Vector3 move)
+    {
+        var anim = m_Animator;
+        bool moving = m_IsGrounded && move.Length() > 0f;
+        if (anim != null)
+        {
+            float dt = GameTime.Delta;
+            anim.SetFloat(ForwardParam, m_ForwardAmount, ParamDamping, dt);
+            anim.SetFloat(TurnParam, m_TurnAmount, ParamDamping, dt);
+            anim.SetBool(FireParam, fire);
+
+            // Mid-breath the ground flag holds, so a breath started on the ground finishes there.
+            bool breathing = anim.IsInState(BreathFireState) || anim.IsInState(FlyBreathFireState);
+            float t = anim.NormalizedTime;
+            if (!(breathing && t > 0.2f && t < 0.9f)) anim.SetBool(OnGroundParam, m_IsGrounded);
+
+            if (!m_IsGrounded && m_Rigidbody != null) anim.SetFloat(JumpParam, m_Rigidbody.Velocity.Y);
+
+            anim.Speed = moving ? m_AnimSpeedMultiplier : 1f;
+        }
+        Globalscript.checkMovement = moving;
+    }
+
+    private static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
+    {
+        float n2 = normal.LengthSquared();
+        if (n2 < 1e-12f) return v;
+        return v - normal * (Vector3.Dot(v, normal) / n2);
+    }
+
+    // =====================================================================================================
+    // Attacks
+    // =====================================================================================================
+
+    /// <summary>The main attack, bound to the variant's attack button. Costs stamina in mission levels.</summary>
+    public void AttackSimple()
+    {
+        if (Prefs.GetInt(PrefKeys.ChallengeMode) == 1)
+        {
+            CallLater(nameof(DinoHitCollider), Delay);
+
+            if (Prefs.GetInt(PrefKeys.DinoMode) == 1) SetAttackButton(MonsterKindButton.Dino, false);
+            if (Prefs.GetInt(PrefKeys.GorillaMode) == 1)
+            {
+                CallLater(nameof(Apply_Explosion_Force), HammerPunchDelay);
+                SetAttackButton(MonsterKindButton.Gorilla, false);
+            }
+            if (Prefs.GetInt(PrefKeys.SnakeMode) == 1) SetAttackButton(MonsterKindButton.Snake, false);
+
+            // Mission levels always have a head-up display; without one there is no stamina to spend.
+            var bar = StaminaBar();
+            if (bar == null) return;
+            if (bar.FillAmount > AttackCost)
+            {
+                bar.FillAmount -= AttackCost;
+                m_Animator?.SetTrigger(SimpleAttackTrigger);
+                SetHitZone(true);
+                PlayRoar();
+            }
+            else
+            {
+                Game_Dailogue.instance!.messageText?.SetActive(true);
+            }
+        }
+        else
+        {
+            m_Animator?.SetTrigger(SimpleAttackTrigger);
+            SetHitZone(true);
+            PlayRoar();
+            CallLater(nameof(DinoHitCollider), Delay);
+            SetCurrentAttackButton(false);
+        }
+    }
+
+    /// <summary>Attack with the "Attack" animation and the attack effect; free of stamina.</summary>
+    public void Atack() => BreathAttack(AttackTrigger, log: true);
+
+    /// <summary>Attack with the "Attack2" animation and the attack effect; free of stamina.</summary>
+    public void Atack2() => BreathAttack(Attack2Trigger, log: false);
+
+    private void BreathAttack(string trigger, bool log)
+    {
+        m_Animator?.SetTrigger(trigger);
+        SetHitZone(true);
+        if (Fire != null && point.Alive())
+        {
+            AttackingEffect = Copy(Fire, point!.Transform.Position, point.Transform.Rotation);
+            AttackingEffect.SetActive(true);
+        }
+        if (log) GameLog.Write("Instantiae");
+        PlayRoar();
+        CallLater(nameof(DinoHitCollider), Delay);
+    }
+
+    /// <summary>Closes the hit zone, clears the low-stamina message and gives the attack button back.</summary>
+    public void DinoHitCollider()
+    {
+        if (Game_Dailogue.instance.Alive()) Game_Dailogue.instance!.messageText?.SetActive(false);
+        SetHitZone(false);
+        SetCurrentAttackButton(true);
+    }
+
+    /// <summary>The gorilla's hammer punch, a second after its attack, when the attack left stamina to spare.</summary>
+    public void Apply_Explosion_Force()
+    {
+        if (getParticle.Alive()) return;
+        if (HammerPunch == null || !ParticlePos.Alive()) return;
+        var bar = StaminaBar();
+        if (bar == null || !(bar.FillAmount > AttackCost)) return;
+        getParticle = Copy(HammerPunch, ParticlePos!.Position, HammerPunch.Transform.Rotation);
+        getParticle.SetActive(true);
+        Remove(getParticle, HammerPunchLife);
+    }
+
+    public void disableMessage()
+    {
+        if (Game_Dailogue.instance.Alive()) Game_Dailogue.instance!.messageText?.SetActive(false);
+    }
+
+    /// <summary>Death: the monster falls, the controls go and the level fails five seconds later.</summary>
+    public void Die()
+    {
+        fireFx?.SetActive(false);
+        if (m_Rigidbody != null) m_Rigidbody.UseGravity = true;
+        m_Animator?.SetTrigger(DeadTrigger);
+        dead = true;
+        Remove(GetComponent<DinoInput>());
+        Remove(this);
+        Controls?.SetActive(false);
+        if (GameManager.instance.Alive()) GameManager.instance!.OnFailAfter(5f);
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------------------
+
+    private static UiImage? StaminaBar()
+    {
+        var hud = Game_Dailogue.instance;
+        return hud.Alive() && hud!.HealthBar.Alive() ? hud.HealthBar : null;
+    }
+
+    private void SetHitZone(bool open)
+    {
+        var box = Hit.Alive() ? Hit!.GetComponent<BoxCollider>() : null;
+        if (box != null) box.Enabled = open;
+    }
+
+    private static void PlayRoar()
+    {
+        var board = AudioHandler.instance;
+        if (board.Alive() && board!.DinsaurSoundSource != null) board.DinsaurSoundSource.Play();
+    }
+
+    /// <summary>Makes the attack button of the chosen variant of the chosen kind (non-)interactable.</summary>
+    private static void SetCurrentAttackButton(bool interactable)
+    {
+        if (Prefs.GetInt(PrefKeys.DinoMode) == 1) SetAttackButton(MonsterKindButton.Dino, interactable);
+        if (Prefs.GetInt(PrefKeys.GorillaMode) == 1) SetAttackButton(MonsterKindButton.Gorilla, interactable);
+        if (Prefs.GetInt(PrefKeys.SnakeMode) == 1) SetAttackButton(MonsterKindButton.Snake, interactable);
+    }
+
+    private enum MonsterKindButton { Dino, Gorilla, Snake }
+
+    /// <summary>
+    /// The attack button of the chosen variant of one kind, from that kind's level set-up.
+    /// A set-up left over from an unloaded scene, or a list too short, counts as missing.
+    /// </summary>
+    private static void SetAttackButton(MonsterKindButton kind, bool interactable)
+    {
+        List<GameObject>? buttons;
+        int index;
+        switch (kind)
+        {
+            case MonsterKindButton.Dino:
+                buttons = ScriptHolder.instance.Alive() ? ScriptHolder.instance!.Attack : null;
+                index = Mayhex_DinoSelection.playerSelectionIndex;
+                break;
+            case MonsterKindButton.Gorilla:
+                buttons = ScriptHolder_Two.instance.Alive() ? ScriptHolder_Two.instance!.Attack : null;
+                index = Mayhex_gorillaSelection.playerSelectionIndex;
+                break;
+            default:
+                buttons = ScriptHolder_Three.instance.Alive() ? ScriptHolder_Three.instance!.Attack : null;
+                index = Mayhex_snakeSelection.playerSelectionIndex;
+                break;
+        }
+        if (buttons == null || index < 0 || index >= buttons.Count) return;
+        var obj = buttons[index];
+        var button = obj.Alive() ? obj.GetComponent<UiButton>() : null;
+        if (button != null) button.Interactable = interactable;
+    }
 
     internal static void ResetStatics() { instance = null; }
 }
