@@ -71,11 +71,7 @@ public static class HeadlessRun
     public static int Run(LaunchOptions o, IPreferenceStore store)
     {
         using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223 });
-        try
-        {
-            if (o.Scene != null) LaunchScene.Load(host, o.Scene);
-            else host.Boot();
-        }
+        try { LaunchScene.Start(host, o); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("gravonix: " + e.Message);
@@ -90,6 +86,20 @@ public static class HeadlessRun
 
 public static class LaunchScene
 {
+    /// <summary>Opens what the command line asked for: a level of a kind, a scene, or the first scene of the build.</summary>
+    public static void Start(GameHost host, LaunchOptions o)
+    {
+        if (o.Kind != null)
+        {
+            int env = o.Env ?? 1;
+            Gravonix.Game.Scenes.LaunchSetup.Apply(host.Store, Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind), o.Variant ?? 0, o.Level ?? 4, env, o.Free);
+            host.Load(o.Scene ?? Gravonix.Game.Scenes.LaunchSetup.SceneFor(env));
+            return;
+        }
+        if (o.Scene != null) Load(host, o.Scene);
+        else host.Boot();
+    }
+
     /// <summary>Loads a scene given by name or by build index.</summary>
     public static void Load(GameHost host, string scene)
     {

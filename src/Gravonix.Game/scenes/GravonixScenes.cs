@@ -14,6 +14,11 @@ public static class GravonixScenes
     /// <summary>Lets a scene's builder register itself.</summary>
     public static void SetBuilder(string sceneName, Action<Scene> build) => Builders[sceneName] = build;
 
+    static GravonixScenes()
+    {
+        Gameplay.GameSceneBuilder.Register();
+    }
+
     public static SceneCatalog CreateCatalog()
     {
         var catalog = new SceneCatalog();

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Gravonix.Engine.Animation;
+using Gravonix.Engine.Audio;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Minimap;
+using Gravonix.Engine.Physics;
+using Gravonix.Engine.Rendering;
+using Gravonix.Engine.UI;
+using Gravonix.Game.Art;
+using Gravonix.Game.Audio;
+using Gravonix.Game.City;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Monster;
+using Gravonix.Game.Scenes.Ui;
+
+namespace Gravonix.Game.Scenes.Gameplay;
+
+/// <summary>Hands the art kit's poses to animators.</summary>
+public sealed class ArtPoses(RigKind rig) : IPoseSource
+{
+    public void Evaluate(string clip, float normalizedTime, Animator animator, Pose into) =>
+        PoseLibrary.Evaluate(rig, clip, normalizedTime, MathF.Abs(animator.GetFloat(DinoController.ForwardParam)), into);
+}
+
+/// <summary>
+/// Builds a gameplay scene: the city of its environment, the five mission groups, the three kinds'
+/// set-up groups with every monster variant, the cameras, the head-up display, the flow and dialogs,
+/// the sound board and the pop-up board. Everything comes from data tables and the city seed, so the
+/// same environment always gives the same city.
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <summary>Seed of each environment's city.</summary>
+    public static int CitySeed(int env) => 4100 + env * 17;
+
+    public static void Register()
+    {
+        GravonixScenes.SetBuilder(SceneNames.Game, s => Build(s, 1));
+        GravonixScenes.SetBuilder(SceneNames.Game2, s => Build(s, 2));
+        GravonixScenes.SetBuilder(SceneNames.Game1, s => Build(s, 3));
+    }
+
+    public static void Build(Scene scene, int env)
+    {
+        ApplyLook(scene, env);
+        var layout = new CityLayout(CitySeed(env));
+        var city = CityBuilder.Build(scene, layout, env);
+
+        // Templates used by props and targets (hidden; copies are shown).
+        var templates = scene.Create("Templates", active: false);
+        var t = templates.Transform;
+        var explosion = CityEffects.ExplosionTemplate(scene, t, 3f);
+        var fire = CityEffects.FireTemplate(scene, t);
+        var wreckTemplate = scene.Create("ExplodedCar", t);
+        wreckTemplate.AddComponent(new ModelView { Model = ArtCacheForGame.Get("wreck", () => VehicleArt.CarWreck(1)), BlobShadow = false });
+        CityEffects.ExplosionTemplate(scene, wreckTemplate.Transform, 0.8f).SetActive(true);
+        var cylinder = scene.Create("GasCyclinder", t);
+        cylinder.AddComponent(new ModelView { Model = ArtCacheForGame.Get("cyl", () => PropArt.Build(PropKind.Barrel, env, 1)) });
+        var attackFx = scene.Create("AttackEffect", t);
+        attackFx.AddComponent(new ParticleBurst { Kind = "fire", Count = 30, Lifetime = 0.8f, Speed = 9f, Size = 1.2f, ColorA = Color32.Hex(0xFFD24A), ColorB = Color32.Hex(0xF0561E) });
+        var hammer = scene.Create("HammerPunch", t);
+        hammer.AddComponent(new ParticleBurst { Kind = "dust", Count = 36, Lifetime = 1f, Speed = 12f, Size = 1.6f });
+
+        AttachProps(city, explosion, fire, wreckTemplate, cylinder);
+
+        // Behaviours of the head-up display, the flow and the dialogs, the boards.
+        var systems = scene.Create("GameSystems");
+        var hud = systems.AddComponent<GameHandler>();
+        var flowObj = scene.Create("GameManager", systems.Transform);
+        var flow = flowObj.AddComponent<GameManager>();
+        var dialogsObj = scene.Create("GameDialogs", systems.Transform);
+        var dialogs = dialogsObj.AddComponent<GameDialogs>();
+        var built = HudBuilder.Build(scene, hud, flow, dialogs);
+        var board = FloatingPoint.CreateBoard(scene, built.Canvas.Transform, 10, 1.2f);
+        _ = board;
+        var sound = SoundBoardBuilder.Build(scene, systems.Transform);
+        hud.Buttonsound = sound.buttonClick;
+        dialogs.buttonSound = sound.buttonClick;
+        dialogs.lvlComplete = sound.Complete;
+        dialogs.lvlFail = sound.Failed;
+
+        // Mission groups 0..4: one bus; two buses; one building; two buildings; one bus and two buildings.
+        var missions = scene.Create("Missions");
+        var plan = new (int Buses, int Buildings)[] { (1, 0), (2, 0), (0, 1), (0, 2), (1, 2) };
+        int busSite = 0, buildingSite = 0;
+        for (int g = 0; g < plan.Length; g++)
+        {
+            var group = scene.Create("leveling" + g, missions.Transform, active: false);
+            for (int i = 0; i < plan[g].Buses; i++)
+                MissionBus(scene, group.Transform, layout.MissionBusSites[busSite++ % layout.MissionBusSites.Count], env, explosion);
+            for (int i = 0; i < plan[g].Buildings; i++)
+                MissionTower(scene, group.Transform, layout.MissionBuildingSites[buildingSite++ % layout.MissionBuildingSites.Count], env, explosion);
+            hud.leveling.Add(group);
+        }
+
+        // Cameras: the follow camera, and the orbit camera shown behind the complete panel.
+        var mainCam = scene.Create("Main Camera");
+        mainCam.Tag = "MainCamera";
+        mainCam.Transform.Position = new Vector3(layout.Size / 2, 40, layout.Size / 2 - 60);
+        mainCam.AddComponent(new CameraView { FieldOfView = 60f, Far = 900f });
+        var follow = mainCam.AddComponent<SmoothFollow>();
+        hud.MainCamera = mainCam;
+        var orbit = scene.Create("canvasCamera", active: false);
+        orbit.AddComponent(new CameraView { FieldOfView = 55f, Priority = 10, Far = 900f });
+        orbit.AddComponent<rotateCamera>();
+        hud.canvasCamera = orbit;
+
+        // The three kinds' set-up groups, each with every variant, its attack button and ten spawn points.
+        hud.checkDinoSelection = MonsterSetup.Build(scene, MonsterKind.Dino, layout, built, hud, attackFx, hammer);
+        hud.checkGorillaSelection = MonsterSetup.Build(scene, MonsterKind.Gorilla, layout, built, hud, attackFx, hammer);
+        hud.checksnakeSelection = MonsterSetup.Build(scene, MonsterKind.Snake, layout, built, hud, attackFx, hammer);
+
+        // Frames the chosen monster once it has been placed (its first frame runs after the set-up's).
+        var rig = scene.Create("CameraRig");
+        rig.AddComponent(new CameraRig { Follow = follow, Orbit = orbit });
+    }
+
+    private static void ApplyLook(Scene scene, int env)
+    {
+        var look = scene.Service<SceneLook>();
+        switch (env)
+        {
+            case 2:
+                look.SkyTop = Color32.Hex(0x5C8FD6); look.SkyHorizon = Color32.Hex(0xFFD89A); look.FogColor = Color32.Hex(0xF3D3A0);
+                look.LightColor = Color32.Hex(0xFFD9A0); look.Ambient = Color32.Hex(0x8A83A8);
+                break;
+            case 3:
+                look.SkyTop = Color32.Hex(0x7F93A8); look.SkyHorizon = Color32.Hex(0xC9D1D8); look.FogColor = Color32.Hex(0xB8C2CB);
+                look.LightColor = Color32.Hex(0xF2EBDD); look.Ambient = Color32.Hex(0x76808F);
+                break;
+            default:
+                look.SkyTop = Color32.Hex(0x3FB8F0); look.SkyHorizon = Color32.Hex(0xD8F6FF); look.FogColor = Color32.Hex(0xCDEFFF);
+                break;
+        }
+        look.FogStart = 160f; look.FogEnd = 520f;
+    }
+
+    /// <summary>Scene values of the props: points, and the templates of their break effects.</summary>
+    private static void AttachProps(BuiltCity city, GameObject explosion, GameObject fire, GameObject wreck, GameObject cylinder)
+    {
+        foreach (var (obj, kind) in city.Props)
+        {
+            switch (kind)
+            {
+                case StreetProp.StreetLight: obj.AddComponent(new StreetLightpole { score = 2f }); break;
+                case StreetProp.Tree: obj.AddComponent(new Tree { score = 2f }); break;
+                case StreetProp.BrickWall: obj.AddComponent(new wallHited { Score = 3f }); break;
+                case StreetProp.WoodFence: obj.AddComponent(new WoodFence { score = 1f }); break;
+                case StreetProp.Corn: obj.AddComponent(new corn { score = 1f }); break;
+                case StreetProp.MetalFence: obj.AddComponent(new MetalFence { score = 1f }); break;
+                case StreetProp.Barrel: obj.AddComponent(new Barrel { score = 4f, GasCyclinder = cylinder, fire = fire }); break;
+                case StreetProp.Box: obj.AddComponent(new Box { score = 2f }); break;
+                case StreetProp.BusStop: obj.AddComponent<Busstop>(); break;
+                case StreetProp.ElectricityPole: obj.AddComponent<Electricitypole>(); break;
+                case StreetProp.Umbrella: obj.AddComponent<Embralla>(); break;
+                default: obj.AddComponent(new GasPipeline { score = 3f }); break;
+            }
+        }
+        foreach (var (obj, _) in city.Cars) obj.AddComponent(new Cars { score = 5f, ExplodedCar = wreck });
+        foreach (var (obj, plan) in city.Buildings)
+        {
+            var b = obj.AddComponent(new Building { Score = 10f + plan.Floors * 2f, BuildingExplosionEffect = explosion });
+            _ = b;
+            obj.AddComponent(new SpinTween { Enabled = false });
+        }
+    }
+
+    private static void MissionBus(Scene scene, Transform parent, Spot site, int env, GameObject explosion)
+    {
+        var model = ArtCacheForGame.Get("mbus" + env, () => VehicleArt.MissionBus(env));
+        var go = scene.Create("MissionBus", parent);
+        go.Layer = Layers.Props;
+        go.Transform.Position = site.Position;
+        go.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, site.Heading, 0));
+        go.AddComponent(new ModelView { Model = model, BlobShadow = true });
+        CityBuilder.AddBoxFor(go, model);
+        go.AddComponent(new missionSuccess { BuildingExplosionEffect = explosion });
+        go.AddComponent(new SpinTween { Enabled = false, Angles = new Vector3(3f, 0, 3f) });
+        go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Target, Color = Color32.Hex(0xFFD400), Size = 14 });
+    }
+
+    private static void MissionTower(Scene scene, Transform parent, Vector2 site, int env, GameObject explosion)
+    {
+        var model = ArtCacheForGame.Get("mtower" + env, () => CityArt.MissionBuilding(env, 3));
+        var go = scene.Create("MissionBuilding", parent);
+        go.Layer = Layers.Buildings;
+        go.Transform.Position = new Vector3(site.X, CityArt.CurbHeight, site.Y);
+        go.AddComponent(new ModelView { Model = model });
+        CityBuilder.AddMeshFor(go, model);
+        go.AddComponent(new missionSuccess1 { BuildingExplosionEffect = explosion, Score = 100f });
+        go.AddComponent(new SpinTween { Enabled = false, Angles = new Vector3(1.5f, 0, 1.5f) });
+        go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Target, Color = Color32.Hex(0xFFD400), Size = 16 });
+    }
+}
+
+/// <summary>Models made once per run for objects that are not part of the city plan.</summary>
+internal static class ArtCacheForGame
+{
+    private static readonly Dictionary<string, ProceduralModel> Cache = new();
+
+    public static ProceduralModel Get(string key, Func<ProceduralModel> make)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(key, out var m)) { m = make(); m.ComputeBounds(); Cache[key] = m; }
+            return m;
+        }
+    }
+}

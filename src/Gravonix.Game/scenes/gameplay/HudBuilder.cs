@@ -1,0 +1,212 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Minimap;
+using Gravonix.Engine.Rendering;
+using Gravonix.Engine.UI;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Scenes.Ui;
+
+namespace Gravonix.Game.Scenes.Gameplay;
+
+/// <summary>The widgets of a gameplay scene made for the head-up controller, the flow and the dialogs.</summary>
+public sealed class BuiltHud
+{
+    public GameObject Canvas = null!;        // the in-play interface
+    public GameObject ResultCanvas = null!;  // panels over the 3D view
+    public GameObject Controls = null!;      // stick and action buttons
+    public GameObject AttackButtons = null!; // one attack button per variant is added here
+    public GameObject PauseButton = null!;
+    public GameObject CameraButton = null!;
+}
+
+/// <summary>
+/// Builds the head-up display: score and level at the top left, the mission panel at the top centre,
+/// stamina and minimap at the top right, the stick at the bottom left and the action buttons at the
+/// bottom right; and the play, break, rate, complete, failed and pause panels.
+/// </summary>
+public static class HudBuilder
+{
+    private static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), TopCentre = new(0.5f, 0);
+    private static readonly Vector2 BottomLeft = new(0, 1), BottomRight = new(1, 1), Centre = new(0.5f, 0.5f);
+
+    public static BuiltHud Build(Scene scene, GameHandler hud, GameManager flow, GameDialogs dialogs, Transform? uiRoot = null)
+    {
+        var h = new BuiltHud();
+        var canvas = UiKit.Canvas(scene, "UIcanvas", 0, uiRoot);
+        h.Canvas = canvas;
+        hud.UIcanvas = canvas;
+        var c = canvas.Transform;
+
+        // Score and level.
+        var scoreBar = UiKit.Panel(scene, "ScoreBar", c, TopLeft, new(250, 64), new(145, 46), UiColors.Panel);
+        UiKit.Icon(scene, "ScoreIcon", scoreBar.Transform, "star", new(0, 0.5f), new(46, 46), new(34, 0), UiColors.Yellow);
+        hud.SText = UiKit.Text(scene, "SText", scoreBar.Transform, "0", 36, new(0.5f, 0.5f), new(170, 56), new(24, 0), TextAlign.Left, UiColors.Yellow);
+        hud.ScoreBar = scoreBar;
+        var levelBox = UiKit.Panel(scene, "LevelBar", c, TopLeft, new(170, 44), new(105, 108), UiColors.PanelDark);
+        UiKit.Text(scene, "LevelLabel", levelBox.Transform, "LEVEL", 22, new(0, 0.5f), new(80, 40), new(50, 0));
+        hud.Level = UiKit.Text(scene, "Level", levelBox.Transform, "1", 28, new(1, 0.5f), new(60, 40), new(-40, 0), TextAlign.Centre, UiColors.Yellow);
+
+        var pointsBar = UiKit.Panel(scene, "pointsBar", c, TopLeft, new(170, 44), new(105, 158), UiColors.PanelDark);
+        UiKit.Icon(scene, "PointsIcon", pointsBar.Transform, "building", new(0, 0.5f), new(30, 30), new(24, 0));
+        hud.pointsText = UiKit.Text(scene, "pointsText", pointsBar.Transform, "0 / 0", 24, new(0.5f, 0.5f), new(110, 40), new(16, 0));
+        hud.pointsBar = pointsBar;
+
+        // Mission panel: two rows, each with a counter (one of two kinds per row) and its goal.
+        var mission = UiKit.Panel(scene, "levelingBar", c, TopCentre, new(300, 120), new(0, 72), UiColors.Panel);
+        hud.levelingBar = mission;
+        var m = mission.Transform;
+        UiKit.Text(scene, "MissionTitle", m, "MISSION", 20, new(0.5f, 0), new(200, 26), new(0, 16), TextAlign.Centre, UiColors.Cream);
+        hud.targets.Add(Counter(scene, m, "AnimalsCounter", "animal", new(-40, -2), out var animals, active: false));
+        hud.targets.Add(Counter(scene, m, "PeopleCounter", "person", new(-40, 36), out var people, active: false));
+        hud.targets.Add(Counter(scene, m, "BusesCounter", "bus", new(-40, -2), out var buses, active: false));
+        hud.targets.Add(Counter(scene, m, "BuildingsCounter", "building", new(-40, 36), out var buildingsCount, active: false));
+        hud.animalsText = animals; hud.pedestriansText = people; hud.busesCountText = buses; hud.buildingsCountText = buildingsCount;
+        var goal0 = UiKit.Box(scene, "Target0", m, new(0.5f, 0.5f), new(110, 34), new(80, -2), active: false);
+        hud.totalTargetText = UiKit.Text(scene, "totalTargetText", goal0.Transform, "0", 30, new(0.5f, 0.5f), new(100, 34), new(10, 0), TextAlign.Left, UiColors.Yellow);
+        UiKit.Text(scene, "Slash", goal0.Transform, "/", 30, new(0, 0.5f), new(20, 34), new(6, 0));
+        var goal1 = UiKit.Box(scene, "Target1", m, new(0.5f, 0.5f), new(110, 34), new(80, 36), active: false);
+        hud.totalTarget1Text = UiKit.Text(scene, "totalTarget1Text", goal1.Transform, "0", 30, new(0.5f, 0.5f), new(100, 34), new(10, 0), TextAlign.Left, UiColors.Yellow);
+        UiKit.Text(scene, "Slash", goal1.Transform, "/", 30, new(0, 0.5f), new(20, 34), new(6, 0));
+        hud.checkTargets.Add(goal0);
+        hud.checkTargets.Add(goal1);
+        var info = UiKit.RoundButton(scene, "infoButton", c, "info", TopCentre, 52, new(185, 72), UiColors.Blue, null, null);
+        hud.infoButton = info.GameObject;
+
+        // Stamina: frame picture per kind, fill in HealthBar.
+        var stamina = UiKit.Box(scene, "StaminaBar", c, TopRight, new(300, 56), new(-190, 46), active: false);
+        hud.StaminaBar = stamina;
+        var frame = stamina.AddComponent(new UiImage { Color = UiColors.PanelDark, Picture = "panel", CornerRadius = 26, Outline = 4, OutlineColor = UiColors.Outline, Shadow = true });
+        _ = frame;
+        var fillBox = UiKit.Box(scene, "HealthBar", stamina.Transform, new(0.5f, 0.5f), new(220, 30), new(26, 0));
+        hud.HealthBar = fillBox.AddComponent(new UiImage { Color = UiColors.Green, Picture = "bar", CornerRadius = 14, FillAmount = 1f, Fill = FillMethod.Horizontal, BlocksClicks = false });
+        UiKit.Icon(scene, "StaminaIcon", stamina.Transform, "bolt", new(0, 0.5f), new(40, 40), new(30, 0), UiColors.Yellow);
+        // The kinds' pictures, kept as hidden images whose picture names the head-up controller copies.
+        var pics = UiKit.Group(scene, "StaminaPictures", c, active: false);
+        hud.dinoStamina = PictureHolder(scene, pics.Transform, "dinoStamina", "stamina_dino");
+        hud.dinoBar = PictureHolder(scene, pics.Transform, "dinoBar", "bar_dino");
+        hud.gorillaStamina = PictureHolder(scene, pics.Transform, "gorillaStamina", "stamina_gorilla");
+        hud.gorillaBar = PictureHolder(scene, pics.Transform, "gorillaBar", "bar_gorilla");
+        hud.snakeStamina = PictureHolder(scene, pics.Transform, "snakeStamina", "stamina_snake");
+        hud.snakeBar = PictureHolder(scene, pics.Transform, "snakeBar", "bar_snake");
+
+        var message = UiKit.Panel(scene, "messageText", c, Centre, new(560, 80), new(0, -120), UiColors.Red, active: false);
+        UiKit.Text(scene, "Message", message.Transform, "Too tired! Eat to get your strength back", 28, Centre, new(540, 70));
+        hud.messageText = message;
+
+        // Minimap under the stamina bar.
+        var mapFrame = UiKit.Panel(scene, "miniMap", c, TopRight, new(210, 210), new(-125, 190), UiColors.PanelDark, radius: 105);
+        mapFrame.GetComponent<UiImage>()!.Picture = "circle";
+        mapFrame.AddComponent(new MinimapView { WorldSize = 220f });
+        hud.miniMap = mapFrame;
+
+        // Pause and camera.
+        var pause = UiKit.RoundButton(scene, "PauseButton", c, "pause", TopRight, 64, new(-380, 46), UiColors.Orange, hud, nameof(Game_Dailogue.DailoguePause));
+        h.PauseButton = pause.GameObject;
+        hud.PauseButton = pause.GameObject;
+        var cam = UiKit.RoundButton(scene, "CameraButton", c, "camera", new(1, 0.5f), 72, new(-60, 40), UiColors.Blue, hud, nameof(GameHandler.CamRotate));
+        h.CameraButton = cam.GameObject;
+        hud.CameraButton = cam.GameObject;
+
+        // On-screen controls: stick bottom left, actions bottom right.
+        var controls = UiKit.Group(scene, "Controls", c);
+        h.Controls = controls;
+        hud.Controls = controls;
+        OnScreen.Stick(scene, controls.Transform);
+        OnScreen.ActionButton(scene, controls.Transform, "JumpButton", "Jump", "up", new(-260, -90), 96, UiColors.Green);
+        OnScreen.ActionButton(scene, controls.Transform, "SprintButton", "Sprint", "bolt", new(-120, -240), 88, UiColors.Yellow);
+        h.AttackButtons = UiKit.Group(scene, "AttackButtons", controls.Transform);
+
+        // Flow panels (play, break countdown, break, rate).
+        var result = UiKit.Canvas(scene, "ResultCanvas", 10, uiRoot);
+        h.ResultCanvas = result;
+        var r = result.Transform;
+        var playPanel = UiKit.Shade(scene, "PlayButton", r, active: false);
+        UiKit.Text(scene, "Ready", playPanel.Transform, "READY TO WRECK?", 54, Centre, new(900, 80), new(0, -120), TextAlign.Centre, UiColors.Yellow);
+        UiKit.Button(scene, "Play", playPanel.Transform, "PLAY", Centre, new(300, 110), new(0, 40), UiColors.Green, flow, nameof(GameManager.StartGame), icon: "play", fontSize: 48);
+        flow.PlayButton = playPanel;
+
+        var timer = UiKit.Box(scene, "TimerParent", r, new(0.5f, 0), new(120, 120), new(0, 220), active: false);
+        timer.AddComponent(new UiImage { Color = UiColors.PanelDark, Picture = "circle", Outline = 4, OutlineColor = UiColors.Outline, BlocksClicks = false });
+        var ring = UiKit.Box(scene, "TimerImg", timer.Transform, Centre, new(104, 104));
+        flow.TimerImg = ring.AddComponent(new UiImage { Color = UiColors.Orange, Picture = "ring", Fill = FillMethod.Radial360, FillAmount = 1f, BlocksClicks = false });
+        flow.TimerTxt = UiKit.Text(scene, "TimerTxt", timer.Transform, "5", 54, Centre, new(100, 100), default, TextAlign.Centre, UiColors.White);
+        flow.TimerParent = timer;
+
+        var brk = UiKit.Shade(scene, "CAdd", r, active: false);
+        var brkPanel = UiKit.Panel(scene, "BreakPanel", brk.Transform, Centre, new(620, 360), Vector2.Zero, UiColors.Panel);
+        UiKit.Text(scene, "BreakTitle", brkPanel.Transform, "TAKE A BREATH", 48, new(0.5f, 0), new(580, 70), new(0, 60), TextAlign.Centre, UiColors.Yellow);
+        UiKit.Text(scene, "BreakText", brkPanel.Transform, "Even monsters need a rest.", 28, Centre, new(560, 60), new(0, -10));
+        UiKit.Button(scene, "Continue", brkPanel.Transform, "CONTINUE", new(0.5f, 1), new(300, 90), new(0, -80), UiColors.Green, flow, nameof(GameManager.closeCAdds), icon: "play", fontSize: 34);
+        flow.CAdd = brk;
+
+        var rate = UiKit.Shade(scene, "Rate", r, active: false);
+        var ratePanel = UiKit.Panel(scene, "RatePanel", rate.Transform, Centre, new(640, 380), Vector2.Zero, UiColors.Panel);
+        UiKit.Text(scene, "RateTitle", ratePanel.Transform, "ENJOYING GRAVONIX?", 44, new(0.5f, 0), new(600, 70), new(0, 60), TextAlign.Centre, UiColors.Yellow);
+        for (int i = 0; i < 5; i++) UiKit.Icon(scene, "Star" + i, ratePanel.Transform, "star", Centre, new(64, 64), new(-140 + i * 70, -10), UiColors.Yellow);
+        UiKit.Button(scene, "RateNow", ratePanel.Transform, "RATE", new(0.5f, 1), new(220, 84), new(-125, -76), UiColors.Green, flow, nameof(GameManager.OnRate), fontSize: 34);
+        UiKit.Button(scene, "Later", ratePanel.Transform, "LATER", new(0.5f, 1), new(220, 84), new(125, -76), UiColors.Orange, flow, nameof(GameManager.OnLater), fontSize: 34);
+        flow.Rate = rate;
+        flow.Controls = controls;
+
+        // Result and pause panels.
+        var complete = ResultPanel(scene, r, "CompletePanel", "LEVEL COMPLETE!", UiColors.Green, out var completeBox);
+        UiKit.Text(scene, "Earned", completeBox, "Your score goes to the bank", 26, Centre, new(540, 50), new(0, -30));
+        UiKit.Button(scene, "Next", completeBox, "NEXT", new(0.5f, 1), new(200, 84), new(0, -80), UiColors.Green, hud, nameof(Game_Dailogue.Btn_Next), icon: "next", fontSize: 32);
+        UiKit.Button(scene, "Restart", completeBox, "", new(0.5f, 1), new(96, 84), new(-170, -80), UiColors.Orange, hud, nameof(Game_Dailogue.Restart), icon: "restart");
+        UiKit.Button(scene, "Home", completeBox, "", new(0.5f, 1), new(96, 84), new(170, -80), UiColors.Blue, hud, nameof(Game_Dailogue.Btn_Main), icon: "home");
+        hud.CompletePanel = complete;
+        dialogs.successPanel = complete;
+
+        var failed = ResultPanel(scene, r, "FailedPanel", "LEVEL FAILED", UiColors.Red, out var failedBox);
+        UiKit.Text(scene, "Why", failedBox, "The city fought back. Try again!", 26, Centre, new(540, 50), new(0, -30));
+        UiKit.Button(scene, "Restart", failedBox, "RETRY", new(0.5f, 1), new(220, 84), new(-120, -80), UiColors.Orange, hud, nameof(Game_Dailogue.Restart), icon: "restart", fontSize: 32);
+        UiKit.Button(scene, "Home", failedBox, "HOME", new(0.5f, 1), new(220, 84), new(120, -80), UiColors.Blue, hud, nameof(Game_Dailogue.Btn_Main), icon: "home", fontSize: 32);
+        hud.FailedPanel = failed;
+        dialogs.failedPanel = failed;
+
+        var paused = ResultPanel(scene, r, "PausePanel", "PAUSED", UiColors.Orange, out var pauseBox);
+        UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 84), new(0, -20), UiColors.Green, hud, nameof(Game_Dailogue.Resume_btn), icon: "play", fontSize: 32);
+        UiKit.Button(scene, "Restart", pauseBox, "", new(0.5f, 1), new(96, 84), new(-90, -70), UiColors.Orange, hud, nameof(Game_Dailogue.Restart), icon: "restart");
+        UiKit.Button(scene, "Home", pauseBox, "", new(0.5f, 1), new(96, 84), new(90, -70), UiColors.Blue, hud, nameof(Game_Dailogue.Btn_Main), icon: "home");
+        hud.PausePanel = paused;
+        dialogs.pausedPanel = paused;
+
+        // Loading bar for the next level.
+        var load = UiKit.Shade(scene, "load", r, active: false);
+        load.GetComponent<UiImage>()!.Color = UiColors.PanelDark;
+        UiKit.Text(scene, "Loading", load.Transform, "LOADING...", 48, Centre, new(600, 80), new(0, -60), TextAlign.Centre, UiColors.Yellow);
+        var slider = UiKit.Box(scene, "loadingSlider", load.Transform, Centre, new(600, 36), new(0, 20));
+        hud.loadingSlider = slider.AddComponent(new UiSlider { Min = 0, Max = 1, FillColor = UiColors.Green, BackColor = UiColors.Panel });
+        hud.loadingText = UiKit.Text(scene, "loadingText", load.Transform, "0%", 30, Centre, new(200, 40), new(0, 70));
+        hud.load = load;
+
+        dialogs.GameControls = controls;
+        dialogs.PauseBtn = pause.GameObject;
+        dialogs.mobileControls = controls;
+        return h;
+    }
+
+    private static GameObject Counter(Scene scene, Transform parent, string name, string icon, Vector2 offset, out UiText count, bool active)
+    {
+        var box = UiKit.Box(scene, name, parent, new(0.5f, 0.5f), new(130, 34), offset, active);
+        UiKit.Icon(scene, "Icon", box.Transform, icon, new(0, 0.5f), new(34, 34), new(18, 0));
+        count = UiKit.Text(scene, "Count", box.Transform, "0", 30, new(1, 0.5f), new(80, 34), new(-40, 0), TextAlign.Right);
+        return box;
+    }
+
+    private static UiImage PictureHolder(Scene scene, Transform parent, string name, string picture)
+    {
+        var go = UiKit.Box(scene, name, parent, Vector2.Zero, new(1, 1));
+        return go.AddComponent(new UiImage { Picture = picture, BlocksClicks = false });
+    }
+
+    private static GameObject ResultPanel(Scene scene, Transform parent, string name, string title, Color32 banner, out Transform box)
+    {
+        var shade = UiKit.Shade(scene, name, parent, active: false);
+        var panel = UiKit.Panel(scene, "Box", shade.Transform, new(0.5f, 0.5f), new(620, 380), Vector2.Zero, UiColors.Panel);
+        var band = UiKit.Panel(scene, "Banner", panel.Transform, new(0.5f, 0), new(560, 84), new(0, 0), banner);
+        UiKit.Text(scene, "Title", band.Transform, title, 46, new(0.5f, 0.5f), new(540, 76));
+        box = panel.Transform;
+        return shade;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Gravonix.Engine.Animation;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Minimap;
+using Gravonix.Engine.Physics;
+using Gravonix.Engine.Rendering;
+using Gravonix.Engine.UI;
+using Gravonix.Game.Art;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Monster;
+using Gravonix.Game.Scenes.Ui;
+
+namespace Gravonix.Game.Scenes.Gameplay;
+
+/// <summary>Per-variant tuning of the monsters, as scene values.</summary>
+public readonly record struct MonsterTuning(float MaxSpeed, float Delay);
+
+/// <summary>
+/// Builds one kind's set-up group: every variant of the kind (hidden), its attack button, and ten
+/// spawn points in open crossings.
+/// </summary>
+public static class MonsterSetup
+{
+    /// <summary>Children of a monster in this order; the second is the "won" marker the level shows on success.</summary>
+    public const int HeadChild = 0, WinMarkerChild = 1;
+
+    public static MonsterTuning Tuning(MonsterKind kind, int variant) => kind switch
+    {
+        // Dinosaurs are scaled ×3..×5: speeds are in world metres per second at full stick.
+        MonsterKind.Dino => new MonsterTuning(MaxSpeed: 13f + (variant % 4) * 1.5f, Delay: 0.9f),
+        MonsterKind.Gorilla => new MonsterTuning(MaxSpeed: 12f + variant * 1.2f, Delay: 1.1f),
+        _ => new MonsterTuning(MaxSpeed: 14f + variant * 1.5f, Delay: 0.8f),
+    };
+
+    public static GameObject Build(Scene scene, MonsterKind kind, CityLayout layout, BuiltHud hud, GameHandler head, GameObject attackFx, GameObject hammer)
+    {
+        string name = kind switch { MonsterKind.Dino => "checkDinoSelection", MonsterKind.Gorilla => "checkGorillaSelection", _ => "checksnakeSelection" };
+        var group = scene.Create(name, active: false);
+        LevelSetup setup = kind switch
+        {
+            MonsterKind.Dino => group.AddComponent<ScriptHolder>(),
+            MonsterKind.Gorilla => group.AddComponent<ScriptHolder_Two>(),
+            _ => group.AddComponent<ScriptHolder_Three>(),
+        };
+
+        int count = MonsterArt.Count(kind);
+        for (int i = 0; i < count; i++)
+        {
+            var monster = Monster(scene, group.Transform, kind, i, hud, attackFx, hammer, out var chest);
+            setup.Players.Add(monster);
+            setup.CameraTarget.Add(chest);
+            var button = AttackButton(scene, hud.AttackButtons.Transform, kind, i, monster.GetComponent<DinoController>()!);
+            setup.Attack.Add(button);
+        }
+        foreach (var spot in SpawnSpots(layout, kind)) 
+        {
+            var sp = scene.Create("SpawnPoint", group.Transform);
+            sp.Transform.Position = spot.Position;
+            sp.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, spot.Heading, 0));
+            setup.SpawnPoint.Add(sp);
+        }
+        _ = head;
+        return group;
+    }
+
+    /// <summary>Ten crossings spread over the city, each facing the city centre, different per kind.</summary>
+    public static List<Spot> SpawnSpots(CityLayout layout, MonsterKind kind)
+    {
+        var spots = new List<Spot>();
+        int n = layout.BlocksX;
+        // Inner crossings only, so the monster starts among buildings, never at the city edge.
+        var order = new (int, int)[] { (2, 2), (6, 6), (2, 6), (6, 2), (4, 4), (3, 5), (5, 3), (4, 2), (2, 4), (6, 4) };
+        int shift = (int)kind;
+        var centre = new Vector2(layout.Size / 2);
+        for (int k = 0; k < order.Length; k++)
+        {
+            var (ix, iz) = order[(k + shift) % order.Length];
+            ix = Math.Clamp(ix, 1, n - 1); iz = Math.Clamp(iz, 1, layout.BlocksZ - 1);
+            var c = layout.CrossingCentre(ix, iz);
+            var toCentre = centre - c;
+            float heading = toCentre.LengthSquared() < 1f ? 0f : MathUtil.Heading(new Vector3(toCentre.X, 0, toCentre.Y));
+            heading = MathF.Round(heading / 90f) * 90f; // along a street
+            spots.Add(new Spot(new Vector3(c.X, 0.05f, c.Y), heading));
+        }
+        return spots;
+    }
+
+    private static GameObject Monster(Scene scene, Transform parent, MonsterKind kind, int variant, BuiltHud hud, GameObject attackFx, GameObject hammer, out Transform chest)
+    {
+        var model = ArtCacheForGame.Get($"m{kind}{variant}", () => MonsterArt.Build(kind, variant));
+        var v = MonsterArt.Variant(kind, variant);
+        var go = scene.Create(v.Name, parent, active: false);
+        go.Tag = "Player";
+        go.Layer = Layers.Monster;
+
+        var size = model.BoundsMax - model.BoundsMin;
+        float height = MathF.Max(size.Y, 0.5f);
+        float radius = MathF.Max(0.25f, MathF.Min(size.X, MathF.Max(size.Z, 0.5f)) * 0.32f);
+
+        // Children in a fixed order: head, "won" marker, tail, hit zone, attack point, chest.
+        var head = scene.Create("Head", go.Transform);
+        head.Tag = "Head";
+        head.Layer = Layers.Monster;
+        head.Transform.LocalPosition = new Vector3(0, height * 0.72f, MathF.Max(size.Z * 0.38f, radius * 1.2f));
+        head.AddComponent(new SphereCollider { Radius = MathF.Max(radius * 0.9f, 0.3f) });
+
+        var won = scene.Create("WinMarker", go.Transform, active: false);
+        won.Transform.LocalPosition = new Vector3(0, height * 1.1f, 0);
+        won.AddComponent(new ParticleBurst { Kind = "confetti", Count = 60, Lifetime = 3f, Speed = 6f, Size = 0.25f, Loop = true, ColorA = Color32.Hex(0xFFD23F), ColorB = Color32.Hex(0xFF4DA6) });
+
+        var tail = scene.Create("Tail", go.Transform);
+        tail.Tag = "Tail";
+        tail.Layer = Layers.Monster;
+        tail.Transform.LocalPosition = new Vector3(0, height * 0.3f, -MathF.Max(size.Z * 0.4f, radius));
+        tail.AddComponent(new SphereCollider { Radius = MathF.Max(radius * 0.7f, 0.25f) });
+
+        var hit = scene.Create("Hit", go.Transform);
+        hit.Tag = "Head"; // attacks count as blows of the head
+        hit.Layer = Layers.Monster;
+        hit.Transform.LocalPosition = new Vector3(0, height * 0.5f, MathF.Max(size.Z * 0.5f, radius) + radius * 1.4f);
+        hit.AddComponent(new BoxCollider { Size = new Vector3(radius * 3.2f, height * 0.9f, radius * 2.6f), Enabled = false });
+
+        var point = scene.Create("AttackPoint", go.Transform);
+        point.Transform.LocalPosition = new Vector3(0, height * 0.7f, MathF.Max(size.Z * 0.5f, radius) + radius);
+
+        var chestObj = scene.Create("Chest", go.Transform);
+        chestObj.Transform.LocalPosition = new Vector3(0, height * 0.6f, 0);
+        chest = chestObj.Transform;
+
+        go.AddComponent(new ModelView { Model = model, BlobShadow = true, BlobScale = 1.3f });
+        go.AddComponent(new CapsuleCollider { Radius = radius, Height = MathF.Max(height * 0.95f, radius * 2.2f), Center = new Vector3(0, height * 0.5f, 0) });
+        go.AddComponent(new RigidBody { Mass = 60f });
+        var animator = go.AddComponent<Animator>();
+        MonsterAnimation.Attach(animator, new ArtPoses(MonsterArt.RigOf(kind)));
+        var tuning = Tuning(kind, variant);
+        var ctrl = go.AddComponent(new DinoController
+        {
+            MaxSpeed = tuning.MaxSpeed,
+            Delay = tuning.Delay,
+            GroundLayer = 1 << Layers.Ground,
+            m_GroundCheckDistance = 0.3f,
+            Hit = hit,
+            Controls = hud.Controls,
+            Fire = attackFx,
+            point = point,
+            HammerPunch = kind == MonsterKind.Gorilla ? hammer : null,
+            ParticlePos = point.Transform,
+        });
+        _ = ctrl;
+        go.AddComponent<DinoInput>();
+        go.AddComponent<Attack_on_Pedestrians>();
+        go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Player, Color = Color32.Hex(0x3FE0FF), Size = 14 });
+        return go;
+    }
+
+    private static GameObject AttackButton(Scene scene, Transform parent, MonsterKind kind, int variant, DinoController ctrl)
+    {
+        string icon = kind switch { MonsterKind.Dino => "claw", MonsterKind.Gorilla => "fist", _ => "fang" };
+        var b = UiKit.RoundButton(scene, $"Attack{kind}{variant}", parent, icon, new(1, 1), 150, new(-120, -110), UiColors.Red, ctrl, nameof(DinoController.AttackSimple), active: false);
+        return b.GameObject;
+    }
+}
