@@ -111,11 +111,16 @@ public sealed class AudioSource : Behaviour
         _syncedAt = now;
         if (dt <= 0 || AudioOut.Paused || Clip == null) return;
         _position += dt * Rate;
-        double len = Clip.Length;
-        if (_position >= len)
+        double len = Clip.Samples.Length / (double)Clip.SampleRate;
+        if (Loop)
         {
-            if (Loop && len > 0) _position %= len;
-            else { _playing = false; _position = 0; }
+            if (_position >= len && len > 0) _position %= len;
+        }
+        else if (_position + 0.5 / Clip.SampleRate >= len)
+        {
+            // Done once less than half a sample is left (frame times do not add up exactly).
+            _playing = false;
+            _position = 0;
         }
     }
 
@@ -264,7 +269,7 @@ public sealed class AudioMixer : ISceneService
             {
                 var o = _oneShots[i];
                 o.Position += real * o.Rate;
-                if (o.Position >= o.Clip.Length || !o.Source.Alive()) _oneShots.RemoveAt(i);
+                if (o.Position + 0.5 / o.Clip.SampleRate >= o.Clip.Length || !o.Source.Alive()) _oneShots.RemoveAt(i);
             }
         }
         RebuildView();

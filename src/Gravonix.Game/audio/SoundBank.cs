@@ -93,14 +93,20 @@ public static class SoundBank
             for (int i = 0; i < Recipes.Length; i++)
             {
                 if (Recipes[i].Name != name) continue;
-                var samples = Recipes[i].Make(SynthRandom.For(name));
-                clip = new AudioClip(name, samples, SampleRate);
+                clip = new AudioClip(name, Build(name), SampleRate);
                 Cache[name] = clip;
                 return true;
             }
             clip = null!;
             return false;
         }
+    }
+
+    /// <summary>The samples of a clip, built afresh (not cached).</summary>
+    internal static float[] Build(string name)
+    {
+        foreach (var r in Recipes) if (r.Name == name) return r.Make(SynthRandom.For(name));
+        throw new KeyNotFoundException($"There is no sound named \"{name}\".");
     }
 
     /// <summary>Builds every clip now (a loading screen can call it so no sound is built mid-game).</summary>
