@@ -11,12 +11,25 @@ public enum UiDrawKind { Image, Slider, Text }
 /// <summary>
 /// One thing for the renderer to draw, in order (see <see cref="UiLayout.DrawList"/>). Exactly one of
 /// <see cref="Image"/>, <see cref="Slider"/>, <see cref="Text"/> is set, as <see cref="Kind"/> says.
+/// <list type="bullet">
+/// <item>Image: <see cref="UiImage.Color"/> times <see cref="UiButton.CurrentTint"/> when <see cref="Button"/> is set
+/// (darker when <see cref="Pressed"/> and there is no button); its <see cref="UiImage.Picture"/> ("" = plain,
+/// "panel" = rounded panel, other names are icons); only <see cref="UiImage.FilledPart"/> of the bounds, or a pie
+/// of <see cref="UiImage.RadialSweepDegrees"/> for a radial fill; corner radius, outline and shadow times
+/// <see cref="Scale"/>.</item>
+/// <item>Slider: <see cref="UiSlider.BackColor"/> over the bounds, <see cref="UiSlider.FillColor"/> over the left
+/// <see cref="UiSlider.Normalized"/> part.</item>
+/// <item>Text: <see cref="UiText.Text"/> at <see cref="UiText.FontSize"/> times <see cref="Scale"/>, aligned in
+/// the bounds, vertically centred.</item>
+/// </list>
 /// </summary>
 public readonly struct UiDrawItem
 {
     public UiDrawKind Kind { get; init; }
-    /// <summary>The widget's layout rectangle.</summary>
-    public UiRect Rect { get; init; }
+    /// <summary>The widget's object.</summary>
+    public GameObject Object { get; init; }
+    /// <summary>The widget's layout rectangle (null for widgets on a canvas object itself, which cover the window).</summary>
+    public UiRect? Rect { get; init; }
     /// <summary>Where it lands on screen, in pixels (x right, y down), before <see cref="Rotation"/>.</summary>
     public ScreenRect Bounds { get; init; }
     /// <summary>Screen pixels per reference pixel: multiply font sizes, corner radii and outlines by it.</summary>
@@ -40,8 +53,9 @@ public readonly struct UiDrawItem
 /// Draw order (also the order of hit tests, backwards): canvases by <see cref="UiCanvas.SortOrder"/>, equal
 /// orders in scene order; inside a canvas, depth first in hierarchy order: an object before its children, children
 /// in sibling order, so children draw over their parent and later siblings over earlier ones. On one object:
-/// image, then slider, then text. Hidden objects and everything under them are left out, as are widgets
-/// that are not under a canvas.
+/// image, then slider, then text. A widget needs a <see cref="UiRect"/> on its object, except on the canvas
+/// object itself (it then covers the window). Hidden objects and everything under them are left out, as are
+/// widgets that are not under a canvas.
 /// </para>
 /// </summary>
 public static class UiLayout
@@ -140,7 +154,7 @@ public static class UiLayout
         var r = parent;
         var rect = isCanvas ? null : go.GetComponent<UiRect>();
         if (rect != null) r = Place(rect, parent, canvasScale, ref acc);
-        if (rect != null)
+        if (rect != null || isCanvas)
         {
             if (draw != null) AddDrawItems(go, rect, r, canvasScale * acc.Y, order, draw);
             if (hits != null && CatchesPointer(go)) hits.Add(new HitEntry(go, r));
@@ -154,7 +168,7 @@ public static class UiLayout
         }
     }
 
-    private static void AddDrawItems(GameObject go, UiRect rect, ScreenRect r, float scale, int order, List<UiDrawItem> into)
+    private static void AddDrawItems(GameObject go, UiRect? rect, ScreenRect r, float scale, int order, List<UiDrawItem> into)
     {
         UiImage? img = null; UiSlider? slider = null; UiText? text = null; UiButton? button = null;
         bool pressed = false;
@@ -172,9 +186,10 @@ public static class UiLayout
                 case IUiPressedLook x: pressed |= x.LooksPressed; break;
             }
         }
-        if (img != null) into.Add(new UiDrawItem { Kind = UiDrawKind.Image, Rect = rect, Bounds = r, Scale = scale, Rotation = rect.Rotation, Image = img, Button = button, Pressed = pressed, SortOrder = order });
-        if (slider != null) into.Add(new UiDrawItem { Kind = UiDrawKind.Slider, Rect = rect, Bounds = r, Scale = scale, Rotation = rect.Rotation, Slider = slider, Button = button, Pressed = pressed, SortOrder = order });
-        if (text != null) into.Add(new UiDrawItem { Kind = UiDrawKind.Text, Rect = rect, Bounds = r, Scale = scale, Rotation = rect.Rotation, Text = text, Button = button, Pressed = pressed, SortOrder = order });
+        float rot = rect?.Rotation ?? 0f;
+        if (img != null) into.Add(new UiDrawItem { Kind = UiDrawKind.Image, Object = go, Rect = rect, Bounds = r, Scale = scale, Rotation = rot, Image = img, Button = button, Pressed = pressed, SortOrder = order });
+        if (slider != null) into.Add(new UiDrawItem { Kind = UiDrawKind.Slider, Object = go, Rect = rect, Bounds = r, Scale = scale, Rotation = rot, Slider = slider, Button = button, Pressed = pressed, SortOrder = order });
+        if (text != null) into.Add(new UiDrawItem { Kind = UiDrawKind.Text, Object = go, Rect = rect, Bounds = r, Scale = scale, Rotation = rot, Text = text, Button = button, Pressed = pressed, SortOrder = order });
     }
 
     // ---- hit testing -----------------------------------------------------------------------------

@@ -143,8 +143,8 @@ public static class SoundBank
     }
 
     /// <summary>
-    /// The cache holds only what the recipes make from fixed seeds, the same in every run, so a fresh start of
-    /// the application keeps it (rebuilding would only cost time).
+    /// A fresh start of the application has its sound on and at full level. The cache holds only what the
+    /// recipes make from fixed seeds, the same in every run, so it is kept (rebuilding would only cost time).
     /// </summary>
-    internal static void ResetStatics() { }
+    internal static void ResetStatics() => AudioOut.Reset();
 }

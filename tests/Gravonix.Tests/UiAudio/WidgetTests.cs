@@ -162,7 +162,7 @@ public class WidgetTests
         var items = new List<UiDrawItem>();
         UiLayout.DrawList(f.Scene, 1280, 720, items);
         Assert.Equal(new[] { "under:Image", "back:Image", "label:Image", "label:Text", "front:Image", "popup:Image" },
-            items.Select(i => $"{i.Rect.Name}:{i.Kind}"));
+            items.Select(i => $"{i.Object.Name}:{i.Kind}"));
         Assert.Equal(new[] { 0, 5, 5, 5, 5, 10 }, items.Select(i => i.SortOrder));
     }
 
