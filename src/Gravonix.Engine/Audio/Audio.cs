@@ -56,14 +56,18 @@ public sealed class AudioSource : Behaviour
     /// <summary>Playback rate actually used (a pitch of 0 or below would never end).</summary>
     internal float Rate => Pitch > 0.01f && float.IsFinite(Pitch) ? Pitch : 0.01f;
 
-    /// <summary>Plays the clip from the beginning (a playing clip restarts). Without a clip, or on a hidden object, nothing sounds.</summary>
+    /// <summary>
+    /// Plays the clip from the beginning (a playing clip restarts). Without a clip nothing happens; on a hidden
+    /// object the request is counted in <see cref="StartCount"/> but nothing sounds (it stays not playing).
+    /// </summary>
     public void Play()
     {
-        if (Clip == null || Clip.Samples.Length == 0 || !CanSound) return;
+        if (Clip == null || Clip.Samples.Length == 0 || IsRemoved) return;
+        StartCount++;
+        if (!CanSound) { _playing = false; _position = 0; return; }
         _playing = true;
         _position = 0;
         _syncedAt = Now;
-        StartCount++;
         StartedAt = _syncedAt;
         Mixer?.Register(this);
     }

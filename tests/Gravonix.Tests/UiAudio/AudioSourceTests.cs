@@ -113,10 +113,12 @@ public class AudioSourceTests : IDisposable
         Assert.False(_src.IsPlaying);
         _src.Play();                       // a hidden source cannot play
         Assert.False(_src.IsPlaying);
+        _w.Frames(1);
+        Assert.DoesNotContain(_src, Mixer.Sources);
         _src.PlayOnShow = true;
         _obj.SetActive(true);
         Assert.True(_src.IsPlaying);
-        Assert.Equal(2, _src.StartCount);
+        Assert.Contains(_src, Mixer.Sources);
     }
 
     [Fact]
