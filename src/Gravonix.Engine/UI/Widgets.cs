@@ -5,22 +5,28 @@ using Gravonix.Engine.Rendering;
 namespace Gravonix.Engine.UI;
 
 /// <summary>
-/// The root of a screen's widgets. Layout is authored at a reference size and scaled to the window,
-/// keeping proportions (the smaller of the width and height ratios... blended by <see cref="MatchWidthOrHeight"/>).
+/// The root of a screen's widgets. It covers the whole window. Layout is authored at a reference size
+/// (1280×720) and scaled to the window by one factor for both axes, so widgets keep their proportions
+/// whatever the window's shape; <see cref="MatchWidthOrHeight"/> chooses which side of the window drives
+/// the factor (0 = the width, 1 = the height, between = a logarithmic blend of the two).
+/// A canvas under another canvas is a screen of its own: it still covers the window and draws by its own
+/// <see cref="SortOrder"/>.
 /// </summary>
 public sealed class UiCanvas : Behaviour
 {
     public float ReferenceWidth = 1280f, ReferenceHeight = 720f;
     /// <summary>0 = scale by width, 1 = scale by height, between = blend (logarithmic).</summary>
     public float MatchWidthOrHeight = 0.5f;
-    /// <summary>Higher canvases draw on top and are hit first.</summary>
+    /// <summary>Higher canvases draw on top and are hit first; equal orders keep scene order.</summary>
     public int SortOrder;
 
     /// <summary>Scale factor from reference pixels to screen pixels.</summary>
     public float ScaleFor(float screenW, float screenH)
     {
+        if (!(screenW > 0f) || !(screenH > 0f) || !(ReferenceWidth > 0f) || !(ReferenceHeight > 0f)) return 1f;
         float lw = MathF.Log2(screenW / ReferenceWidth), lh = MathF.Log2(screenH / ReferenceHeight);
-        return MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight);
+        float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, lw + (lh - lw) * m);
     }
 }
 
@@ -29,20 +35,29 @@ public readonly record struct ScreenRect(float X, float Y, float W, float H)
 {
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
     public Vector2 Centre => new(X + W / 2, Y + H / 2);
+    public float Right => X + W;
+    public float Bottom => Y + H;
 }
 
 /// <summary>
 /// Where a widget sits inside its parent's rectangle: anchors (0..1 of the parent, y down) and
-/// offsets in reference pixels from those anchors.
+/// offsets in reference pixels from those anchors. The parent is the nearest ancestor with a
+/// <see cref="UiRect"/>, or the whole window under a canvas.
+/// <para>
+/// The object's transform takes part too, so tweens can slide widgets: its local position adds to
+/// the offsets in reference pixels (x right, y <b>up</b>, as in the scene), and its local scale
+/// multiplies the size like <see cref="Scale"/>. Children's offsets scale with their parent.
+/// </para>
 /// </summary>
 public sealed class UiRect : Behaviour
 {
     public Vector2 AnchorMin = new(0.5f, 0.5f), AnchorMax = new(0.5f, 0.5f);
     public Vector2 OffsetMin = new(-50, -50), OffsetMax = new(50, 50);
-    /// <summary>Extra scale (button effects pulse it).</summary>
+    /// <summary>Extra scale about the centre (button effects pulse it).</summary>
     public Vector2 Scale = Vector2.One;
-    /// <summary>Extra offset in reference pixels (slides and drops).</summary>
+    /// <summary>Extra offset in reference pixels, y down (slides and drops).</summary>
     public Vector2 Shift;
+    /// <summary>Turn of the drawn widget about its centre, degrees clockwise on screen (hit tests ignore it).</summary>
     public float Rotation;
 
     /// <summary>Centres a fixed-size box on an anchor point.</summary>
@@ -60,6 +75,9 @@ public sealed class UiRect : Behaviour
         return this;
     }
 
+    /// <summary>Fills the parent completely.</summary>
+    public UiRect Fill() => Stretch(Vector2.Zero, Vector2.One);
+
     /// <summary>The rectangle on screen of this widget, given the screen size.</summary>
     public ScreenRect Resolve(float screenW, float screenH) => UiLayout.Resolve(this, screenW, screenH);
 }
@@ -73,14 +91,45 @@ public sealed class UiImage : Behaviour
     /// <summary>Name of a picture drawn by the renderer from primitives ("" = plain colour; "panel" = rounded panel).</summary>
     public string Picture = "";
     private float _fill = 1f;
+    /// <summary>0..1; values outside are limited, a value that is not a number counts as 0.</summary>
     public float FillAmount { get => _fill; set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
     public FillMethod Fill = FillMethod.Horizontal;
+    /// <summary>
+    /// Where the fill starts: false = left (horizontal), bottom (vertical), clockwise from the top (radial);
+    /// true = right, top, anticlockwise.
+    /// </summary>
+    public bool FillFromEnd;
     /// <summary>Corner radius in reference pixels; outline width; draws a soft shadow under it.</summary>
     public float CornerRadius = 12f, Outline;
     public Color32 OutlineColor = Color32.Black;
     public bool Shadow;
     /// <summary>Whether clicks stop here (panels block what is under them).</summary>
     public bool BlocksClicks = true;
+
+    /// <summary>
+    /// The part of <paramref name="r"/> a horizontal or vertical fill shows; the whole rectangle for a radial
+    /// fill (draw it as a pie of <see cref="RadialSweepDegrees"/> from the top).
+    /// </summary>
+    public ScreenRect FilledPart(ScreenRect r)
+    {
+        switch (Fill)
+        {
+            case FillMethod.Horizontal:
+            {
+                float w = r.W * _fill;
+                return FillFromEnd ? new ScreenRect(r.X + r.W - w, r.Y, w, r.H) : new ScreenRect(r.X, r.Y, w, r.H);
+            }
+            case FillMethod.Vertical:
+            {
+                float h = r.H * _fill;
+                return FillFromEnd ? new ScreenRect(r.X, r.Y, r.W, h) : new ScreenRect(r.X, r.Y + r.H - h, r.W, h);
+            }
+            default: return r;
+        }
+    }
+
+    /// <summary>Degrees of a radial fill, 0..360, clockwise from the top (anticlockwise with <see cref="FillFromEnd"/>).</summary>
+    public float RadialSweepDegrees => _fill * 360f;
 }
 
 public enum TextAlign { Left, Centre, Right }
@@ -88,6 +137,7 @@ public enum TextAlign { Left, Centre, Right }
 public sealed class UiText : Behaviour
 {
     public string Text = "";
+    /// <summary>Letter height in reference pixels.</summary>
     public float FontSize = 28f;
     public Color32 Color = Color32.White;
     public TextAlign Align = TextAlign.Centre;
@@ -99,16 +149,30 @@ public sealed class UiText : Behaviour
 /// <summary>An operation of a behaviour, called by name (with an integer when the button carries one).</summary>
 public readonly record struct UiAction(Behaviour Target, string Operation, int? Argument = null);
 
-/// <summary>A button: a click calls its actions in order, unless it is not interactable or not shown.</summary>
+/// <summary>
+/// A button: a click calls its actions in order, unless it is not interactable or not shown.
+/// The pointer (<see cref="UiPointer"/>) clicks it when a press and the release both land on it; its
+/// child images and texts count as part of it.
+/// </summary>
 public sealed class UiButton : Behaviour
 {
     public bool Interactable = true;
     public readonly List<UiAction> OnClick = new();
     /// <summary>Extra listeners from code.</summary>
     public event Action? Clicked;
-    /// <summary>Set by the input layer while the pointer is over it / pressing it.</summary>
+    /// <summary>Set by the input layer while the pointer is over it / pressing it (pressed only while still over it).</summary>
     public bool Hovered, Pressed;
+    /// <summary>Tints the renderer multiplies into the button's images, by state.</summary>
     public Color32 NormalColor = Color32.White;
+    public Color32 HoverColor = new(240, 240, 240);
+    public Color32 PressedColor = new(200, 200, 200);
+    public Color32 DisabledColor = new(160, 160, 160, 200);
+
+    /// <summary>How many clicks it reacted to.</summary>
+    public int ClickCount { get; private set; }
+
+    /// <summary>The tint for the button's present state.</summary>
+    public Color32 CurrentTint => !Interactable ? DisabledColor : Pressed ? PressedColor : Hovered ? HoverColor : NormalColor;
 
     public UiButton Calls(Behaviour target, string operation, int? argument = null)
     {
@@ -119,18 +183,43 @@ public sealed class UiButton : Behaviour
     /// <summary>Clicks the button as a player would. Returns whether it reacted.</summary>
     public bool Click()
     {
-        if (!Interactable || !Shown || IsRemoved) return false;
+        if (!Interactable || !Shown || IsRemoved || GameObject.IsRemoved) return false;
+        // A copy, so that an action may change the list (a screen rebinding its buttons).
+        ClickCount++;
         foreach (var a in OnClick.ToArray()) UiCalls.Invoke(a);
         Clicked?.Invoke();
         return true;
     }
+
+    protected internal override void OnHidden() { Hovered = false; Pressed = false; }
 }
 
 public sealed class UiSlider : Behaviour
 {
     public float Min = 0f, Max = 1f;
     private float _value;
-    public float Value { get => _value; set => _value = Math.Clamp(float.IsFinite(value) ? value : Min, Min, Max); }
+    /// <summary>Limited to <see cref="Min"/>..<see cref="Max"/>; a value that is not a number counts as <see cref="Min"/>.</summary>
+    public float Value { get => _value; set => _value = Math.Clamp(float.IsFinite(value) ? value : Min, Min, MathF.Max(Min, Max)); }
     public float Normalized => Max > Min ? (_value - Min) / (Max - Min) : 0f;
     public Color32 FillColor = Color32.Hex(0x59D35B), BackColor = Color32.Hex(0x333333);
+}
+
+/// <summary>
+/// A behaviour on a widget that takes the pointer itself (on-screen sticks and buttons). The pointer
+/// that went down on it is captured: drags and the release go to it wherever the pointer moves.
+/// </summary>
+public interface IUiPointerHandler
+{
+    void PointerDown(in UiPointerEvent e);
+    void PointerDrag(in UiPointerEvent e);
+    void PointerUp(in UiPointerEvent e);
+}
+
+/// <summary>A pointer event: which pointer, where (screen pixels), and the handler's rectangle and scale now.</summary>
+public readonly record struct UiPointerEvent(int PointerId, Vector2 Position, ScreenRect Bounds, float Scale);
+
+/// <summary>A behaviour that makes its widget look pressed while it is held (on-screen controls).</summary>
+public interface IUiPressedLook
+{
+    bool LooksPressed { get; }
 }
