@@ -77,10 +77,46 @@ public static class HeadlessRun
             Console.Error.WriteLine("gravonix: " + e.Message);
             return 2;
         }
+        if (o.Autoplay) return AutoplayRun.Run(host, o);
         int frames = o.Frames ?? 600;
         host.RunFrames(frames);
         GameLog.Write($"ran {frames} frames; scene {host.Scene.Name}; game time {host.Runtime.Clock.Time:0.00} s");
         return 0;
+    }
+}
+
+/// <summary>Lets the built-in bot play the level to its end, as a player would.</summary>
+public static class AutoplayRun
+{
+    /// <summary>Game seconds the bot is given before the run counts as lost.</summary>
+    public const float GameTimeBudget = 300f;
+
+    public static int Run(GameHost host, LaunchOptions o)
+    {
+        var bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
+        string what = o.Free ? "free roam" : $"level {o.Level ?? 4}";
+        string detail = $"(kind {o.Kind ?? "dino"}, env {o.Env ?? 1})";
+        long maxFrames = o.Frames ?? (long)(GameTimeBudget / host.FrameTime * 3);
+        for (long f = 0; f < maxFrames; f++)
+        {
+            bot.Think();
+            if (bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing) break;
+            if (host.Runtime.Clock.Time > GameTimeBudget) break;
+            host.Step();
+        }
+        double t = host.Runtime.Clock.Time;
+        switch (bot.Outcome)
+        {
+            case Gravonix.Game.Autoplay.AutoplayOutcome.Won:
+                Console.Out.WriteLine($"autoplay: won {what} {detail} in {t:0.0} s of game time");
+                return 0;
+            case Gravonix.Game.Autoplay.AutoplayOutcome.Lost:
+                Console.Out.WriteLine($"autoplay: lost {what} {detail}: {bot.Reason}");
+                return 1;
+            default:
+                Console.Out.WriteLine($"autoplay: lost {what} {detail}: not finished after {t:0.0} s of game time");
+                return 1;
+        }
     }
 }
 

@@ -29,6 +29,7 @@ public static class CityBuilder
     {
         var city = new BuiltCity { Layout = layout };
         city.Root = scene.Create("City");
+        city.Root.AddComponent(new CityPlan { Layout = layout });
         var root = city.Root.Transform;
 
         // Ground: one big slab the monster walks on; the visible surface comes from the tiles above it.

@@ -9,34 +9,34 @@ namespace Gravonix.Game.Scenes.Gameplay;
 public static class SoundBoardBuilder
 {
     /// <summary>Where clips come from (the synthesizer); null gives a silent board.</summary>
-    public static Func<string, AudioClip?> Clips { get; set; } = _ => null;
+    public static Func<string, AudioClip?> Clips { get; set; } = name => SoundBank.TryGet(name, out var clip) ? clip : null;
 
     public static AudioHandler Build(Scene scene, Transform parent)
     {
         var go = scene.Create("AudioHandler", parent);
-        string roar = Prefs.GetInt(PrefKeys.GorillaMode) == 1 ? "gorilla_roar" : Prefs.GetInt(PrefKeys.SnakeMode) == 1 ? "snake_hiss" : "roar";
+        string roar = Prefs.GetInt(PrefKeys.GorillaMode) == 1 ? SoundBank.GorillaRoar : Prefs.GetInt(PrefKeys.SnakeMode) == 1 ? SoundBank.SnakeHiss : SoundBank.MonsterRoar;
         return go.AddComponent(new AudioHandler
         {
-            bgMusic = Clips("music"),
-            buttonClick = Clips("click"),
+            bgMusic = Clips(SoundBank.GameMusic),
+            buttonClick = Clips(SoundBank.ButtonClick),
             DinosaurSound = Clips(roar),
-            Loading_Sound = Clips("coin"),
-            Failed = Clips("failed"),
-            Complete = Clips("complete"),
-            horn = Clips("bus_horn"),
-            TreeClip = Clips("wood_break"),
-            CarCollisonClip = Clips("crash"),
-            HouseCollisionClip = Clips("collapse"),
-            BrickWallCollisionClip = Clips("collapse"),
-            MailBoxClip = Clips("crash"),
-            MetalFenceClip = Clips("crash"),
-            StreetLightsClip = Clips("glass_break"),
-            BarrelClip = Clips("explosion"),
-            woodenclip = Clips("wood_break"),
-            GasCylinder = Clips("explosion"),
-            Polesoundclip = Clips("crash"),
-            Helpsound = Clips("scream_male"),
-            SoundFemale = Clips("scream_female"),
+            Loading_Sound = Clips(SoundBank.MenuMusic),
+            Failed = Clips(SoundBank.LevelFailed),
+            Complete = Clips(SoundBank.LevelComplete),
+            horn = Clips(SoundBank.CarHorn),
+            TreeClip = Clips(SoundBank.WoodBreak),
+            CarCollisonClip = Clips(SoundBank.MetalCrash),
+            HouseCollisionClip = Clips(SoundBank.BuildingCollapse),
+            BrickWallCollisionClip = Clips(SoundBank.BuildingCollapse),
+            MailBoxClip = Clips(SoundBank.MetalClang),
+            MetalFenceClip = Clips(SoundBank.MetalClang),
+            StreetLightsClip = Clips(SoundBank.GlassBreak),
+            BarrelClip = Clips(SoundBank.Explosion),
+            woodenclip = Clips(SoundBank.WoodBreak),
+            GasCylinder = Clips(SoundBank.Explosion),
+            Polesoundclip = Clips(SoundBank.MetalClang),
+            Helpsound = Clips(SoundBank.MaleScream),
+            SoundFemale = Clips(SoundBank.FemaleScream),
         });
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Input;
 using Gravonix.Engine.UI;
 
 namespace Gravonix.Game.Scenes.Ui;
@@ -18,6 +19,7 @@ public static class OnScreen
         area.AddComponent(new UiImage { Color = new(20, 30, 60, 110), Picture = "circle", Outline = 4, OutlineColor = new(255, 255, 255, 120) });
         var knob = UiKit.Box(scene, "Knob", area.Transform, new(0.5f, 0.5f), new(100, 100));
         knob.AddComponent(new UiImage { Color = new(255, 255, 255, 210), Picture = "circle", Outline = 4, OutlineColor = UiColors.Outline, BlocksClicks = false });
+        area.AddComponent(new OnScreenStick { Knob = knob.GetComponent<UiRect>(), Radius = 65f });
         AttachStick?.Invoke(area, knob);
         return area;
     }
@@ -25,6 +27,7 @@ public static class OnScreen
     public static GameObject ActionButton(Scene scene, Transform parent, string name, string control, string icon, Vector2 offset, float diameter, Engine.Rendering.Color32 color)
     {
         var b = UiKit.RoundButton(scene, name, parent, icon, new(1, 1), diameter, offset, color, null, null);
+        b.GameObject.AddComponent(new OnScreenButton { ButtonName = control });
         AttachButton?.Invoke(b.GameObject, control);
         return b.GameObject;
     }

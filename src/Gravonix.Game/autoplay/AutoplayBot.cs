@@ -1,0 +1,208 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Input;
+using Gravonix.Engine.UI;
+using Gravonix.Game.City;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Monster;
+using Gravonix.Game.Scenes.Gameplay;
+
+namespace Gravonix.Game.Autoplay;
+
+public enum AutoplayOutcome { Playing, Won, Lost }
+
+/// <summary>
+/// A bot that plays a level the way a player does: it presses the play button and closes break
+/// panels, reads the mission from the marked targets on the map, steers the monster along the
+/// streets through the same controls a player uses, rams and attacks the nearest target, and moves
+/// on. It never changes a counter or calls a mission operation itself.
+/// </summary>
+public sealed class AutoplayBot : IInputFeed
+{
+    private readonly GameHost _host;
+    private float _h, _v;
+    private bool _sprint;
+    private float _backOffUntil;
+    private int _lastHits = -1;
+    private Behaviour? _target;
+    private Vector3 _lastPos;
+    private float _stuckFor, _unstickUntil, _unstickTurn = 1f;
+    private float _nextTap;
+
+    public AutoplayBot(GameHost host)
+    {
+        _host = host;
+        host.Runtime.Input.AddFeed(this);
+    }
+
+    public AutoplayOutcome Outcome { get; private set; }
+    public string Reason { get; private set; } = "";
+
+    public void Feed(InputFrame frame)
+    {
+        frame.Axis("Horizontal", _h);
+        frame.Axis("Vertical", _v);
+        if (_sprint) frame.Hold("Sprint");
+    }
+
+    /// <summary>Looks at the screen and decides this frame's controls. Call before each frame.</summary>
+    public void Think()
+    {
+        var scene = _host.Scene;
+        _h = _v = 0f; _sprint = false;
+        float now = (float)_host.Runtime.Clock.RealTime;
+        var hud = Game_Dailogue.instance;
+        if (hud.Alive())
+        {
+            if (IsShown(hud!.CompletePanel)) { Outcome = AutoplayOutcome.Won; return; }
+            if (IsShown(hud.FailedPanel)) { Outcome = AutoplayOutcome.Lost; Reason = "the level failed"; return; }
+        }
+        // Panels that wait for the player.
+        if (now >= _nextTap)
+        {
+            var flow = GameManager.instance;
+            if (flow.Alive())
+            {
+                if (TapFirstButtonIn(flow!.PlayButton) || TapFirstButtonIn(flow.CAdd) || TapNamedIn(flow.Rate, "Later"))
+                {
+                    _nextTap = now + 0.3f;
+                    return;
+                }
+            }
+        }
+        if (GameTime.Scale == 0f) return;
+
+        var monster = DinoController.instance;
+        if (!monster.Alive() || monster!.dead) return;
+        var me = monster.Transform.Position;
+
+        if (!_target.Alive() || !_target!.GameObject.ActiveInHierarchy) { _target = NearestTarget(scene, me); _lastHits = -1; }
+        if (_target == null) return;
+        var goal = _target.Transform.Position;
+        int hits = (_target as StrikeTarget)?.AttackingHit ?? 0;
+        if (_lastHits >= 0 && hits > _lastHits) _backOffUntil = now + 0.7f; // a blow landed: step back and come again
+        _lastHits = hits;
+
+        var plan = scene.FindBehaviour<CityPlan>()?.Layout;
+        var waypoint = plan != null ? NextWaypoint(plan, me, goal) : goal;
+        var dir = waypoint - me; dir.Y = 0;
+        float dist = new Vector2(goal.X - me.X, goal.Z - me.Z).Length();
+
+        if (now < _backOffUntil) dir = -(goal - me) with { Y = 0 };
+
+        // Stuck against something: turn aside for a moment.
+        float moved = Vector3.Distance(me with { Y = 0 }, _lastPos with { Y = 0 });
+        _lastPos = me;
+        if (moved < 0.02f && dist > 25f) _stuckFor += _host.FrameTime; else _stuckFor = 0f;
+        if (_stuckFor > 1.5f) { _unstickUntil = now + 1.2f; _stuckFor = 0f; _unstickTurn = -_unstickTurn; }
+        if (now < _unstickUntil)
+        {
+            var side = Vector3.Cross(Vector3.UnitY, dir);
+            dir = -dir * 0.3f + side * _unstickTurn;
+        }
+
+        Steer(dir);
+        _sprint = false;
+
+        // Attack when close, as a player presses the attack button.
+        if (dist < ReachOf(monster) && now >= _nextTap)
+        {
+            foreach (var kind in KindTrack.InOrder)
+            {
+                if (!kind.IsChosen) continue;
+                var setup = kind.Setup();
+                int i = kind.SelectedVariant();
+                if (setup == null || i < 0 || i >= setup.Attack.Count) continue;
+                var button = setup.Attack[i].GetComponent<UiButton>();
+                if (button != null && button.Interactable && button.IsActiveAndEnabled) { UiPointer.Tap(button); _nextTap = now + 0.25f; }
+            }
+        }
+    }
+
+    private static float ReachOf(DinoController monster)
+    {
+        float s = monster.Transform.LossyScale.Y;
+        return 14f + 2f * s;
+    }
+
+    private void Steer(Vector3 worldDir)
+    {
+        if (worldDir.LengthSquared() < 1e-6f) return;
+        worldDir = Vector3.Normalize(worldDir);
+        var cam = _host.Scene.FindWithTag("MainCamera");
+        Vector3 f = Vector3.UnitZ, r = Vector3.UnitX;
+        if (cam != null)
+        {
+            f = cam.Transform.Forward; f.Y = 0;
+            if (f.LengthSquared() < 1e-6f) f = Vector3.UnitZ;
+            f = Vector3.Normalize(f);
+            r = Vector3.Normalize(new Vector3(f.Z, 0, -f.X));
+        }
+        float v = Vector3.Dot(worldDir, f), h = Vector3.Dot(worldDir, r);
+        float m = MathF.Max(MathF.Abs(v), MathF.Abs(h));
+        if (m > 1e-4f) { v /= m; h /= m; }
+        _v = v; _h = h;
+    }
+
+    /// <summary>Streets first: leave the block to the nearest road line, run along roads, turn at crossings, then go straight in.</summary>
+    private static Vector3 NextWaypoint(CityLayout plan, Vector3 me, Vector3 goal)
+    {
+        var flatMe = new Vector2(me.X, me.Z);
+        var flatGoal = new Vector2(goal.X, goal.Z);
+        if (Vector2.Distance(flatMe, flatGoal) < plan.Pitch * 0.75f) return goal;
+        float Line(float v) => CityLayout.RoadWidth / 2 + MathF.Round((v - CityLayout.RoadWidth / 2) / plan.Pitch) * plan.Pitch;
+        float meX = Line(me.X), meZ = Line(me.Z);
+        bool onX = MathF.Abs(me.Z - meZ) < 4f; // on a road running along X
+        bool onZ = MathF.Abs(me.X - meX) < 4f;
+        float gx = Line(goal.X), gz = Line(goal.Z);
+        if (!onX && !onZ)
+        {
+            // Inside a block: go to the nearer road line.
+            return MathF.Abs(me.X - meX) < MathF.Abs(me.Z - meZ) ? new Vector3(meX, me.Y, me.Z) : new Vector3(me.X, me.Y, meZ);
+        }
+        if (onX && MathF.Abs(me.X - gx) > 3f) return new Vector3(gx, me.Y, meZ);       // run along X to the goal's column
+        if (onZ && MathF.Abs(me.Z - gz) > 3f) return new Vector3(meX, me.Y, gz);       // run along Z to the goal's row
+        if (onX) return new Vector3(gx, me.Y, gz);
+        return new Vector3(gx, me.Y, gz);
+    }
+
+    private static Behaviour? NearestTarget(Scene scene, Vector3 me)
+    {
+        Behaviour? best = null; float bestD = float.MaxValue;
+        foreach (var t in scene.FindBehaviours<MissionTarget>())
+        {
+            if (t.AttackingHit >= 5) continue;
+            float d = Vector3.DistanceSquared(t.Transform.Position, me);
+            if (d < bestD) { bestD = d; best = t; }
+        }
+        if (best != null) return best;
+        // Free roam: the nearest ordinary building still standing.
+        foreach (var b in scene.FindBehaviours<Building>())
+        {
+            if (b.AttackingHit >= 3) continue;
+            float d = Vector3.DistanceSquared(b.Transform.Position, me);
+            if (d < bestD) { bestD = d; best = b; }
+        }
+        return best;
+    }
+
+    private static bool IsShown(GameObject? o) => o.Alive() && o!.ActiveInHierarchy;
+
+    private static bool TapFirstButtonIn(GameObject? panel)
+    {
+        if (!IsShown(panel)) return false;
+        var list = new List<UiButton>();
+        panel!.GetComponentsInChildren(list);
+        foreach (var b in list) if (b.Interactable && b.IsActiveAndEnabled) { UiPointer.Tap(b); return true; }
+        return false;
+    }
+
+    private static bool TapNamedIn(GameObject? panel, string name)
+    {
+        if (!IsShown(panel)) return false;
+        var list = new List<UiButton>();
+        panel!.GetComponentsInChildren(list);
+        foreach (var b in list) if (b.Name == name && b.Interactable && b.IsActiveAndEnabled) { UiPointer.Tap(b); return true; }
+        return false;
+    }
+}
