@@ -16,7 +16,7 @@ using Gravonix.Game.Scenes.Ui;
 namespace Gravonix.Game.Scenes.Gameplay;
 
 /// <summary>Hands the art kit's poses to animators.</summary>
-public sealed class ArtPoses(RigKind rig) : IPoseSource
+public sealed class ArtPoses(RigMetrics rig) : IPoseSource
 {
     public void Evaluate(string clip, float normalizedTime, Animator animator, Pose into) =>
         PoseLibrary.Evaluate(rig, clip, normalizedTime, MathF.Abs(animator.GetFloat(DinoController.ForwardParam)), into);

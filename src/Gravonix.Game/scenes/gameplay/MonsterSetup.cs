@@ -131,7 +131,7 @@ public static class MonsterSetup
         go.AddComponent(new CapsuleCollider { Radius = radius, Height = MathF.Max(height * 0.95f, radius * 2.2f), Center = new Vector3(0, height * 0.5f, 0) });
         go.AddComponent(new RigidBody { Mass = 60f });
         var animator = go.AddComponent<Animator>();
-        MonsterAnimation.Attach(animator, new ArtPoses(MonsterArt.RigOf(kind)));
+        MonsterAnimation.Attach(animator, new ArtPoses(RigMetrics.FromModel(model, MonsterArt.RigOf(kind))));
         var tuning = Tuning(kind, variant);
         var ctrl = go.AddComponent(new DinoController
         {

@@ -1,0 +1,114 @@
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Physics;
+using Gravonix.Engine.UI;
+using Gravonix.Game;
+using Gravonix.Game.City;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Monster;
+using Gravonix.Game.Scenes;
+using Gravonix.Game.Scenes.Gameplay;
+using Xunit;
+
+namespace Gravonix.Tests.Scenes;
+
+public class GameSceneContentTests
+{
+    private static GameHost Start(MonsterKindChoice kind, int variant, int level, bool free = false)
+    {
+        var host = new GameHost();
+        LaunchSetup.Apply(host.Store, kind, variant, level, 1, free);
+        host.Load(SceneNames.Game);
+        return host;
+    }
+
+    [Fact]
+    public void The_gameplay_scene_holds_every_list_the_level_code_indexes()
+    {
+        using var host = Start(MonsterKindChoice.Dino, 0, 4);
+        var hud = host.Behaviour<GameHandler>()!;
+        Assert.Same(hud, Game_Dailogue.instance);
+        Assert.Single(host.Scene.FindBehaviours<Game_Dailogue>(includeHidden: true));
+        Assert.Equal(5, hud.leveling.Count);
+        Assert.Equal(4, hud.targets.Count);
+        Assert.Equal(2, hud.checkTargets.Count);
+
+        var expected = new (GameObject? Group, int Variants)[] { (hud.checkDinoSelection, 12), (hud.checkGorillaSelection, 5), (hud.checksnakeSelection, 4) };
+        foreach (var (group, variants) in expected)
+        {
+            var setup = group!.GetComponent<LevelSetup>()!;
+            Assert.Equal(variants, setup.Players.Count);
+            Assert.Equal(variants, setup.Attack.Count);
+            Assert.True(setup.SpawnPoint.Count >= 10, "ten spawn points per kind");
+            foreach (var p in setup.Players)
+            {
+                Assert.Equal("Player", p.Tag);
+                Assert.NotNull(p.GetComponent<DinoController>());
+                Assert.NotNull(p.GetComponent<DinoInput>());
+                Assert.NotNull(p.GetComponent<Attack_on_Pedestrians>());
+                Assert.Equal("Head", p.Transform.GetChild(MonsterSetup.HeadChild).GameObject.Tag);
+                var hit = p.GetComponent<DinoController>()!.Hit!;
+                Assert.Equal("Head", hit.Tag);
+                Assert.NotNull(hit.GetComponent<BoxCollider>());
+                Assert.Contains(p.Transform.Children, c => c.GameObject.Tag == "Tail");
+            }
+            foreach (var a in setup.Attack) Assert.NotNull(a.GetComponent<UiButton>());
+        }
+
+        // Mission groups: one bus; two buses; one building; two buildings; one bus and two buildings.
+        var shape = new[] { (1, 0), (2, 0), (0, 1), (0, 2), (1, 2) };
+        for (int g = 0; g < 5; g++)
+        {
+            var buses = new List<missionSuccess>(); var towers = new List<missionSuccess1>();
+            hud.leveling[g].GetComponentsInChildren(buses, includeHidden: true);
+            hud.leveling[g].GetComponentsInChildren(towers, includeHidden: true);
+            Assert.Equal(shape[g], (buses.Count, towers.Count));
+        }
+        Assert.NotNull(host.FindWithTag("Ground"));
+        Assert.NotNull(host.FindWithTag("MainCamera"));
+    }
+
+    [Fact]
+    public void The_city_is_large_and_has_every_kind_of_prop()
+    {
+        using var host = Start(MonsterKindChoice.Gorilla, 1, 5);
+        var plan = host.Behaviour<CityPlan>()!.Layout;
+        Assert.True(plan.BlocksX >= 8 && plan.BlocksZ >= 8);
+        var props = host.Scene.FindBehaviours<BreakableProp>();
+        Assert.True(props.Count >= 400, $"{props.Count} props");
+        var kinds = props.Select(p => p.GetType()).ToHashSet();
+        foreach (var t in new[] { typeof(StreetLightpole), typeof(Tree), typeof(wallHited), typeof(WoodFence), typeof(corn), typeof(MetalFence),
+                     typeof(Barrel), typeof(Box), typeof(Busstop), typeof(Cars), typeof(Electricitypole), typeof(Embralla), typeof(GasPipeline) })
+            Assert.Contains(t, kinds);
+        Assert.True(host.Scene.FindBehaviours<Building>().Count >= 100);
+    }
+
+    [Fact]
+    public void The_same_seed_builds_the_same_city()
+    {
+        var a = new CityLayout(GameSceneBuilder.CitySeed(1));
+        var b = new CityLayout(GameSceneBuilder.CitySeed(1));
+        Assert.Equal(a.Buildings, b.Buildings);
+        Assert.Equal(a.Props, b.Props);
+        Assert.NotEqual(a.Buildings, new CityLayout(GameSceneBuilder.CitySeed(2)).Buildings);
+    }
+
+    [Theory]
+    [InlineData(MonsterKindChoice.Dino, 3, 1, 3f)]
+    [InlineData(MonsterKindChoice.Dino, 11, 7, 5f)]
+    [InlineData(MonsterKindChoice.Gorilla, 4, 10, 2f)]
+    [InlineData(MonsterKindChoice.Snake, 3, 6, 2f)]
+    public void The_chosen_variant_appears_at_its_spawn_point_at_the_level_scale(MonsterKindChoice kind, int variant, int level, float scale)
+    {
+        using var host = Start(kind, variant, level);
+        host.RunFrames(3);
+        var track = KindTrack.InOrder[(int)kind];
+        var setup = track.Setup()!;
+        var monster = setup.Players[variant];
+        Assert.True(monster.ActiveInHierarchy);
+        Assert.True(setup.Attack[variant].ActiveInHierarchy);
+        Assert.Equal(scale, monster.Transform.LocalScale.X, 3);
+        var spawn = setup.SpawnPoint[level - 1].Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(spawn with { Y = 0 }, monster.Transform.Position with { Y = 0 }) < 0.5f);
+        Assert.Equal(1, setup.Players.Count(p => p.ActiveSelf));
+    }
+}
