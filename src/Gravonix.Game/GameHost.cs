@@ -101,5 +101,11 @@ public sealed class GameHost : IDisposable
     public GameObject? FindWithTag(string tag) => Scene.FindWithTag(tag);
     public T? Behaviour<T>(bool includeHidden = false) where T : class => Scene.FindBehaviour<T>(includeHidden);
 
-    public void Dispose() => Runtime.Shutdown();
+    /// <summary>The application ends: behaviours see the quit request as their objects go, then the store closes.</summary>
+    public void Dispose()
+    {
+        Runtime.MakeCurrent();
+        Runtime.Platform.Quit();
+        Runtime.Shutdown();
+    }
 }
