@@ -93,7 +93,7 @@ public sealed class AutoplayBot : IInputFeed
         // Stuck against something: turn aside for a moment.
         float moved = Vector3.Distance(me with { Y = 0 }, _lastPos with { Y = 0 });
         _lastPos = me;
-        if (moved < 0.02f && dist > 25f) _stuckFor += _host.FrameTime; else _stuckFor = 0f;
+        if (moved < 0.03f && now >= _backOffUntil) _stuckFor += _host.FrameTime; else _stuckFor = 0f;
         if (_stuckFor > 1.5f) { _unstickUntil = now + 1.2f; _stuckFor = 0f; _unstickTurn = -_unstickTurn; }
         if (now < _unstickUntil)
         {
@@ -102,7 +102,13 @@ public sealed class AutoplayBot : IInputFeed
         }
 
         Steer(dir);
-        _sprint = false;
+        // Sprint runs straight ahead: only when the way is straight ahead and the target still far.
+        var fwd = monster.Transform.Forward; fwd.Y = 0;
+        if (dir.LengthSquared() > 1e-6f && fwd.LengthSquared() > 1e-6f && now >= _backOffUntil && now >= _unstickUntil)
+        {
+            float cos = Vector3.Dot(Vector3.Normalize(dir), Vector3.Normalize(fwd));
+            _sprint = cos > 0.97f && Vector3.Distance(waypoint with { Y = 0 }, me with { Y = 0 }) > 30f && dist > 45f;
+        }
 
         // Attack when close, as a player presses the attack button.
         if (dist < ReachOf(monster) && now >= _nextTap)

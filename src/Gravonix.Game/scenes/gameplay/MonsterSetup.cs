@@ -95,14 +95,19 @@ public static class MonsterSetup
 
         var size = model.BoundsMax - model.BoundsMin;
         float height = MathF.Max(size.Y, 0.5f);
-        float radius = MathF.Max(0.25f, MathF.Min(size.X, MathF.Max(size.Z, 0.5f)) * 0.32f);
+        // The body is a box from just behind the hips to the snout; the head is a thinner box whose front
+        // face is the body's, so whatever the monster walks into meets the body ("Player") and the head
+        // ("Head") in the same step: props break on the body, targets count the head's blows.
+        float front = MathF.Max(model.BoundsMax.Z * 0.9f, height * 0.25f);
+        float width = MathF.Max(MathF.Min(size.X * 0.8f, height * 0.6f), height * 0.2f);
+        float back = MathF.Min(MathF.Abs(model.BoundsMin.Z) * 0.35f, height * 0.3f) + width * 0.2f;
+        float radius = width / 2;
 
         // Children in a fixed order: head, "won" marker, tail, hit zone, attack point, chest.
         var head = scene.Create("Head", go.Transform);
         head.Tag = "Head";
         head.Layer = Layers.Monster;
-        head.Transform.LocalPosition = new Vector3(0, height * 0.72f, MathF.Max(size.Z * 0.38f, radius * 1.2f));
-        head.AddComponent(new SphereCollider { Radius = MathF.Max(radius * 0.9f, 0.3f) });
+        head.AddComponent(new BoxCollider { Size = new Vector3(width * 0.7f, height * 0.6f, height * 0.1f), Center = new Vector3(0, height * 0.42f, front - height * 0.05f) });
 
         var won = scene.Create("WinMarker", go.Transform, active: false);
         won.Transform.LocalPosition = new Vector3(0, height * 1.1f, 0);
@@ -111,24 +116,24 @@ public static class MonsterSetup
         var tail = scene.Create("Tail", go.Transform);
         tail.Tag = "Tail";
         tail.Layer = Layers.Monster;
-        tail.Transform.LocalPosition = new Vector3(0, height * 0.3f, -MathF.Max(size.Z * 0.4f, radius));
-        tail.AddComponent(new SphereCollider { Radius = MathF.Max(radius * 0.7f, 0.25f) });
+        tail.Transform.LocalPosition = new Vector3(0, height * 0.3f, -back - radius * 0.6f);
+        tail.AddComponent(new SphereCollider { Radius = radius * 0.6f });
 
+        // The hit zone reaches a stride past the snout while an attack lasts.
         var hit = scene.Create("Hit", go.Transform);
         hit.Tag = "Head"; // attacks count as blows of the head
         hit.Layer = Layers.Monster;
-        hit.Transform.LocalPosition = new Vector3(0, height * 0.5f, MathF.Max(size.Z * 0.5f, radius) + radius * 1.4f);
-        hit.AddComponent(new BoxCollider { Size = new Vector3(radius * 3.2f, height * 0.9f, radius * 2.6f), Enabled = false });
+        hit.AddComponent(new BoxCollider { Size = new Vector3(width * 1.3f, height * 0.8f, height * 0.4f), Center = new Vector3(0, height * 0.42f, front + height * 0.15f), Enabled = false });
 
         var point = scene.Create("AttackPoint", go.Transform);
-        point.Transform.LocalPosition = new Vector3(0, height * 0.7f, MathF.Max(size.Z * 0.5f, radius) + radius);
+        point.Transform.LocalPosition = new Vector3(0, height * 0.7f, front);
 
         var chestObj = scene.Create("Chest", go.Transform);
         chestObj.Transform.LocalPosition = new Vector3(0, height * 0.6f, 0);
         chest = chestObj.Transform;
 
         go.AddComponent(new ModelView { Model = model, BlobShadow = true, BlobScale = 1.3f });
-        go.AddComponent(new CapsuleCollider { Radius = radius, Height = MathF.Max(height * 0.95f, radius * 2.2f), Center = new Vector3(0, height * 0.5f, 0) });
+        go.AddComponent(new BoxCollider { Size = new Vector3(width, height * 0.85f, front + back), Center = new Vector3(0, height * 0.45f, (front - back) / 2) });
         go.AddComponent(new RigidBody { Mass = 60f });
         var animator = go.AddComponent<Animator>();
         MonsterAnimation.Attach(animator, new ArtPoses(RigMetrics.FromModel(model, MonsterArt.RigOf(kind))));
