@@ -120,7 +120,7 @@ public sealed class AutoplayBot : IInputFeed
                 int i = kind.SelectedVariant();
                 if (setup == null || i < 0 || i >= setup.Attack.Count) continue;
                 var button = setup.Attack[i].GetComponent<UiButton>();
-                if (button != null && button.Interactable && button.IsActiveAndEnabled) { UiPointer.Tap(button); _nextTap = now + 0.25f; }
+                if (button != null && button.Interactable && button.IsActiveAndEnabled && TapIn(setup.Attack[i], null)) _nextTap = now + 0.25f;
             }
         }
     }
@@ -194,21 +194,28 @@ public sealed class AutoplayBot : IInputFeed
 
     private static bool IsShown(GameObject? o) => o.Alive() && o!.ActiveInHierarchy;
 
-    private static bool TapFirstButtonIn(GameObject? panel)
+    private bool TapFirstButtonIn(GameObject? panel) => TapIn(panel, null);
+
+    private bool TapNamedIn(GameObject? panel, string name) => TapIn(panel, name);
+
+    /// <summary>Taps a button of a shown panel, as a finger would: only a button that is on top where it is drawn.</summary>
+    private bool TapIn(GameObject? panel, string? name)
     {
         if (!IsShown(panel)) return false;
         var list = new List<UiButton>();
         panel!.GetComponentsInChildren(list);
-        foreach (var b in list) if (b.Interactable && b.IsActiveAndEnabled) { UiPointer.Tap(b); return true; }
+        foreach (var b in list)
+        {
+            if ((name != null && b.Name != name) || !b.Interactable || !b.IsActiveAndEnabled) continue;
+            var rect = b.GetComponent<UiRect>();
+            if (rect == null) continue;
+            var centre = rect.Resolve(ScreenW, ScreenH).Centre;
+            if (UiLayout.HitTest(_host.Scene, centre, ScreenW, ScreenH) != b) continue;
+            return UiPointer.Tap(_host.Scene, centre, ScreenW, ScreenH, BotPointer);
+        }
         return false;
     }
 
-    private static bool TapNamedIn(GameObject? panel, string name)
-    {
-        if (!IsShown(panel)) return false;
-        var list = new List<UiButton>();
-        panel!.GetComponentsInChildren(list);
-        foreach (var b in list) if (b.Name == name && b.Interactable && b.IsActiveAndEnabled) { UiPointer.Tap(b); return true; }
-        return false;
-    }
+    private const float ScreenW = 1280f, ScreenH = 720f;
+    private const int BotPointer = 7;
 }

@@ -122,7 +122,9 @@ public static class HudBuilder
         var r = result.Transform;
         var playPanel = UiKit.Shade(scene, "PlayButton", r, active: false);
         UiKit.Text(scene, "Ready", playPanel.Transform, "READY TO WRECK?", 54, Centre, new(900, 80), new(0, -120), TextAlign.Centre, UiColors.Yellow);
-        UiKit.Button(scene, "Play", playPanel.Transform, "PLAY", Centre, new(300, 110), new(0, 40), UiColors.Green, flow, nameof(GameManager.StartGame), icon: "play", fontSize: 48);
+        var play = UiKit.Button(scene, "Play", playPanel.Transform, "PLAY", Centre, new(300, 110), new(0, 40), UiColors.Green, flow, nameof(GameManager.StartGame), icon: "play", fontSize: 48);
+        var closer = play.GameObject.AddComponent(new PanelSwitch { Panel = playPanel });
+        play.Calls(closer, nameof(PanelSwitch.Hide));
         flow.PlayButton = playPanel;
 
         var timer = UiKit.Box(scene, "TimerParent", r, new(0.5f, 0), new(120, 120), new(0, 220), active: false);
@@ -147,6 +149,9 @@ public static class HudBuilder
         UiKit.Button(scene, "Later", ratePanel.Transform, "LATER", new(0.5f, 1), new(220, 84), new(125, -76), UiColors.Orange, flow, nameof(GameManager.OnLater), fontSize: 34);
         flow.Rate = rate;
         flow.Controls = controls;
+        // After a break the on-screen controls come back while the in-play canvas is up.
+        flow.obj1 = canvas;
+        flow.obj2 = canvas;
 
         // Result and pause panels.
         var complete = ResultPanel(scene, r, "CompletePanel", "LEVEL COMPLETE!", UiColors.Green, out var completeBox);
