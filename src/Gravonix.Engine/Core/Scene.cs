@@ -292,6 +292,39 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// Hands a contact to both colliders' objects and, when a collider is a shape of a rigid body on another
+    /// object (<paramref name="bodyOfA"/>, <paramref name="bodyOfB"/>), to that object too. Each object hears it once;
+    /// the other side is always the other collider's object.
+    /// </summary>
+    public void ReportContact(GameObject a, GameObject b, Vector3 point, Vector3 normalTowardA, Vector3 relVelAminusB,
+        GameObject? bodyOfA, GameObject? bodyOfB)
+    {
+        var ca = new Contact(b, point, normalTowardA, relVelAminusB);
+        var cb = new Contact(a, point, -normalTowardA, -relVelAminusB);
+        if (!a.IsRemoved) DeliverTo(a, x => x.OnContact(ca));
+        if (bodyOfA != null && bodyOfA != a && bodyOfA != b && !bodyOfA.IsRemoved) DeliverTo(bodyOfA, x => x.OnContact(ca));
+        if (!b.IsRemoved) DeliverTo(b, x => x.OnContact(cb));
+        if (bodyOfB != null && bodyOfB != b && bodyOfB != a && bodyOfB != bodyOfA && !bodyOfB.IsRemoved) DeliverTo(bodyOfB, x => x.OnContact(cb));
+    }
+
+    /// <summary>
+    /// Hands a zone entry or exit to the zone's and the other collider's objects and, when different, to the
+    /// objects of the rigid bodies they belong to. Each object hears it once.
+    /// </summary>
+    public void ReportZone(GameObject zone, GameObject other, bool enter, GameObject? bodyOfZone, GameObject? bodyOfOther)
+    {
+        void Tell(GameObject to, GameObject about)
+        {
+            if (enter) DeliverTo(to, x => x.OnZoneEnter(about));
+            else DeliverTo(to, x => x.OnZoneExit(about));
+        }
+        Tell(zone, other);
+        if (bodyOfZone != null && bodyOfZone != zone && bodyOfZone != other) Tell(bodyOfZone, other);
+        Tell(other, zone);
+        if (bodyOfOther != null && bodyOfOther != other && bodyOfOther != zone && bodyOfOther != bodyOfZone) Tell(bodyOfOther, zone);
+    }
+
     /// <summary>Hands a zone entry to the zone's behaviours and to the entering object's behaviours.</summary>
     public void ReportZone(GameObject zone, GameObject other, bool enter)
     {

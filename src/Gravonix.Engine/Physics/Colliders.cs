@@ -1,12 +1,15 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Gravonix.Engine.Physics;
 
 /// <summary>
 /// A shape on an object. Without a rigid body on the object (or an ancestor) it is fixed scenery.
 /// A zone collider reports what enters it and pushes nothing. Switch it off with <see cref="Behaviour.Enabled"/>.
+/// The shape follows the object's world scale; changes of the fields below are picked up before the next physics step.
 /// </summary>
 public abstract class Collider : Behaviour
 {
@@ -16,18 +19,158 @@ public abstract class Collider : Behaviour
     public Vector3 Center;
     public float Friction = 0.6f;
     public float Bounciness;
+
+    internal ColliderLink? Link;
+    private bool _builtZone;
+    private Vector3 _builtCenter;
+    private float _builtFriction, _builtBounciness;
+
+    /// <summary>The rigid body this collider is a shape of (null: fixed scenery, or not in the world).</summary>
+    public RigidBody? AttachedBody => Link?.Entry?.Component;
+
+    protected internal override void OnShown()
+    {
+        base.OnShown();
+        Scene.Service<PhysicsWorld>().AddCollider(this);
+    }
+
+    protected internal override void OnHidden()
+    {
+        Link?.World.RemoveCollider(this);
+        base.OnHidden();
+    }
+
+    protected internal override void OnRemoved()
+    {
+        Link?.World.RemoveCollider(this);
+        base.OnRemoved();
+    }
+
+    protected internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        Link = null;
+    }
+
+    /// <summary>
+    /// Builds the shapes in the body frame: <paramref name="center"/> and <paramref name="rotation"/> place the
+    /// shape's centre and axes, <paramref name="scale"/> is the object's world scale.
+    /// </summary>
+    internal virtual void CreateShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 center, Quaternion rotation, bool alwaysWrap)
+    {
+        var inner = CreateLocalShape(Vector3.Abs(scale));
+        bool plain = center.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-7f;
+        if (plain && !alwaysWrap) { into.Add(inner); return; }
+        into.Add(new TransformedShape(inner, center, JMatrix.CreateFromQuaternion(rotation)));
+    }
+
+    /// <summary>The shape centred on the collider's origin, in its own axes, for a world scale.</summary>
+    internal abstract RigidBodyShape CreateLocalShape(Vector3 absScale);
+
+    internal virtual bool ShapeParamsChanged() =>
+        IsZone != _builtZone || Center != _builtCenter || Friction != _builtFriction || Bounciness != _builtBounciness;
+
+    internal virtual void SnapshotShapeParams()
+    {
+        _builtZone = IsZone; _builtCenter = Center; _builtFriction = Friction; _builtBounciness = Bounciness;
+    }
+
+    internal const float MinExtent = 1e-3f;
 }
 
 /// <summary>A box of full size <see cref="Size"/> (local units, scaled by the object).</summary>
-public sealed class BoxCollider : Collider { public Vector3 Size = Vector3.One; }
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+    private Vector3 _builtSize;
 
-public sealed class SphereCollider : Collider { public float Radius = 0.5f; }
+    internal override RigidBodyShape CreateLocalShape(Vector3 absScale)
+    {
+        var s = Vector3.Max(Vector3.Abs(Size) * absScale, new Vector3(MinExtent));
+        return new BoxShape(s.X, s.Y, s.Z);
+    }
+
+    internal override bool ShapeParamsChanged() => base.ShapeParamsChanged() || Size != _builtSize;
+    internal override void SnapshotShapeParams() { base.SnapshotShapeParams(); _builtSize = Size; }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+    private float _builtRadius;
+
+    internal override RigidBodyShape CreateLocalShape(Vector3 absScale)
+    {
+        float s = MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z));
+        return new SphereShape(MathF.Max(MathF.Abs(Radius) * s, MinExtent));
+    }
+
+    internal override bool ShapeParamsChanged() => base.ShapeParamsChanged() || Radius != _builtRadius;
+    internal override void SnapshotShapeParams() { base.SnapshotShapeParams(); _builtRadius = Radius; }
+}
 
 /// <summary>An upright capsule: total height <see cref="Height"/> including the caps.</summary>
-public sealed class CapsuleCollider : Collider { public float Radius = 0.5f; public float Height = 2f; }
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+    private float _builtRadius, _builtHeight;
 
-/// <summary>A fixed triangle mesh (ground, buildings). Never on a moving body.</summary>
-public sealed class MeshCollider : Collider { public MeshData? Mesh; }
+    internal override RigidBodyShape CreateLocalShape(Vector3 absScale)
+    {
+        float r = MathF.Max(MathF.Abs(Radius) * MathF.Max(absScale.X, absScale.Z), MinExtent);
+        float h = MathF.Abs(Height) * absScale.Y;
+        float straight = h - 2f * r;
+        // Shorter than its two caps: a ball.
+        return straight > MinExtent ? new CapsuleShape(r, straight) : new SphereShape(r);
+    }
+
+    internal override bool ShapeParamsChanged() => base.ShapeParamsChanged() || Radius != _builtRadius || Height != _builtHeight;
+    internal override void SnapshotShapeParams() { base.SnapshotShapeParams(); _builtRadius = Radius; _builtHeight = Height; }
+}
+
+/// <summary>A fixed triangle mesh (ground, buildings). Always fixed scenery, even under a rigid body.</summary>
+public sealed class MeshCollider : Collider
+{
+    public MeshData? Mesh;
+    private MeshData? _builtMesh;
+    private int _builtVertexCount;
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 center, Quaternion rotation, bool alwaysWrap)
+    {
+        var mesh = Mesh;
+        if (mesh == null || mesh.TriangleCount == 0) return;
+        int n = mesh.TriangleCount;
+        var tris = new JTriangle[n];
+        var pos = mesh.Positions;
+        for (int i = 0; i < n; i++)
+        {
+            JVector a = Place(pos[3 * i], scale, center, rotation);
+            JVector b = Place(pos[3 * i + 1], scale, center, rotation);
+            JVector c = Place(pos[3 * i + 2], scale, center, rotation);
+            tris[i] = new JTriangle(a, b, c);
+        }
+        TriangleMesh tm;
+        try { tm = new TriangleMesh(tris, true); }
+        catch (Exception) { return; } // nothing but degenerate triangles
+        foreach (var s in TriangleShape.CreateAllShapes(tm)) into.Add(s);
+    }
+
+    // The mesh's centre offset is applied to every vertex: center already holds the scaled, rotated offset.
+    private static Vector3 Place(Vector3 v, Vector3 scale, Vector3 center, Quaternion rotation) =>
+        center + Vector3.Transform(v * scale, rotation);
+
+    internal override RigidBodyShape CreateLocalShape(Vector3 absScale) => throw new NotSupportedException();
+
+    internal override bool ShapeParamsChanged() =>
+        base.ShapeParamsChanged() || !ReferenceEquals(Mesh, _builtMesh) || (Mesh?.VertexCount ?? 0) != _builtVertexCount;
+
+    internal override void SnapshotShapeParams()
+    {
+        base.SnapshotShapeParams();
+        _builtMesh = Mesh; _builtVertexCount = Mesh?.VertexCount ?? 0;
+    }
+}
 
 /// <summary>What a ray cast hit.</summary>
 public readonly record struct RayHit(Vector3 Point, Vector3 Normal, float Distance, GameObject Object);

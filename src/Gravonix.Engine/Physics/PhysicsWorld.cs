@@ -1,21 +1,585 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Gravonix.Engine.Physics;
 
-/// <summary>The physics of one scene: bodies, colliders, contacts, zones and ray casts.</summary>
-public sealed class PhysicsWorld : ISceneService
+/// <summary>
+/// The physics of one scene: bodies, colliders, contacts, zones and ray casts.
+/// <para>
+/// Each physics step: objects moved by code take their bodies along, the world advances in
+/// <see cref="SubstepCount"/> sub-steps, moving bodies write their pose back into their objects, and
+/// zones are checked. Contacts and zone entries found in the step are handed to behaviours afterwards,
+/// in <see cref="DeliverReports"/>, never from inside the solver.
+/// </para>
+/// </summary>
+public sealed partial class PhysicsWorld : ISceneService
 {
-    public PhysicsWorld(Scene scene) { Scene = scene; }
+    internal const float MinMass = 1e-4f;
+
+    private readonly World _world;
+    private readonly List<BodyEntry> _entries = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly List<Collider> _pending = new();
+    private readonly List<BodyEntry> _dirty = new();
+    private readonly List<Collider> _scratch = new();
+    private readonly Action<Arbiter> _onBegin, _onEnd;
+    private bool _stepping, _disposed;
+    private float _dampingDt = Time.GameClock.PhysicsStep;
+
+    public PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        _world = new World();
+        _world.SubstepCount = SubstepCount;
+        _world.NarrowPhaseFilter = new ShapeFilter(this, _world.NarrowPhaseFilter);
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
 
     public Scene Scene { get; }
     public Vector3 Gravity = new(0, -9.81f, 0);
 
-    /// <summary>Casts a ray against colliders on the layers of <paramref name="layerMask"/>; zones are ignored.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit)
+    /// <summary>Sub-steps inside each physics step (at least 2: the step is longer than the solver likes).</summary>
+    public int SubstepCount { get; set; } = 4;
+
+    /// <summary>Solver passes per sub-step and relaxation passes.</summary>
+    public (int Solver, int Relaxation) SolverIterations
     {
-        hit = default;
-        return false;
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = value;
+    }
+
+    /// <summary>Steps on the library's worker threads, in its repeatable mode. Off by default.</summary>
+    public bool MultiThreaded
+    {
+        get => _multiThreaded;
+        set
+        {
+            _multiThreaded = value;
+            _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        }
+    }
+    private bool _multiThreaded;
+
+    /// <summary>True only while the solver runs (no behaviour code runs then).</summary>
+    public bool IsStepping => _stepping;
+    /// <summary>Bodies in the world: rigid bodies plus one per fixed collider.</summary>
+    public int BodyCount => _entries.Count;
+    public int AwakeBodyCount => _world.RigidBodies.ActiveCount;
+
+    // ---- the step --------------------------------------------------------------------------------
+
+    public void PhysicsStep(float dt)
+    {
+        if (_disposed || !(dt > 0f)) return;
+        if (dt != _dampingDt)
+        {
+            _dampingDt = dt;
+            foreach (var e in _entries) { e.AppliedDrag = float.NaN; e.AppliedAngularDrag = float.NaN; }
+        }
+        BeginStepReports();
+        SyncIn();
+        _world.Gravity = Gravity;
+        _world.SubstepCount = Math.Max(2, SubstepCount);
+        // A resting body woken by code may already be queued to sleep in this step: hold sleeping off for one step.
+        _world.AllowDeactivation = !_holdSleep;
+        _holdSleep = false;
+        _stepping = true;
+        try { _world.Step(dt, _multiThreaded); }
+        finally { _stepping = false; _world.AllowDeactivation = true; }
+        SyncOut();
+        UpdateZones();
+    }
+
+    /// <summary>Before the step: settings, shapes that changed, and objects moved by code.</summary>
+    private void SyncIn()
+    {
+        Flush();
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var ft = e.Frame.Transform;
+            if (e.IsStatic)
+            {
+                var c = e.Colliders[0];
+                var l = c.Link!;
+                bool moved = ft.Version != e.SyncedVersion;
+                if (c.ShapeParamsChanged() || (moved && c.Transform.LossyScale != l.Scale)) Rebuild(c, l, e);
+                if (moved) Teleport(e);
+                e.SyncedVersion = ft.Version;
+                l.SyncedVersion = ft.Version;
+                continue;
+            }
+
+            ApplySettings(e);
+            if (ft.Version != e.SyncedVersion)
+            {
+                Teleport(e);
+                e.SyncedVersion = ft.Version;
+            }
+            bool changed = false;
+            for (int k = 0; k < e.Colliders.Count; k++)
+            {
+                var c = e.Colliders[k];
+                var l = c.Link!;
+                if (c.ShapeParamsChanged()) { Rebuild(c, l, e); changed = true; continue; }
+                var ct = c.Transform;
+                if (ct.Version == l.SyncedVersion) continue;
+                l.SyncedVersion = ct.Version;
+                var scale = ct.LossyScale;
+                if (scale != l.Scale) { Rebuild(c, l, e); changed = true; continue; }
+                if (c.GameObject == e.Frame) continue;
+                Measure(c, e, out var relPos, out var relRot);
+                if (Vector3.DistanceSquared(relPos, l.RelPos) < 1e-12f && MathF.Abs(Quaternion.Dot(relRot, l.RelRot)) > 1f - 1e-9f) continue;
+                // A child collider moved against its body (animation, code): move its shape in place.
+                l.RelPos = relPos; l.RelRot = relRot;
+                l.ShapeCenter = relPos + Vector3.Transform(c.Center * l.Scale, relRot);
+                var m = JMatrix.CreateFromQuaternion(relRot);
+                foreach (var s in l.Shapes)
+                    if (s is TransformedShape ts) { ts.Translation = l.ShapeCenter - e.Com; ts.Transformation = m; }
+                changed = true;
+            }
+            if (changed) Finish(e);
+        }
+    }
+
+    /// <summary>
+    /// Code is about to wake a body. An awake body that has rested for a while may be queued by the library to fall
+    /// asleep in the next step whatever its new velocity; sleeping is held off for that step.
+    /// </summary>
+    internal void BeforeWake(BodyEntry e, float newSpeedSq)
+    {
+        var b = e.Body;
+        if (_holdSleep || newSpeedSq < RestSpeedSq || !b.IsActive || e.IsStatic) return;
+        Vector3 v = b.Velocity, w = b.AngularVelocity;
+        if (v.LengthSquared() < RestSpeedSq && w.LengthSquared() < RestSpeedSq) _holdSleep = true;
+    }
+
+    // Just above the library's default rest thresholds (about 0.316 per second, linear and angular).
+    private const float RestSpeedSq = 0.11f;
+    private bool _holdSleep;
+
+    /// <summary>Puts the body where its object now stands.</summary>
+    private void Teleport(BodyEntry e)
+    {
+        var ft = e.Frame.Transform;
+        Quaternion rot = ft.Rotation;
+        Vector3 pos = ft.Position + Vector3.Transform(e.Com, rot);
+        var body = e.Body;
+        Quaternion cur = body.Orientation;
+        Vector3 cp = body.Position;
+        if (cur == rot && cp == pos) return;
+        if (cur != rot) body.Orientation = rot;
+        if (cp != pos) body.Position = pos;
+    }
+
+    /// <summary>After the step: moving bodies write their world pose into their objects.</summary>
+    private void SyncOut()
+    {
+        var active = _world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is not BodyEntry e || e.IsStatic || e.ListIndex < 0) continue;
+            var body = e.Body;
+            Quaternion rot = body.Orientation;
+            Vector3 pos = (Vector3)body.Position - Vector3.Transform(e.Com, rot);
+            var t = e.Frame.Transform;
+            t.Rotation = rot;
+            t.Position = pos;
+            e.SyncedVersion = t.Version;
+            for (int k = 0; k < e.Colliders.Count; k++) e.Colliders[k].Link!.SyncedVersion = e.Colliders[k].Transform.Version;
+        }
+    }
+
+    // ---- registration ----------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Link != null) return;
+        var l = new ColliderLink(this);
+        c.Link = l;
+        var owner = FindOwner(c);
+        if (owner != null) { Attach(c, l, owner.Entry!); MarkDirty(owner.Entry!); }
+        else _pending.Add(c); // fixed scenery, placed before the next step or query (a body may still claim it)
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var l = c.Link;
+        if (l == null || l.World != this) return;
+        c.Link = null;
+        var e = l.Entry;
+        if (e == null || _disposed) return; // still pending: the pending list skips it
+        if (e.IsStatic) { DestroyEntry(e); return; }
+        Detach(c, l, e, removeShapes: true);
+        MarkDirty(e);
+    }
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (_disposed || rb.Entry != null) return;
+        var go = rb.GameObject;
+        var t = go.Transform;
+        var body = _world.CreateRigidBody();
+        var e = new BodyEntry(this, body, go, rb);
+        body.Tag = e;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.BeginCollide += _onBegin;
+        body.EndCollide += _onEnd;
+        rb.Entry = e;
+        AddEntry(e);
+        e.SyncedVersion = t.Version;
+
+        // Colliders already in the world below this object now belong to this body.
+        _scratch.Clear();
+        go.GetComponentsInChildren(_scratch);
+        foreach (var c in _scratch)
+        {
+            var l = c.Link;
+            if (l?.Entry == null || l.World != this || l.Entry == e || FindOwner(c) != rb) continue;
+            var old = l.Entry;
+            if (old.IsStatic) { DestroyEntry(old); c.Link = l; }
+            else { Detach(c, l, old, removeShapes: true); MarkDirty(old); }
+            Attach(c, l, e);
+        }
+        _scratch.Clear();
+        e.Dirty = true;
+        ApplySettings(e);
+        var (v, w) = rb.TakeStoredVelocity();
+        body.Velocity = v;
+        body.AngularVelocity = w;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var e = rb.Entry;
+        if (e == null || e.World != this) return;
+        rb.Entry = null;
+        if (_disposed) return;
+        // Its colliders stay where the object lies: fixed again, or shapes of a body further up.
+        for (int k = e.Colliders.Count - 1; k >= 0; k--)
+        {
+            var c = e.Colliders[k];
+            var l = c.Link!;
+            Unbuild(c, l, e, removeShapes: false);
+            l.Entry = null;
+            _pending.Add(c);
+        }
+        e.Colliders.Clear();
+        DestroyEntry(e);
+    }
+
+    /// <summary>Places colliders waiting for a body and finishes bodies whose shapes changed.</summary>
+    private void Flush()
+    {
+        if (_pending.Count > 0)
+        {
+            for (int i = 0; i < _pending.Count; i++)
+            {
+                var c = _pending[i];
+                var l = c.Link;
+                if (l == null || l.Entry != null || l.World != this) continue;
+                if (c.IsRemoved || !c.Shown) { c.Link = null; continue; }
+                var owner = FindOwner(c);
+                if (owner != null) { Attach(c, l, owner.Entry!); MarkDirty(owner.Entry!); }
+                else CreateStatic(c, l);
+            }
+            _pending.Clear();
+        }
+        if (_dirty.Count > 0)
+        {
+            for (int i = 0; i < _dirty.Count; i++) if (_dirty[i].Dirty) Finish(_dirty[i]);
+            _dirty.Clear();
+        }
+    }
+
+    /// <summary>The nearest rigid body in the world on the collider's object or above it.</summary>
+    private RigidBody? FindOwner(Collider c)
+    {
+        if (c is MeshCollider) return null;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.AllComponents;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody { Entry: { } re } rb && re.World == this && !rb.IsRemoved) return rb;
+        }
+        return null;
+    }
+
+    private void CreateStatic(Collider c, ColliderLink l)
+    {
+        var go = c.GameObject;
+        var t = go.Transform;
+        var body = _world.CreateRigidBody();
+        var e = new BodyEntry(this, body, go, null);
+        body.Tag = e;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        Attach(c, l, e);
+        body.MotionType = MotionType.Static;
+        AddEntry(e);
+        e.SyncedVersion = t.Version;
+    }
+
+    private void AddEntry(BodyEntry e)
+    {
+        e.ListIndex = _entries.Count;
+        _entries.Add(e);
+    }
+
+    private void DestroyEntry(BodyEntry e)
+    {
+        for (int k = 0; k < e.Colliders.Count; k++)
+        {
+            var c = e.Colliders[k];
+            var l = c.Link;
+            if (l != null && l.Entry == e) { Unbuild(c, l, e, removeShapes: false); l.Entry = null; }
+        }
+        e.Colliders.Clear();
+        PurgeContacts(e.Body);
+        _world.Remove(e.Body);
+        int i = e.ListIndex;
+        if (i >= 0)
+        {
+            int last = _entries.Count - 1;
+            if (i != last) { _entries[i] = _entries[last]; _entries[i].ListIndex = i; }
+            _entries.RemoveAt(last);
+        }
+        e.ListIndex = -1;
+        e.Dirty = false;
+    }
+
+    private void MarkDirty(BodyEntry e)
+    {
+        if (e.Dirty) return;
+        e.Dirty = true;
+        _dirty.Add(e);
+    }
+
+    // ---- shapes ----------------------------------------------------------------------------------
+
+    /// <summary>Pose of the collider's object in the body frame.</summary>
+    private static void Measure(Collider c, BodyEntry e, out Vector3 relPos, out Quaternion relRot)
+    {
+        if (c.GameObject == e.Frame) { relPos = Vector3.Zero; relRot = Quaternion.Identity; return; }
+        var ft = e.Frame.Transform;
+        var ct = c.Transform;
+        var inv = Quaternion.Inverse(ft.Rotation);
+        relRot = Quaternion.Normalize(Quaternion.Concatenate(ct.Rotation, inv));
+        relPos = Vector3.Transform(ct.Position - ft.Position, inv);
+    }
+
+    private void Attach(Collider c, ColliderLink l, BodyEntry e)
+    {
+        l.Entry = e;
+        e.Colliders.Add(c);
+        Build(c, l, e);
+    }
+
+    private void Detach(Collider c, ColliderLink l, BodyEntry e, bool removeShapes)
+    {
+        Unbuild(c, l, e, removeShapes);
+        e.Colliders.Remove(c);
+        l.Entry = null;
+    }
+
+    private void Rebuild(Collider c, ColliderLink l, BodyEntry e)
+    {
+        Unbuild(c, l, e, removeShapes: true);
+        Build(c, l, e);
+    }
+
+    private void Build(Collider c, ColliderLink l, BodyEntry e)
+    {
+        Measure(c, e, out l.RelPos, out l.RelRot);
+        var ct = c.Transform;
+        l.Scale = ct.LossyScale;
+        l.SyncedVersion = ct.Version;
+        l.ShapeCenter = l.RelPos + Vector3.Transform(c.Center * l.Scale, l.RelRot);
+        c.SnapshotShapeParams();
+        l.Shapes.Clear();
+        try
+        {
+            c.CreateShapes(l.Shapes, l.Scale, e.IsStatic ? l.ShapeCenter : l.ShapeCenter - e.Com, l.RelRot, alwaysWrap: !e.IsStatic);
+            foreach (var s in l.Shapes)
+            {
+                e.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                _shapeOwners[s.ShapeId] = c;
+            }
+        }
+        catch (Exception ex)
+        {
+            GameLog.Write($"physics: collider on \"{c.GameObject.Name}\" has no usable shape: {ex.Message}");
+            foreach (var s in l.Shapes) { _shapeOwners.Remove(s.ShapeId); if (s.RigidBody == e.Body) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+            l.Shapes.Clear();
+        }
+        l.BuiltZone = c.IsZone;
+        if (l.BuiltZone) { e.ZoneCount++; _zones.Add(c); }
+        if (e.IsStatic)
+        {
+            e.Body.Friction = Math.Clamp(c.Friction, 0f, 10f);
+            e.Body.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
+        }
+    }
+
+    private void Unbuild(Collider c, ColliderLink l, BodyEntry e, bool removeShapes)
+    {
+        foreach (var s in l.Shapes)
+        {
+            PurgeContacts(e.Body, s.ShapeId);
+            _shapeOwners.Remove(s.ShapeId);
+            if (removeShapes) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        l.Shapes.Clear();
+        if (l.BuiltZone) { e.ZoneCount--; _zones.Remove(c); l.BuiltZone = false; }
+    }
+
+    /// <summary>Centre of mass, shape offsets and mass of a rigid body after its shapes changed.</summary>
+    private void Finish(BodyEntry e)
+    {
+        e.Dirty = false;
+        if (e.ListIndex < 0 || e.IsStatic) return;
+        Vector3 sum = Vector3.Zero;
+        float msum = 0f;
+        foreach (var c in e.Colliders)
+        {
+            if (c.Link!.BuiltZone) continue;
+            foreach (var s in c.Link.Shapes)
+            {
+                s.CalculateMassInertia(out _, out var com, out var m);
+                sum += ((Vector3)com + e.Com) * m;
+                msum += m;
+            }
+        }
+        var newCom = msum > 1e-12f ? sum / msum : Vector3.Zero;
+        if (Vector3.DistanceSquared(newCom, e.Com) > 1e-14f)
+        {
+            var body = e.Body;
+            Quaternion rot = body.Orientation;
+            body.Position = (Vector3)body.Position + Vector3.Transform(newCom - e.Com, rot);
+            e.Com = newCom;
+            foreach (var c in e.Colliders)
+                foreach (var s in c.Link!.Shapes)
+                    if (s is TransformedShape ts) ts.Translation = c.Link.ShapeCenter - newCom;
+        }
+        else
+        {
+            // Refresh the bounds of moved shapes.
+            e.Body.Position = e.Body.Position;
+        }
+        UpdateMass(e);
+        foreach (var c in e.Colliders)
+        {
+            if (c.Link!.BuiltZone) continue;
+            e.Body.Friction = Math.Clamp(c.Friction, 0f, 10f);
+            e.Body.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
+            break;
+        }
+    }
+
+    private static void UpdateMass(BodyEntry e)
+    {
+        var rb = e.Component!;
+        float mass = float.IsFinite(rb.Mass) ? MathF.Max(rb.Mass, MinMass) : 1f;
+        var inertia = JSymmetricMatrix.Zero;
+        float msum = 0f;
+        foreach (var c in e.Colliders)
+        {
+            if (c.Link!.BuiltZone) continue;
+            foreach (var s in c.Link.Shapes)
+            {
+                s.CalculateMassInertia(out var ii, out _, out var m);
+                inertia = JSymmetricMatrix.Add(inertia, ii);
+                msum += m;
+            }
+        }
+        // No solid shape: the inertia of a ball of diameter 1.
+        inertia = msum > 1e-12f ? JSymmetricMatrix.Multiply(inertia, mass / msum) : JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass);
+        try { e.Body.SetMassInertia(inertia, mass, false); }
+        catch (ArgumentException) { e.Body.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass), mass, false); }
+        e.AppliedMass = rb.Mass;
+    }
+
+    /// <summary>Hands the component's settings to its body when they changed.</summary>
+    internal void ApplySettings(BodyEntry e)
+    {
+        if (e.ListIndex < 0) return;
+        var rb = e.Component!;
+        var body = e.Body;
+        if (e.Dirty) Finish(e);
+        if (rb.IsKinematic != e.AppliedKinematic)
+        {
+            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            e.AppliedKinematic = rb.IsKinematic;
+            e.AppliedMass = float.NaN;
+        }
+        if (rb.Mass != e.AppliedMass) UpdateMass(e);
+        if (rb.UseGravity != e.AppliedGravity) { body.AffectedByGravity = rb.UseGravity; e.AppliedGravity = rb.UseGravity; }
+        if (rb.Locks != e.AppliedLocks) { body.AllowedMotion = ToAxes(rb.Locks); e.AppliedLocks = rb.Locks; }
+        if (rb.Drag != e.AppliedDrag || rb.AngularDrag != e.AppliedAngularDrag)
+        {
+            body.Damping = (DampingPerStep(rb.Drag), DampingPerStep(rb.AngularDrag));
+            e.AppliedDrag = rb.Drag; e.AppliedAngularDrag = rb.AngularDrag;
+        }
+    }
+
+    /// <summary>Per-step damping that gives a decay of e^(−rate·t), whatever the step length.</summary>
+    private float DampingPerStep(float ratePerSecond)
+    {
+        if (!(ratePerSecond > 0f)) return 0f;
+        return Math.Clamp(1f - MathF.Exp(-ratePerSecond * _dampingDt), 0f, 1f);
+    }
+
+    private static MotionAxes ToAxes(MotionLocks locks)
+    {
+        var axes = MotionAxes.All;
+        if ((locks & MotionLocks.RotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((locks & MotionLocks.RotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((locks & MotionLocks.RotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        if ((locks & MotionLocks.PositionY) != 0) axes &= ~MotionAxes.LinearY;
+        return axes;
+    }
+
+    // ---- the end of the scene --------------------------------------------------------------------
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Whatever is still registered now belongs to objects kept for the next scene: they join its world.
+        var keptBodies = new List<RigidBody>();
+        var keptColliders = new List<Collider>();
+        foreach (var e in _entries)
+        {
+            if (e.Component != null) { if (!e.Component.IsRemoved) keptBodies.Add(e.Component); e.Component.Entry = null; }
+            foreach (var c in e.Colliders) { if (!c.IsRemoved) keptColliders.Add(c); c.Link = null; }
+        }
+        foreach (var c in _pending)
+            if (c.Link is { Entry: null } l && l.World == this) { if (!c.IsRemoved) keptColliders.Add(c); c.Link = null; }
+        _entries.Clear(); _pending.Clear(); _dirty.Clear(); _shapeOwners.Clear(); _zones.Clear();
+        ClearReports();
+        _world.Dispose();
+        if (keptBodies.Count == 0 && keptColliders.Count == 0) return;
+        var runtime = Scene.Runtime;
+        void Join(Scene next)
+        {
+            runtime.SceneStarted -= Join;
+            PhysicsWorld? w = null;
+            foreach (var rb in keptBodies)
+                if (rb.Alive() && rb.Shown && rb.Scene == next) (w ??= next.Service<PhysicsWorld>()).AddBody(rb);
+            foreach (var c in keptColliders)
+                if (c.Alive() && c.Shown && c.Scene == next) (w ??= next.Service<PhysicsWorld>()).AddCollider(c);
+        }
+        runtime.SceneStarted += Join;
     }
 }
 

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Gravonix.Engine.Physics;
+
+/// <summary>
+/// One body of the physics world: either a <see cref="RigidBody"/> with the colliders under it, or the
+/// fixed-scenery body of a single collider. The body carries the pose of its frame object.
+/// </summary>
+internal sealed class BodyEntry
+{
+    public BodyEntry(PhysicsWorld world, JBody body, GameObject frame, RigidBody? component)
+    {
+        World = world; Body = body; Frame = frame; Component = component;
+    }
+
+    public readonly PhysicsWorld World;
+    public readonly JBody Body;
+    /// <summary>The object whose world pose the body carries.</summary>
+    public readonly GameObject Frame;
+    /// <summary>Null for fixed scenery.</summary>
+    public readonly RigidBody? Component;
+    public readonly List<Collider> Colliders = new(2);
+    /// <summary>Frame transform version after the last sync; a different one means code moved the object.</summary>
+    public int SyncedVersion;
+    /// <summary>Centre of mass in the frame's axes (world units): the body sits there, the frame origin is offset from it.</summary>
+    public Vector3 Com;
+    public int ZoneCount;
+    public int ListIndex = -1;
+    public bool Dirty;
+
+    // Settings last handed to the body (compared each step; the component's fields are plain fields).
+    public float AppliedMass = float.NaN;
+    public bool AppliedKinematic;
+    public bool AppliedGravity = true;
+    public MotionLocks AppliedLocks;
+    public float AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN;
+
+    public bool IsStatic => Component == null;
+    /// <summary>The object to tell about contacts besides the collider's own (the rigid body's object).</summary>
+    public GameObject? BodyObject => Component?.GameObject;
+}
+
+/// <summary>What a registered collider has in the world: its owner body and the shapes built for it.</summary>
+internal sealed class ColliderLink
+{
+    public ColliderLink(PhysicsWorld world) { World = world; }
+
+    public readonly PhysicsWorld World;
+    /// <summary>Null while the collider waits to be placed (see PhysicsWorld's pending list).</summary>
+    public BodyEntry? Entry;
+    public readonly List<RigidBodyShape> Shapes = new(1);
+    public int SyncedVersion;
+    public Vector3 Scale;
+    /// <summary>Pose of the collider's object relative to the body frame, as built.</summary>
+    public Vector3 RelPos;
+    public Quaternion RelRot = Quaternion.Identity;
+    /// <summary>Centre of the shape in the frame's axes, before the centre-of-mass shift.</summary>
+    public Vector3 ShapeCenter;
+    /// <summary>Whether the shapes were built as a zone (the field may change before the next rebuild).</summary>
+    public bool BuiltZone;
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Physics;
+using Xunit;
+
+namespace Gravonix.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void A_box_dropped_on_the_ground_comes_to_rest_and_both_hear_one_contact()
+    {
+        var log = new List<string>();
+        Listener boxEar = null!, groundEar = null!;
+        GameObject box = null!;
+        var p = new PhysicsScene(s =>
+        {
+            groundEar = PhysicsScene.Ground(s).AddComponent(new Listener { Log = log });
+            box = PhysicsScene.Box(s, "Box", new Vector3(0, 3, 0));
+            boxEar = box.AddComponent(new Listener { Log = log });
+        });
+        p.Steps(200);
+
+        log.Sort(StringComparer.Ordinal);
+        Assert.Equal(new[] { "Box hit Ground", "Ground hit Box" }, log);
+        Assert.InRange(box.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.True(box.GetComponent<RigidBody>()!.IsSleeping);
+
+        var c = boxEar.Contacts[0];
+        Assert.Same(p.Scene.FindByName("Ground"), c.Other);
+        Assert.True(c.Normal.Y > 0.99f, $"normal towards the box, was {c.Normal}");
+        Assert.InRange(c.Point.Y, -0.05f, 0.05f);
+        Assert.True(c.RelativeVelocity.Y < -5f, $"falling box meets the ground at speed, was {c.RelativeVelocity}");
+        Assert.True(groundEar.Contacts[0].Normal.Y < -0.99f);
+        Assert.Equal(-c.RelativeVelocity, groundEar.Contacts[0].RelativeVelocity);
+    }
+
+    [Fact]
+    public void Contacts_arrive_after_the_step_with_poses_written_and_before_the_frame()
+    {
+        var log = new List<string>();
+        PhysicsWorld world = null!;
+        GameObject box = null!;
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            box = PhysicsScene.Box(s, "Box", new Vector3(0, 0.6f, 0));
+            box.AddComponent(new StepLogger { Log = log });
+            world = s.Service<PhysicsWorld>();
+            box.AddComponent(new Listener { Log = log, Probe = () => !world.IsStepping && box.Transform.Position.Y < 0.6f });
+        });
+        p.Steps(10);
+        int hit = log.IndexOf("Box hit Ground");
+        Assert.True(hit > 0, string.Join(", ", log));
+        Assert.Equal("step", log[hit - 1]);
+        Assert.Equal("frame", log[hit + 1]);
+        Assert.Equal(new[] { true }, box.GetComponent<Listener>()!.ProbeResults);
+    }
+
+    [Fact]
+    public void A_pair_that_stays_in_touch_is_not_reported_again_but_is_after_it_separated()
+    {
+        var log = new List<string>();
+        GameObject box = null!;
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            // Two shapes of one body touching the ground at once still make one report.
+            box = PhysicsScene.Box(s, "Box", new Vector3(0, 0.6f, 0));
+            var foot = s.Create("foot", new Vector3(1.5f, 0, 0), box.Transform);
+            foot.Tag = "Box";
+            foot.AddComponent(new BoxCollider());
+            box.AddComponent(new Listener { Log = log });
+        });
+        p.Steps(60);
+        Assert.Equal(new[] { "Box hit Ground", "Box hit Ground" }, log); // one per collider object: the box and its foot
+        log.Clear();
+        box.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 6, 0);
+        p.Steps(150);
+        Assert.Equal(new[] { "Box hit Ground", "Box hit Ground" }, log);
+    }
+
+    [Fact]
+    public void A_child_collider_reports_as_itself_and_the_body_object_hears_its_contacts_once()
+    {
+        var log = new List<string>();
+        GameObject monster = null!;
+        var p = new PhysicsScene(s =>
+        {
+            var wall = PhysicsScene.Box(s, "Wall", new Vector3(0, 1, 4), body: false, size: 2f);
+            wall.Tag = "Building";
+            wall.AddComponent(new Listener { Log = log });
+            monster = s.Create("Monster", new Vector3(0, 1, 0));
+            monster.Tag = "Player";
+            monster.AddComponent(new SphereCollider { Radius = 0.5f });
+            var rb = monster.AddComponent(new RigidBody { UseGravity = false, Locks = MotionLocks.Rotation });
+            monster.AddComponent(new Listener { Log = log });
+            var head = s.Create("Head", new Vector3(0, 0, 1.2f), monster.Transform);
+            head.Tag = "Head";
+            head.AddComponent(new SphereCollider { Radius = 0.4f });
+            head.AddComponent(new Listener { Log = log });
+            rb.Velocity = new Vector3(0, 0, 4);
+        });
+        p.Steps(30);
+        log.Sort(StringComparer.Ordinal);
+        Assert.Equal(new[] { "Head hit Building", "Monster hit Building", "Wall hit Head" }, log);
+        Assert.Same(p.Scene.FindByName("Head"), p.Scene.FindByName("Wall")!.GetComponent<Listener>()!.Contacts[0].Other);
+    }
+
+    [Fact]
+    public void A_zone_reports_the_monster_entering_and_leaving_without_pushing_it()
+    {
+        var log = new List<string>();
+        RigidBody monster = null!;
+        var p = new PhysicsScene(s =>
+        {
+            var zone = s.Create("Zone", new Vector3(0, 1, 3));
+            zone.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsZone = true });
+            zone.AddComponent(new Listener { Log = log });
+            var m = s.Create("Monster", new Vector3(0, 1, 0));
+            m.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f });
+            monster = m.AddComponent(new RigidBody { UseGravity = false, Locks = MotionLocks.Rotation });
+            m.AddComponent(new Listener { Log = log });
+            monster.Velocity = new Vector3(0, 0, 5);
+        });
+        var seen = new List<string>();
+        for (int i = 0; i < 60; i++)
+        {
+            p.Steps(1);
+            Assert.Equal(new Vector3(0, 0, 5), monster.Velocity);
+            if (log.Count > seen.Count) { seen.AddRange(log.Skip(seen.Count).Select(x => $"{i}:{x}")); }
+        }
+        Assert.Equal(new[] { "Zone enter Monster", "Monster enter Zone", "Zone exit Monster", "Monster exit Zone" }, log);
+        Assert.Equal(0, monster.Transform.Position.X, 3);
+        Assert.Equal(1, monster.Transform.Position.Y, 3);
+        Assert.InRange(monster.Transform.Position.Z, 5.9f, 6.1f);
+    }
+
+    [Fact]
+    public void A_zone_moved_by_code_sees_a_sleeping_body_and_a_body_moving_inside_it()
+    {
+        var log = new List<string>();
+        GameObject hazard = null!;
+        RigidBody prop = null!;
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            prop = PhysicsScene.Box(s, "Prop", new Vector3(5, 0.5f, 0)).GetComponent<RigidBody>()!;
+            hazard = s.Create("Hazard", new Vector3(-5, 1.6f, 0));
+            hazard.AddComponent(new RigidBody { IsKinematic = true });
+            var reach = s.Create("Reach", hazard.Transform);
+            reach.AddComponent(new SphereCollider { Radius = 1.5f, IsZone = true });
+            hazard.AddComponent(new Listener { Log = log });
+        });
+        p.Steps(150);
+        Assert.True(prop.IsSleeping);
+        Assert.Empty(log);
+        hazard.Transform.Position = new Vector3(4.5f, 1.6f, 0);
+        p.Steps(1);
+        Assert.Equal(new[] { "Hazard enter Prop" }, log); // heard by the body object of the zone
+        Assert.True(prop.IsSleeping, "a zone does not push");
+        p.Steps(20);
+        hazard.Transform.Position = new Vector3(-5, 1.6f, 0);
+        p.Steps(1);
+        Assert.Equal(new[] { "Hazard enter Prop", "Hazard exit Prop" }, log);
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_gets_bodies_of_its_own()
+    {
+        GameObject template = null!;
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            template = PhysicsScene.Box(s, "Crate", new Vector3(0, 0.5f, 0));
+        });
+        p.Steps(5);
+        var copy = Behaviour.Copy(template, new Vector3(3, 4, 0), Quaternion.Identity);
+        Assert.NotSame(template.GetComponent<RigidBody>(), copy.GetComponent<RigidBody>());
+        Assert.True(copy.GetComponent<RigidBody>()!.IsSimulated);
+        p.Steps(100);
+        Assert.InRange(copy.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.InRange(template.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.Equal(3f, copy.Transform.Position.X, 1);
+        Assert.Equal(0f, template.Transform.Position.X, 1);
+    }
+
+    private sealed class StepLogger : Behaviour
+    {
+        public List<string> Log = null!;
+        protected internal override void OnPhysicsStep() => Log.Add("step");
+        protected internal override void OnFrame() => Log.Add("frame");
+    }
+}
