@@ -302,10 +302,10 @@ public sealed class Scene
     {
         var ca = new Contact(b, point, normalTowardA, relVelAminusB);
         var cb = new Contact(a, point, -normalTowardA, -relVelAminusB);
-        if (!a.IsRemoved) DeliverTo(a, x => x.OnContact(ca));
-        if (bodyOfA != null && bodyOfA != a && bodyOfA != b && !bodyOfA.IsRemoved) DeliverTo(bodyOfA, x => x.OnContact(ca));
-        if (!b.IsRemoved) DeliverTo(b, x => x.OnContact(cb));
-        if (bodyOfB != null && bodyOfB != b && bodyOfB != a && bodyOfB != bodyOfA && !bodyOfB.IsRemoved) DeliverTo(bodyOfB, x => x.OnContact(cb));
+        DeliverContact(a, ca);
+        if (bodyOfA != null && bodyOfA != a && bodyOfA != b) DeliverContact(bodyOfA, ca);
+        DeliverContact(b, cb);
+        if (bodyOfB != null && bodyOfB != b && bodyOfB != a && bodyOfB != bodyOfA) DeliverContact(bodyOfB, cb);
     }
 
     /// <summary>
@@ -314,15 +314,37 @@ public sealed class Scene
     /// </summary>
     public void ReportZone(GameObject zone, GameObject other, bool enter, GameObject? bodyOfZone, GameObject? bodyOfOther)
     {
-        void Tell(GameObject to, GameObject about)
+        DeliverZone(zone, other, enter);
+        if (bodyOfZone != null && bodyOfZone != zone && bodyOfZone != other) DeliverZone(bodyOfZone, other, enter);
+        DeliverZone(other, zone, enter);
+        if (bodyOfOther != null && bodyOfOther != other && bodyOfOther != zone && bodyOfOther != bodyOfZone) DeliverZone(bodyOfOther, zone, enter);
+    }
+
+    // The physics world reports every step: these two go without closures.
+    private void DeliverContact(GameObject o, in Contact c)
+    {
+        if (o.IsRemoved || !o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (enter) DeliverTo(to, x => x.OnZoneEnter(about));
-            else DeliverTo(to, x => x.OnZoneExit(about));
+            var b = comps[i];
+            if (!b.Shown || b.IsRemoved) continue;
+            try { b.OnContact(c); }
+            catch (Exception e) { Runtime.ReportFault(b, "contact", e); }
         }
-        Tell(zone, other);
-        if (bodyOfZone != null && bodyOfZone != zone && bodyOfZone != other) Tell(bodyOfZone, other);
-        Tell(other, zone);
-        if (bodyOfOther != null && bodyOfOther != other && bodyOfOther != zone && bodyOfOther != bodyOfZone) Tell(bodyOfOther, zone);
+    }
+
+    private void DeliverZone(GameObject o, GameObject about, bool enter)
+    {
+        if (o.IsRemoved || !o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var b = comps[i];
+            if (!b.Shown || b.IsRemoved) continue;
+            try { if (enter) b.OnZoneEnter(about); else b.OnZoneExit(about); }
+            catch (Exception e) { Runtime.ReportFault(b, "contact", e); }
+        }
     }
 
     /// <summary>Hands a zone entry to the zone's behaviours and to the entering object's behaviours.</summary>

@@ -186,17 +186,25 @@ public sealed partial class PhysicsWorld : ISceneService
     {
         var active = _world.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is BodyEntry { IsStatic: false, ListIndex: >= 0 } e) WriteBack(e);
+        // A body under another body's object was carried along by that write: it stays where its own body is.
+        for (int i = 0; i < _entries.Count; i++)
         {
-            if (active[i].Tag is not BodyEntry e || e.IsStatic || e.ListIndex < 0) continue;
-            var body = e.Body;
-            Quaternion rot = body.Orientation;
-            Vector3 pos = (Vector3)body.Position - Vector3.Transform(e.Com, rot);
-            var t = e.Frame.Transform;
-            t.Rotation = rot;
-            t.Position = pos;
-            e.SyncedVersion = t.Version;
-            for (int k = 0; k < e.Colliders.Count; k++) e.Colliders[k].Link!.SyncedVersion = e.Colliders[k].Transform.Version;
+            var e = _entries[i];
+            if (!e.IsStatic && e.Frame.Transform.Version != e.SyncedVersion) WriteBack(e);
         }
+    }
+
+    private static void WriteBack(BodyEntry e)
+    {
+        var body = e.Body;
+        Quaternion rot = body.Orientation;
+        Vector3 pos = (Vector3)body.Position - Vector3.Transform(e.Com, rot);
+        var t = e.Frame.Transform;
+        t.Rotation = rot;
+        t.Position = pos;
+        e.SyncedVersion = t.Version;
+        for (int k = 0; k < e.Colliders.Count; k++) e.Colliders[k].Link!.SyncedVersion = e.Colliders[k].Transform.Version;
     }
 
     // ---- registration ----------------------------------------------------------------------------

@@ -46,7 +46,7 @@ public class RigidBodyTests
         var rb = prop.AddComponent<RigidBody>();
         Assert.Same(rb, prop.GetComponent<BoxCollider>()!.AttachedBody);
         Assert.False(rb.IsSleeping);
-        rb.AddForce(forward * 6f, ForceKind.VelocityChange);
+        rb.AddForce(forward * 300f); // one step of 300 N on 1 kg: 6 m/s
         p.Steps(10);
 
         var moved = prop.Transform.Position - start;
@@ -209,6 +209,27 @@ public class RigidBodyTests
         Assert.Equal(0f, centre.Z, 2);
         Assert.Equal(2f, Vector3.Distance(car.Transform.Position, centre), 3);
         Assert.True(Vector3.Distance(car.Transform.Position, new Vector3(0, 1, 0)) > 0.5f, "the origin swung round");
+    }
+
+    [Fact]
+    public void A_body_on_a_child_of_another_body_moves_on_its_own()
+    {
+        GameObject cart = null!, crate = null!;
+        var p = new PhysicsScene(s =>
+        {
+            cart = PhysicsScene.Box(s, "Cart", new Vector3(0, 5, 0));
+            cart.GetComponent<RigidBody>()!.UseGravity = false;
+            crate = s.Create("Crate", new Vector3(0, 3, 0), cart.Transform);
+            crate.AddComponent(new BoxCollider());
+            crate.AddComponent(new RigidBody { UseGravity = false });
+        });
+        Assert.Same(cart.GetComponent<RigidBody>(), cart.GetComponent<BoxCollider>()!.AttachedBody);
+        Assert.Same(crate.GetComponent<RigidBody>(), crate.GetComponent<BoxCollider>()!.AttachedBody);
+        cart.GetComponent<RigidBody>()!.Velocity = new Vector3(5, 0, 0);
+        p.Steps(25);
+        Assert.Equal(2.5f, cart.Transform.Position.X, 2);
+        Assert.Equal(new Vector3(0, 8, 0), crate.Transform.Position);
+        Assert.True(crate.GetComponent<RigidBody>()!.IsSimulated);
     }
 
     private sealed class Pusher : Behaviour
