@@ -26,7 +26,14 @@ public abstract class Collider : Behaviour
     private float _builtFriction, _builtBounciness;
 
     /// <summary>The rigid body this collider is a shape of (null: fixed scenery, or not in the world).</summary>
-    public RigidBody? AttachedBody => Link?.Entry?.Component;
+    public RigidBody? AttachedBody
+    {
+        get
+        {
+            if (Link is { Entry: null } waiting) waiting.World.Flush();
+            return Link?.Entry?.Component;
+        }
+    }
 
     protected internal override void OnShown()
     {

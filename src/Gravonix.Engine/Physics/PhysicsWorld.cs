@@ -287,8 +287,9 @@ public sealed partial class PhysicsWorld : ISceneService
     }
 
     /// <summary>Places colliders waiting for a body and finishes bodies whose shapes changed.</summary>
-    private void Flush()
+    internal void Flush()
     {
+        if (_disposed || _stepping) return;
         if (_pending.Count > 0)
         {
             for (int i = 0; i < _pending.Count; i++)
