@@ -28,6 +28,8 @@ internal sealed class BodyEntry
     /// <summary>Centre of mass in the frame's axes (world units): the body sits there, the frame origin is offset from it.</summary>
     public Vector3 Com;
     public int ZoneCount;
+    /// <summary>For fixed scenery: zones must look at it again up to this step (it joined, moved or changed shape).</summary>
+    public long ZoneDirtyUntil;
     public int ListIndex = -1;
     public bool Dirty;
 

@@ -40,11 +40,24 @@ public sealed partial class PhysicsWorld
 
     private static (long, long) PairKey(GameObject a, GameObject b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
 
-    private void BeginStepReports() => _reportedThisStep.Clear();
+    // Pairs whose shapes were rebuilt (a body added or removed, a shape changed) while touching: if they touch again
+    // straight away they were never apart, and are not reported again.
+    private readonly Dictionary<(long, long), long> _carried = new();
+    private readonly List<(long, long)> _expired = new();
+    private bool _carryContacts;
+
+    private void BeginStepReports()
+    {
+        _reportedThisStep.Clear();
+        if (_carried.Count == 0) return;
+        foreach (var kv in _carried) if (kv.Value < _stepNo - 1) _expired.Add(kv.Key);
+        foreach (var k in _expired) _carried.Remove(k);
+        _expired.Clear();
+    }
 
     private void ClearReports()
     {
-        _liveArbiters.Clear(); _touching.Clear(); _reportedThisStep.Clear();
+        _liveArbiters.Clear(); _touching.Clear(); _reportedThisStep.Clear(); _carried.Clear();
         _contacts.Clear(); _delivering.Clear();
         _zoneNow.Clear(); _zonePrev.Clear(); _zoneHits.Clear(); _zoneReports.Clear(); _zoneDelivering.Clear();
     }
@@ -67,7 +80,9 @@ public sealed partial class PhysicsWorld
         _touching.TryGetValue(pair, out int n);
         _touching[pair] = n + 1;
         // Report a pair once when it starts touching: not again while it stays in touch, nor twice in one step.
-        if (n > 0 || !_reportedThisStep.Add(pair)) return;
+        if (n > 0) return;
+        if (_carried.Remove(pair, out long since) && _stepNo - since <= 1) return;
+        if (!_reportedThisStep.Add(pair)) return;
 
         JVector sum = JVector.Zero;
         int count = 0;
@@ -97,7 +112,9 @@ public sealed partial class PhysicsWorld
     {
         if (!_liveArbiters.Remove(key, out var pair)) return;
         if (!_touching.TryGetValue(pair, out int n)) return;
-        if (n <= 1) _touching.Remove(pair); else _touching[pair] = n - 1;
+        if (n > 1) { _touching[pair] = n - 1; return; }
+        _touching.Remove(pair);
+        if (_carryContacts) _carried[pair] = _stepNo;
     }
 
     /// <summary>The library drops contacts of removed shapes and bodies without telling: forget them first.</summary>
@@ -177,11 +194,11 @@ public sealed partial class PhysicsWorld
     // ---- zones -----------------------------------------------------------------------------------
 
     /// <summary>
-    /// A zone pair counts when the other collider is solid, on another object, and at least one side is a rigid body
-    /// (two pieces of fixed scenery never report to each other).
+    /// A zone pair counts when the other collider is solid and on another body and object. Fixed scenery counts too:
+    /// objects moved by code without a rigid body (walkers, a patrolling hazard) are fixed bodies carried along.
     /// </summary>
     private static bool ZonePairCounts(Collider zone, BodyEntry ze, Collider other, BodyEntry oe) =>
-        ze != oe && !other.Link!.BuiltZone && (!ze.IsStatic || !oe.IsStatic) && zone.GameObject != other.GameObject;
+        ze != oe && !other.Link!.BuiltZone && zone.GameObject != other.GameObject;
 
     /// <summary>Called by the narrow phase (maybe on worker threads): true when the pair involves a zone.</summary>
     private bool FilterZonePair(RigidBodyShape a, RigidBodyShape b, BodyEntry ea, BodyEntry eb)
@@ -229,7 +246,14 @@ public sealed partial class PhysicsWorld
                     if (p is not RigidBodyShape os || !_shapeOwners.TryGetValue(os.ShapeId, out var oc)) continue;
                     var oe = oc.Link?.Entry;
                     if (oe == null || !ZonePairCounts(z, ze, oc, oe)) continue;
-                    if (_zoneNow.ContainsKey((z.GameObject.Id, oc.GameObject.Id))) continue;
+                    var key = (z.GameObject.Id, oc.GameObject.Id);
+                    if (_zoneNow.ContainsKey(key)) continue;
+                    if (ze.IsStatic && oe.IsStatic && ze.ZoneDirtyUntil < _stepNo && oe.ZoneDirtyUntil < _stepNo)
+                    {
+                        // Two pieces of scenery that stood still: the answer of the last step holds.
+                        if (_zonePrev.TryGetValue(key, out var held)) _zoneNow[key] = held;
+                        continue;
+                    }
                     JQuaternion qb = oe.Body.Orientation;
                     JVector pb = oe.Body.Position;
                     RigidBodyShape sa = zs, sb = os;
@@ -287,7 +311,8 @@ public sealed partial class PhysicsWorld
         Flush();
         var dir = direction / len;
         _rayMask = layerMask;
-        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        // The reach counts in full: a hit at exactly maxDistance is found.
+        float maxLambda = float.IsFinite(maxDistance) ? maxDistance * (1f + 1e-5f) + 1e-5f : float.MaxValue;
         if (!_world.DynamicTree.RayCast(origin, dir, maxLambda, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)) return false;
         if (proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s.ShapeId, out var c)) return false;
         Vector3 n = normal;

@@ -30,6 +30,8 @@ public sealed partial class PhysicsWorld : ISceneService
     private readonly List<Collider> _scratch = new();
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private bool _stepping, _disposed;
+    /// <summary>Physics steps taken; the step being computed during <see cref="PhysicsStep"/>.</summary>
+    private long _stepNo;
     private float _dampingDt = Time.GameClock.PhysicsStep;
 
     public PhysicsWorld(Scene scene)
@@ -85,6 +87,7 @@ public sealed partial class PhysicsWorld : ISceneService
             _dampingDt = dt;
             foreach (var e in _entries) { e.AppliedDrag = float.NaN; e.AppliedAngularDrag = float.NaN; }
         }
+        _stepNo++;
         BeginStepReports();
         SyncIn();
         _world.Gravity = Gravity;
@@ -177,6 +180,8 @@ public sealed partial class PhysicsWorld : ISceneService
         Quaternion cur = body.Orientation;
         Vector3 cp = body.Position;
         if (cur == rot && cp == pos) return;
+        if (!(float.IsFinite(pos.X) && float.IsFinite(pos.Y) && float.IsFinite(pos.Z))) return;
+        if (e.IsStatic) e.ZoneDirtyUntil = _stepNo + 1;
         if (cur != rot) body.Orientation = rot;
         if (cp != pos) body.Position = pos;
     }
@@ -250,6 +255,7 @@ public sealed partial class PhysicsWorld : ISceneService
         // Colliders already in the world below this object now belong to this body.
         _scratch.Clear();
         go.GetComponentsInChildren(_scratch);
+        _carryContacts = true;
         foreach (var c in _scratch)
         {
             var l = c.Link;
@@ -259,6 +265,7 @@ public sealed partial class PhysicsWorld : ISceneService
             else { Detach(c, l, old, removeShapes: true); MarkDirty(old); }
             Attach(c, l, e);
         }
+        _carryContacts = false;
         _scratch.Clear();
         e.Dirty = true;
         ApplySettings(e);
@@ -274,6 +281,7 @@ public sealed partial class PhysicsWorld : ISceneService
         rb.Entry = null;
         if (_disposed) return;
         // Its colliders stay where the object lies: fixed again, or shapes of a body further up.
+        _carryContacts = true;
         for (int k = e.Colliders.Count - 1; k >= 0; k--)
         {
             var c = e.Colliders[k];
@@ -284,6 +292,7 @@ public sealed partial class PhysicsWorld : ISceneService
         }
         e.Colliders.Clear();
         DestroyEntry(e);
+        _carryContacts = false;
     }
 
     /// <summary>Places colliders waiting for a body and finishes bodies whose shapes changed.</summary>
@@ -403,7 +412,9 @@ public sealed partial class PhysicsWorld : ISceneService
 
     private void Rebuild(Collider c, ColliderLink l, BodyEntry e)
     {
+        _carryContacts = true;
         Unbuild(c, l, e, removeShapes: true);
+        _carryContacts = false;
         Build(c, l, e);
     }
 
@@ -433,6 +444,7 @@ public sealed partial class PhysicsWorld : ISceneService
         }
         l.BuiltZone = c.IsZone;
         if (l.BuiltZone) { e.ZoneCount++; _zones.Add(c); }
+        e.ZoneDirtyUntil = _stepNo + 1;
         if (e.IsStatic)
         {
             e.Body.Friction = Math.Clamp(c.Friction, 0f, 10f);

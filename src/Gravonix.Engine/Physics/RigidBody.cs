@@ -58,6 +58,7 @@ public sealed class RigidBody : Behaviour
         get => Entry != null ? (Vector3)Entry.Body.Velocity : _velocity;
         set
         {
+            if (!IsFinite(value)) return;
             if (Entry == null) { _velocity = value; return; }
             Entry.World.ApplySettings(Entry);
             Entry.World.BeforeWake(Entry, value.LengthSquared());
@@ -72,6 +73,7 @@ public sealed class RigidBody : Behaviour
         get => Entry != null ? (Vector3)Entry.Body.AngularVelocity : _angularVelocity;
         set
         {
+            if (!IsFinite(value)) return;
             if (Entry == null) { _angularVelocity = value; return; }
             Entry.World.ApplySettings(Entry);
             Entry.World.BeforeWake(Entry, value.LengthSquared());

@@ -185,6 +185,64 @@ public class ContactTests
         Assert.Equal(0f, template.Transform.Position.X, 1);
     }
 
+    [Fact]
+    public void A_prop_broken_loose_by_the_monster_hears_it_once_and_then_the_ground()
+    {
+        var log = new List<string>();
+        GameObject prop = null!;
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            prop = PhysicsScene.Box(s, "Pole", new Vector3(0, 0.5f, 3), body: false);
+            prop.AddComponent(new BreaksWhenHit { Log = log });
+            var m = s.Create("Monster", new Vector3(0, 1.05f, 0));
+            m.Tag = "Player";
+            m.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f });
+            m.AddComponent(new RigidBody { Mass = 50f, UseGravity = false, Locks = MotionLocks.Rotation }).Velocity = new Vector3(0, 0, 4);
+        });
+        p.Steps(100);
+        Assert.NotNull(prop.GetComponent<RigidBody>());
+        Assert.Equal(new[] { "Pole hit Player", "Pole hit Ground" }, log.Take(2));
+        Assert.Single(log, x => x == "Pole hit Player");
+    }
+
+    [Fact]
+    public void Zones_without_bodies_moved_by_code_see_walkers_without_bodies_and_scenery_once()
+    {
+        var log = new List<string>();
+        GameObject reach = null!, walker = null!;
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            reach = s.Create("Reach", new Vector3(-10, 1, 0));
+            reach.AddComponent(new SphereCollider { Radius = 1.2f, IsZone = true });
+            reach.AddComponent(new Listener { Log = log });
+            walker = s.Create("Walker", new Vector3(10, 1, 0));
+            walker.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f });
+        });
+        p.Steps(10);
+        Assert.Equal(new[] { "Reach enter Ground" }, log); // the reach dips into the ground
+        for (int i = 0; i < 80; i++)
+        {
+            reach.Transform.Position += new Vector3(0.25f, 0, 0);
+            walker.Transform.Position -= new Vector3(0.25f, 0, 0);
+            p.Steps(1);
+        }
+        Assert.Equal(new[] { "Reach enter Ground", "Reach enter Walker", "Reach exit Walker" }, log);
+    }
+
+    private sealed class BreaksWhenHit : Behaviour
+    {
+        public List<string> Log = null!;
+        protected internal override void OnContact(Contact c)
+        {
+            Log.Add($"{Name} hit {c.OtherTag}");
+            if (c.OtherTag != "Player" || GetComponent<RigidBody>() != null) return;
+            var rb = AddComponent<RigidBody>();
+            rb.AddForce(Transform.Forward * 25f);
+        }
+    }
+
     private sealed class StepLogger : Behaviour
     {
         public List<string> Log = null!;
