@@ -232,6 +232,27 @@ public class RigidBodyTests
         Assert.True(crate.GetComponent<RigidBody>()!.IsSimulated);
     }
 
+    [Fact]
+    public void A_body_kept_across_a_scene_load_joins_the_new_scene_physics()
+    {
+        GameObject keeper = null!;
+        var w = new Gravonix.Tests.Engine.TestWorld(
+            ("A", s =>
+            {
+                keeper = PhysicsScene.Box(s, "Keeper", new Vector3(0, 3, 0));
+                keeper.KeepAcrossScenes = true;
+                keeper.GetComponent<RigidBody>()!.UseGravity = false;
+            }),
+            ("B", s => PhysicsScene.Ground(s)));
+        w.Load("A");
+        w.Frames(5);
+        w.Load("B");
+        keeper.GetComponent<RigidBody>()!.UseGravity = true;
+        w.Frames(100);
+        Assert.InRange(keeper.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.Equal(2, w.Scene.Service<PhysicsWorld>().BodyCount);
+    }
+
     private sealed class Pusher : Behaviour
     {
         public Vector3 Push;
