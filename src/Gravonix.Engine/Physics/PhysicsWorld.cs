@@ -280,6 +280,8 @@ public sealed partial class PhysicsWorld : ISceneService
         if (e == null || e.World != this) return;
         rb.Entry = null;
         if (_disposed) return;
+        // A hidden body keeps its velocity (read back while hidden, and handed on if it is shown again).
+        rb.StoreVelocity(e.Body.Velocity, e.Body.AngularVelocity);
         // Its colliders stay where the object lies: fixed again, or shapes of a body further up.
         _carryContacts = true;
         for (int k = e.Colliders.Count - 1; k >= 0; k--)

@@ -172,6 +172,8 @@ public sealed class RigidBody : Behaviour
         _angularVelocity = Vector3.Zero;
     }
 
+    internal void StoreVelocity(Vector3 linear, Vector3 angular) { _velocity = linear; _angularVelocity = angular; }
+
     /// <summary>Velocities kept while the body was out of the world, handed over when it joins.</summary>
     internal (Vector3 Linear, Vector3 Angular) TakeStoredVelocity()
     {

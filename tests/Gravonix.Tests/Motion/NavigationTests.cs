@@ -100,7 +100,7 @@ public class NavigationTests
         var w = World(s =>
         {
             agent = Agent(s, "walker", new Vector3(5, 0, 5));
-            agent.GameObject.AddComponent<RigidBody>(); // a body does not stop the agent moving its object
+            agent.GameObject.AddComponent(new RigidBody { IsKinematic = true }); // a body does not stop the agent moving its object (a free one with no ground would fall)
         });
         var area = w.Scene.Service<NavigationArea>();
         Assert.True(agent.SetDestination(new Vector3(35, 0, 5)));

@@ -3,7 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
 using Gravonix.Tests.Engine;
 
-namespace Gravonix.Tests.Physics;
+namespace Gravonix.Tests.PhysicsTests;
 
 /// <summary>A running scene built by hand, stepped one physics step per frame.</summary>
 internal sealed class PhysicsScene

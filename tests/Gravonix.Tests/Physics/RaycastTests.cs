@@ -4,7 +4,7 @@ using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 using Xunit;
 
-namespace Gravonix.Tests.Physics;
+namespace Gravonix.Tests.PhysicsTests;
 
 public class RaycastTests
 {

@@ -3,7 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
 using Xunit;
 
-namespace Gravonix.Tests.Physics;
+namespace Gravonix.Tests.PhysicsTests;
 
 public class RigidBodyTests
 {
