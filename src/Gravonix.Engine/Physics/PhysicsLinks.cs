@@ -38,6 +38,9 @@ internal sealed class BodyEntry
     public bool AppliedKinematic;
     public bool AppliedGravity = true;
     public MotionLocks AppliedLocks;
+    /// <summary>With the height lock: the world height of the frame origin that the body is held at.</summary>
+    public float HeldFrameY;
+    public bool HoldsHeight;
     public float AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN;
 
     public bool IsStatic => Component == null;

@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld
         _liveArbiters.Clear(); _touching.Clear(); _reportedThisStep.Clear(); _carried.Clear();
         _contacts.Clear(); _delivering.Clear();
         _zoneNow.Clear(); _zonePrev.Clear(); _zoneHits.Clear(); _zoneReports.Clear(); _zoneDelivering.Clear();
+        _softNow.Clear(); _softPrev.Clear(); _softHits.Clear();
     }
 
     // ---- contacts --------------------------------------------------------------------------------
@@ -82,6 +83,7 @@ public sealed partial class PhysicsWorld
         // Report a pair once when it starts touching: not again while it stays in touch, nor twice in one step.
         if (n > 0) return;
         if (_carried.Remove(pair, out long since) && _stepNo - since <= 1) return;
+        if (_softPrev.Contains(pair)) return; // touching already, without response
         if (!_reportedThisStep.Add(pair)) return;
 
         JVector sum = JVector.Zero;
@@ -287,13 +289,67 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA.RigidBody?.Tag is BodyEntry ea && shapeB.RigidBody?.Tag is BodyEntry eb)
+            var ea = shapeA.RigidBody?.Tag as BodyEntry;
+            var eb = shapeB.RigidBody?.Tag as BodyEntry;
+            if (ea != null && eb != null)
             {
                 if ((ea.ZoneCount > 0 || eb.ZoneCount > 0) && _w.FilterZonePair(shapeA, shapeB, ea, eb)) return false;
                 if (ea.Frame == eb.Frame) return false;
             }
-            return _next == null || _next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            if (_next != null && !_next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (ea != null && eb != null && (ea.HoldsHeight || eb.HoldsHeight) && _w.IsSoftContact(shapeA, shapeB, ea, eb, pointA, pointB, normal))
+                return false;
+            return true;
         }
+    }
+
+    // ---- contacts a height-locked body cannot answer ------------------------------------------------
+
+    private readonly record struct SoftHit(RigidBodyShape A, RigidBodyShape B, Vector3 Point, Vector3 Normal);
+    private readonly List<SoftHit> _softHits = new();
+    private HashSet<(long, long)> _softNow = new(), _softPrev = new();
+
+    /// <summary>
+    /// A height-locked body meeting a fixed, kinematic or height-locked body along a mostly vertical normal: neither
+    /// side can give way along it, so the solver would only pile up impulse (and friction with it, which wedges the
+    /// body). Such a contact gets no response, but it is still reported. Called by the narrow phase (maybe on
+    /// worker threads).
+    /// </summary>
+    private bool IsSoftContact(RigidBodyShape a, RigidBodyShape b, BodyEntry ea, BodyEntry eb, in JVector pointA, in JVector pointB, in JVector normal)
+    {
+        if (MathF.Abs(normal.Y) < SoftNormalY) return false;
+        if (!Immovable(ea) || !Immovable(eb)) return false;
+        Vector3 pa = pointA, pb = pointB;
+        lock (_softHits) _softHits.Add(new SoftHit(a, b, (pa + pb) * 0.5f, normal));
+        return true;
+    }
+
+    // About 45 degrees from the vertical.
+    private const float SoftNormalY = 0.7f;
+
+    /// <summary>Cannot move vertically when pushed: fixed, kinematic, or height-locked.</summary>
+    private static bool Immovable(BodyEntry e) => e.IsStatic || e.AppliedKinematic || e.HoldsHeight;
+
+    /// <summary>After the step: soft contacts that began in this step are reported like any other.</summary>
+    private void UpdateSoftContacts()
+    {
+        _softNow.Clear();
+        lock (_softHits)
+        {
+            foreach (var h in _softHits)
+            {
+                if (!_shapeOwners.TryGetValue(h.A.ShapeId, out var ca) || !_shapeOwners.TryGetValue(h.B.ShapeId, out var cb)) continue;
+                var oa = ca.GameObject;
+                var ob = cb.GameObject;
+                var pair = PairKey(oa, ob);
+                if (!_softNow.Add(pair) || _softPrev.Contains(pair) || _touching.ContainsKey(pair)) continue;
+                if (!_reportedThisStep.Add(pair)) continue;
+                var rel = PointVelocity(h.A.RigidBody, h.Point) - PointVelocity(h.B.RigidBody, h.Point);
+                _contacts.Add(new ContactRecord(oa, ob, BodyObjectOf(ca), BodyObjectOf(cb), h.Point, -h.Normal, rel, pair.Item1, pair.Item2));
+            }
+            _softHits.Clear();
+        }
+        (_softNow, _softPrev) = (_softPrev, _softNow);
     }
 
     // ---- ray casts -------------------------------------------------------------------------------

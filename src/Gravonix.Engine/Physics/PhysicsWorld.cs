@@ -98,7 +98,9 @@ public sealed partial class PhysicsWorld : ISceneService
         _stepping = true;
         try { _world.Step(dt, _multiThreaded); }
         finally { _stepping = false; _world.AllowDeactivation = true; }
+        HoldHeights();
         SyncOut();
+        UpdateSoftContacts();
         UpdateZones();
     }
 
@@ -184,6 +186,7 @@ public sealed partial class PhysicsWorld : ISceneService
         if (e.IsStatic) e.ZoneDirtyUntil = _stepNo + 1;
         if (cur != rot) body.Orientation = rot;
         if (cp != pos) body.Position = pos;
+        if (e.HoldsHeight) e.HeldFrameY = ft.Position.Y;
     }
 
     /// <summary>After the step: moving bodies write their world pose into their objects.</summary>
@@ -367,6 +370,7 @@ public sealed partial class PhysicsWorld : ISceneService
         e.Colliders.Clear();
         PurgeContacts(e.Body);
         _world.Remove(e.Body);
+        if (e.HoldsHeight) { _heightHeld.Remove(e); e.HoldsHeight = false; }
         int i = e.ListIndex;
         if (i >= 0)
         {
@@ -547,7 +551,15 @@ public sealed partial class PhysicsWorld : ISceneService
         }
         if (rb.Mass != e.AppliedMass) UpdateMass(e);
         if (rb.UseGravity != e.AppliedGravity) { body.AffectedByGravity = rb.UseGravity; e.AppliedGravity = rb.UseGravity; }
-        if (rb.Locks != e.AppliedLocks) { body.AllowedMotion = ToAxes(rb.Locks); e.AppliedLocks = rb.Locks; }
+        if (rb.Locks != e.AppliedLocks)
+        {
+            body.AllowedMotion = ToAxes(rb.Locks);
+            e.AppliedLocks = rb.Locks;
+            bool hold = (rb.Locks & MotionLocks.PositionY) != 0;
+            if (hold && !e.HoldsHeight) { e.HeldFrameY = FrameY(e); _heightHeld.Add(e); }
+            else if (!hold && e.HoldsHeight) _heightHeld.Remove(e);
+            e.HoldsHeight = hold;
+        }
         if (rb.Drag != e.AppliedDrag || rb.AngularDrag != e.AppliedAngularDrag)
         {
             body.Damping = (DampingPerStep(rb.Drag), DampingPerStep(rb.AngularDrag));
@@ -562,14 +574,44 @@ public sealed partial class PhysicsWorld : ISceneService
         return Math.Clamp(1f - MathF.Exp(-ratePerSecond * _dampingDt), 0f, 1f);
     }
 
+    /// <summary>
+    /// Rotation locks go to the library. The height lock does not: a contact whose normal is vertical against a fixed
+    /// body would then meet infinite mass on both sides and the solver's impulse would blow up (seen with a
+    /// height-locked monster's head grazing the top of a tree). The body is instead free to move vertically inside
+    /// the step and is put back at its held height, with no vertical velocity, after every step.
+    /// </summary>
     private static MotionAxes ToAxes(MotionLocks locks)
     {
         var axes = MotionAxes.All;
         if ((locks & MotionLocks.RotationX) != 0) axes &= ~MotionAxes.AngularX;
         if ((locks & MotionLocks.RotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((locks & MotionLocks.RotationZ) != 0) axes &= ~MotionAxes.AngularZ;
-        if ((locks & MotionLocks.PositionY) != 0) axes &= ~MotionAxes.LinearY;
         return axes;
+    }
+
+    private readonly List<BodyEntry> _heightHeld = new();
+
+    /// <summary>World height of the frame origin, from the body.</summary>
+    private static float FrameY(BodyEntry e)
+    {
+        Quaternion rot = e.Body.Orientation;
+        return e.Body.Position.Y - Vector3.Transform(e.Com, rot).Y;
+    }
+
+    /// <summary>After the step: height-locked bodies back at their height, with no vertical velocity.</summary>
+    private void HoldHeights()
+    {
+        for (int i = 0; i < _heightHeld.Count; i++)
+        {
+            var e = _heightHeld[i];
+            var body = e.Body;
+            Quaternion rot = body.Orientation;
+            float want = e.HeldFrameY + Vector3.Transform(e.Com, rot).Y;
+            JVector p = body.Position;
+            if (p.Y != want) body.Position = new JVector(p.X, want, p.Z);
+            JVector v = body.Velocity;
+            if (v.Y != 0f) body.Velocity = new JVector(v.X, 0f, v.Z);
+        }
     }
 
     // ---- the end of the scene --------------------------------------------------------------------
@@ -588,7 +630,7 @@ public sealed partial class PhysicsWorld : ISceneService
         }
         foreach (var c in _pending)
             if (c.Link is { Entry: null } l && l.World == this) { if (!c.IsRemoved) keptColliders.Add(c); c.Link = null; }
-        _entries.Clear(); _pending.Clear(); _dirty.Clear(); _shapeOwners.Clear(); _zones.Clear();
+        _entries.Clear(); _pending.Clear(); _dirty.Clear(); _shapeOwners.Clear(); _zones.Clear(); _heightHeld.Clear();
         ClearReports();
         _world.Dispose();
         if (keptBodies.Count == 0 && keptColliders.Count == 0) return;

@@ -87,6 +87,61 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_height_locked_body_turned_by_code_onto_scenery_is_not_flung_away()
+    {
+        // The monster's code turns it a quarter turn in one step; its head sphere lands on the top of a tree's box,
+        // so the contact normal is vertical: along the locked axis, against a fixed body.
+        RigidBody monster = null!;
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var tree = s.Create("Tree", new Vector3(6, 3.5f, 0));
+            tree.AddComponent(new BoxCollider { Size = new Vector3(4, 7, 4) });
+            var m = s.Create("Monster", new Vector3(0, 0.05f, 0));
+            m.AddComponent(new CapsuleCollider { Radius = 1f, Height = 4f, Center = new Vector3(0, 2, 0) });
+            var head = s.Create("Head", new Vector3(0, 8.8f, 6f), m.Transform);
+            head.AddComponent(new SphereCollider { Radius = 2f });
+            monster = m.AddComponent(new RigidBody { Mass = 60f, Locks = MotionLocks.Rotation | MotionLocks.PositionY });
+            m.AddComponent(new Driver { Velocity = new Vector3(0, 0, 3) });
+        });
+        p.Steps(5);
+        monster.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 90, 0));
+        for (int i = 0; i < 50; i++)
+        {
+            p.Steps(1);
+            Assert.True(monster.Velocity.Length() < 20f, $"step {i}: velocity {monster.Velocity}");
+            Assert.Equal(0.05f, monster.Transform.Position.Y, 4);
+            Assert.True(Vector3.Distance(monster.Transform.Position, new Vector3(0, 0.05f, 0)) < 10f, $"step {i}: at {monster.Transform.Position}");
+        }
+    }
+
+    [Fact]
+    public void A_height_locked_body_is_not_wedged_by_scenery_under_it_and_still_hears_it()
+    {
+        // The monster's head sits on the top of a lamp post; the monster walks on past it.
+        RigidBody monster = null!;
+        var log = new List<string>();
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var pole = s.Create("Pole", new Vector3(0, 3.5f, 6));
+            pole.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 7, 2.5f) });
+            pole.AddComponent(new Listener { Log = log });
+            var m = s.Create("Monster", new Vector3(0, 0.05f, 0));
+            m.AddComponent(new CapsuleCollider { Radius = 1f, Height = 4f, Center = new Vector3(0, 2, 0) });
+            var head = s.Create("Head", new Vector3(0, 8.8f, 6f), m.Transform);
+            head.Tag = "Head";
+            head.AddComponent(new SphereCollider { Radius = 2f });
+            monster = m.AddComponent(new RigidBody { Mass = 60f, Locks = MotionLocks.Rotation | MotionLocks.PositionY });
+            m.AddComponent(new Driver { Velocity = new Vector3(4, 0, 0) });
+        });
+        p.Steps(50);
+        Assert.InRange(monster.Transform.Position.X, 3.5f, 4.5f);
+        Assert.Equal(0.05f, monster.Transform.Position.Y, 4);
+        Assert.Equal(new[] { "Pole hit Head" }, log);
+    }
+
+    [Fact]
     public void Removing_the_body_leaves_the_object_where_it_lies_and_a_new_one_can_be_added()
     {
         GameObject crate = null!, ground = null!;
@@ -251,6 +306,12 @@ public class RigidBodyTests
         w.Frames(100);
         Assert.InRange(keeper.Transform.Position.Y, 0.47f, 0.52f);
         Assert.Equal(2, w.Scene.Service<PhysicsWorld>().BodyCount);
+    }
+
+    private sealed class Driver : Behaviour
+    {
+        public Vector3 Velocity;
+        protected internal override void OnPhysicsStep() => GetComponent<RigidBody>()!.Velocity = Velocity;
     }
 
     private sealed class Pusher : Behaviour
