@@ -231,6 +231,34 @@ public class ContactTests
         Assert.Equal(new[] { "Reach enter Ground", "Reach enter Walker", "Reach exit Walker" }, log);
     }
 
+    [Fact]
+    public void The_same_scene_run_twice_gives_the_same_poses_and_reports()
+    {
+        (List<Vector3>, List<string>) Run()
+        {
+            var log = new List<string>();
+            var boxes = new List<GameObject>();
+            var p = new PhysicsScene(s =>
+            {
+                PhysicsScene.Ground(s);
+                for (int i = 0; i < 30; i++)
+                {
+                    var b = PhysicsScene.Box(s, "Box" + i, new Vector3(i % 3 * 0.6f, 1 + i * 0.7f, i % 2 * 0.3f));
+                    b.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(i * 7, i * 13, 0));
+                    b.AddComponent(new Listener { Log = log });
+                    boxes.Add(b);
+                }
+            });
+            p.Steps(150);
+            return (boxes.Select(b => b.Transform.Position).ToList(), log);
+        }
+        var (posA, logA) = Run();
+        var (posB, logB) = Run();
+        Assert.Equal(posA, posB);
+        Assert.Equal(logA, logB);
+        Assert.True(logA.Count > 30);
+    }
+
     private sealed class BreaksWhenHit : Behaviour
     {
         public List<string> Log = null!;
