@@ -112,7 +112,7 @@ public static class HudBuilder
         h.Controls = controls;
         hud.Controls = controls;
         OnScreen.Stick(scene, controls.Transform);
-        OnScreen.ActionButton(scene, controls.Transform, "JumpButton", "Jump", "up", new(-260, -90), 96, UiColors.Green);
+        OnScreen.ActionButton(scene, controls.Transform, "JumpButton", "Jump", "arrow_up", new(-260, -90), 96, UiColors.Green);
         OnScreen.ActionButton(scene, controls.Transform, "SprintButton", "Sprint", "bolt", new(-120, -240), 88, UiColors.Yellow);
         h.AttackButtons = UiKit.Group(scene, "AttackButtons", controls.Transform);
 
