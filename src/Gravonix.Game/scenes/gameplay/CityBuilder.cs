@@ -66,12 +66,23 @@ public static class CityBuilder
                 var bc = layout.BlockCentre(bx, bz);
                 Tile(scene, tiles.Transform, TileKind.Sidewalk, CityLayout.BlockSize, new Vector3(bc.X, 0, bc.Y), 0f, env, bx * 17 + bz);
             }
+        // Inside the sidewalk ring: lawns round the buildings, parks, and plazas round the mission towers.
+        // (Lifted a few centimetres so the far city does not flicker between the two surfaces.)
+        const float lift = CityArt.CurbHeight + 0.06f;
+        float inner = CityLayout.BlockSize - 2 * CityLayout.SidewalkWidth;
+        for (int bx = 0; bx < layout.BlocksX; bx++)
+            for (int bz = 0; bz < layout.BlocksZ; bz++)
+            {
+                var bc = layout.BlockCentre(bx, bz);
+                bool isPark = layout.Parks.Exists(p => Vector2.Distance((p.Min + p.Max) / 2, bc) < 1f);
+                if (!isPark) Tile(scene, tiles.Transform, TileKind.Grass, inner, new Vector3(bc.X, lift, bc.Y), 0f, env, bx * 7 + bz);
+            }
         foreach (var park in layout.Parks)
         {
             var c = (park.Min + park.Max) / 2;
             float s = park.Max.X - park.Min.X;
             bool mission = layout.MissionBuildingSites.Exists(m => Vector2.Distance(m, c) < 1f);
-            Tile(scene, tiles.Transform, mission ? TileKind.Plaza : TileKind.Park, s, new Vector3(c.X, CityArt.CurbHeight + 0.01f, c.Y), 0f, env, (int)c.X);
+            Tile(scene, tiles.Transform, mission ? TileKind.Plaza : TileKind.Park, s, new Vector3(c.X, lift, c.Y), 0f, env, (int)c.X);
         }
 
         // Buildings.
