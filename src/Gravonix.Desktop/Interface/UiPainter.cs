@@ -1,0 +1,235 @@
+using System.Numerics;
+using Gravonix.Engine.Rendering;
+using Gravonix.Engine.UI;
+using Raylib_cs;
+
+namespace Gravonix.Desktop.Interface;
+
+/// <summary>
+/// Draws the widget list over the 3D view: rounded panels with outline and soft shadow, pictures,
+/// partial fills, sliders, buttons that light up under the pointer and sink when pressed, and text.
+/// </summary>
+public sealed class UiPainter
+{
+    private readonly Fonts _fonts;
+    private readonly TextCache _texts;
+
+    public UiPainter(Fonts fonts)
+    {
+        _fonts = fonts;
+        _texts = new TextCache(fonts);
+    }
+
+    /// <summary>Draws every item in order; <paramref name="minimap"/> draws a minimap item.</summary>
+    public void Paint(List<UiItem> items, Action<UiItem>? minimap)
+    {
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Bounds.W <= 0.5f || it.Bounds.H <= 0.5f) continue;
+            bool turned = MathF.Abs(it.Rotation) > 0.01f;
+            if (turned)
+            {
+                var c = it.Bounds.Centre;
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(c.X, c.Y, 0);
+                Rlgl.Rotatef(it.Rotation, 0, 0, 1);
+                Rlgl.Translatef(-c.X, -c.Y, 0);
+            }
+            switch (it.Kind)
+            {
+                case UiItemKind.Image: Image(it); break;
+                case UiItemKind.Slider: Slider(it); break;
+                case UiItemKind.Text: Text(it); break;
+                case UiItemKind.Minimap: minimap?.Invoke(it); break;
+            }
+            if (turned) { Rlgl.DrawRenderBatchActive(); Rlgl.PopMatrix(); }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _texts.EndFrame();
+    }
+
+    public static Color C(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private static Color Shade(Color c, float k) =>
+        new((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
+
+    private static Color Toward(Color c, Color to, float t) =>
+        new((byte)(c.R + (to.R - c.R) * t), (byte)(c.G + (to.G - c.G) * t), (byte)(c.B + (to.B - c.B) * t), c.A);
+
+    private static Color Times(Color a, Color32 b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    private static Rectangle R(ScreenRect r) => new(r.X, r.Y, r.W, r.H);
+
+    /// <summary>How far a pressed button's face sinks, in reference pixels.</summary>
+    private const float Sink = 3f;
+
+    private static float PressOffset(in UiItem it) => it.Owner is { Pressed: true, Interactable: true } ? Sink * it.Scale : 0f;
+
+    private void Image(in UiItem it)
+    {
+        var img = it.Image!;
+        var b = it.Bounds;
+        float s = it.Scale;
+        var color = C(img.Color);
+        var btn = it.Button;
+        if (btn != null)
+        {
+            color = Times(color, btn.NormalColor);
+            if (!btn.Interactable) color = Shade(Toward(color, new Color((byte)150, (byte)150, (byte)150, color.A), 0.6f), 0.85f);
+            else if (btn.Pressed) color = Shade(color, 0.86f);
+            else if (btn.Hovered) color = Toward(color, new Color((byte)255, (byte)255, (byte)255, color.A), 0.14f);
+        }
+        if (color.A == 0) return;
+        float sink = PressOffset(it);
+        var face = new ScreenRect(b.X, b.Y + sink, b.W, b.H);
+        string pic = img.Picture ?? "";
+        bool icon = pic.Length > 0 && pic != "panel" && IconPainter.IsIcon(pic);
+        float radius = MathF.Min(img.CornerRadius * s, MathF.Min(b.W, b.H) * 0.5f);
+
+        // A partial fill: clip a straight fill, cut a pie for a radial one.
+        bool clipped = false;
+        if (img.FillAmount < 0.999f)
+        {
+            if (img.FillAmount <= 0.001f) return;
+            if (img.Fill == FillMethod.Radial360)
+            {
+                RadialFill(face, img, color, pic);
+                return;
+            }
+            var part = img.Fill == FillMethod.Horizontal
+                ? new ScreenRect(face.X, face.Y, face.W * img.FillAmount, face.H)
+                : new ScreenRect(face.X, face.Y + face.H * (1 - img.FillAmount), face.W, face.H * img.FillAmount);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.W), (int)MathF.Ceiling(part.H + 1));
+            clipped = true;
+        }
+
+        if (icon)
+        {
+            if (img.Shadow) IconPainter.Draw(pic, new Rectangle(face.X + 2 * s, face.Y + 3 * s, face.W, face.H), new Color(0, 0, 0, (int)(color.A * 0.3f)));
+            IconPainter.Draw(pic, R(face), color);
+        }
+        else
+        {
+            if (img.Shadow && sink == 0f) SoftShadow(b, radius, s, color.A);
+            if (btn != null && btn.Interactable && sink == 0f)
+                RoundRect(new ScreenRect(b.X, b.Y + Sink * s, b.W, b.H), radius, Shade(img.Outline > 0 ? C(img.OutlineColor) : color, 0.62f));
+            if (img.Outline > 0f)
+            {
+                float o = MathF.Max(1f, img.Outline * s);
+                var oc = C(img.OutlineColor); oc.A = (byte)(oc.A * color.A / 255);
+                RoundRect(face, radius, oc);
+                RoundRect(new ScreenRect(face.X + o, face.Y + o, face.W - 2 * o, face.H - 2 * o), MathF.Max(0f, radius - o), color);
+            }
+            else RoundRect(face, radius, color);
+            if (pic == "panel" && face.H > 24 * s)
+            {
+                // A gentle light band along the top edge gives the panel some body.
+                float o = MathF.Max(1f, img.Outline * s);
+                var hi = new Color(255, 255, 255, (int)(color.A * 0.12f));
+                RoundRect(new ScreenRect(face.X + o + 3 * s, face.Y + o + 3 * s, face.W - 2 * o - 6 * s, MathF.Min(face.H * 0.3f, 26 * s)), MathF.Max(0, radius - o - 3 * s), hi);
+            }
+        }
+        if (clipped) { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
+    }
+
+    private static void RadialFill(ScreenRect r, UiImage img, Color color, string pic)
+    {
+        var c = r.Centre;
+        float start = -90f, end = -90f + 360f * img.FillAmount;
+        if (pic is "circle" or "ring" or "coin" or "target")
+        {
+            float rad = MathF.Min(r.W, r.H) / 2;
+            if (pic == "ring") Raylib.DrawRing(c, rad * 0.72f, rad, start, end, 48, color);
+            else Raylib.DrawCircleSector(c, rad, start, end, 48, color);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
+        Raylib.DrawCircleSector(c, MathF.Sqrt(r.W * r.W + r.H * r.H) / 2 + 1, start, end, 48, color);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    private static void RoundRect(ScreenRect r, float radius, Color c)
+    {
+        if (r.W <= 0 || r.H <= 0) return;
+        if (radius < 0.75f) { Raylib.DrawRectangleRec(R(r), c); return; }
+        float roundness = Math.Clamp(2f * radius / MathF.Min(r.W, r.H), 0f, 1f);
+        int seg = Math.Clamp((int)(radius / 2f) + 4, 4, 16);
+        Raylib.DrawRectangleRounded(R(r), roundness, seg, c);
+    }
+
+    private static void SoftShadow(ScreenRect b, float radius, float s, byte alpha)
+    {
+        // Stacked translucent layers, each a little larger, read as one blurred shadow.
+        for (int i = 0; i < 5; i++)
+        {
+            float g = (i + 1) * 1.6f * s;
+            var r = new ScreenRect(b.X - g + 2 * s, b.Y - g + 6 * s, b.W + 2 * g - 4 * s, b.H + 2 * g - 4 * s);
+            RoundRect(r, radius + g, new Color(0, 0, 0, (int)(alpha * 0.07f)));
+        }
+    }
+
+    private static void Slider(in UiItem it)
+    {
+        var sl = it.Slider!;
+        var b = it.Bounds;
+        float s = it.Scale;
+        float th = MathF.Max(4f, b.H * 0.42f);
+        var track = new ScreenRect(b.X, b.Y + (b.H - th) / 2, b.W, th);
+        RoundRect(new ScreenRect(track.X, track.Y + 2 * s, track.W, track.H), th / 2, new Color(0, 0, 0, 60));
+        RoundRect(track, th / 2, C(sl.BackColor));
+        float f = Math.Clamp(sl.Normalized, 0f, 1f);
+        if (f > 0f) RoundRect(new ScreenRect(track.X, track.Y, MathF.Max(th, track.W * f), track.H), th / 2, C(sl.FillColor));
+        float kr = MathF.Max(th * 0.8f, b.H * 0.45f);
+        var kc = new Vector2(track.X + track.W * f, b.Y + b.H / 2);
+        kc.X = Math.Clamp(kc.X, track.X + kr * 0.5f, track.X + track.W - kr * 0.5f);
+        Raylib.DrawCircleV(kc + new Vector2(0, 2 * s), kr, new Color(0, 0, 0, 70));
+        Raylib.DrawCircleV(kc, kr, new Color(40, 40, 50, 255));
+        Raylib.DrawCircleV(kc, kr - MathF.Max(1.5f, 2.5f * s), new Color(255, 255, 255, 255));
+    }
+
+    private void Text(in UiItem it)
+    {
+        var t = it.Text!;
+        if (string.IsNullOrEmpty(t.Text) || t.Color.A == 0) return;
+        var b = it.Bounds;
+        float s = MathF.Max(0.01f, it.Scale);
+        var layout = _texts.Get(t, b.W / s, b.H / s);
+        float px = layout.Size * s;
+        var font = _fonts.Pick(t.Bold, px);
+        float lineH = px * TextCache.LineGap;
+        float total = px + (layout.Lines.Count - 1) * lineH;
+        float y = b.Y + (b.H - total) / 2 + PressOffset(it);
+        var color = C(t.Color);
+        if (it.Owner is { Interactable: false }) color = Shade(Toward(color, new Color((byte)160, (byte)160, (byte)160, color.A), 0.5f), 0.9f);
+        float o = MathF.Max(1f, px / 14f);
+        var oc = new Color(20, 16, 30, (int)(color.A * 0.85f));
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            float w = layout.Widths[i] * s;
+            float x = t.Align switch
+            {
+                TextAlign.Left => b.X,
+                TextAlign.Right => b.X + b.W - w,
+                _ => b.X + (b.W - w) / 2,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + i * lineH));
+            var line = layout.Lines[i];
+            if (t.Outline)
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    TextCache.Draw(font, line, at + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), px, oc);
+                }
+                TextCache.Draw(font, line, at + new Vector2(0, o * 1.4f), px, oc);
+            }
+            TextCache.Draw(font, line, at, px, color);
+        }
+    }
+}
