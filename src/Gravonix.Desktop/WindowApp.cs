@@ -41,7 +41,7 @@ public static class WindowApp
 
         bool bench = o.BenchFrames.HasValue;
         bool shot = o.ScreenshotPath != null;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("GX_NOMSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint);
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -93,8 +93,13 @@ public static class WindowApp
             if (!_renderer.HasTtfFont) GameLog.Write("window: no TrueType font found; using the built-in font");
         }
 
+        private readonly Stopwatch _phase = new();
+        /// <summary>Milliseconds spent drawing (our side) and in presenting the frame, summed over the run.</summary>
+        private double _renderMs, _presentMs;
+
         private void Draw()
         {
+            _phase.Restart();
             Raylib.BeginDrawing();
             try
             {
@@ -114,7 +119,11 @@ public static class WindowApp
                 Raylib.UnloadImage(img);
                 _capturePath = null;
             }
+            Rlgl.DrawRenderBatchActive();
+            _renderMs += _phase.Elapsed.TotalMilliseconds;
+            _phase.Restart();
             Raylib.EndDrawing();
+            _presentMs += _phase.Elapsed.TotalMilliseconds;
             _sound.Update(_renderer.Scan.Sounds);
         }
 
@@ -144,7 +153,8 @@ public static class WindowApp
                 Console.Error.WriteLine($"gravonix: could not write the screenshot to {path}");
                 return 5;
             }
-            Console.Out.WriteLine($"screenshot: {path} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {_host.Scene.Name}, {frames} frames)");
+            Console.Out.WriteLine($"screenshot: {path} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {_host.Scene.Name}, {frames} frames; " +
+                (_sound.Ready ? $"sound on, {_sound.ClipsUploaded} clips, {_sound.VoicesPlaying} playing)" : "no sound device)"));
             return 0;
         }
 
@@ -155,6 +165,7 @@ public static class WindowApp
             var times = new double[frames];
             var sw = new Stopwatch();
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            _renderMs = _presentMs = 0;
             var total = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
@@ -176,7 +187,10 @@ public static class WindowApp
             Console.Out.WriteLine(string.Format(inv, "frames per second: {0:0.0}", frames / total.Elapsed.TotalSeconds));
             Console.Out.WriteLine(string.Format(inv, "managed allocations per frame: {0:0} bytes", alloc / (double)frames));
             Console.Out.WriteLine(string.Format(inv, "peak memory: {0:0} MB", peakMb));
-            Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks, {1} models, {2} draw calls, {3} particles", w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn));
+            Console.Out.WriteLine(string.Format(inv, "per frame: drawing {0:0.00} ms, presenting {1:0.00} ms, game {2:0.00} ms",
+                _renderMs / frames, _presentMs / frames, total.Elapsed.TotalMilliseconds / frames - (_renderMs + _presentMs) / frames));
+            Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles", w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn));
+            Console.Out.WriteLine("levels: " + string.Join(" ", w.LevelVerts.Select(x => x / (frames + warm))));
             return 0;
         }
 

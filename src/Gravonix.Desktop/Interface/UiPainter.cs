@@ -9,15 +9,47 @@ namespace Gravonix.Desktop.Interface;
 /// Draws the widget list over the 3D view: rounded panels with outline and soft shadow, pictures,
 /// partial fills, sliders, buttons that light up under the pointer and sink when pressed, and text.
 /// </summary>
-public sealed class UiPainter
+public sealed class UiPainter : IDisposable
 {
     private readonly Fonts _fonts;
     private readonly TextCache _texts;
+
+    private Texture2D _shadow;
 
     public UiPainter(Fonts fonts)
     {
         _fonts = fonts;
         _texts = new TextCache(fonts);
+        _shadow = ShadowTexture();
+    }
+
+    private const int ShadowSize = 64, ShadowBorder = 24;
+
+    /// <summary>A blurred rounded square whose edges stretch as a nine-patch: one soft shadow under any panel.</summary>
+    private static Texture2D ShadowTexture()
+    {
+        var img = Raylib.GenImageColor(ShadowSize, ShadowSize, new Color(0, 0, 0, 0));
+        const float inset = 16f, radius = 8f, blur = 13f;
+        for (int y = 0; y < ShadowSize; y++)
+            for (int x = 0; x < ShadowSize; x++)
+            {
+                // Signed distance to a rounded square inset from the edges, faded over the blur width.
+                float qx = MathF.Abs(x + 0.5f - ShadowSize / 2f) - (ShadowSize / 2f - inset - radius);
+                float qy = MathF.Abs(y + 0.5f - ShadowSize / 2f) - (ShadowSize / 2f - inset - radius);
+                float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+                float t = Math.Clamp(0.5f - outside / blur, 0f, 1f);
+                t = t * t * (3 - 2 * t);
+                Raylib.ImageDrawPixel(ref img, x, y, new Color(0, 0, 0, (int)(255 * t)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        if (_shadow.Id != 0) Raylib.UnloadTexture(_shadow);
     }
 
     /// <summary>Draws every item in order; <paramref name="minimap"/> draws a minimap item.</summary>
@@ -39,10 +71,10 @@ public sealed class UiPainter
             }
             switch (it.Kind)
             {
-                case UiItemKind.Image: Image(it); break;
+                case UiItemKind.Image: if (!NoImg) Image(it); break;
                 case UiItemKind.Slider: Slider(it); break;
-                case UiItemKind.Text: Text(it); break;
-                case UiItemKind.Minimap: minimap?.Invoke(it); break;
+                case UiItemKind.Text: if (!NoText) Text(it); break;
+                case UiItemKind.Minimap: if (!NoMap) minimap?.Invoke(it); break;
             }
             if (turned) { Rlgl.DrawRenderBatchActive(); Rlgl.PopMatrix(); }
         }
@@ -51,6 +83,7 @@ public sealed class UiPainter
         _texts.EndFrame();
     }
 
+    static readonly bool NoImg = Environment.GetEnvironmentVariable("GX_NOIMG") == "1", NoText = Environment.GetEnvironmentVariable("GX_NOTEXT") == "1", NoMap = Environment.GetEnvironmentVariable("GX_NOMAP") == "1", NoShadow = Environment.GetEnvironmentVariable("GX_NOSHADOW") == "1";
     public static Color C(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     private static Color Shade(Color c, float k) =>
@@ -114,7 +147,7 @@ public sealed class UiPainter
         }
         else
         {
-            if (img.Shadow && sink == 0f) SoftShadow(b, radius, s, color.A);
+            if (!NoShadow && img.Shadow && sink == 0f) SoftShadow(b, radius, s, color.A);
             if (btn != null && btn.Interactable && sink == 0f)
                 RoundRect(new ScreenRect(b.X, b.Y + Sink * s, b.W, b.H), radius, Shade(img.Outline > 0 ? C(img.OutlineColor) : color, 0.62f));
             if (img.Outline > 0f)
@@ -163,15 +196,13 @@ public sealed class UiPainter
         Raylib.DrawRectangleRounded(R(r), roundness, seg, c);
     }
 
-    private static void SoftShadow(ScreenRect b, float radius, float s, byte alpha)
+    private void SoftShadow(ScreenRect b, float radius, float s, byte alpha)
     {
-        // Stacked translucent layers, each a little larger, read as one blurred shadow.
-        for (int i = 0; i < 5; i++)
-        {
-            float g = (i + 1) * 1.6f * s;
-            var r = new ScreenRect(b.X - g + 2 * s, b.Y - g + 6 * s, b.W + 2 * g - 4 * s, b.H + 2 * g - 4 * s);
-            RoundRect(r, radius + g, new Color(0, 0, 0, (int)(alpha * 0.07f)));
-        }
+        // The nine-patch's soft edge reaches ShadowBorder pixels out; its solid core starts at the panel's edge.
+        float grow = ShadowBorder - 16f + 2f * s;
+        var dst = new Rectangle(b.X - grow + 1f * s, b.Y - grow + 5f * s, b.W + 2 * grow - 2f * s, b.H + 2 * grow - 2f * s);
+        var patch = new NPatchInfo { Source = new Rectangle(0, 0, ShadowSize, ShadowSize), Left = ShadowBorder, Top = ShadowBorder, Right = ShadowBorder, Bottom = ShadowBorder, Layout = NPatchLayout.NinePatch };
+        Raylib.DrawTextureNPatch(_shadow, patch, dst, Vector2.Zero, 0f, new Color(255, 255, 255, (int)(alpha * 0.42f)));
     }
 
     private static void Slider(in UiItem it)
@@ -222,12 +253,12 @@ public sealed class UiPainter
             var line = layout.Lines[i];
             if (t.Outline)
             {
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4f;
-                    TextCache.Draw(font, line, at + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), px, oc);
-                }
-                TextCache.Draw(font, line, at + new Vector2(0, o * 1.4f), px, oc);
+                // Four diagonal copies and a drop below make a solid dark rim at little cost.
+                TextCache.Draw(font, line, at + new Vector2(-o, -o), px, oc);
+                TextCache.Draw(font, line, at + new Vector2(o, -o), px, oc);
+                TextCache.Draw(font, line, at + new Vector2(-o, o), px, oc);
+                TextCache.Draw(font, line, at + new Vector2(o, o), px, oc);
+                TextCache.Draw(font, line, at + new Vector2(0, o * 1.6f), px, oc);
             }
             TextCache.Draw(font, line, at, px, color);
         }

@@ -22,6 +22,8 @@ public sealed class FrameRenderer : IDisposable
     private readonly SceneLook _defaultLook = new();
     private Action<UiItem> _drawMinimap;
     private Scene? _scene;
+    private readonly double[] T = new double[5];
+    private int _frames;
 
     public FrameRenderer()
     {
@@ -48,9 +50,14 @@ public sealed class FrameRenderer : IDisposable
             _batcher.Clear();
             _scene = scene;
         }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         Scan.Run(scene, _batcher);
+        T[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         _uiItems.Fill(scene, w, h, Widgets);
+        T[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         _minimap.Prepare(Scan, Widgets, _batcher, w, h);
+        Rlgl.DrawRenderBatchActive();
+        T[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
 
         var look = scene.ServiceIfAny<SceneLook>() ?? _defaultLook;
         var cam = CameraChoice.Pick(Scan.Cameras);
@@ -60,14 +67,20 @@ public sealed class FrameRenderer : IDisposable
             _world.Draw(scene, Scan, _batcher, cam, w, h);
         }
         else Raylib.ClearBackground(UiPainter.C(look.MenuBackground));
-        _ui.Paint(Widgets, _drawMinimap);
+        Rlgl.DrawRenderBatchActive();
+        T[3] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+        if (Environment.GetEnvironmentVariable("GX_NOUI") != "1") _ui.Paint(Widgets, _drawMinimap);
         _minimap.DrawUnplaced(h / 720f);
+        Rlgl.DrawRenderBatchActive();
+        T[4] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+        if (++_frames % 100 == 0 && Environment.GetEnvironmentVariable("GX_PROF") == "1") { Console.WriteLine($"scan {T[0]/100:0.00} ui {T[1]/100:0.00} map {T[2]/100:0.00} world {T[3]/100:0.00} paint {T[4]/100:0.00}"); Array.Clear(T); }
     }
 
     public void Dispose()
     {
         _batcher.Clear();
         _minimap.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         _world.Dispose();
         _models.Dispose();

@@ -29,7 +29,12 @@ public sealed class VertexArrays
         return v;
     }
 
-    public (Vector3 Min, Vector3 Max) Bounds()
+    private (Vector3, Vector3)? _bounds;
+
+    /// <summary>Axis-aligned bounds of the vertices (worked out once).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds() => _bounds ??= ComputeBounds();
+
+    private (Vector3, Vector3) ComputeBounds()
     {
         if (Count == 0) return (Vector3.Zero, Vector3.Zero);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
@@ -42,31 +47,87 @@ public sealed class VertexArrays
     }
 }
 
-/// <summary>Uploads vertex arrays as raylib meshes (non-indexed; the CPU copy stays ours).</summary>
+/// <summary>Uploads vertex arrays as raylib meshes (the CPU copy stays ours).</summary>
 public static unsafe class GpuMesh
 {
     /// <summary>Most vertices in one mesh (a multiple of three, and within 16-bit reach).</summary>
     public const int MaxVertices = 65535;
 
+    /// <summary>
+    /// Uploads a triangle soup as an indexed mesh: corners that are the same in position, normal and
+    /// colour (the two triangles of a flat quad share two) are sent once, so the GPU shades fewer vertices.
+    /// </summary>
     public static Mesh Upload(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int count)
     {
-        var mesh = new Mesh { VertexCount = count, TriangleCount = count / 3 };
-        fixed (float* p = positions)
-        fixed (float* n = normals)
-        fixed (byte* c = colors)
+        if (count > MaxVertices) throw new ArgumentOutOfRangeException(nameof(count), "at most " + MaxVertices + " vertices in one mesh");
+        var w = Weld.For(count);
+        int unique = w.Run(positions, normals, colors, count);
+        var mesh = new Mesh { VertexCount = unique, TriangleCount = count / 3 };
+        fixed (float* p = w.Positions)
+        fixed (float* n = w.Normals)
+        fixed (byte* c = w.Colors)
+        fixed (ushort* ix = w.Indices)
         {
-            mesh.Vertices = p; mesh.Normals = n; mesh.Colors = c;
+            mesh.Vertices = p; mesh.Normals = n; mesh.Colors = c; mesh.Indices = ix;
             Raylib.UploadMesh(&mesh, false);
         }
-        // The arrays are managed memory: raylib must not keep or free them.
-        mesh.Vertices = null; mesh.Normals = null; mesh.Colors = null;
+        // The arrays are managed memory: raylib must not keep or free them. DrawMesh draws indexed only
+        // while the index pointer is set, so it keeps pointing at a marker (cleared again before unloading).
+        mesh.Vertices = null; mesh.Normals = null; mesh.Colors = null; mesh.Indices = IndexedMarker;
         return mesh;
+    }
+
+    /// <summary>Merges equal corners of a triangle soup (reused buffers; one upload at a time).</summary>
+    internal sealed class Weld
+    {
+        [ThreadStatic] private static Weld? _shared;
+        public float[] Positions = new float[3 * 1024], Normals = new float[3 * 1024];
+        public byte[] Colors = new byte[4 * 1024];
+        public ushort[] Indices = new ushort[1024];
+        private readonly Dictionary<Key, ushort> _seen = new();
+
+        private readonly record struct Key(float X, float Y, float Z, float NX, float NY, float NZ, uint C);
+
+        public static Weld For(int count)
+        {
+            var w = _shared ??= new Weld();
+            if (w.Indices.Length < count)
+            {
+                int cap = Math.Max(count, w.Indices.Length * 2);
+                w.Positions = new float[cap * 3]; w.Normals = new float[cap * 3]; w.Colors = new byte[cap * 4]; w.Indices = new ushort[cap];
+            }
+            return w;
+        }
+
+        public int Run(ReadOnlySpan<float> pos, ReadOnlySpan<float> nrm, ReadOnlySpan<byte> col, int count)
+        {
+            _seen.Clear();
+            int unique = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var k = new Key(pos[i * 3], pos[i * 3 + 1], pos[i * 3 + 2], nrm[i * 3], nrm[i * 3 + 1], nrm[i * 3 + 2],
+                    (uint)(col[i * 4] | col[i * 4 + 1] << 8 | col[i * 4 + 2] << 16 | col[i * 4 + 3] << 24));
+                if (!_seen.TryGetValue(k, out var at))
+                {
+                    at = (ushort)unique++;
+                    _seen.Add(k, at);
+                    pos.Slice(i * 3, 3).CopyTo(Positions.AsSpan(at * 3));
+                    nrm.Slice(i * 3, 3).CopyTo(Normals.AsSpan(at * 3));
+                    col.Slice(i * 4, 4).CopyTo(Colors.AsSpan(at * 4));
+                }
+                Indices[i] = at;
+            }
+            return unique;
+        }
     }
 
     public static Mesh Upload(VertexArrays v) => Upload(v.Positions, v.Normals, v.Colors, v.Count);
 
+    private static readonly ushort* IndexedMarker = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(4);
+
     public static void Unload(ref Mesh mesh)
     {
+        if (mesh.Indices == IndexedMarker) mesh.Indices = null;
         if (mesh.VaoId != 0 || mesh.VboId != null) Raylib.UnloadMesh(mesh);
         mesh = default;
     }

@@ -26,7 +26,7 @@ public sealed class ModelRig
         for (int i = 0; i < n; i++)
         {
             var pj = model.Parts[i].ParentJoint;
-            Parent[i] = pj != model.Parts[i].Joint && byJoint.TryGetValue(pj, out var k) && k != i ? k : -1;
+            Parent[i] = pj.Length > 0 && pj != model.Parts[i].Joint && byJoint.TryGetValue(pj, out var k) && k != i ? k : -1;
         }
         // Depth of each part; a loop in the chain is cut so the part hangs from the root.
         var depth = new int[n];
@@ -64,7 +64,7 @@ public static class PoseMath
         {
             int i = order[k];
             Matrix4x4 local;
-            var q = pose?.Get(rig.Joints[i]) ?? Quaternion.Identity;
+            var q = pose != null ? Quaternion.Normalize(pose.Get(rig.Joints[i])) : Quaternion.Identity;
             if (q.IsIdentity) local = Matrix4x4.Identity;
             else
             {

@@ -22,18 +22,69 @@ public sealed class StaticBatcher
 {
     public const float DefaultChunkSize = 64f;
 
+    /// <summary>
+    /// The merged meshes of one kind of member in a chunk, at every level of detail: level 0 holds every
+    /// triangle, each next level only the triangles of at least its <see cref="Lod.MinArea"/>.
+    /// </summary>
+    public sealed class Layer
+    {
+        internal Layer(int levels)
+        {
+            Meshes = new List<int>[levels];
+            for (int i = 0; i < levels; i++) Meshes[i] = new List<int>();
+            Vertices = new int[levels];
+        }
+        public readonly List<int>[] Meshes;
+        public readonly int[] Vertices;
+        public Vector3 Min, Max;
+        public bool IsEmpty => Vertices[0] == 0;
+    }
+
     public sealed class Chunk
     {
-        internal Chunk((int, int) key) { Key = key; }
+        internal Chunk((int, int) key)
+        {
+            Key = key;
+            Big = new Layer(BigLods.Length);
+            Small = new Layer(SmallLods.Length);
+            Backdrop = new Layer(1);
+        }
         public (int X, int Z) Key { get; }
         internal readonly List<Member> Members = new();
         internal bool Dirty;
-        public readonly List<int> Meshes = new();
-        public Vector3 Min, Max;
-        public int VertexCount;
+        /// <summary>Buildings, ground tiles and everything else of some size.</summary>
+        public Layer Big { get; }
+        /// <summary>Street furniture, parked cars and other small things, left out in the distance.</summary>
+        public Layer Small { get; }
+        /// <summary>Things far larger than a chunk (the ground round the city): drawn after everything else.</summary>
+        public Layer Backdrop { get; }
         public int MemberCount => Members.Count;
+        public int VertexCount => Big.Vertices[0] + Small.Vertices[0] + Backdrop.Vertices[0];
         /// <summary>How many times this chunk was rebuilt.</summary>
         public int Builds;
+        internal IEnumerable<int> AllMeshes() => Big.Meshes.SelectMany(x => x).Concat(Small.Meshes.SelectMany(x => x)).Concat(Backdrop.Meshes.SelectMany(x => x));
+    }
+
+    /// <summary>A level of detail: the triangles kept (at least <paramref name="MinArea"/> square metres) and up to which distance it is used.</summary>
+    public readonly record struct Lod(float MinArea, float MaxDistance);
+
+    /// <summary>Levels of detail for big members: all triangles near by, then only larger and larger ones.</summary>
+    public static readonly Lod[] BigLods = { new(0f, 70f), new(0.1f, 130f), new(0.6f, 260f), new(2f, float.PositiveInfinity) };
+    /// <summary>Levels for small members; beyond the last level's distance they are not drawn.</summary>
+    public static readonly Lod[] SmallLods = { new(0f, 60f), new(0.1f, 120f), new(0.3f, 190f) };
+    /// <summary>Members whose bounding radius is below this are small.</summary>
+    public const float SmallRadius = 6f;
+    /// <summary>Members whose bounding radius is above this many chunk sizes are backdrop.</summary>
+    public const float BackdropChunks = 3f;
+    private static readonly Lod[] BackdropLods = { new(0f, float.PositiveInfinity) };
+
+    internal enum Kind : byte { Big, Small, Backdrop }
+
+    /// <summary>The level of detail to draw at a distance, or -1 for none.</summary>
+    public static int LevelFor(Lod[] lods, float distance)
+    {
+        for (int i = 0; i < lods.Length; i++) if (distance <= lods[i].MaxDistance) return i;
+        return -1;
     }
 
     internal sealed class Member
@@ -46,6 +97,7 @@ public sealed class StaticBatcher
         public Color32 Tint;
         public int Stamp;
         public Vector3 Position;
+        public Kind Kind;
     }
 
     private readonly IBatchSink _sink;
@@ -58,6 +110,9 @@ public sealed class StaticBatcher
     private int _stamp, _seen;
     private float[] _pos = new float[3 * 4096], _nrm = new float[3 * 4096];
     private byte[] _col = new byte[4 * 4096];
+    private float[] _area = new float[4096 / 3 + 1];
+    private float[] _lpos = new float[3 * 4096], _lnrm = new float[3 * 4096];
+    private byte[] _lcol = new byte[4 * 4096];
 
     public StaticBatcher(IBatchSink sink, Func<ProceduralModel, VertexArrays> meshOf, float chunkSize = DefaultChunkSize)
     {
@@ -88,10 +143,12 @@ public sealed class StaticBatcher
             MarkDirty(m.Chunk);
             if (key != m.Chunk.Key) { Detach(m); Attach(m, ChunkAt(key)); }
             m.Model = model; m.Version = t.Version; m.Tint = v.Tint; m.Position = pos;
+            m.Kind = KindOf(m);
             return;
         }
         var p = t.Position;
         m = new Member { View = v, Model = model, Version = t.Version, Tint = v.Tint, Stamp = _stamp, Position = p };
+        m.Kind = KindOf(m);
         _members.Add(v, m);
         _seen++;
         Attach(m, ChunkAt(KeyOf(p)));
@@ -116,14 +173,14 @@ public sealed class StaticBatcher
         foreach (var c in _dirty) Rebuild(c);
         _dirty.Clear();
         _live.Clear();
-        foreach (var c in _chunks.Values) if (c.Meshes.Count > 0) _live.Add(c);
+        foreach (var c in _chunks.Values) if (!c.Big.IsEmpty || !c.Small.IsEmpty || !c.Backdrop.IsEmpty) _live.Add(c);
         Version++;
     }
 
     /// <summary>Releases every mesh and forgets every view (a new scene).</summary>
     public void Clear()
     {
-        foreach (var c in _chunks.Values) foreach (var h in c.Meshes) _sink.Release(h);
+        foreach (var c in _chunks.Values) foreach (var h in c.AllMeshes()) _sink.Release(h);
         _chunks.Clear(); _members.Clear(); _dirty.Clear(); _live.Clear();
         Version++;
     }
@@ -167,18 +224,36 @@ public sealed class StaticBatcher
     private void Rebuild(Chunk c)
     {
         c.Dirty = false;
-        foreach (var h in c.Meshes) _sink.Release(h);
-        c.Meshes.Clear();
         c.Builds++;
+        BuildLayer(c, c.Big, Kind.Big, BigLods);
+        BuildLayer(c, c.Small, Kind.Small, SmallLods);
+        BuildLayer(c, c.Backdrop, Kind.Backdrop, BackdropLods);
+    }
+
+    private Kind KindOf(Member m)
+    {
+        var v = _meshOf(m.Model);
+        if (v.Count == 0) return Kind.Small;
+        var (min, max) = v.Bounds();
+        var s = m.View.Transform.LossyScale;
+        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        float r = (max - min).Length() * 0.5f * k;
+        return r < SmallRadius ? Kind.Small : r > BackdropChunks * ChunkSize ? Kind.Backdrop : Kind.Big;
+    }
+
+    private void BuildLayer(Chunk c, Layer layer, Kind kind, Lod[] lods)
+    {
+        foreach (var list in layer.Meshes) { foreach (var h in list) _sink.Release(h); list.Clear(); }
+        Array.Clear(layer.Vertices);
         int total = 0;
-        foreach (var m in c.Members) total += _meshOf(m.Model).Count;
-        c.VertexCount = total;
-        if (total == 0) { c.Min = c.Max = Vector3.Zero; return; }
+        foreach (var m in c.Members) if (m.Kind == kind) total += _meshOf(m.Model).Count;
+        if (total == 0) { layer.Min = layer.Max = Vector3.Zero; return; }
         Ensure(total);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         int at = 0;
         foreach (var m in c.Members)
         {
+            if (m.Kind != kind) continue;
             var src = _meshOf(m.Model);
             if (src.Count == 0) continue;
             var world = m.View.Transform.WorldMatrix;
@@ -209,14 +284,41 @@ public sealed class StaticBatcher
                     _col[co] = src.Colors[ci]; _col[co + 1] = src.Colors[ci + 1]; _col[co + 2] = src.Colors[ci + 2]; _col[co + 3] = src.Colors[ci + 3];
                 }
                 min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+                if (at % 3 == 2)
+                {
+                    var a = new Vector3(_pos[o - 6], _pos[o - 5], _pos[o - 4]);
+                    var b = new Vector3(_pos[o - 3], _pos[o - 2], _pos[o - 1]);
+                    _area[at / 3] = Vector3.Cross(b - a, p - a).Length() * 0.5f;
+                }
                 at++;
             }
         }
-        c.Min = min; c.Max = max;
-        for (int start = 0; start < at; start += GpuMesh.MaxVertices)
+        layer.Min = min; layer.Max = max;
+        Upload(layer.Meshes[0], _pos, _nrm, _col, at);
+        layer.Vertices[0] = at;
+        for (int level = 1; level < lods.Length; level++)
         {
-            int n = Math.Min(GpuMesh.MaxVertices, at - start);
-            c.Meshes.Add(_sink.Upload(_pos.AsSpan(start * 3, n * 3), _nrm.AsSpan(start * 3, n * 3), _col.AsSpan(start * 4, n * 4), n));
+            float minArea = lods[level].MinArea;
+            int kept = 0;
+            for (int t = 0; t < at / 3; t++)
+            {
+                if (_area[t] < minArea) continue;
+                Array.Copy(_pos, t * 9, _lpos, kept * 3, 9);
+                Array.Copy(_nrm, t * 9, _lnrm, kept * 3, 9);
+                Array.Copy(_col, t * 12, _lcol, kept * 4, 12);
+                kept += 3;
+            }
+            Upload(layer.Meshes[level], _lpos, _lnrm, _lcol, kept);
+            layer.Vertices[level] = kept;
+        }
+    }
+
+    private void Upload(List<int> into, float[] pos, float[] nrm, byte[] col, int count)
+    {
+        for (int start = 0; start < count; start += GpuMesh.MaxVertices)
+        {
+            int n = Math.Min(GpuMesh.MaxVertices, count - start);
+            into.Add(_sink.Upload(pos.AsSpan(start * 3, n * 3), nrm.AsSpan(start * 3, n * 3), col.AsSpan(start * 4, n * 4), n));
         }
     }
 
@@ -224,6 +326,9 @@ public sealed class StaticBatcher
     {
         if (_pos.Length >= vertices * 3) return;
         int cap = Math.Max(vertices, _pos.Length / 3 * 2);
+        cap += 3 - cap % 3;
         _pos = new float[cap * 3]; _nrm = new float[cap * 3]; _col = new byte[cap * 4];
+        _lpos = new float[cap * 3]; _lnrm = new float[cap * 3]; _lcol = new byte[cap * 4];
+        _area = new float[cap / 3 + 1];
     }
 }

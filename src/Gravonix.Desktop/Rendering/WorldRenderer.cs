@@ -36,15 +36,16 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Figures of the last frame, for the benchmark and tests.</summary>
-    public int ChunksDrawn, ModelsDrawn, DrawCalls, ParticlesDrawn;
+    public int ChunksDrawn, ModelsDrawn, DrawCalls, ParticlesDrawn, VerticesDrawn;
 
+    public readonly long[] LevelVerts = new long[8];
     public Vector3 CameraPosition { get; private set; }
     public Vector3 CameraForward { get; private set; }
 
     public void Draw(Scene scene, SceneScan scan, StaticBatcher batcher, CameraView cam, int w, int h)
     {
         _frame++;
-        ChunksDrawn = ModelsDrawn = DrawCalls = ParticlesDrawn = 0;
+        ChunksDrawn = ModelsDrawn = DrawCalls = ParticlesDrawn = VerticesDrawn = 0;
         var look = scene.ServiceIfAny<SceneLook>() ?? _defaultLook;
         var t = cam.Transform;
         var pos = t.Position + cam.ShakeOffset;
@@ -57,45 +58,85 @@ public sealed unsafe class WorldRenderer : IDisposable
         float near = Math.Max(0.01f, cam.Near);
         float far = Math.Max(near + 1f, fog ? MathF.Min(cam.Far, fogEnd * 1.02f + 5f) : cam.Far);
 
-        DrawSky(look, fwd, fov, w, h);
+        if (Environment.GetEnvironmentVariable("GX_NOSKY") != "1") DrawSky(look, fwd, fov, w, h);
 
         var rc = new Camera3D(Mirror(pos), Mirror(pos + fwd), Mirror(up), fov, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rc);
         Rlgl.Scalef(-1f, 1f, 1f);
         Rlgl.SetCullFace(0); // the mirror turned every triangle over
+        // The world is opaque: blending off saves reading every sample back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         _shader.SetFrame(look, pos, fogStart, fogEnd);
         var frustum = Frustum.FromView(pos, fwd, up, right, fov, aspect, near, far);
 
         // City chunks.
         _shader.SetTint(Color32.White);
-        var identity = Matrix4x4.Identity;
         var chunks = batcher.Chunks;
+        // Nearest first, so hidden fragments fail the depth test early; the backdrop last.
+        _queue.Clear();
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
-            if (!frustum.IntersectsBox(c.Min, c.Max)) continue;
-            ChunksDrawn++;
-            for (int k = 0; k < c.Meshes.Count; k++) { Raylib.DrawMesh(_sink[c.Meshes[k]], _shader.Material, identity); DrawCalls++; }
+            bool drawn = Queue(c.Big, StaticBatcher.BigLods, frustum, pos, fogEnd);
+            drawn |= Queue(c.Small, StaticBatcher.SmallLods, frustum, pos, fogEnd);
+            if (drawn) ChunksDrawn++;
         }
+        _queue.Sort(ByDistance);
+        if (Environment.GetEnvironmentVariable("GX_NOSTATIC") != "1") for (int i = 0; i < _queue.Count; i++) DrawLevel(_queue[i].Layer, _queue[i].Level);
+        for (int i = 0; i < chunks.Count; i++)
+            if (!chunks[i].Backdrop.IsEmpty && frustum.IntersectsBox(chunks[i].Backdrop.Min, chunks[i].Backdrop.Max)) DrawLevel(chunks[i].Backdrop, 0);
 
         // Moving things, part by part when posed.
         var dyn = scan.Dynamic;
-        for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
+        if (Environment.GetEnvironmentVariable("GX_NODYN") != "1") for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawBlobShadows(scene, dyn, pos, fogEnd);
+        if (Environment.GetEnvironmentVariable("GX_NOBLOB") != "1") DrawBlobShadows(scene, dyn, pos, fogEnd);
         Rlgl.DrawRenderBatchActive();
-        DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
+        if (Environment.GetEnvironmentVariable("GX_NOPART") != "1") DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         _models.Frame = _frame;
         if (_frame % 600 == 0) _models.Evict(1200);
+    }
+
+    private readonly struct Queued
+    {
+        public Queued(float d, StaticBatcher.Layer layer, int level) { Distance = d; Layer = layer; Level = level; }
+        public readonly float Distance;
+        public readonly StaticBatcher.Layer Layer;
+        public readonly int Level;
+    }
+
+    private readonly List<Queued> _queue = new();
+    private static readonly Comparison<Queued> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    private bool Queue(StaticBatcher.Layer layer, StaticBatcher.Lod[] lods, in Frustum frustum, Vector3 camPos, float fogEnd)
+    {
+        if (layer.IsEmpty) return false;
+        float d = Vector3.Distance(camPos, Vector3.Clamp(camPos, layer.Min, layer.Max));
+        if (d > fogEnd) return false;
+        int level = StaticBatcher.LevelFor(lods, d);
+        if (level < 0 || !frustum.IntersectsBox(layer.Min, layer.Max)) return false;
+        _queue.Add(new Queued(d, layer, level));
+        return true;
+    }
+
+    private void DrawLevel(StaticBatcher.Layer layer, int level)
+    {
+        var meshes = layer.Meshes[level];
+        VerticesDrawn += layer.Vertices[level];
+        LevelVerts[level] += layer.Vertices[level];
+        var identity = Matrix4x4.Identity;
+        for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(_sink[meshes[k]], _shader.Material, identity); DrawCalls++; }
     }
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -147,15 +188,24 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
         float tanHalf = MathF.Tan(fovDeg * MathF.PI / 360f);
-        const int bands = 12;
+        // Screen row of the horizon; below it the clear colour (the fog) already is what the sky would be.
+        float horizon = h * 0.5f * (1f + MathF.Tan(pitch) / tanHalf);
+        int bottom = Math.Clamp((int)MathF.Ceiling(horizon + h * 0.06f), 0, h);
+        if (bottom <= 0) return;
+        const int bands = 10;
         var below = look.FogColor;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < bands; i++)
         {
-            int y0 = h * i / bands, y1 = h * (i + 1) / bands;
+            int y0 = bottom * i / bands, y1 = bottom * (i + 1) / bands;
+            if (y1 <= y0) continue;
             var c0 = SkyAt(look, pitch, tanHalf, y0, h, below);
             var c1 = SkyAt(look, pitch, tanHalf, y1, h, below);
-            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0 + 1, c0, c1);
+            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, c0, c1);
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private static Color SkyAt(SceneLook look, float pitch, float tanHalf, int y, int h, Color32 below)
@@ -164,7 +214,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         float ndc = 1f - 2f * y / Math.Max(1, h);
         float el = pitch + MathF.Atan(ndc * tanHalf);
         Color32 c;
-        if (el <= 0f) c = look.SkyHorizon.Lerp(below, Math.Clamp(-el * 6f, 0f, 1f));
+        if (el <= 0f) c = look.SkyHorizon.Lerp(below, Math.Clamp(-el * 12f, 0f, 1f));
         else
         {
             float k = Math.Clamp(el / 0.9f, 0f, 1f);
@@ -190,7 +240,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             var ext = (e.BoundsMax - e.BoundsMin) * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
             float r = MathF.Max(ext.X, ext.Z) * 0.5f * 0.85f * v.BlobScale;
             if (r <= 0.01f) continue;
-            float ground = p.Y;
+            // Without a ground under it the blob lies on the street level.
+            float ground = MathF.Min(p.Y, 0.16f);
             if (physics != null && physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, 80f, 1 << Layers.Ground, out var hit))
                 ground = MathF.Min(hit.Point.Y, p.Y + 0.5f);
             float height = MathF.Max(0f, p.Y - ground);
