@@ -28,10 +28,11 @@ public static class WindowApp
             return NoDisplayExitCode;
         }
 
-        using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223 });
+        var platform = new DesktopPlatform();
+        using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Platform = platform });
         try
         {
-            if (o.Scene != null) LaunchScene.Load(host, o.Scene); else host.Boot();
+            LaunchScene.Start(host, o);
         }
         catch (ArgumentException e)
         {
@@ -55,6 +56,7 @@ public static class WindowApp
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
         Raylib.SetExitKey(KeyboardKey.Null);
+        platform.WindowOpen = true;
         if (!bench && !shot) Raylib.SetTargetFPS(60);
 
         var session = new Session(host, o);
@@ -62,12 +64,13 @@ public static class WindowApp
         {
             if (shot) return session.Screenshot(Path.GetFullPath(o.ScreenshotPath!), o.Frames ?? 30);
             if (bench) return session.Bench(o.BenchFrames!.Value);
-            session.Play(o.Frames);
+            session.Play(o.Frames, platform);
             return 0;
         }
         finally
         {
             session.Dispose();
+            platform.WindowOpen = false;
             Raylib.CloseWindow();
         }
     }
@@ -81,21 +84,33 @@ public static class WindowApp
         private string? _capturePath;
         private bool _captured;
         private int _drawFaults;
+        private Gravonix.Engine.Core.Scene? _soundScene;
 
         public Session(GameHost host, LaunchOptions o)
         {
             _host = host;
             _renderer = new FrameRenderer();
             _sound = new SoundOutput(open: true);
-            _input = new DesktopInput(() => _renderer.Widgets);
-            host.Runtime.Input.AddFeed(_input);
+            _input = new DesktopInput();
+            host.Runtime.Input.AddFeed(_input.Feed);
             host.Runtime.Draw = Draw;
             if (!_renderer.HasTtfFont) GameLog.Write("window: no TrueType font found; using the built-in font");
+            if (o.Autoplay) _bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
         }
 
         private readonly Stopwatch _phase = new();
         /// <summary>Milliseconds spent drawing (our side) and in presenting the frame, summed over the run.</summary>
         private double _renderMs, _presentMs;
+
+        /// <summary>The built-in player, when asked for (--autoplay): it thinks before every frame.</summary>
+        private readonly Gravonix.Game.Autoplay.AutoplayBot? _bot;
+
+        private void Step(float dt)
+        {
+            _input.Poll(_host.Runtime);
+            if (_bot is { Outcome: Gravonix.Game.Autoplay.AutoplayOutcome.Playing }) _bot.Think();
+            _host.Step(dt);
+        }
 
         private void Draw()
         {
@@ -124,16 +139,18 @@ public static class WindowApp
             _phase.Restart();
             Raylib.EndDrawing();
             _presentMs += _phase.Elapsed.TotalMilliseconds;
-            _sound.Update(_renderer.Scan.Sounds);
+            var scene = _host.Runtime.ActiveScene;
+            _sound.Update(scene);
+            if (!ReferenceEquals(scene, _soundScene)) { _soundScene = scene; _sound.DropUnusedClips(); }
         }
 
-        public void Play(int? frames)
+        public void Play(int? frames, DesktopPlatform platform)
         {
             int n = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                _host.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
                 if (frames.HasValue && ++n >= frames.Value) break;
             }
         }
@@ -146,7 +163,7 @@ public static class WindowApp
             for (int i = 0; i < frames; i++)
             {
                 if (i == frames - 1) _capturePath = path;
-                _host.Step(FixedStep);
+                Step(FixedStep);
             }
             if (!_captured || !File.Exists(path))
             {
@@ -161,7 +178,7 @@ public static class WindowApp
         public int Bench(int frames)
         {
             int warm = Math.Clamp(frames / 10, 5, 60);
-            for (int i = 0; i < warm; i++) _host.Step(FixedStep);
+            for (int i = 0; i < warm; i++) Step(FixedStep);
             var times = new double[frames];
             var sw = new Stopwatch();
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -170,7 +187,7 @@ public static class WindowApp
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
-                _host.Step(FixedStep);
+                Step(FixedStep);
                 times[i] = sw.Elapsed.TotalMilliseconds;
             }
             total.Stop();
@@ -197,7 +214,7 @@ public static class WindowApp
         public void Dispose()
         {
             _host.Runtime.Draw = null;
-            _host.Runtime.Input.RemoveFeed(_input);
+            _host.Runtime.Input.RemoveFeed(_input.Feed);
             _renderer.Dispose();
             _sound.Dispose();
         }

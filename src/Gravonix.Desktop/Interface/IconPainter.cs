@@ -9,7 +9,7 @@ namespace Gravonix.Desktop.Interface;
 /// Names: circle, ring, heart, bolt, star, pause, play, next, restart, home, info, camera, dino, gorilla,
 /// snake, bus, car, building, person, animal, coin, lock, check, close, gear, sound, mute, music,
 /// arrow_left, arrow_right, arrow_up, arrow_down, back, gift, trophy, share, cart, target, radiation,
-/// plus, minus, question, fist, skull, flag, map. Unknown names draw nothing (the caller falls back to a
+/// plus, minus, question, fist, skull, flag, map, up (jump), claw, fang (attack, punch), sprint. Unknown names draw nothing (the caller falls back to a
 /// plain rectangle).
 /// </summary>
 public static class IconPainter
@@ -20,7 +20,7 @@ public static class IconPainter
         "dino", "gorilla", "snake", "bus", "car", "building", "person", "animal", "coin", "lock", "check", "close",
         "gear", "settings", "sound", "mute", "music", "arrow_left", "arrow_right", "arrow_up", "arrow_down", "back",
         "gift", "trophy", "share", "cart", "shop", "target", "radiation", "plus", "minus", "question", "fist", "skull",
-        "flag", "map",
+        "flag", "map", "up", "jump", "claw", "fang", "attack", "punch", "sprint",
     };
 
     public static bool IsIcon(string name) => Known.Contains(name);
@@ -157,6 +157,28 @@ public static class IconPainter
                 Round(0.14f, 0.44f, 0.72f, 0.52f, 0.25f, c);
                 Circle(0.5f, 0.64f, 0.07f, k); Rect(0.47f, 0.66f, 0.06f, 0.14f, k);
                 break;
+            case "up":
+            case "jump":
+                Tri(0.5f, 0.06f, 0.06f, 0.52f, 0.94f, 0.52f, c);
+                Round(0.32f, 0.46f, 0.36f, 0.46f, 0.3f, c);
+                Round(0.22f, 0.84f, 0.56f, 0.1f, 0.8f, c);
+                break;
+            case "claw":
+            case "attack":
+                for (int i = 0; i < 3; i++)
+                {
+                    float o = i * 0.24f;
+                    Tri(0.18f + o, 0.06f, 0.3f + o, 0.1f, 0.16f + o, 0.94f, c);
+                    Tri(0.3f + o, 0.1f, 0.28f + o, 0.9f, 0.16f + o, 0.94f, c);
+                }
+                break;
+            case "fang":
+                Round(0.08f, 0.1f, 0.84f, 0.22f, 0.8f, c);
+                Tri(0.14f, 0.26f, 0.44f, 0.26f, 0.3f, 0.92f, c);
+                Tri(0.56f, 0.26f, 0.86f, 0.26f, 0.7f, 0.92f, c);
+                break;
+            case "punch": Draw("fist", r, color); break;
+            case "sprint": Draw("bolt", r, color); break;
             case "check": Line(0.1f, 0.52f, 0.4f, 0.82f, 0.16f, c); Line(0.36f, 0.84f, 0.92f, 0.2f, 0.16f, c); Circle(0.38f, 0.82f, 0.08f, c); break;
             case "close": Line(0.14f, 0.14f, 0.86f, 0.86f, 0.16f, c); Line(0.86f, 0.14f, 0.14f, 0.86f, 0.16f, c); break;
             case "plus": Round(0.4f, 0.08f, 0.2f, 0.84f, 0.5f, c); Round(0.08f, 0.4f, 0.84f, 0.2f, 0.5f, c); break;

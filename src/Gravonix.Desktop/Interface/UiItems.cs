@@ -11,7 +11,7 @@ public enum UiItemKind { Image, Slider, Text, Minimap }
 public struct UiItem
 {
     public UiItemKind Kind;
-    public UiRect Rect;
+    public GameObject Object;
     public ScreenRect Bounds;
     /// <summary>Screen pixels per reference pixel.</summary>
     public float Scale;
@@ -23,103 +23,90 @@ public struct UiItem
     public UiButton? Button;
     /// <summary>The button the widget belongs to: its own or the nearest one above it (labels on a button).</summary>
     public UiButton? Owner;
+    /// <summary>Its button is pressed, or an on-screen control on it is held.</summary>
+    public bool Pressed;
     public MinimapView? Minimap;
     public int SortOrder;
 }
 
 /// <summary>
-/// The widgets of a scene in drawing order: canvases by sort order (equal orders in scene order), then
-/// depth first through each canvas, an object before its children; on one object the image, the slider,
-/// the text, then a minimap placed on it. Hidden objects and what is under them are left out.
+/// The widgets of a scene in drawing order, from <see cref="UiLayout.DrawList"/>, with each label's owning button
+/// and the minimaps placed on widget rectangles slotted in where their object comes in the hierarchy.
 /// </summary>
 public sealed class UiItems
 {
-    private readonly List<UiCanvas> _canvases = new();
+    private readonly List<UiDrawItem> _draw = new();
+    private readonly List<int> _pathA = new(), _pathB = new();
 
-    public void Fill(Scene scene, float w, float h, List<UiItem> into)
+    public void Fill(Scene scene, float w, float h, List<MinimapView> minimaps, List<UiItem> into)
     {
+        UiLayout.DrawList(scene, w, h, _draw);
         into.Clear();
-        _canvases.Clear();
-        var all = scene.Behaviours;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is UiCanvas c && c.IsActiveAndEnabled && !c.IsRemoved) _canvases.Add(c);
-        for (int i = 1; i < _canvases.Count; i++)
+        for (int i = 0; i < _draw.Count; i++)
         {
-            var x = _canvases[i]; int j = i - 1;
-            while (j >= 0 && _canvases[j].SortOrder > x.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
-            _canvases[j + 1] = x;
-        }
-        foreach (var c in _canvases)
-            Visit(c.GameObject, new ScreenRect(0, 0, w, h), c.ScaleFor(w, h), c.SortOrder, true, null, into);
-        _canvases.Clear();
-    }
-
-    private static void Visit(GameObject go, ScreenRect parent, float scale, int order, bool isCanvas, UiButton? owner, List<UiItem> into)
-    {
-        if (!go.ActiveSelf || go.IsRemoved) return;
-        var r = parent;
-        var rect = isCanvas ? null : go.GetComponent<UiRect>();
-        if (rect != null)
-        {
-            r = Place(rect, parent, scale);
-            owner = Add(go, rect, r, scale * rect.Scale.Y, order, owner, into);
-        }
-        var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).GameObject;
-            if (child.GetComponent<UiCanvas>() != null) continue;
-            Visit(child, r, scale, order, false, owner, into);
-        }
-    }
-
-    /// <summary>Anchors and offsets inside the parent's rectangle, as <see cref="UiLayout.Resolve"/> lays them out.</summary>
-    private static ScreenRect Place(UiRect rect, ScreenRect p, float scale)
-    {
-        float x0 = p.X + p.W * rect.AnchorMin.X + (rect.OffsetMin.X + rect.Shift.X) * scale;
-        float y0 = p.Y + p.H * rect.AnchorMin.Y + (rect.OffsetMin.Y + rect.Shift.Y) * scale;
-        float x1 = p.X + p.W * rect.AnchorMax.X + (rect.OffsetMax.X + rect.Shift.X) * scale;
-        float y1 = p.Y + p.H * rect.AnchorMax.Y + (rect.OffsetMax.Y + rect.Shift.Y) * scale;
-        float w = (x1 - x0) * rect.Scale.X, h = (y1 - y0) * rect.Scale.Y;
-        float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2;
-        return new ScreenRect(cx - w / 2, cy - h / 2, w, h);
-    }
-
-    private static UiButton? Add(GameObject go, UiRect rect, ScreenRect r, float scale, int order, UiButton? owner, List<UiItem> into)
-    {
-        UiImage? img = null; UiSlider? slider = null; UiText? text = null; UiButton? button = null; MinimapView? map = null;
-        var comps = go.AllComponents;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var b = comps[i];
-            if (b.IsRemoved || !b.IsActiveAndEnabled) continue;
-            switch (b)
+            var d = _draw[i];
+            var owner = d.Button ?? OwnerOf(d.Object);
+            into.Add(new UiItem
             {
-                case UiImage x: img ??= x; break;
-                case UiSlider x: slider ??= x; break;
-                case UiText x: text ??= x; break;
-                case UiButton x: button ??= x; break;
-                case MinimapView x: map ??= x; break;
-            }
+                Kind = d.Kind switch { UiDrawKind.Image => UiItemKind.Image, UiDrawKind.Slider => UiItemKind.Slider, _ => UiItemKind.Text },
+                Object = d.Object, Bounds = d.Bounds, Scale = d.Scale, Rotation = d.Rotation,
+                Image = d.Image, Slider = d.Slider, Text = d.Text, Button = d.Button, Owner = owner,
+                Pressed = d.Pressed || owner is { Pressed: true }, SortOrder = d.SortOrder,
+            });
         }
-        owner = button ?? owner;
-        var item = new UiItem { Rect = rect, Bounds = r, Scale = scale, Rotation = rect.Rotation, Button = button, Owner = owner, SortOrder = order };
-        if (img != null) { item.Kind = UiItemKind.Image; item.Image = img; into.Add(item); item.Image = null; }
-        if (slider != null) { item.Kind = UiItemKind.Slider; item.Slider = slider; into.Add(item); item.Slider = null; }
-        if (text != null) { item.Kind = UiItemKind.Text; item.Text = text; into.Add(item); item.Text = null; }
-        if (map != null) { item.Kind = UiItemKind.Minimap; item.Minimap = map; into.Add(item); }
-        return owner;
+        for (int m = 0; m < minimaps.Count; m++)
+        {
+            var map = minimaps[m];
+            var go = map.GameObject;
+            var canvas = go.GetComponentInParent<UiCanvas>();
+            if (canvas == null || !canvas.IsActiveAndEnabled || go.GetComponent<UiRect>() == null || !go.ActiveInHierarchy) continue;
+            var r = UiLayout.Resolve(go, w, h, out float scale);
+            var item = new UiItem { Kind = UiItemKind.Minimap, Object = go, Bounds = r, Scale = scale, Minimap = map, SortOrder = canvas.SortOrder };
+            into.Insert(SlotFor(into, go, canvas), item);
+        }
     }
 
-    /// <summary>Whether a point is over a widget that catches the pointer (a button or a panel that blocks clicks).</summary>
-    public static bool Catches(List<UiItem> items, Vector2 p)
+    private static UiButton? OwnerOf(GameObject go)
     {
-        for (int i = items.Count - 1; i >= 0; i--)
+        for (var t = go.Transform.Parent; t != null; t = t.Parent)
+        {
+            var o = t.GameObject;
+            var b = o.GetComponent<UiButton>();
+            if (b is { IsActiveAndEnabled: true }) return b;
+            if (o.GetComponent<UiCanvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The index before the first item that comes after <paramref name="go"/> in drawing order.</summary>
+    private int SlotFor(List<UiItem> items, GameObject go, UiCanvas canvas)
+    {
+        Path(go, _pathA);
+        for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (!it.Bounds.Contains(p)) continue;
-            if (it.Button != null || it.Image is { BlocksClicks: true }) return true;
+            if (it.SortOrder > canvas.SortOrder) return i;
+            if (it.SortOrder < canvas.SortOrder || it.Kind == UiItemKind.Minimap) continue;
+            if (!ReferenceEquals(it.Object.GetComponentInParent<UiCanvas>(), canvas)) continue;
+            Path(it.Object, _pathB);
+            if (After(_pathB, _pathA)) return i;
         }
-        return false;
+        return items.Count;
+    }
+
+    /// <summary>Sibling indices from the root down to the object.</summary>
+    private static void Path(GameObject go, List<int> into)
+    {
+        into.Clear();
+        for (var t = go.Transform; t != null; t = t.Parent) into.Add(t.SiblingIndex);
+        into.Reverse();
+    }
+
+    /// <summary>Whether an object with path <paramref name="a"/> is drawn after one with path <paramref name="b"/> (children after their parent).</summary>
+    private static bool After(List<int> a, List<int> b)
+    {
+        int n = Math.Min(a.Count, b.Count);
+        for (int i = 0; i < n; i++) if (a[i] != b[i]) return a[i] > b[i];
+        return a.Count > b.Count;
     }
 }

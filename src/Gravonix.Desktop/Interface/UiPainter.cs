@@ -99,7 +99,7 @@ public sealed class UiPainter : IDisposable
     /// <summary>How far a pressed button's face sinks, in reference pixels.</summary>
     private const float Sink = 3f;
 
-    private static float PressOffset(in UiItem it) => it.Owner is { Pressed: true, Interactable: true } ? Sink * it.Scale : 0f;
+    private static float PressOffset(in UiItem it) => it.Pressed && it.Owner is not { Interactable: false } ? Sink * it.Scale : 0f;
 
     private void Image(in UiItem it)
     {
@@ -110,11 +110,10 @@ public sealed class UiPainter : IDisposable
         var btn = it.Button;
         if (btn != null)
         {
-            color = Times(color, btn.NormalColor);
-            if (!btn.Interactable) color = Shade(Toward(color, new Color((byte)150, (byte)150, (byte)150, color.A), 0.6f), 0.85f);
-            else if (btn.Pressed) color = Shade(color, 0.86f);
-            else if (btn.Hovered) color = Toward(color, new Color((byte)255, (byte)255, (byte)255, color.A), 0.14f);
+            color = Times(color, btn.CurrentTint);
+            if (!btn.Interactable) color = Toward(color, new Color((byte)150, (byte)150, (byte)150, color.A), 0.5f);
         }
+        else if (it.Pressed) color = Shade(color, 0.86f);
         if (color.A == 0) return;
         float sink = PressOffset(it);
         var face = new ScreenRect(b.X, b.Y + sink, b.W, b.H);
@@ -140,14 +139,33 @@ public sealed class UiPainter : IDisposable
             clipped = true;
         }
 
-        if (icon)
+        if (pic is "circle" or "ring")
+        {
+            // Round shapes take the panel looks too: shadow, lip, outline.
+            var c = face.Centre;
+            float rad = MathF.Min(face.W, face.H) / 2;
+            if (img.Shadow && sink == 0f) Raylib.DrawCircleV(c + new Vector2(1.5f * s, 5f * s), rad + 1.5f * s, new Color(0, 0, 0, (int)(color.A * 0.22f)));
+            if (btn != null && btn.Interactable && sink == 0f)
+                Raylib.DrawCircleV(new Vector2(c.X, b.Centre.Y + Sink * s), rad, Shade(img.Outline > 0 ? C(img.OutlineColor) : color, 0.62f));
+            float inner = pic == "ring" ? rad * 0.72f : 0f;
+            if (img.Outline > 0f)
+            {
+                float o = MathF.Max(1f, img.Outline * s);
+                var oc = C(img.OutlineColor); oc.A = (byte)(oc.A * color.A / 255);
+                if (inner > 0) Raylib.DrawRing(c, MathF.Max(0, inner - o), rad, 0, 360, 48, oc); else Raylib.DrawCircleV(c, rad, oc);
+                if (inner > 0) Raylib.DrawRing(c, inner, rad - o, 0, 360, 48, color); else Raylib.DrawCircleV(c, rad - o, color);
+            }
+            else if (inner > 0) Raylib.DrawRing(c, inner, rad, 0, 360, 48, color);
+            else Raylib.DrawCircleV(c, rad, color);
+        }
+        else if (icon)
         {
             if (img.Shadow) IconPainter.Draw(pic, new Rectangle(face.X + 2 * s, face.Y + 3 * s, face.W, face.H), new Color(0, 0, 0, (int)(color.A * 0.3f)));
             IconPainter.Draw(pic, R(face), color);
         }
         else
         {
-            if (!NoShadow && img.Shadow && sink == 0f) SoftShadow(b, radius, s, color.A);
+            if (img.Shadow && sink == 0f) SoftShadow(b, radius, s, color.A);
             if (btn != null && btn.Interactable && sink == 0f)
                 RoundRect(new ScreenRect(b.X, b.Y + Sink * s, b.W, b.H), radius, Shade(img.Outline > 0 ? C(img.OutlineColor) : color, 0.62f));
             if (img.Outline > 0f)

@@ -36,7 +36,7 @@ public sealed class FrameRenderer : IDisposable
     }
 
     public SceneScan Scan { get; } = new();
-    /// <summary>The widgets of the last frame (the pointer tests against them).</summary>
+    /// <summary>The widgets of the last frame.</summary>
     public List<UiItem> Widgets { get; } = new();
     public StaticBatcher Batcher => _batcher;
     public WorldRenderer World => _world;
@@ -53,7 +53,7 @@ public sealed class FrameRenderer : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Scan.Run(scene, _batcher);
         T[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-        _uiItems.Fill(scene, w, h, Widgets);
+        _uiItems.Fill(scene, w, h, Scan.Minimaps, Widgets);
         T[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         _minimap.Prepare(Scan, Widgets, _batcher, w, h);
         Rlgl.DrawRenderBatchActive();

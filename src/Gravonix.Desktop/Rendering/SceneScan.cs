@@ -1,4 +1,3 @@
-using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Minimap;
 using Gravonix.Engine.Rendering;
@@ -6,8 +5,7 @@ using Gravonix.Engine.Rendering;
 namespace Gravonix.Desktop.Rendering;
 
 /// <summary>
-/// One pass over the scene's behaviours per frame, sorting out what the renderer, the minimap and the
-/// sound output need. Static views go straight to the batcher. The lists are reused: nothing is allocated.
+/// One pass over the scene's behaviours per frame, sorting out what the renderer, the minimap need. Static views go straight to the batcher. The lists are reused: nothing is allocated.
 /// </summary>
 public sealed class SceneScan
 {
@@ -16,12 +14,10 @@ public sealed class SceneScan
     public readonly List<ParticleBurst> Bursts = new();
     public readonly List<MinimapView> Minimaps = new();
     public readonly List<MinimapMarker> Markers = new();
-    /// <summary>Every live sound source, shown or not (hidden ones must fall silent).</summary>
-    public readonly List<AudioSource> Sounds = new();
 
     public void Run(Scene scene, StaticBatcher batcher)
     {
-        Dynamic.Clear(); Cameras.Clear(); Bursts.Clear(); Minimaps.Clear(); Markers.Clear(); Sounds.Clear();
+        Dynamic.Clear(); Cameras.Clear(); Bursts.Clear(); Minimaps.Clear(); Markers.Clear();
         batcher.BeginFrame();
         var all = scene.Behaviours;
         for (int i = 0; i < all.Count; i++)
@@ -46,9 +42,6 @@ public sealed class SceneScan
                     break;
                 case MinimapMarker mk:
                     if (mk.IsActiveAndEnabled) Markers.Add(mk);
-                    break;
-                case AudioSource au:
-                    Sounds.Add(au);
                     break;
             }
         }
