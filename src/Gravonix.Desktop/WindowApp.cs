@@ -42,7 +42,7 @@ public static class WindowApp
 
         bool bench = o.BenchFrames.HasValue;
         bool shot = o.ScreenshotPath != null;
-        var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("GX_NOMSAA") == "1" ? 0 : ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -207,7 +207,6 @@ public static class WindowApp
             Console.Out.WriteLine(string.Format(inv, "per frame: drawing {0:0.00} ms, presenting {1:0.00} ms, game {2:0.00} ms",
                 _renderMs / frames, _presentMs / frames, total.Elapsed.TotalMilliseconds / frames - (_renderMs + _presentMs) / frames));
             Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles", w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn));
-            Console.Out.WriteLine("levels: " + string.Join(" ", w.LevelVerts.Select(x => x / (frames + warm))));
             return 0;
         }
 

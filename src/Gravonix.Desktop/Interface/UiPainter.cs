@@ -71,10 +71,10 @@ public sealed class UiPainter : IDisposable
             }
             switch (it.Kind)
             {
-                case UiItemKind.Image: if (!NoImg) Image(it); break;
+                case UiItemKind.Image: Image(it); break;
                 case UiItemKind.Slider: Slider(it); break;
-                case UiItemKind.Text: if (!NoText) Text(it); break;
-                case UiItemKind.Minimap: if (!NoMap) minimap?.Invoke(it); break;
+                case UiItemKind.Text: Text(it); break;
+                case UiItemKind.Minimap: minimap?.Invoke(it); break;
             }
             if (turned) { Rlgl.DrawRenderBatchActive(); Rlgl.PopMatrix(); }
         }
@@ -83,7 +83,6 @@ public sealed class UiPainter : IDisposable
         _texts.EndFrame();
     }
 
-    static readonly bool NoImg = Environment.GetEnvironmentVariable("GX_NOIMG") == "1", NoText = Environment.GetEnvironmentVariable("GX_NOTEXT") == "1", NoMap = Environment.GetEnvironmentVariable("GX_NOMAP") == "1", NoShadow = Environment.GetEnvironmentVariable("GX_NOSHADOW") == "1";
     public static Color C(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     private static Color Shade(Color c, float k) =>

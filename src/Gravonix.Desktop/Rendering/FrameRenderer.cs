@@ -22,8 +22,6 @@ public sealed class FrameRenderer : IDisposable
     private readonly SceneLook _defaultLook = new();
     private Action<UiItem> _drawMinimap;
     private Scene? _scene;
-    private readonly double[] T = new double[5];
-    private int _frames;
 
     public FrameRenderer()
     {
@@ -50,16 +48,13 @@ public sealed class FrameRenderer : IDisposable
             _batcher.Clear();
             _scene = scene;
         }
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        Scan.Run(scene, _batcher);
-        T[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-        _uiItems.Fill(scene, w, h, Scan.Minimaps, Widgets);
-        T[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-        _minimap.Prepare(Scan, Widgets, _batcher, w, h);
-        Rlgl.DrawRenderBatchActive();
-        T[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-
         var look = scene.ServiceIfAny<SceneLook>() ?? _defaultLook;
+        // The city batches carry the scene's light in their colours.
+        _batcher.Light = Lighting.Of(look);
+        Scan.Run(scene, _batcher);
+        _uiItems.Fill(scene, w, h, Scan.Minimaps, Widgets);
+        _minimap.Prepare(Scan, Widgets, _batcher, w, h);
+
         var cam = CameraChoice.Pick(Scan.Cameras);
         if (cam != null)
         {
@@ -67,13 +62,8 @@ public sealed class FrameRenderer : IDisposable
             _world.Draw(scene, Scan, _batcher, cam, w, h);
         }
         else Raylib.ClearBackground(UiPainter.C(look.MenuBackground));
-        Rlgl.DrawRenderBatchActive();
-        T[3] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-        if (Environment.GetEnvironmentVariable("GX_NOUI") != "1") _ui.Paint(Widgets, _drawMinimap);
+        _ui.Paint(Widgets, _drawMinimap);
         _minimap.DrawUnplaced(h / 720f);
-        Rlgl.DrawRenderBatchActive();
-        T[4] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-        if (++_frames % 100 == 0 && Environment.GetEnvironmentVariable("GX_PROF") == "1") { Console.WriteLine($"scan {T[0]/100:0.00} ui {T[1]/100:0.00} map {T[2]/100:0.00} world {T[3]/100:0.00} paint {T[4]/100:0.00}"); Array.Clear(T); }
     }
 
     public void Dispose()

@@ -63,12 +63,13 @@ public static unsafe class GpuMesh
         var w = Weld.For(count);
         int unique = w.Run(positions, normals, colors, count);
         var mesh = new Mesh { VertexCount = unique, TriangleCount = count / 3 };
+        bool withNormals = !normals.IsEmpty;
         fixed (float* p = w.Positions)
         fixed (float* n = w.Normals)
         fixed (byte* c = w.Colors)
         fixed (ushort* ix = w.Indices)
         {
-            mesh.Vertices = p; mesh.Normals = n; mesh.Colors = c; mesh.Indices = ix;
+            mesh.Vertices = p; mesh.Normals = withNormals ? n : null; mesh.Colors = c; mesh.Indices = ix;
             Raylib.UploadMesh(&mesh, false);
         }
         // The arrays are managed memory: raylib must not keep or free them. DrawMesh draws indexed only
@@ -103,16 +104,18 @@ public static unsafe class GpuMesh
         {
             _seen.Clear();
             int unique = 0;
+            bool withNormals = !nrm.IsEmpty;
             for (int i = 0; i < count; i++)
             {
-                var k = new Key(pos[i * 3], pos[i * 3 + 1], pos[i * 3 + 2], nrm[i * 3], nrm[i * 3 + 1], nrm[i * 3 + 2],
+                var k = new Key(pos[i * 3], pos[i * 3 + 1], pos[i * 3 + 2],
+                    withNormals ? nrm[i * 3] : 0, withNormals ? nrm[i * 3 + 1] : 0, withNormals ? nrm[i * 3 + 2] : 0,
                     (uint)(col[i * 4] | col[i * 4 + 1] << 8 | col[i * 4 + 2] << 16 | col[i * 4 + 3] << 24));
                 if (!_seen.TryGetValue(k, out var at))
                 {
                     at = (ushort)unique++;
                     _seen.Add(k, at);
                     pos.Slice(i * 3, 3).CopyTo(Positions.AsSpan(at * 3));
-                    nrm.Slice(i * 3, 3).CopyTo(Normals.AsSpan(at * 3));
+                    if (withNormals) nrm.Slice(i * 3, 3).CopyTo(Normals.AsSpan(at * 3));
                     col.Slice(i * 4, 4).CopyTo(Colors.AsSpan(at * 4));
                 }
                 Indices[i] = at;

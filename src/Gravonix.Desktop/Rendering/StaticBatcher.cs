@@ -7,7 +7,7 @@ namespace Gravonix.Desktop.Rendering;
 /// <summary>Where finished batch meshes go (the GPU in the game, a list in tests).</summary>
 public interface IBatchSink
 {
-    /// <summary>Takes <paramref name="count"/> vertices (a multiple of three) and returns a handle.</summary>
+    /// <summary>Takes <paramref name="count"/> vertices (a multiple of three; no normals when the span is empty) and returns a handle.</summary>
     int Upload(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int count);
     void Release(int handle);
 }
@@ -69,7 +69,7 @@ public sealed class StaticBatcher
     public readonly record struct Lod(float MinArea, float MaxDistance);
 
     /// <summary>Levels of detail for big members: all triangles near by, then only larger and larger ones.</summary>
-    public static readonly Lod[] BigLods = { new(0f, 70f), new(0.1f, 130f), new(0.6f, 260f), new(2f, float.PositiveInfinity) };
+    public static readonly Lod[] BigLods = { new(0f, 60f), new(0.1f, 120f), new(0.6f, 240f), new(4f, float.PositiveInfinity) };
     /// <summary>Levels for small members; beyond the last level's distance they are not drawn.</summary>
     public static readonly Lod[] SmallLods = { new(0f, 60f), new(0.1f, 120f), new(0.3f, 190f) };
     /// <summary>Members whose bounding radius is below this are small.</summary>
@@ -126,6 +126,21 @@ public sealed class StaticBatcher
     /// <summary>Bumped whenever any chunk was rebuilt (the minimap redraws its outlines then).</summary>
     public int Version { get; private set; }
     public bool Contains(ModelView v) => _members.ContainsKey(v);
+
+    /// <summary>
+    /// The light baked into the vertex colours (null: colours as modelled). A change rebuilds every chunk.
+    /// </summary>
+    public Lighting? Light
+    {
+        get => _light;
+        set
+        {
+            if (_light == value) return;
+            _light = value;
+            foreach (var c in _chunks.Values) if (c.Members.Count > 0) MarkDirty(c);
+        }
+    }
+    private Lighting? _light;
 
     public void BeginFrame() { _stamp++; _seen = 0; }
 
@@ -283,6 +298,11 @@ public sealed class StaticBatcher
                 {
                     _col[co] = src.Colors[ci]; _col[co + 1] = src.Colors[ci + 1]; _col[co + 2] = src.Colors[ci + 2]; _col[co + 3] = src.Colors[ci + 3];
                 }
+                if (_light is { } light)
+                {
+                    var k = light.At(n);
+                    _col[co] = Lit(_col[co], k.X); _col[co + 1] = Lit(_col[co + 1], k.Y); _col[co + 2] = Lit(_col[co + 2], k.Z);
+                }
                 min = Vector3.Min(min, p); max = Vector3.Max(max, p);
                 if (at % 3 == 2)
                 {
@@ -313,12 +333,16 @@ public sealed class StaticBatcher
         }
     }
 
+    private static byte Lit(byte c, float k) => (byte)Math.Clamp((int)(c * k + 0.5f), 0, 255);
+
     private void Upload(List<int> into, float[] pos, float[] nrm, byte[] col, int count)
     {
         for (int start = 0; start < count; start += GpuMesh.MaxVertices)
         {
             int n = Math.Min(GpuMesh.MaxVertices, count - start);
-            into.Add(_sink.Upload(pos.AsSpan(start * 3, n * 3), nrm.AsSpan(start * 3, n * 3), col.AsSpan(start * 4, n * 4), n));
+            // With the light baked in, the normals are not needed on the GPU.
+            var normals = _light.HasValue ? ReadOnlySpan<float>.Empty : nrm.AsSpan(start * 3, n * 3);
+            into.Add(_sink.Upload(pos.AsSpan(start * 3, n * 3), normals, col.AsSpan(start * 4, n * 4), n));
         }
     }
 

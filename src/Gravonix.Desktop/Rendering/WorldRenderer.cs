@@ -38,7 +38,6 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Figures of the last frame, for the benchmark and tests.</summary>
     public int ChunksDrawn, ModelsDrawn, DrawCalls, ParticlesDrawn, VerticesDrawn;
 
-    public readonly long[] LevelVerts = new long[8];
     public Vector3 CameraPosition { get; private set; }
     public Vector3 CameraForward { get; private set; }
 
@@ -58,7 +57,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         float near = Math.Max(0.01f, cam.Near);
         float far = Math.Max(near + 1f, fog ? MathF.Min(cam.Far, fogEnd * 1.02f + 5f) : cam.Far);
 
-        if (Environment.GetEnvironmentVariable("GX_NOSKY") != "1") DrawSky(look, fwd, fov, w, h);
+        DrawSky(look, fwd, fov, w, h);
 
         var rc = new Camera3D(Mirror(pos), Mirror(pos + fwd), Mirror(up), fov, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(near, far);
@@ -68,7 +67,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         // The world is opaque: blending off saves reading every sample back.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        _shader.SetFrame(look, pos, fogStart, fogEnd);
+        var light = Lighting.Of(look);
+        _shader.SetFrame(light, look, pos, fogStart, fogEnd);
         var frustum = Frustum.FromView(pos, fwd, up, right, fov, aspect, near, far);
 
         // City chunks.
@@ -84,22 +84,22 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (drawn) ChunksDrawn++;
         }
         _queue.Sort(ByDistance);
-        if (Environment.GetEnvironmentVariable("GX_NOSTATIC") != "1") for (int i = 0; i < _queue.Count; i++) DrawLevel(_queue[i].Layer, _queue[i].Level);
+        for (int i = 0; i < _queue.Count; i++) DrawLevel(_queue[i].Layer, _queue[i].Level);
         for (int i = 0; i < chunks.Count; i++)
             if (!chunks[i].Backdrop.IsEmpty && frustum.IntersectsBox(chunks[i].Backdrop.Min, chunks[i].Backdrop.Max)) DrawLevel(chunks[i].Backdrop, 0);
 
         // Moving things, part by part when posed.
         var dyn = scan.Dynamic;
-        if (Environment.GetEnvironmentVariable("GX_NODYN") != "1") for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
+        for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        if (Environment.GetEnvironmentVariable("GX_NOBLOB") != "1") DrawBlobShadows(scene, dyn, pos, fogEnd);
+        DrawBlobShadows(scene, dyn, pos, fogEnd);
         Rlgl.DrawRenderBatchActive();
-        if (Environment.GetEnvironmentVariable("GX_NOPART") != "1") DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
+        DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -134,9 +134,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         var meshes = layer.Meshes[level];
         VerticesDrawn += layer.Vertices[level];
-        LevelVerts[level] += layer.Vertices[level];
         var identity = Matrix4x4.Identity;
-        for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(_sink[meshes[k]], _shader.Material, identity); DrawCalls++; }
+        for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(_sink[meshes[k]], _shader.BakedMaterial, identity); DrawCalls++; }
     }
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);

@@ -81,7 +81,7 @@ public static class ShowcaseScenes
             }
             seed += 7;
         }
-        Static(scene, root, "MissionBuilding", Art.MissionBuilding(env), new Vector3(-bc, CityArt.CurbHeight, bc + rw + block + 40f), 0f, Layers.Buildings);
+        Static(scene, root, "MissionBuilding", Art.MissionBuilding(env), new Vector3(-bc, CityArt.CurbHeight, bc + rw + block + 40f), 180f, Layers.Buildings);
 
         // Street furniture along the corner sidewalks.
         float edge = rw / 2 + 2.5f;
@@ -223,29 +223,34 @@ public static class ShowcaseScenes
         Look(scene, env);
         var root = scene.Create("Gallery").Transform;
         Ground(scene, root, env, 500f);
-        float spacing = 10.5f;
-        var kinds = new[] { MonsterKind.Snake, MonsterKind.Gorilla, MonsterKind.Dino };
-        for (int row = 0; row < kinds.Length; row++)
+        // Four rows, front to back: snakes, gorillas, then the dinosaurs in two rows of six.
+        const float spacing = 11f, rowGap = 15f;
+        var rows = new List<(MonsterKind Kind, int First, int Count)>
         {
-            var kind = kinds[row];
-            int n = MonsterArt.Count(kind);
+            (MonsterKind.Snake, 0, MonsterArt.SnakeCount),
+            (MonsterKind.Gorilla, 0, MonsterArt.GorillaCount),
+            (MonsterKind.Dino, 0, MonsterArt.DinoCount / 2),
+            (MonsterKind.Dino, MonsterArt.DinoCount / 2, MonsterArt.DinoCount - MonsterArt.DinoCount / 2),
+        };
+        for (int row = 0; row < rows.Count; row++)
+        {
+            var (kind, first, n) = rows[row];
             var (min, _) = MonsterArt.LevelScaleRange(kind);
-            float z = -row * 16f;
+            float z = -row * rowGap;
+            Static(scene, root, "Stage", Art.Tile(TileKind.Plaza, 14f, env, row), new Vector3(0, 0.01f, z), 0f, Layers.Ground, "Ground").Transform.LocalScale = new Vector3(n * spacing / 14f + 0.3f, 1f, 0.9f);
             for (int i = 0; i < n; i++)
             {
                 float x = (i - (n - 1) / 2f) * spacing;
-                var tile = Art.Tile(TileKind.Plaza, spacing, env, i + row * 20);
-                Static(scene, root, "Plinth", tile, new Vector3(x, 0.01f, z), 0f, Layers.Ground, "Ground");
-                var model = Art.Monster(kind, i);
-                var state = (i + row) % 3 == 0 ? PoseStates.Walk : PoseStates.Idle;
-                Animated(scene, root, MonsterArt.Variant(kind, i).Name, model, MonsterArt.RigOf(kind), state, new Vector3(x, 0.01f, z), 0f, min, Layers.Monster, "Player");
+                var v = MonsterArt.Variant(kind, first + i);
+                var state = (first + i + row) % 3 == 0 ? PoseStates.Walk : PoseStates.Idle;
+                Animated(scene, root, v.Name, Art.Monster(kind, first + i), MonsterArt.RigOf(kind), state, new Vector3(x, 0.02f, z), 0f, min, Layers.Monster, "Player");
             }
         }
         var cam = scene.Create("Main Camera");
         cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 30f, 78f);
-        cam.Transform.LookAt(new Vector3(0, 2f, -14f));
-        cam.AddComponent(new CameraView { FieldOfView = 55f });
+        cam.Transform.Position = new Vector3(0, 34f, 46f);
+        cam.Transform.LookAt(new Vector3(0, 1f, -26f));
+        cam.AddComponent(new CameraView { FieldOfView = 52f });
         Caption(scene, "MONSTERS", $"{MonsterArt.DinoCount} dinosaurs  \u2022  {MonsterArt.GorillaCount} gorillas  \u2022  {MonsterArt.SnakeCount} snakes");
     }
 
@@ -255,59 +260,67 @@ public static class ShowcaseScenes
         Look(scene, env);
         var root = scene.Create("Gallery").Transform;
         Ground(scene, root, env, 500f);
-        // Row 1: street furniture.
+        // Back rows: street furniture, seven to a row, on sidewalk pads.
         var kinds = PropArt.Kinds;
+        int half = (kinds.Count + 1) / 2;
         for (int i = 0; i < kinds.Count; i++)
         {
-            float x = (i - (kinds.Count - 1) / 2f) * 7f;
-            Static(scene, root, "Pad", Art.Tile(TileKind.Sidewalk, 6.5f, env, i), new Vector3(x, 0, 0), 0f, Layers.Ground, "Ground");
-            Static(scene, root, kinds[i].ToString(), Art.Prop(kinds[i], env, i), new Vector3(x, CityArt.CurbHeight, 0), 0f, Layers.Props);
+            int row = i / half, col = i % half;
+            float x = (col - (half - 1) / 2f) * 8f, z = -26f + row * 10f;
+            Static(scene, root, "Pad", Art.Tile(TileKind.Sidewalk, 7f, env, i), new Vector3(x, 0, z), 0f, Layers.Ground, "Ground");
+            Static(scene, root, kinds[i].ToString(), Art.Prop(kinds[i], env, i), new Vector3(x, CityArt.CurbHeight, z), 0f, Layers.Props);
         }
-        // Row 2: vehicles, wrecks and debris.
+        // The hunter, twice, circling over the back.
+        for (int i = 0; i < CreatureArt.FlyerSchemes; i++)
+            Animated(scene, root, "Flyer", Art.Flyer(i), RigKind.Flyer, PoseStates.Fly, new Vector3(-24f + i * 48f, 9f, -30f), i == 0 ? 120f : 240f, 1f, Layers.Default, "Enemy");
+        // Middle row: vehicles, wrecks and debris on a strip of road.
         var vehicles = new List<ProceduralModel>();
         foreach (var style in Enum.GetValues<CarStyle>()) vehicles.Add(Art.Car(style, (int)style * 2));
         vehicles.Add(Art.CarWreck(0)); vehicles.Add(Art.CarWreck(1));
         vehicles.Add(Art.Bus(env)); vehicles.Add(Art.MissionBus(env));
-        float vx = -48f;
+        // Seen three-quarters on, each takes about 0.6 of its length and 0.8 of its width along the road.
+        static float Along(ProceduralModel v) => 0.6f * (v.BoundsMax.Z - v.BoundsMin.Z) + 0.8f * (v.BoundsMax.X - v.BoundsMin.X);
+        float total = 0;
+        foreach (var v in vehicles) total += Along(v) + 1.5f;
+        float vx = -total / 2;
+        for (int k = -4; k <= 4; k++) Static(scene, root, "Road", Art.Tile(TileKind.Road, CityLayout.RoadWidth, env, k), new Vector3(k * CityLayout.RoadWidth, 0, -3f), 90f, Layers.Ground, "Ground");
         foreach (var v in vehicles)
         {
-            float len = v.BoundsMax.Z - v.BoundsMin.Z;
-            float wid = v.BoundsMax.X - v.BoundsMin.X;
-            Moving(scene, root, v.Name, v, new Vector3(vx + wid / 2, 0, 14f), 35f, Layers.Props);
-            vx += MathF.Max(wid, len * 0.6f) + 5f;
+            float wid = Along(v);
+            Moving(scene, root, v.Name, v, new Vector3(vx + wid / 2, 0, -3f), 55f, Layers.Props);
+            vx += wid + 1.5f;
         }
-        for (int i = 0; i < PropArt.DebrisCount; i++) Moving(scene, root, "Debris", Art.Debris(i), new Vector3(vx + i * 3f, 0, 14f), i * 40f, Layers.Props);
-        Static(scene, root, "Rubble", Art.RubblePile(10f, 8f, env), new Vector3(vx + 18f, 0, 14f), 0f, Layers.Props);
-        // Row 3: people, animals, the small dinosaur and the hazard creature.
-        float px = -30f;
-        for (int i = 0; i < 8; i++, px += 2.6f)
-            Animated(scene, root, "Person", Art.Person(i % 2 == 1, i), RigKind.Person, i < 4 ? PoseStates.Idle : PoseStates.Walk, new Vector3(px, 0, 26f), 0f, 1f, Layers.People, i % 2 == 1 ? "Female" : "Male");
-        px += 3f;
-        foreach (var kind in Enum.GetValues<AnimalKind>())
+        for (int i = 0; i < PropArt.DebrisCount; i++) Moving(scene, root, "Debris", Art.Debris(i), new Vector3(-6f + i * 4f, 0.2f, 5f), i * 40f, Layers.Props);
+        Static(scene, root, "Rubble", Art.RubblePile(8f, 6f, env), new Vector3(14f, 0, 6f), 0f, Layers.Props);
+        // Front row: people, animals and the small dinosaurs, facing the camera.
+        var walkers = new List<(ProceduralModel Model, RigKind Rig, string Tag)>();
+        for (int i = 0; i < 8; i++) walkers.Add((Art.Person(i % 2 == 1, i), RigKind.Person, i % 2 == 1 ? "Female" : "Male"));
+        foreach (var kind in Enum.GetValues<AnimalKind>()) walkers.Add((Art.Animal(kind), RigKind.Quadruped, "Female"));
+        for (int i = 0; i < CreatureArt.SmallDinoSchemes; i++) walkers.Add((Art.SmallDino(i), RigKind.SmallDino, "Female"));
+        float px = -(walkers.Count - 1) * 1.6f;
+        for (int i = 0; i < walkers.Count; i++, px += 3.2f)
         {
-            Animated(scene, root, kind.ToString(), Art.Animal(kind), RigKind.Quadruped, PoseStates.Idle, new Vector3(px, 0, 26f), 300f, 1f, Layers.People, "Female");
-            px += 5f;
+            var (model, rig, tag) = walkers[i];
+            var state = i % 3 == 0 ? PoseStates.Walk : PoseStates.Idle;
+            Animated(scene, root, model.Name, model, rig, state, new Vector3(px + (rig == RigKind.Person ? 0 : (i - 8) * 0.8f), 0, 12f), rig == RigKind.Person ? 0f : 300f, 1f, Layers.People, tag);
         }
-        for (int i = 0; i < CreatureArt.SmallDinoSchemes; i++, px += 4f)
-            Animated(scene, root, "SmallDino", Art.SmallDino(i), RigKind.SmallDino, PoseStates.Idle, new Vector3(px, 0, 26f), 330f, 1f, Layers.People, "Female");
-        for (int i = 0; i < CreatureArt.FlyerSchemes; i++, px += 12f)
-            Animated(scene, root, "Flyer", Art.Flyer(i), RigKind.Flyer, PoseStates.Fly, new Vector3(px + 4f, 6f, 24f), 320f, 1f, Layers.Default, "Enemy");
-        // Row 4: the effect models and the particle kinds.
-        float ex = -30f;
+        // Nearest: the effect models, then every kind of particle burst.
+        float ex = -22f;
         foreach (var kind in Enum.GetValues<EffectKind>())
         {
-            Moving(scene, root, kind.ToString(), Art.Effect(kind), new Vector3(ex, 0.5f, 38f), 0f, Layers.Default, blob: false);
-            ex += 7f;
+            var fx = Moving(scene, root, kind.ToString(), Art.Effect(kind), new Vector3(ex, 1f, 20f), 0f, Layers.Default, blob: false);
+            fx.Transform.LocalScale = new Vector3(EffectArt.Style(kind).StartSize);
+            ex += 4.5f;
         }
         string[] bursts = { "dust", "debris", "smoke", "fire", "explosion", "sparks" };
         for (int i = 0; i < bursts.Length; i++)
-            Burst(scene, root, bursts[i], bursts[i], new Vector3(ex + 4f + i * 7f, 0.3f, 38f), 30, 2f, 5f, 1f, ParticleColour(bursts[i], true), ParticleColour(bursts[i], false));
+            Burst(scene, root, bursts[i], bursts[i], new Vector3(ex + 2f + i * 4.5f, 0.3f, 20f), 24, 2f, 3f, 0.8f, ParticleColour(bursts[i], true), ParticleColour(bursts[i], false));
 
         var cam = scene.Create("Main Camera");
         cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(4f, 30f, 86f);
-        cam.Transform.LookAt(new Vector3(4f, 0f, 16f));
-        cam.AddComponent(new CameraView { FieldOfView = 60f });
+        cam.Transform.Position = new Vector3(0f, 19f, 40f);
+        cam.Transform.LookAt(new Vector3(0f, 0f, -5f));
+        cam.AddComponent(new CameraView { FieldOfView = 55f });
         Caption(scene, "CITY KIT", "props  \u2022  vehicles  \u2022  people and animals  \u2022  the hunter  \u2022  effects");
     }
 
