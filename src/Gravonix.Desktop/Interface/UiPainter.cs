@@ -130,9 +130,7 @@ public sealed class UiPainter : IDisposable
                 RadialFill(face, img, color, pic);
                 return;
             }
-            var part = img.Fill == FillMethod.Horizontal
-                ? new ScreenRect(face.X, face.Y, face.W * img.FillAmount, face.H)
-                : new ScreenRect(face.X, face.Y + face.H * (1 - img.FillAmount), face.W, face.H * img.FillAmount);
+            var part = img.FilledPart(face);
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.W), (int)MathF.Ceiling(part.H + 1));
             clipped = true;
@@ -189,7 +187,9 @@ public sealed class UiPainter : IDisposable
     private static void RadialFill(ScreenRect r, UiImage img, Color color, string pic)
     {
         var c = r.Centre;
-        float start = -90f, end = -90f + 360f * img.FillAmount;
+        // Clockwise from the top, or anticlockwise when the fill starts from the end.
+        float sweep = img.RadialSweepDegrees;
+        float start = img.FillFromEnd ? -90f - sweep : -90f, end = img.FillFromEnd ? -90f : -90f + sweep;
         if (pic is "circle" or "ring" or "coin" or "target")
         {
             float rad = MathF.Min(r.W, r.H) / 2;

@@ -139,6 +139,24 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void The_scene_light_is_baked_into_the_colours_and_a_new_light_rebuilds_the_chunk()
+    {
+        var f = new Fixture(new Vector3(10, 0, 10));
+        f.Frame();
+        int builds = f.ChunkAt(10, 10).Builds;
+        // Sun straight down at half strength, a quarter from the sky, a tenth from the ground.
+        f.Batcher.Light = new Lighting(-Vector3.UnitY, new Vector3(0.5f), new Vector3(0.25f), new Vector3(0.1f));
+        f.Frame();
+        var c = f.ChunkAt(10, 10);
+        Assert.Equal(builds + 1, c.Builds);
+        var col = f.Sink.Live[c.Big.Meshes[0][0]].Col;
+        Assert.Equal(96, col[0]);         // the roof faces the sun: 0x80 * (0.5 + 0.25)
+        Assert.Equal(22, col[6 * 4]);     // a wall: 0x80 * halfway between sky and ground
+        f.Frame();
+        Assert.Equal(builds + 1, c.Builds); // the same light again changes nothing
+    }
+
+    [Fact]
     public void A_chunk_over_the_vertex_limit_is_split_into_meshes_within_it()
     {
         var f = new Fixture(Enumerable.Range(0, 12).Select(i => new Vector3(5 + i * 0.1f, 0, 5)).ToArray());
