@@ -1,35 +1,221 @@
+using System.Diagnostics;
+using Gravonix.Desktop.Devices;
+using Gravonix.Desktop.Rendering;
+using Gravonix.Engine.Logging;
 using Gravonix.Engine.Prefs;
 using Gravonix.Game;
 using Raylib_cs;
 
 namespace Gravonix.Desktop;
 
-/// <summary>The game in a desktop window.</summary>
+/// <summary>
+/// The game in a desktop window: a resizable 1280×720 window (F11 for full screen), the game stepped once per
+/// drawn frame, keyboard, mouse and gamepad fed in, sound played out. Two tools for looking at it:
+/// <c>--screenshot FILE</c> renders a number of frames at a fixed 1/60 s and writes the last one as a PNG;
+/// <c>--bench-frames N</c> renders frames as fast as it can and prints frame-time figures.
+/// </summary>
 public static class WindowApp
 {
+    public const int NoDisplayExitCode = 4;
+    public const float FixedStep = 1f / 60f;
+
     public static int Run(LaunchOptions o, IPreferenceStore store)
     {
-        using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223 });
-        if (o.Scene != null) LaunchScene.Load(host, o.Scene); else host.Boot();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("gravonix: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); use --headless, or run under xvfb-run");
+            return NoDisplayExitCode;
+        }
+
+        var platform = new DesktopPlatform();
+        using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Platform = platform });
+        try
+        {
+            LaunchScene.Start(host, o);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("gravonix: " + e.Message);
+            return 2;
+        }
+
+        bool bench = o.BenchFrames.HasValue;
+        bool shot = o.ScreenshotPath != null;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!bench) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Gravonix");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("gravonix: no display could be opened; use --headless, or run under xvfb-run");
-            return 4;
+            Console.Error.WriteLine("gravonix: no window could be opened on this display; use --headless, or run under xvfb-run");
+            return NoDisplayExitCode;
         }
-        Raylib.SetTargetFPS(60);
-        int frames = 0;
-        while (!Raylib.WindowShouldClose())
+        var icon = WindowIcon.Make();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        platform.WindowOpen = true;
+        if (!bench && !shot) Raylib.SetTargetFPS(60);
+
+        var session = new Session(host, o);
+        try
         {
-            host.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(120, 200, 240, 255));
-            Raylib.DrawText("Gravonix - " + host.Scene.Name, 20, 20, 30, Color.White);
-            Raylib.EndDrawing();
-            if (o.Frames.HasValue && ++frames >= o.Frames) break;
+            if (shot) return session.Screenshot(Path.GetFullPath(o.ScreenshotPath!), o.Frames ?? 30);
+            if (bench) return session.Bench(o.BenchFrames!.Value);
+            session.Play(o.Frames, platform);
+            return 0;
         }
-        Raylib.CloseWindow();
-        return 0;
+        finally
+        {
+            session.Dispose();
+            platform.WindowOpen = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private sealed class Session : IDisposable
+    {
+        private readonly GameHost _host;
+        private readonly FrameRenderer _renderer;
+        private readonly SoundOutput _sound;
+        private readonly DesktopInput _input;
+        private string? _capturePath;
+        private bool _captured;
+        private int _drawFaults;
+        private Gravonix.Engine.Core.Scene? _soundScene;
+
+        public Session(GameHost host, LaunchOptions o)
+        {
+            _host = host;
+            _renderer = new FrameRenderer();
+            _sound = new SoundOutput(open: true);
+            _input = new DesktopInput();
+            host.Runtime.Input.AddFeed(_input.Feed);
+            host.Runtime.Draw = Draw;
+            if (!_renderer.HasTtfFont) GameLog.Write("window: no TrueType font found; using the built-in font");
+            if (o.Autoplay) _bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
+        }
+
+        private readonly Stopwatch _phase = new();
+        /// <summary>Milliseconds spent drawing (our side) and in presenting the frame, summed over the run.</summary>
+        private double _renderMs, _presentMs;
+
+        /// <summary>The built-in player, when asked for (--autoplay): it thinks before every frame.</summary>
+        private readonly Gravonix.Game.Autoplay.AutoplayBot? _bot;
+
+        private void Step(float dt)
+        {
+            _input.Poll(_host.Runtime);
+            if (_bot is { Outcome: Gravonix.Game.Autoplay.AutoplayOutcome.Playing }) _bot.Think();
+            _host.Step(dt);
+        }
+
+        private void Draw()
+        {
+            _phase.Restart();
+            Raylib.BeginDrawing();
+            try
+            {
+                _renderer.Render(_host.Runtime.ActiveScene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+            catch (Exception e)
+            {
+                // A drawing fault must not take the game down; say so once in a while.
+                if (_drawFaults++ % 600 == 0) GameLog.Write($"window: drawing failed: {e.GetType().Name}: {e.Message}");
+                if (Environment.GetEnvironmentVariable("GRAVONIX_TRACE") == "1") GameLog.Write(e.ToString());
+            }
+            if (_capturePath != null && !_captured)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var img = Raylib.LoadImageFromScreen();
+                _captured = Raylib.ExportImage(img, _capturePath);
+                Raylib.UnloadImage(img);
+                _capturePath = null;
+            }
+            Rlgl.DrawRenderBatchActive();
+            _renderMs += _phase.Elapsed.TotalMilliseconds;
+            _phase.Restart();
+            Raylib.EndDrawing();
+            _presentMs += _phase.Elapsed.TotalMilliseconds;
+            var scene = _host.Runtime.ActiveScene;
+            _sound.Update(scene);
+            if (!ReferenceEquals(scene, _soundScene)) { _soundScene = scene; _sound.DropUnusedClips(); }
+        }
+
+        public void Play(int? frames, DesktopPlatform platform)
+        {
+            int n = 0;
+            while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                if (frames.HasValue && ++n >= frames.Value) break;
+            }
+        }
+
+        public int Screenshot(string path, int frames)
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            frames = Math.Max(1, frames);
+            for (int i = 0; i < frames; i++)
+            {
+                if (i == frames - 1) _capturePath = path;
+                Step(FixedStep);
+            }
+            if (!_captured || !File.Exists(path))
+            {
+                Console.Error.WriteLine($"gravonix: could not write the screenshot to {path}");
+                return 5;
+            }
+            Console.Out.WriteLine($"screenshot: {path} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {_host.Scene.Name}, {frames} frames; " +
+                (_sound.Ready ? $"sound on, {_sound.ClipsUploaded} clips, {_sound.VoicesPlaying} playing)" : "no sound device)"));
+            return 0;
+        }
+
+        public int Bench(int frames)
+        {
+            int warm = Math.Clamp(frames / 10, 5, 60);
+            for (int i = 0; i < warm; i++) Step(FixedStep);
+            var times = new double[frames];
+            var sw = new Stopwatch();
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            _renderMs = _presentMs = 0;
+            var total = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                Step(FixedStep);
+                times[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            total.Stop();
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            var st = FrameStats.Of(times);
+            double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            var w = _renderer.World;
+            Console.Out.WriteLine(string.Format(inv, "bench: scene {0}, {1}x{2}, {3} frames after {4} warm-up frames; {5} static chunks, {6} batched views",
+                _host.Scene.Name, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frames, warm, _renderer.Batcher.Chunks.Count, _renderer.Batcher.MemberCount));
+            Console.Out.WriteLine(string.Format(inv, "frame time median: {0:0.00} ms", st.MedianMs));
+            Console.Out.WriteLine(string.Format(inv, "frame time 99th percentile: {0:0.00} ms", st.P99Ms));
+            Console.Out.WriteLine(string.Format(inv, "frame time maximum: {0:0.00} ms", st.MaxMs));
+            Console.Out.WriteLine(string.Format(inv, "frames per second: {0:0.0}", frames / total.Elapsed.TotalSeconds));
+            Console.Out.WriteLine(string.Format(inv, "managed allocations per frame: {0:0} bytes", alloc / (double)frames));
+            Console.Out.WriteLine(string.Format(inv, "peak memory: {0:0} MB", peakMb));
+            Console.Out.WriteLine(string.Format(inv, "per frame: drawing {0:0.00} ms, presenting {1:0.00} ms, game {2:0.00} ms",
+                _renderMs / frames, _presentMs / frames, total.Elapsed.TotalMilliseconds / frames - (_renderMs + _presentMs) / frames));
+            Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles", w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn));
+            return 0;
+        }
+
+        public void Dispose()
+        {
+            _host.Runtime.Draw = null;
+            _host.Runtime.Input.RemoveFeed(_input.Feed);
+            _renderer.Dispose();
+            _sound.Dispose();
+        }
     }
 }

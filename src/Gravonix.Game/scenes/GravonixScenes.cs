@@ -27,6 +27,8 @@ public static class GravonixScenes
             var n = name;
             catalog.Add(n, scene => Build(n, scene));
         }
+        // Scenes for looking at the art and measuring the renderer come after the build's seven.
+        ShowcaseScenes.AddTo(catalog);
         return catalog;
     }
 

@@ -1,0 +1,83 @@
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Input;
+using Gravonix.Engine.UI;
+using Raylib_cs;
+
+namespace Gravonix.Desktop.Devices;
+
+/// <summary>
+/// Reads the keyboard, the mouse and the first gamepad once per frame, before the frame runs, and hands them
+/// to the engine: keys and pad controls by their device names to a <see cref="DeviceInputFeed"/> (which maps
+/// them onto "Horizontal", "Vertical", "Sprint", "Jump", "Fire", "Up" and the screen keys), the pointer to
+/// <see cref="UiPointer"/> (hover, press, click on release). A left-button press that starts on a widget stays
+/// out of the game's controls. When the window loses focus everything is let go.
+/// </summary>
+public sealed class DesktopInput
+{
+    private static readonly (string Name, KeyboardKey Key)[] KeyNames = BuildKeys();
+    private static readonly (string Name, GamepadButton Button)[] PadNames =
+    {
+        ("FaceDown", GamepadButton.RightFaceDown), ("FaceRight", GamepadButton.RightFaceRight),
+        ("FaceLeft", GamepadButton.RightFaceLeft), ("FaceUp", GamepadButton.RightFaceUp),
+        ("LeftShoulder", GamepadButton.LeftTrigger1), ("RightShoulder", GamepadButton.RightTrigger1),
+        ("LeftTrigger", GamepadButton.LeftTrigger2), ("RightTrigger", GamepadButton.RightTrigger2),
+        ("DpadUp", GamepadButton.LeftFaceUp), ("DpadDown", GamepadButton.LeftFaceDown),
+        ("DpadLeft", GamepadButton.LeftFaceLeft), ("DpadRight", GamepadButton.LeftFaceRight),
+        ("Start", GamepadButton.MiddleRight), ("Select", GamepadButton.MiddleLeft),
+    };
+
+    private bool _focused = true;
+
+    public DesktopInput(KeyboardMapping? mapping = null) { Feed = new DeviceInputFeed(mapping); }
+
+    /// <summary>The feed to add to the runtime's input once.</summary>
+    public DeviceInputFeed Feed { get; }
+
+    private static (string, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(string, KeyboardKey)>();
+        for (char c = 'A'; c <= 'Z'; c++) list.Add((c.ToString(), (KeyboardKey)c));
+        for (char c = '0'; c <= '9'; c++) list.Add((c.ToString(), (KeyboardKey)c));
+        list.AddRange(new (string, KeyboardKey)[]
+        {
+            ("Up", KeyboardKey.Up), ("Down", KeyboardKey.Down), ("Left", KeyboardKey.Left), ("Right", KeyboardKey.Right),
+            ("LeftShift", KeyboardKey.LeftShift), ("RightShift", KeyboardKey.RightShift), ("Space", KeyboardKey.Space),
+            ("Enter", KeyboardKey.Enter), ("Escape", KeyboardKey.Escape), ("Tab", KeyboardKey.Tab),
+            ("LeftControl", KeyboardKey.LeftControl), ("RightControl", KeyboardKey.RightControl),
+        });
+        return list.ToArray();
+    }
+
+    /// <summary>Reads the devices into the feed and the pointer into the scene's widgets.</summary>
+    public void Poll(Runtime runtime)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        var pointer = UiPointer.For(runtime);
+        if (!focused)
+        {
+            if (_focused) { Feed.Clear(); pointer.ReleaseAll(); }
+            _focused = false;
+            return;
+        }
+        _focused = true;
+
+        foreach (var (name, key) in KeyNames) Feed.SetKey(name, Raylib.IsKeyDown(key));
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) Feed.SetKey("Enter", true);
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            Feed.SetPadAxis("LeftX", Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+            Feed.SetPadAxis("LeftY", Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            foreach (var (name, b) in PadNames) Feed.SetKey(name, Raylib.IsGamepadButtonDown(0, b));
+        }
+        else
+        {
+            Feed.SetPadAxis("LeftX", 0); Feed.SetPadAxis("LeftY", 0);
+            foreach (var (name, _) in PadNames) Feed.SetKey(name, false);
+        }
+
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        UiPointer.Feed(runtime.ActiveScene, Raylib.GetMousePosition(), down, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Feed.SetKey("MouseLeft", down && !pointer.IsOverUi());
+    }
+}

@@ -1,0 +1,297 @@
+using System.Numerics;
+using Gravonix.Desktop.Rendering;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Minimap;
+using Gravonix.Engine.Rendering;
+using Gravonix.Engine.UI;
+using Raylib_cs;
+
+namespace Gravonix.Desktop.Interface;
+
+/// <summary>
+/// The minimap: a simplified top-down drawing of the city's static footprints (each in the colour of its
+/// top faces) and the markers, centred on the followed object and turning with it, drawn into a render
+/// texture and shown as a disc in the minimap's widget rectangle (top right when it has none).
+/// </summary>
+public sealed unsafe class MinimapRenderer : IDisposable
+{
+    private struct Footprint
+    {
+        public Vector2 Centre, Half;
+        public float YawDeg, Top;
+        public Color Color;
+    }
+
+    private sealed class MapShape
+    {
+        public Vector3 Min, Max;
+        public Color Color;
+    }
+
+    private sealed class Target
+    {
+        public RenderTexture2D Texture;
+        public int Size;
+        public ScreenRect Where;
+        public bool Placed;
+        public int Stamp;
+    }
+
+    private const string MaskShader = """
+#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main()
+{
+    float r = length(fragTexCoord - vec2(0.5));
+    if (r > 0.5) discard;
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    finalColor = vec4(c.rgb, c.a * clamp((0.5 - r) * 120.0, 0.0, 1.0));
+}
+""";
+
+    private readonly ModelCache _models;
+    private readonly Dictionary<ProceduralModel, MapShape> _shapes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Footprint> _prints = new();
+    private readonly Dictionary<MinimapView, Target> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MinimapView> _drop = new();
+    private readonly Shader _mask;
+    private int _batchVersion = -1, _stamp;
+
+    public MinimapRenderer(ModelCache models)
+    {
+        _models = models;
+        _mask = Raylib.LoadShaderFromMemory((string?)null, MaskShader);
+    }
+
+    /// <summary>Renders every shown minimap into its texture; call before drawing the frame.</summary>
+    public void Prepare(SceneScan scan, List<UiItem> items, StaticBatcher batcher, int w, int h)
+    {
+        if (scan.Minimaps.Count == 0) { Sweep(); return; }
+        if (batcher.Version != _batchVersion) Rebuild(batcher);
+        _stamp++;
+        foreach (var map in scan.Minimaps)
+        {
+            var where = Placement(map, items, w, h, out bool placed);
+            int size = Math.Clamp((int)MathF.Round(MathF.Min(where.W, where.H)), 16, 1024);
+            if (!_targets.TryGetValue(map, out var t)) _targets[map] = t = new Target();
+            if (t.Size != size)
+            {
+                if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);
+                t.Texture = Raylib.LoadRenderTexture(size, size);
+                Raylib.SetTextureFilter(t.Texture.Texture, TextureFilter.Bilinear);
+                t.Size = size;
+            }
+            t.Where = where; t.Placed = placed; t.Stamp = _stamp;
+            Render(map, scan.Markers, t, MathF.Max(0.5f, h / 720f));
+        }
+        Sweep();
+    }
+
+    private static ScreenRect Placement(MinimapView map, List<UiItem> items, int w, int h, out bool placed)
+    {
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].Kind == UiItemKind.Minimap && ReferenceEquals(items[i].Minimap, map)) { placed = true; return items[i].Bounds; }
+        placed = false;
+        float s = h / 720f;
+        float size = 200f * s;
+        return new ScreenRect(w - size - 20f * s, 20f * s, size, size);
+    }
+
+    private void Sweep()
+    {
+        _drop.Clear();
+        foreach (var kv in _targets) if (kv.Value.Stamp != _stamp || kv.Key.IsRemoved) _drop.Add(kv.Key);
+        foreach (var k in _drop) { var t = _targets[k]; if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture); _targets.Remove(k); }
+        _drop.Clear();
+    }
+
+    private void Rebuild(StaticBatcher batcher)
+    {
+        _batchVersion = batcher.Version;
+        _prints.Clear();
+        batcher.ForEachMember(Collect);
+        _prints.Sort((a, b) => a.Top != b.Top ? a.Top.CompareTo(b.Top) : (b.Half.X * b.Half.Y).CompareTo(a.Half.X * a.Half.Y));
+    }
+
+    private void Collect(ModelView v, ProceduralModel model)
+    {
+        var shape = ShapeOf(model);
+        var t = v.Transform;
+        var world = t.WorldMatrix;
+        var sc = t.LossyScale;
+        var c = Vector3.Transform((shape.Min + shape.Max) * 0.5f, world);
+        var f = t.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        var half = new Vector2((shape.Max.X - shape.Min.X) * 0.5f * MathF.Abs(sc.X), (shape.Max.Z - shape.Min.Z) * 0.5f * MathF.Abs(sc.Z));
+        if (half.X < 0.4f || half.Y < 0.4f) return; // posts and poles do not show on a map
+        float top = Vector3.Transform(shape.Max, world).Y;
+        _prints.Add(new Footprint { Centre = new Vector2(c.X, c.Z), Half = half, YawDeg = yaw, Top = top, Color = shape.Color });
+    }
+
+    private MapShape ShapeOf(ProceduralModel model)
+    {
+        if (_shapes.TryGetValue(model, out var s)) return s;
+        var e = _models.Get(model);
+        var v = e.Merged;
+        double r = 0, g = 0, b = 0, wsum = 0, ar = 0, ag = 0, ab = 0, asum = 0;
+        for (int i = 0; i + 2 < v.Count; i += 3)
+        {
+            var a = new Vector3(v.Positions[i * 3], v.Positions[i * 3 + 1], v.Positions[i * 3 + 2]);
+            var bb = new Vector3(v.Positions[i * 3 + 3], v.Positions[i * 3 + 4], v.Positions[i * 3 + 5]);
+            var cc = new Vector3(v.Positions[i * 3 + 6], v.Positions[i * 3 + 7], v.Positions[i * 3 + 8]);
+            var n = Vector3.Cross(bb - a, cc - a);
+            double area = n.Length() * 0.5;
+            if (area <= 0) continue;
+            int ci = i * 4;
+            ar += v.Colors[ci] * area; ag += v.Colors[ci + 1] * area; ab += v.Colors[ci + 2] * area; asum += area;
+            if (v.Normals[i * 3 + 1] > 0.7f)
+            {
+                // The highest faces count most: a roof over the floor under it.
+                double wgt = area * (1.0 + Math.Max(0, a.Y));
+                r += v.Colors[ci] * wgt; g += v.Colors[ci + 1] * wgt; b += v.Colors[ci + 2] * wgt; wsum += wgt;
+            }
+        }
+        Color col = wsum > 0 ? new Color((byte)(r / wsum), (byte)(g / wsum), (byte)(b / wsum), (byte)255)
+            : asum > 0 ? new Color((byte)(ar / asum), (byte)(ag / asum), (byte)(ab / asum), (byte)255) : new Color(200, 200, 200, 255);
+        s = new MapShape { Min = e.BoundsMin, Max = e.BoundsMax, Color = col };
+        _shapes[model] = s;
+        return s;
+    }
+
+    private void Render(MinimapView map, List<MinimapMarker> markers, Target t, float uiScale)
+    {
+        var follow = map.Follow.Alive() ? map.Follow : null;
+        var centre = follow?.Position ?? Vector3.Zero;
+        float heading = 0f;
+        if (follow != null && map.RotateWithTarget)
+        {
+            var f = follow.Forward;
+            if (f.X * f.X + f.Z * f.Z > 1e-6f) heading = MathF.Atan2(f.X, f.Z);
+        }
+        float size = t.Size;
+        float ppm = size / MathF.Max(1f, map.WorldSize);
+        var fwd = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
+        var right = new Vector2(MathF.Cos(heading), -MathF.Sin(heading));
+        Vector2 ToMap(Vector2 p)
+        {
+            var d = p - new Vector2(centre.X, centre.Z);
+            return new Vector2(size / 2 + Vector2.Dot(d, right) * ppm, size / 2 - Vector2.Dot(d, fwd) * ppm);
+        }
+        float headingDeg = heading * 180f / MathF.PI;
+        float reach = map.WorldSize * 0.75f;
+
+        Raylib.BeginTextureMode(t.Texture);
+        Raylib.ClearBackground(new Color(58, 74, 62, 255));
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _prints.Count; i++)
+        {
+            var fp = _prints[i];
+            var d = fp.Centre - new Vector2(centre.X, centre.Z);
+            float ext = MathF.Max(fp.Half.X, fp.Half.Y);
+            if (MathF.Abs(d.X) > reach + ext || MathF.Abs(d.Y) > reach + ext) continue;
+            var m = ToMap(fp.Centre);
+            var wh = fp.Half * 2f * ppm;
+            Raylib.DrawRectanglePro(new Rectangle(m.X, m.Y, wh.X, wh.Y), wh / 2, fp.YawDeg - headingDeg, fp.Color);
+        }
+        for (int i = 0; i < markers.Count; i++)
+        {
+            var mk = markers[i];
+            var p = mk.Transform.Position;
+            var m = ToMap(new Vector2(p.X, p.Z));
+            float r = MathF.Max(2f, mk.Size * 0.5f * uiScale);
+            var off = m - new Vector2(size / 2);
+            float lim = size / 2 - r - 3f * uiScale;
+            if (off.Length() > lim)
+            {
+                if (mk.Icon == MarkerIcon.Dot) continue;
+                m = new Vector2(size / 2) + Vector2.Normalize(off) * lim; // keep far targets on the rim
+            }
+            var col = UiPainter.C(mk.Color);
+            var mf = mk.Transform.Forward;
+            float yaw = MathF.Atan2(mf.X, mf.Z) * 180f / MathF.PI - headingDeg;
+            Marker(mk.Icon, m, r, yaw, col);
+        }
+        if (follow != null && !HasPlayerMarker(markers, follow))
+            Marker(MarkerIcon.Player, new Vector2(size / 2), 7f * uiScale, map.RotateWithTarget ? 0f : MathF.Atan2(follow.Forward.X, follow.Forward.Z) * 180f / MathF.PI, new Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+    }
+
+    private static bool HasPlayerMarker(List<MinimapMarker> markers, Gravonix.Engine.Core.Transform follow)
+    {
+        for (int i = 0; i < markers.Count; i++)
+            if (markers[i].Icon == MarkerIcon.Player) return true;
+        return false;
+    }
+
+    private static void Marker(MarkerIcon icon, Vector2 at, float r, float yawDeg, Color col)
+    {
+        var dark = new Color(20, 20, 30, 230);
+        switch (icon)
+        {
+            case MarkerIcon.Player:
+            {
+                float a = yawDeg * MathF.PI / 180f;
+                Vector2 Rot(float x, float y) => at + new Vector2(x * MathF.Cos(a) - y * MathF.Sin(a), x * MathF.Sin(a) + y * MathF.Cos(a)) * r;
+                Raylib.DrawTriangle(Rot(0, -1.5f), Rot(-1.1f, 1.1f), Rot(1.1f, 1.1f), dark);
+                Raylib.DrawTriangle(Rot(0, -1.15f), Rot(-0.8f, 0.85f), Rot(0.8f, 0.85f), col);
+                break;
+            }
+            case MarkerIcon.Target:
+                Raylib.DrawCircleV(at, r * 1.25f, dark);
+                Raylib.DrawRing(at, r * 0.55f, r, 0, 360, 24, col);
+                Raylib.DrawCircleV(at, r * 0.3f, col);
+                break;
+            case MarkerIcon.Enemy:
+                Raylib.DrawPoly(at, 4, r * 1.3f, 45, dark);
+                Raylib.DrawPoly(at, 4, r, 45, col);
+                break;
+            case MarkerIcon.Star:
+                Raylib.DrawCircleV(at, r * 1.2f, dark);
+                IconPainter.Draw("star", new Rectangle(at.X - r, at.Y - r, 2 * r, 2 * r), col);
+                break;
+            default:
+                Raylib.DrawCircleV(at, r * 1.25f, dark);
+                Raylib.DrawCircleV(at, r, col);
+                break;
+        }
+    }
+
+    /// <summary>Shows a minimap placed on a widget (called in the widget's drawing order).</summary>
+    public void DrawItem(UiItem item)
+    {
+        if (item.Minimap != null && _targets.TryGetValue(item.Minimap, out var t)) Show(t, item.Scale);
+    }
+
+    /// <summary>Shows the minimaps that have no widget of their own.</summary>
+    public void DrawUnplaced(float uiScale)
+    {
+        foreach (var t in _targets.Values) if (!t.Placed && t.Stamp == _stamp) Show(t, uiScale);
+    }
+
+    private void Show(Target t, float s)
+    {
+        var w = t.Where;
+        float d = MathF.Min(w.W, w.H);
+        var c = w.Centre;
+        var dst = new Rectangle(c.X - d / 2, c.Y - d / 2, d, d);
+        Raylib.DrawCircleV(c + new Vector2(0, 4 * s), d / 2 + 4 * s, new Color(0, 0, 0, 70));
+        Raylib.BeginShaderMode(_mask);
+        Raylib.DrawTexturePro(t.Texture.Texture, new Rectangle(0, 0, t.Size, -t.Size), dst, Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.DrawRing(c, d / 2 - 1, d / 2 + 4 * s, 0, 360, 64, new Color(255, 255, 255, 235));
+        Raylib.DrawRing(c, d / 2 + 4 * s, d / 2 + 6 * s, 0, 360, 64, new Color(30, 30, 40, 200));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _targets.Values) if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);
+        _targets.Clear();
+        if (Raylib.IsShaderValid(_mask)) Raylib.UnloadShader(_mask);
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Gravonix.Engine.Rendering;
+using Gravonix.Engine.UI;
+using Raylib_cs;
+
+namespace Gravonix.Desktop.Interface;
+
+/// <summary>
+/// Draws the widget list over the 3D view: rounded panels with outline and soft shadow, pictures,
+/// partial fills, sliders, buttons that light up under the pointer and sink when pressed, and text.
+/// </summary>
+public sealed class UiPainter : IDisposable
+{
+    private readonly Fonts _fonts;
+    private readonly TextCache _texts;
+
+    private Texture2D _shadow;
+
+    public UiPainter(Fonts fonts)
+    {
+        _fonts = fonts;
+        _texts = new TextCache(fonts);
+        _shadow = ShadowTexture();
+    }
+
+    private const int ShadowSize = 64, ShadowBorder = 24;
+
+    /// <summary>A blurred rounded square whose edges stretch as a nine-patch: one soft shadow under any panel.</summary>
+    private static Texture2D ShadowTexture()
+    {
+        var img = Raylib.GenImageColor(ShadowSize, ShadowSize, new Color(0, 0, 0, 0));
+        const float inset = 16f, radius = 8f, blur = 13f;
+        for (int y = 0; y < ShadowSize; y++)
+            for (int x = 0; x < ShadowSize; x++)
+            {
+                // Signed distance to a rounded square inset from the edges, faded over the blur width.
+                float qx = MathF.Abs(x + 0.5f - ShadowSize / 2f) - (ShadowSize / 2f - inset - radius);
+                float qy = MathF.Abs(y + 0.5f - ShadowSize / 2f) - (ShadowSize / 2f - inset - radius);
+                float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+                float t = Math.Clamp(0.5f - outside / blur, 0f, 1f);
+                t = t * t * (3 - 2 * t);
+                Raylib.ImageDrawPixel(ref img, x, y, new Color(0, 0, 0, (int)(255 * t)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        if (_shadow.Id != 0) Raylib.UnloadTexture(_shadow);
+    }
+
+    /// <summary>Draws every item in order; <paramref name="minimap"/> draws a minimap item.</summary>
+    public void Paint(List<UiItem> items, Action<UiItem>? minimap)
+    {
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Bounds.W <= 0.5f || it.Bounds.H <= 0.5f) continue;
+            bool turned = MathF.Abs(it.Rotation) > 0.01f;
+            if (turned)
+            {
+                var c = it.Bounds.Centre;
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(c.X, c.Y, 0);
+                Rlgl.Rotatef(it.Rotation, 0, 0, 1);
+                Rlgl.Translatef(-c.X, -c.Y, 0);
+            }
+            switch (it.Kind)
+            {
+                case UiItemKind.Image: Image(it); break;
+                case UiItemKind.Slider: Slider(it); break;
+                case UiItemKind.Text: Text(it); break;
+                case UiItemKind.Minimap: minimap?.Invoke(it); break;
+            }
+            if (turned) { Rlgl.DrawRenderBatchActive(); Rlgl.PopMatrix(); }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _texts.EndFrame();
+    }
+
+    public static Color C(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private static Color Shade(Color c, float k) =>
+        new((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
+
+    private static Color Toward(Color c, Color to, float t) =>
+        new((byte)(c.R + (to.R - c.R) * t), (byte)(c.G + (to.G - c.G) * t), (byte)(c.B + (to.B - c.B) * t), c.A);
+
+    private static Color Times(Color a, Color32 b) => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    private static Rectangle R(ScreenRect r) => new(r.X, r.Y, r.W, r.H);
+
+    /// <summary>How far a pressed button's face sinks, in reference pixels.</summary>
+    private const float Sink = 3f;
+
+    private static float PressOffset(in UiItem it) => it.Pressed && it.Owner is not { Interactable: false } ? Sink * it.Scale : 0f;
+
+    private void Image(in UiItem it)
+    {
+        var img = it.Image!;
+        var b = it.Bounds;
+        float s = it.Scale;
+        var color = C(img.Color);
+        var btn = it.Button;
+        if (btn != null)
+        {
+            color = Times(color, btn.CurrentTint);
+            if (!btn.Interactable) color = Toward(color, new Color((byte)150, (byte)150, (byte)150, color.A), 0.5f);
+        }
+        else if (it.Pressed) color = Shade(color, 0.86f);
+        if (color.A == 0) return;
+        float sink = PressOffset(it);
+        var face = new ScreenRect(b.X, b.Y + sink, b.W, b.H);
+        string pic = img.Picture ?? "";
+        bool icon = pic.Length > 0 && pic != "panel" && IconPainter.IsIcon(pic);
+        float radius = MathF.Min(img.CornerRadius * s, MathF.Min(b.W, b.H) * 0.5f);
+
+        // A partial fill: clip a straight fill, cut a pie for a radial one.
+        bool clipped = false;
+        if (img.FillAmount < 0.999f)
+        {
+            if (img.FillAmount <= 0.001f) return;
+            if (img.Fill == FillMethod.Radial360)
+            {
+                RadialFill(face, img, color, pic);
+                return;
+            }
+            var part = img.FilledPart(face);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.W), (int)MathF.Ceiling(part.H + 1));
+            clipped = true;
+        }
+
+        if (pic is "circle" or "ring")
+        {
+            // Round shapes take the panel looks too: shadow, lip, outline.
+            var c = face.Centre;
+            float rad = MathF.Min(face.W, face.H) / 2;
+            if (img.Shadow && sink == 0f) Raylib.DrawCircleV(c + new Vector2(1.5f * s, 5f * s), rad + 1.5f * s, new Color(0, 0, 0, (int)(color.A * 0.22f)));
+            if (btn != null && btn.Interactable && sink == 0f)
+                Raylib.DrawCircleV(new Vector2(c.X, b.Centre.Y + Sink * s), rad, Shade(img.Outline > 0 ? C(img.OutlineColor) : color, 0.62f));
+            float inner = pic == "ring" ? rad * 0.72f : 0f;
+            if (img.Outline > 0f)
+            {
+                float o = MathF.Max(1f, img.Outline * s);
+                var oc = C(img.OutlineColor); oc.A = (byte)(oc.A * color.A / 255);
+                if (inner > 0) Raylib.DrawRing(c, MathF.Max(0, inner - o), rad, 0, 360, 48, oc); else Raylib.DrawCircleV(c, rad, oc);
+                if (inner > 0) Raylib.DrawRing(c, inner, rad - o, 0, 360, 48, color); else Raylib.DrawCircleV(c, rad - o, color);
+            }
+            else if (inner > 0) Raylib.DrawRing(c, inner, rad, 0, 360, 48, color);
+            else Raylib.DrawCircleV(c, rad, color);
+        }
+        else if (icon)
+        {
+            if (img.Shadow) IconPainter.Draw(pic, new Rectangle(face.X + 2 * s, face.Y + 3 * s, face.W, face.H), new Color(0, 0, 0, (int)(color.A * 0.3f)));
+            IconPainter.Draw(pic, R(face), color);
+        }
+        else
+        {
+            if (img.Shadow && sink == 0f) SoftShadow(b, radius, s, color.A);
+            if (btn != null && btn.Interactable && sink == 0f)
+                RoundRect(new ScreenRect(b.X, b.Y + Sink * s, b.W, b.H), radius, Shade(img.Outline > 0 ? C(img.OutlineColor) : color, 0.62f));
+            if (img.Outline > 0f)
+            {
+                float o = MathF.Max(1f, img.Outline * s);
+                var oc = C(img.OutlineColor); oc.A = (byte)(oc.A * color.A / 255);
+                RoundRect(face, radius, oc);
+                RoundRect(new ScreenRect(face.X + o, face.Y + o, face.W - 2 * o, face.H - 2 * o), MathF.Max(0f, radius - o), color);
+            }
+            else RoundRect(face, radius, color);
+            if (pic == "panel" && face.H > 24 * s)
+            {
+                // A gentle light band along the top edge gives the panel some body.
+                float o = MathF.Max(1f, img.Outline * s);
+                var hi = new Color(255, 255, 255, (int)(color.A * 0.12f));
+                RoundRect(new ScreenRect(face.X + o + 3 * s, face.Y + o + 3 * s, face.W - 2 * o - 6 * s, MathF.Min(face.H * 0.3f, 26 * s)), MathF.Max(0, radius - o - 3 * s), hi);
+            }
+        }
+        if (clipped) { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
+    }
+
+    private static void RadialFill(ScreenRect r, UiImage img, Color color, string pic)
+    {
+        var c = r.Centre;
+        // Clockwise from the top, or anticlockwise when the fill starts from the end.
+        float sweep = img.RadialSweepDegrees;
+        float start = img.FillFromEnd ? -90f - sweep : -90f, end = img.FillFromEnd ? -90f : -90f + sweep;
+        if (pic is "circle" or "ring" or "coin" or "target")
+        {
+            float rad = MathF.Min(r.W, r.H) / 2;
+            if (pic == "ring") Raylib.DrawRing(c, rad * 0.72f, rad, start, end, 48, color);
+            else Raylib.DrawCircleSector(c, rad, start, end, 48, color);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
+        Raylib.DrawCircleSector(c, MathF.Sqrt(r.W * r.W + r.H * r.H) / 2 + 1, start, end, 48, color);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    private static void RoundRect(ScreenRect r, float radius, Color c)
+    {
+        if (r.W <= 0 || r.H <= 0) return;
+        if (radius < 0.75f) { Raylib.DrawRectangleRec(R(r), c); return; }
+        float roundness = Math.Clamp(2f * radius / MathF.Min(r.W, r.H), 0f, 1f);
+        int seg = Math.Clamp((int)(radius / 2f) + 4, 4, 16);
+        Raylib.DrawRectangleRounded(R(r), roundness, seg, c);
+    }
+
+    private void SoftShadow(ScreenRect b, float radius, float s, byte alpha)
+    {
+        // The nine-patch's soft edge reaches ShadowBorder pixels out; its solid core starts at the panel's edge.
+        float grow = ShadowBorder - 16f + 2f * s;
+        var dst = new Rectangle(b.X - grow + 1f * s, b.Y - grow + 5f * s, b.W + 2 * grow - 2f * s, b.H + 2 * grow - 2f * s);
+        var patch = new NPatchInfo { Source = new Rectangle(0, 0, ShadowSize, ShadowSize), Left = ShadowBorder, Top = ShadowBorder, Right = ShadowBorder, Bottom = ShadowBorder, Layout = NPatchLayout.NinePatch };
+        Raylib.DrawTextureNPatch(_shadow, patch, dst, Vector2.Zero, 0f, new Color(255, 255, 255, (int)(alpha * 0.42f)));
+    }
+
+    private static void Slider(in UiItem it)
+    {
+        var sl = it.Slider!;
+        var b = it.Bounds;
+        float s = it.Scale;
+        float th = MathF.Max(4f, b.H * 0.42f);
+        var track = new ScreenRect(b.X, b.Y + (b.H - th) / 2, b.W, th);
+        RoundRect(new ScreenRect(track.X, track.Y + 2 * s, track.W, track.H), th / 2, new Color(0, 0, 0, 60));
+        RoundRect(track, th / 2, C(sl.BackColor));
+        float f = Math.Clamp(sl.Normalized, 0f, 1f);
+        if (f > 0f) RoundRect(new ScreenRect(track.X, track.Y, MathF.Max(th, track.W * f), track.H), th / 2, C(sl.FillColor));
+        float kr = MathF.Max(th * 0.8f, b.H * 0.45f);
+        var kc = new Vector2(track.X + track.W * f, b.Y + b.H / 2);
+        kc.X = Math.Clamp(kc.X, track.X + kr * 0.5f, track.X + track.W - kr * 0.5f);
+        Raylib.DrawCircleV(kc + new Vector2(0, 2 * s), kr, new Color(0, 0, 0, 70));
+        Raylib.DrawCircleV(kc, kr, new Color(40, 40, 50, 255));
+        Raylib.DrawCircleV(kc, kr - MathF.Max(1.5f, 2.5f * s), new Color(255, 255, 255, 255));
+    }
+
+    private void Text(in UiItem it)
+    {
+        var t = it.Text!;
+        if (string.IsNullOrEmpty(t.Text) || t.Color.A == 0) return;
+        var b = it.Bounds;
+        float s = MathF.Max(0.01f, it.Scale);
+        var layout = _texts.Get(t, b.W / s, b.H / s);
+        float px = layout.Size * s;
+        var font = _fonts.Pick(t.Bold, px);
+        float lineH = px * TextCache.LineGap;
+        float total = px + (layout.Lines.Count - 1) * lineH;
+        float y = b.Y + (b.H - total) / 2 + PressOffset(it);
+        var color = C(t.Color);
+        if (it.Owner is { Interactable: false }) color = Shade(Toward(color, new Color((byte)160, (byte)160, (byte)160, color.A), 0.5f), 0.9f);
+        float o = MathF.Max(1f, px / 14f);
+        var oc = new Color(20, 16, 30, (int)(color.A * 0.85f));
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            float w = layout.Widths[i] * s;
+            float x = t.Align switch
+            {
+                TextAlign.Left => b.X,
+                TextAlign.Right => b.X + b.W - w,
+                _ => b.X + (b.W - w) / 2,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + i * lineH));
+            var line = layout.Lines[i];
+            if (t.Outline)
+            {
+                // Four diagonal copies and a drop below make a solid dark rim at little cost.
+                TextCache.Draw(font, line, at + new Vector2(-o, -o), px, oc);
+                TextCache.Draw(font, line, at + new Vector2(o, -o), px, oc);
+                TextCache.Draw(font, line, at + new Vector2(-o, o), px, oc);
+                TextCache.Draw(font, line, at + new Vector2(o, o), px, oc);
+                TextCache.Draw(font, line, at + new Vector2(0, o * 1.6f), px, oc);
+            }
+            TextCache.Draw(font, line, at, px, color);
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Gravonix.Engine.Rendering;
+using Raylib_cs;
+
+namespace Gravonix.Desktop.Rendering;
+
+/// <summary>
+/// The light of a scene as the shaders use it: a warm sun, a cool ambient from the sky and a dimmer, warmer
+/// one bounced off the ground. Worked out the same way on the GPU (moving models) and on the CPU (the city
+/// batches, whose faces never turn, get their light baked into their vertex colours).
+/// </summary>
+public readonly record struct Lighting(Vector3 SunDir, Vector3 SunColor, Vector3 SkyAmbient, Vector3 GroundAmbient)
+{
+    public static Lighting Of(SceneLook look)
+    {
+        var dir = look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
+        var amb = LitShader.Rgb(look.Ambient);
+        return new Lighting(dir, LitShader.Rgb(look.LightColor) * 0.8f, amb * 1.12f, Vector3.Lerp(amb, new Vector3(0.6f, 0.55f, 0.48f), 0.4f) * 0.75f);
+    }
+
+    /// <summary>The light falling on a face with this normal (multiply the face colour by it).</summary>
+    public Vector3 At(Vector3 n)
+    {
+        float sun = MathF.Max(Vector3.Dot(n, -SunDir), 0f);
+        return Vector3.Lerp(GroundAmbient, SkyAmbient, n.Y * 0.5f + 0.5f) + SunColor * sun;
+    }
+}
+
+/// <summary>
+/// Our world shaders: vertex colours lit by <see cref="Lighting"/> (per vertex: faces are flat, so that is per
+/// face), then distance fog. <see cref="Material"/> lights on the GPU; <see cref="BakedMaterial"/> draws meshes
+/// whose colours already carry their light.
+/// </summary>
+public sealed unsafe class LitShader : IDisposable
+{
+    private const string LitVertex = """
+#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec4 colDiffuse;
+uniform vec3 sunDir;      // direction the light travels
+uniform vec3 sunColor;
+uniform vec3 skyAmbient;
+uniform vec3 groundAmbient;
+out vec3 litColor;
+out float alpha;
+out vec3 worldPos;
+void main()
+{
+    vec4 w = matModel * vec4(vertexPosition, 1.0);
+    worldPos = w.xyz;
+    vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    float sun = max(dot(n, -sunDir), 0.0);
+    vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+    vec4 base = vertexColor * colDiffuse;
+    litColor = base.rgb * (amb + sunColor * sun);
+    alpha = base.a;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+""";
+
+    private const string BakedVertex = """
+#version 330
+in vec3 vertexPosition;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec3 litColor;
+out float alpha;
+out vec3 worldPos;
+void main()
+{
+    worldPos = vertexPosition;   // batches are in world space already
+    litColor = vertexColor.rgb;
+    alpha = vertexColor.a;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+""";
+
+    private const string Fragment = """
+#version 330
+in vec3 litColor;
+in float alpha;
+in vec3 worldPos;
+uniform vec3 camPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;    // start, end
+out vec4 finalColor;
+void main()
+{
+    float d = length(worldPos - camPos);
+    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    f = f * f * (3.0 - 2.0 * f);
+    finalColor = vec4(mix(litColor, fogColor, f), alpha);
+}
+""";
+
+    private readonly int _sunDir, _sunColor, _skyAmb, _groundAmb;
+    private readonly (int Cam, int Fog, int Range) _litFog, _bakedFog;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(LitVertex, Fragment);
+        BakedShader = Raylib.LoadShaderFromMemory(BakedVertex, Fragment);
+        _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+        _skyAmb = Raylib.GetShaderLocation(Shader, "skyAmbient");
+        _groundAmb = Raylib.GetShaderLocation(Shader, "groundAmbient");
+        _litFog = FogLocations(Shader);
+        _bakedFog = FogLocations(BakedShader);
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        BakedMaterial = Raylib.LoadMaterialDefault();
+        BakedMaterial.Shader = BakedShader;
+    }
+
+    private static (int, int, int) FogLocations(Shader s) =>
+        (Raylib.GetShaderLocation(s, "camPos"), Raylib.GetShaderLocation(s, "fogColor"), Raylib.GetShaderLocation(s, "fogRange"));
+
+    public Shader Shader { get; }
+    public Shader BakedShader { get; }
+    public Material Material;
+    public Material BakedMaterial;
+    public bool IsValid => Raylib.IsShaderValid(Shader) && Raylib.IsShaderValid(BakedShader);
+
+    /// <summary>Sets the light and fog of the frame.</summary>
+    public void SetFrame(in Lighting light, SceneLook look, Vector3 cameraPos, float fogStart, float fogEnd)
+    {
+        Set(Shader, _sunDir, light.SunDir);
+        Set(Shader, _sunColor, light.SunColor);
+        Set(Shader, _skyAmb, light.SkyAmbient);
+        Set(Shader, _groundAmb, light.GroundAmbient);
+        SetFog(Shader, _litFog, look, cameraPos, fogStart, fogEnd);
+        SetFog(BakedShader, _bakedFog, look, cameraPos, fogStart, fogEnd);
+    }
+
+    private static void SetFog(Shader s, (int Cam, int Fog, int Range) at, SceneLook look, Vector3 cameraPos, float fogStart, float fogEnd)
+    {
+        Set(s, at.Cam, cameraPos);
+        Set(s, at.Fog, Rgb(look.FogColor));
+        var range = new Vector2(fogStart, fogEnd);
+        Raylib.SetShaderValue(s, at.Range, &range, ShaderUniformDataType.Vec2);
+    }
+
+    public void SetTint(Color32 c) => Material.Maps[0].Color = new Color(c.R, c.G, c.B, c.A);
+
+    private static void Set(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+
+    public static Vector3 Rgb(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    public void Dispose()
+    {
+        if (Raylib.IsShaderValid(Shader)) Raylib.UnloadShader(Shader);
+        if (Raylib.IsShaderValid(BakedShader)) Raylib.UnloadShader(BakedShader);
+    }
+}

@@ -1,0 +1,358 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Rendering;
+
+namespace Gravonix.Desktop.Rendering;
+
+/// <summary>Where finished batch meshes go (the GPU in the game, a list in tests).</summary>
+public interface IBatchSink
+{
+    /// <summary>Takes <paramref name="count"/> vertices (a multiple of three; no normals when the span is empty) and returns a handle.</summary>
+    int Upload(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int count);
+    void Release(int handle);
+}
+
+/// <summary>
+/// Merges the city's static models into a few large meshes, one set per square chunk of the ground.
+/// Every frame the renderer offers the static views it sees; a chunk is rebuilt only when one of its
+/// views appears, disappears (hidden, removed, left the batch), moves or changes tint or model.
+/// Each chunk's meshes hold at most <see cref="GpuMesh.MaxVertices"/> vertices.
+/// </summary>
+public sealed class StaticBatcher
+{
+    public const float DefaultChunkSize = 64f;
+
+    /// <summary>
+    /// The merged meshes of one kind of member in a chunk, at every level of detail: level 0 holds every
+    /// triangle, each next level only the triangles of at least its <see cref="Lod.MinArea"/>.
+    /// </summary>
+    public sealed class Layer
+    {
+        internal Layer(int levels)
+        {
+            Meshes = new List<int>[levels];
+            for (int i = 0; i < levels; i++) Meshes[i] = new List<int>();
+            Vertices = new int[levels];
+        }
+        public readonly List<int>[] Meshes;
+        public readonly int[] Vertices;
+        public Vector3 Min, Max;
+        public bool IsEmpty => Vertices[0] == 0;
+    }
+
+    public sealed class Chunk
+    {
+        internal Chunk((int, int) key)
+        {
+            Key = key;
+            Big = new Layer(BigLods.Length);
+            Small = new Layer(SmallLods.Length);
+            Backdrop = new Layer(1);
+        }
+        public (int X, int Z) Key { get; }
+        internal readonly List<Member> Members = new();
+        internal bool Dirty;
+        /// <summary>Buildings, ground tiles and everything else of some size.</summary>
+        public Layer Big { get; }
+        /// <summary>Street furniture, parked cars and other small things, left out in the distance.</summary>
+        public Layer Small { get; }
+        /// <summary>Things far larger than a chunk (the ground round the city): drawn after everything else.</summary>
+        public Layer Backdrop { get; }
+        public int MemberCount => Members.Count;
+        public int VertexCount => Big.Vertices[0] + Small.Vertices[0] + Backdrop.Vertices[0];
+        /// <summary>How many times this chunk was rebuilt.</summary>
+        public int Builds;
+        internal IEnumerable<int> AllMeshes() => Big.Meshes.SelectMany(x => x).Concat(Small.Meshes.SelectMany(x => x)).Concat(Backdrop.Meshes.SelectMany(x => x));
+    }
+
+    /// <summary>A level of detail: the triangles kept (at least <paramref name="MinArea"/> square metres) and up to which distance it is used.</summary>
+    public readonly record struct Lod(float MinArea, float MaxDistance);
+
+    /// <summary>Levels of detail for big members: all triangles near by, then only larger and larger ones.</summary>
+    public static readonly Lod[] BigLods = { new(0f, 60f), new(0.1f, 120f), new(0.6f, 240f), new(4f, float.PositiveInfinity) };
+    /// <summary>Levels for small members; beyond the last level's distance they are not drawn.</summary>
+    public static readonly Lod[] SmallLods = { new(0f, 60f), new(0.1f, 120f), new(0.3f, 190f) };
+    /// <summary>Members whose bounding radius is below this are small.</summary>
+    public const float SmallRadius = 6f;
+    /// <summary>Members whose bounding radius is above this many chunk sizes are backdrop.</summary>
+    public const float BackdropChunks = 3f;
+    private static readonly Lod[] BackdropLods = { new(0f, float.PositiveInfinity) };
+
+    internal enum Kind : byte { Big, Small, Backdrop }
+
+    /// <summary>The level of detail to draw at a distance, or -1 for none.</summary>
+    public static int LevelFor(Lod[] lods, float distance)
+    {
+        for (int i = 0; i < lods.Length; i++) if (distance <= lods[i].MaxDistance) return i;
+        return -1;
+    }
+
+    internal sealed class Member
+    {
+        public ModelView View = null!;
+        public ProceduralModel Model = null!;
+        public Chunk Chunk = null!;
+        public int Index;
+        public int Version;
+        public Color32 Tint;
+        public int Stamp;
+        public Vector3 Position;
+        public Kind Kind;
+    }
+
+    private readonly IBatchSink _sink;
+    private readonly Func<ProceduralModel, VertexArrays> _meshOf;
+    private readonly Dictionary<(int, int), Chunk> _chunks = new();
+    private readonly Dictionary<ModelView, Member> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Chunk> _dirty = new();
+    private readonly List<Member> _stale = new();
+    private readonly List<Chunk> _live = new();
+    private int _stamp, _seen;
+    private float[] _pos = new float[3 * 4096], _nrm = new float[3 * 4096];
+    private byte[] _col = new byte[4 * 4096];
+    private float[] _area = new float[4096 / 3 + 1];
+    private float[] _lpos = new float[3 * 4096], _lnrm = new float[3 * 4096];
+    private byte[] _lcol = new byte[4 * 4096];
+
+    public StaticBatcher(IBatchSink sink, Func<ProceduralModel, VertexArrays> meshOf, float chunkSize = DefaultChunkSize)
+    {
+        _sink = sink; _meshOf = meshOf; ChunkSize = chunkSize;
+    }
+
+    public float ChunkSize { get; }
+    /// <summary>Chunks that hold geometry, for drawing.</summary>
+    public IReadOnlyList<Chunk> Chunks => _live;
+    public int MemberCount => _members.Count;
+    /// <summary>Bumped whenever any chunk was rebuilt (the minimap redraws its outlines then).</summary>
+    public int Version { get; private set; }
+    public bool Contains(ModelView v) => _members.ContainsKey(v);
+
+    /// <summary>
+    /// The light baked into the vertex colours (null: colours as modelled). A change rebuilds every chunk.
+    /// </summary>
+    public Lighting? Light
+    {
+        get => _light;
+        set
+        {
+            if (_light == value) return;
+            _light = value;
+            foreach (var c in _chunks.Values) if (c.Members.Count > 0) MarkDirty(c);
+        }
+    }
+    private Lighting? _light;
+
+    public void BeginFrame() { _stamp++; _seen = 0; }
+
+    /// <summary>Offers a static view that is shown and has a model: it is (still) part of the batches.</summary>
+    public void Offer(ModelView v)
+    {
+        var model = v.Model!;
+        var t = v.Transform;
+        if (_members.TryGetValue(v, out var m))
+        {
+            m.Stamp = _stamp; _seen++;
+            if (m.Version == t.Version && m.Tint == v.Tint && ReferenceEquals(m.Model, model)) return;
+            var pos = t.Position;
+            var key = KeyOf(pos);
+            MarkDirty(m.Chunk);
+            if (key != m.Chunk.Key) { Detach(m); Attach(m, ChunkAt(key)); }
+            m.Model = model; m.Version = t.Version; m.Tint = v.Tint; m.Position = pos;
+            m.Kind = KindOf(m);
+            return;
+        }
+        var p = t.Position;
+        m = new Member { View = v, Model = model, Version = t.Version, Tint = v.Tint, Stamp = _stamp, Position = p };
+        m.Kind = KindOf(m);
+        _members.Add(v, m);
+        _seen++;
+        Attach(m, ChunkAt(KeyOf(p)));
+    }
+
+    /// <summary>Drops views that were not offered this frame and rebuilds the chunks that changed.</summary>
+    public void EndFrame()
+    {
+        if (_seen < _members.Count)
+        {
+            _stale.Clear();
+            foreach (var m in _members.Values) if (m.Stamp != _stamp) _stale.Add(m);
+            foreach (var m in _stale)
+            {
+                _members.Remove(m.View);
+                MarkDirty(m.Chunk);
+                Detach(m);
+            }
+            _stale.Clear();
+        }
+        if (_dirty.Count == 0) return;
+        foreach (var c in _dirty) Rebuild(c);
+        _dirty.Clear();
+        _live.Clear();
+        foreach (var c in _chunks.Values) if (!c.Big.IsEmpty || !c.Small.IsEmpty || !c.Backdrop.IsEmpty) _live.Add(c);
+        Version++;
+    }
+
+    /// <summary>Releases every mesh and forgets every view (a new scene).</summary>
+    public void Clear()
+    {
+        foreach (var c in _chunks.Values) foreach (var h in c.AllMeshes()) _sink.Release(h);
+        _chunks.Clear(); _members.Clear(); _dirty.Clear(); _live.Clear();
+        Version++;
+    }
+
+    /// <summary>Visits every batched view's model, position and world matrix (for the minimap).</summary>
+    public void ForEachMember(Action<ModelView, ProceduralModel> visit)
+    {
+        foreach (var m in _members.Values) visit(m.View, m.Model);
+    }
+
+    private (int, int) KeyOf(Vector3 p) => ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
+
+    private Chunk ChunkAt((int, int) key)
+    {
+        if (!_chunks.TryGetValue(key, out var c)) _chunks.Add(key, c = new Chunk(key));
+        return c;
+    }
+
+    private void MarkDirty(Chunk c)
+    {
+        if (c.Dirty) return;
+        c.Dirty = true;
+        _dirty.Add(c);
+    }
+
+    private void Attach(Member m, Chunk c)
+    {
+        m.Chunk = c; m.Index = c.Members.Count;
+        c.Members.Add(m);
+        MarkDirty(c);
+    }
+
+    private static void Detach(Member m)
+    {
+        var list = m.Chunk.Members;
+        int last = list.Count - 1;
+        if (m.Index != last) { list[m.Index] = list[last]; list[m.Index].Index = m.Index; }
+        list.RemoveAt(last);
+    }
+
+    private void Rebuild(Chunk c)
+    {
+        c.Dirty = false;
+        c.Builds++;
+        BuildLayer(c, c.Big, Kind.Big, BigLods);
+        BuildLayer(c, c.Small, Kind.Small, SmallLods);
+        BuildLayer(c, c.Backdrop, Kind.Backdrop, BackdropLods);
+    }
+
+    private Kind KindOf(Member m)
+    {
+        var v = _meshOf(m.Model);
+        if (v.Count == 0) return Kind.Small;
+        var (min, max) = v.Bounds();
+        var s = m.View.Transform.LossyScale;
+        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        float r = (max - min).Length() * 0.5f * k;
+        return r < SmallRadius ? Kind.Small : r > BackdropChunks * ChunkSize ? Kind.Backdrop : Kind.Big;
+    }
+
+    private void BuildLayer(Chunk c, Layer layer, Kind kind, Lod[] lods)
+    {
+        foreach (var list in layer.Meshes) { foreach (var h in list) _sink.Release(h); list.Clear(); }
+        Array.Clear(layer.Vertices);
+        int total = 0;
+        foreach (var m in c.Members) if (m.Kind == kind) total += _meshOf(m.Model).Count;
+        if (total == 0) { layer.Min = layer.Max = Vector3.Zero; return; }
+        Ensure(total);
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        int at = 0;
+        foreach (var m in c.Members)
+        {
+            if (m.Kind != kind) continue;
+            var src = _meshOf(m.Model);
+            if (src.Count == 0) continue;
+            var world = m.View.Transform.WorldMatrix;
+            Matrix4x4.Invert(world, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            bool flip = world.GetDeterminant() < 0;
+            var tint = m.Tint;
+            bool tinted = tint != Color32.White;
+            for (int i = 0; i < src.Count; i++)
+            {
+                // A mirrored transform turns the winding over: swap the last two vertices of each triangle.
+                int s = flip ? (i % 3 == 1 ? i + 1 : i % 3 == 2 ? i - 1 : i) : i;
+                var p = Vector3.Transform(new Vector3(src.Positions[s * 3], src.Positions[s * 3 + 1], src.Positions[s * 3 + 2]), world);
+                var n = Vector3.TransformNormal(new Vector3(src.Normals[s * 3], src.Normals[s * 3 + 1], src.Normals[s * 3 + 2]), nm);
+                float len = n.Length();
+                n = len > 1e-12f ? n / len : Vector3.UnitY;
+                int o = at * 3;
+                _pos[o] = p.X; _pos[o + 1] = p.Y; _pos[o + 2] = p.Z;
+                _nrm[o] = n.X; _nrm[o + 1] = n.Y; _nrm[o + 2] = n.Z;
+                int co = at * 4, ci = s * 4;
+                if (tinted)
+                {
+                    _col[co] = (byte)(src.Colors[ci] * tint.R / 255); _col[co + 1] = (byte)(src.Colors[ci + 1] * tint.G / 255);
+                    _col[co + 2] = (byte)(src.Colors[ci + 2] * tint.B / 255); _col[co + 3] = (byte)(src.Colors[ci + 3] * tint.A / 255);
+                }
+                else
+                {
+                    _col[co] = src.Colors[ci]; _col[co + 1] = src.Colors[ci + 1]; _col[co + 2] = src.Colors[ci + 2]; _col[co + 3] = src.Colors[ci + 3];
+                }
+                if (_light is { } light)
+                {
+                    var k = light.At(n);
+                    _col[co] = Lit(_col[co], k.X); _col[co + 1] = Lit(_col[co + 1], k.Y); _col[co + 2] = Lit(_col[co + 2], k.Z);
+                }
+                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+                if (at % 3 == 2)
+                {
+                    var a = new Vector3(_pos[o - 6], _pos[o - 5], _pos[o - 4]);
+                    var b = new Vector3(_pos[o - 3], _pos[o - 2], _pos[o - 1]);
+                    _area[at / 3] = Vector3.Cross(b - a, p - a).Length() * 0.5f;
+                }
+                at++;
+            }
+        }
+        layer.Min = min; layer.Max = max;
+        Upload(layer.Meshes[0], _pos, _nrm, _col, at);
+        layer.Vertices[0] = at;
+        for (int level = 1; level < lods.Length; level++)
+        {
+            float minArea = lods[level].MinArea;
+            int kept = 0;
+            for (int t = 0; t < at / 3; t++)
+            {
+                if (_area[t] < minArea) continue;
+                Array.Copy(_pos, t * 9, _lpos, kept * 3, 9);
+                Array.Copy(_nrm, t * 9, _lnrm, kept * 3, 9);
+                Array.Copy(_col, t * 12, _lcol, kept * 4, 12);
+                kept += 3;
+            }
+            Upload(layer.Meshes[level], _lpos, _lnrm, _lcol, kept);
+            layer.Vertices[level] = kept;
+        }
+    }
+
+    private static byte Lit(byte c, float k) => (byte)Math.Clamp((int)(c * k + 0.5f), 0, 255);
+
+    private void Upload(List<int> into, float[] pos, float[] nrm, byte[] col, int count)
+    {
+        for (int start = 0; start < count; start += GpuMesh.MaxVertices)
+        {
+            int n = Math.Min(GpuMesh.MaxVertices, count - start);
+            // With the light baked in, the normals are not needed on the GPU.
+            var normals = _light.HasValue ? ReadOnlySpan<float>.Empty : nrm.AsSpan(start * 3, n * 3);
+            into.Add(_sink.Upload(pos.AsSpan(start * 3, n * 3), normals, col.AsSpan(start * 4, n * 4), n));
+        }
+    }
+
+    private void Ensure(int vertices)
+    {
+        if (_pos.Length >= vertices * 3) return;
+        int cap = Math.Max(vertices, _pos.Length / 3 * 2);
+        cap += 3 - cap % 3;
+        _pos = new float[cap * 3]; _nrm = new float[cap * 3]; _col = new byte[cap * 4];
+        _lpos = new float[cap * 3]; _lnrm = new float[cap * 3]; _lcol = new byte[cap * 4];
+        _area = new float[cap / 3 + 1];
+    }
+}

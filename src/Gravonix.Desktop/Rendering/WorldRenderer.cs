@@ -1,0 +1,360 @@
+using System.Numerics;
+using Gravonix.Engine.Animation;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Physics;
+using Gravonix.Engine.Rendering;
+using Raylib_cs;
+
+namespace Gravonix.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D world of a scene: the sky, the merged city chunks, moving models with their poses,
+/// blob shadows and particles, seen through the chosen camera.
+/// <para>
+/// The engine's world is left-handed (+X right, +Y up, +Z forward); raylib's is right-handed. We draw
+/// the world mirrored in X (the camera too) and cull the other face, so the picture comes out the right
+/// way round: what is to the right in the game is to the right on screen.
+/// </para>
+/// </summary>
+public sealed unsafe class WorldRenderer : IDisposable
+{
+    private readonly LitShader _shader;
+    private readonly ModelCache _models;
+    private readonly GpuBatchSink _sink;
+    private readonly SceneLook _defaultLook = new();
+    private Texture2D _puff;
+    private int _frame;
+
+    public WorldRenderer(ModelCache models, GpuBatchSink sink)
+    {
+        _models = models; _sink = sink;
+        _shader = new LitShader();
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        _puff = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Figures of the last frame, for the benchmark and tests.</summary>
+    public int ChunksDrawn, ModelsDrawn, DrawCalls, ParticlesDrawn, VerticesDrawn;
+
+    public Vector3 CameraPosition { get; private set; }
+    public Vector3 CameraForward { get; private set; }
+
+    public void Draw(Scene scene, SceneScan scan, StaticBatcher batcher, CameraView cam, int w, int h)
+    {
+        _frame++;
+        ChunksDrawn = ModelsDrawn = DrawCalls = ParticlesDrawn = VerticesDrawn = 0;
+        var look = scene.ServiceIfAny<SceneLook>() ?? _defaultLook;
+        var t = cam.Transform;
+        var pos = t.Position + cam.ShakeOffset;
+        var fwd = t.Forward; var up = t.Up; var right = t.Right;
+        CameraPosition = pos; CameraForward = fwd;
+        float fov = Math.Clamp(cam.FieldOfView, 5f, 170f);
+        float aspect = h > 0 ? w / (float)h : 1f;
+        bool fog = look.FogEnd > look.FogStart && look.FogEnd > 0;
+        float fogStart = fog ? look.FogStart : 1e6f, fogEnd = fog ? look.FogEnd : 2e6f;
+        float near = Math.Max(0.01f, cam.Near);
+        float far = Math.Max(near + 1f, fog ? MathF.Min(cam.Far, fogEnd * 1.02f + 5f) : cam.Far);
+
+        DrawSky(look, fwd, fov, w, h);
+
+        var rc = new Camera3D(Mirror(pos), Mirror(pos + fwd), Mirror(up), fov, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(rc);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.SetCullFace(0); // the mirror turned every triangle over
+        // The world is opaque: blending off saves reading every sample back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var light = Lighting.Of(look);
+        _shader.SetFrame(light, look, pos, fogStart, fogEnd);
+        var frustum = Frustum.FromView(pos, fwd, up, right, fov, aspect, near, far);
+
+        // City chunks.
+        _shader.SetTint(Color32.White);
+        var chunks = batcher.Chunks;
+        // Nearest first, so hidden fragments fail the depth test early; the backdrop last.
+        _queue.Clear();
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            bool drawn = Queue(c.Big, StaticBatcher.BigLods, frustum, pos, fogEnd);
+            drawn |= Queue(c.Small, StaticBatcher.SmallLods, frustum, pos, fogEnd);
+            if (drawn) ChunksDrawn++;
+        }
+        _queue.Sort(ByDistance);
+        for (int i = 0; i < _queue.Count; i++) DrawLevel(_queue[i].Layer, _queue[i].Level);
+        for (int i = 0; i < chunks.Count; i++)
+            if (!chunks[i].Backdrop.IsEmpty && frustum.IntersectsBox(chunks[i].Backdrop.Min, chunks[i].Backdrop.Max)) DrawLevel(chunks[i].Backdrop, 0);
+
+        // Moving things, part by part when posed.
+        var dyn = scan.Dynamic;
+        for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawBlobShadows(scene, dyn, pos, fogEnd);
+        Rlgl.DrawRenderBatchActive();
+        DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        _models.Frame = _frame;
+        if (_frame % 600 == 0) _models.Evict(1200);
+    }
+
+    private readonly struct Queued
+    {
+        public Queued(float d, StaticBatcher.Layer layer, int level) { Distance = d; Layer = layer; Level = level; }
+        public readonly float Distance;
+        public readonly StaticBatcher.Layer Layer;
+        public readonly int Level;
+    }
+
+    private readonly List<Queued> _queue = new();
+    private static readonly Comparison<Queued> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    private bool Queue(StaticBatcher.Layer layer, StaticBatcher.Lod[] lods, in Frustum frustum, Vector3 camPos, float fogEnd)
+    {
+        if (layer.IsEmpty) return false;
+        float d = Vector3.Distance(camPos, Vector3.Clamp(camPos, layer.Min, layer.Max));
+        if (d > fogEnd) return false;
+        int level = StaticBatcher.LevelFor(lods, d);
+        if (level < 0 || !frustum.IntersectsBox(layer.Min, layer.Max)) return false;
+        _queue.Add(new Queued(d, layer, level));
+        return true;
+    }
+
+    private void DrawLevel(StaticBatcher.Layer layer, int level)
+    {
+        var meshes = layer.Meshes[level];
+        VerticesDrawn += layer.Vertices[level];
+        var identity = Matrix4x4.Identity;
+        for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(_sink[meshes[k]], _shader.BakedMaterial, identity); DrawCalls++; }
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private static Matrix4x4 Rl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    private void DrawModel(ModelView v, in Frustum frustum, Vector3 camPos, float fogEnd)
+    {
+        var e = _models.Get(v.Model!);
+        if (e.Merged.Count == 0) return;
+        var world = v.Transform.WorldMatrix;
+        var s = v.Transform.LossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        var pose = v.Pose ?? v.GameObject.GetComponent<Animator>()?.Pose;
+        bool posed = PoseMath.Moves(e.Rig, pose);
+        var centre = Vector3.Transform(e.Centre, world);
+        float radius = e.Radius * scale * (posed ? 1.4f : 1f) + (posed ? (pose!.BodyOffset.Length() * scale) : 0f);
+        if (!frustum.IntersectsSphere(centre, radius)) return;
+        float dist = Vector3.Distance(centre, camPos);
+        if (dist - radius > fogEnd) return;
+        if (radius < dist * 0.0015f) return; // smaller than a pixel or so
+        ModelsDrawn++;
+        _shader.SetTint(v.Tint);
+        if (!posed)
+        {
+            var meshes = e.MergedOnGpu();
+            var m = Rl(world);
+            for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, m); DrawCalls++; }
+        }
+        else
+        {
+            var mats = e.Matrices;
+            PoseMath.PartMatrices(e.Rig, pose, mats);
+            for (int p = 0; p < mats.Length; p++)
+            {
+                if (e.Parts[p].Count == 0) continue;
+                var meshes = e.PartOnGpu(p);
+                var m = Rl(mats[p] * world);
+                for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, m); DrawCalls++; }
+            }
+        }
+        _shader.SetTint(Color32.White);
+    }
+
+    // ---- sky -----------------------------------------------------------------------------------------
+
+    /// <summary>A vertical gradient by the elevation of each screen row's view ray: the top colour overhead, the horizon colour at the horizon.</summary>
+    private static void DrawSky(SceneLook look, Vector3 fwd, float fovDeg, int w, int h)
+    {
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(fovDeg * MathF.PI / 360f);
+        // Screen row of the horizon; below it the clear colour (the fog) already is what the sky would be.
+        float horizon = h * 0.5f * (1f + MathF.Tan(pitch) / tanHalf);
+        int bottom = Math.Clamp((int)MathF.Ceiling(horizon + h * 0.06f), 0, h);
+        if (bottom <= 0) return;
+        const int bands = 10;
+        var below = look.FogColor;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < bands; i++)
+        {
+            int y0 = bottom * i / bands, y1 = bottom * (i + 1) / bands;
+            if (y1 <= y0) continue;
+            var c0 = SkyAt(look, pitch, tanHalf, y0, h, below);
+            var c1 = SkyAt(look, pitch, tanHalf, y1, h, below);
+            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, c0, c1);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static Color SkyAt(SceneLook look, float pitch, float tanHalf, int y, int h, Color32 below)
+    {
+        // Elevation of the ray through this row (ignoring roll).
+        float ndc = 1f - 2f * y / Math.Max(1, h);
+        float el = pitch + MathF.Atan(ndc * tanHalf);
+        Color32 c;
+        if (el <= 0f) c = look.SkyHorizon.Lerp(below, Math.Clamp(-el * 12f, 0f, 1f));
+        else
+        {
+            float k = Math.Clamp(el / 0.9f, 0f, 1f);
+            k = MathF.Sqrt(k);
+            c = look.SkyHorizon.Lerp(look.SkyTop, k);
+        }
+        return new Color(c.R, c.G, c.B, (byte)255);
+    }
+
+    // ---- blob shadows ------------------------------------------------------------------------------------
+
+    private void DrawBlobShadows(Scene scene, List<ModelView> dyn, Vector3 camPos, float fogEnd)
+    {
+        var physics = scene.ServiceIfAny<PhysicsWorld>();
+        for (int i = 0; i < dyn.Count; i++)
+        {
+            var v = dyn[i];
+            if (!v.BlobShadow || v.Model == null) continue;
+            var e = _models.Get(v.Model);
+            var p = v.Transform.Position;
+            if (Vector3.DistanceSquared(p, camPos) > MathF.Min(fogEnd, 260f) * MathF.Min(fogEnd, 260f)) continue;
+            var s = v.Transform.LossyScale;
+            var ext = (e.BoundsMax - e.BoundsMin) * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+            float r = MathF.Max(ext.X, ext.Z) * 0.5f * 0.85f * v.BlobScale;
+            if (r <= 0.01f) continue;
+            // Without a ground under it the blob lies on the street level.
+            float ground = MathF.Min(p.Y, 0.16f);
+            if (physics != null && physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, 80f, 1 << Layers.Ground, out var hit))
+                ground = MathF.Min(hit.Point.Y, p.Y + 0.5f);
+            float height = MathF.Max(0f, p.Y - ground);
+            float fade = Math.Clamp(1f - height / MathF.Max(4f, ext.Y * 2f), 0.15f, 1f);
+            DrawBlob(new Vector3(p.X, ground + 0.06f + r * 0.002f, p.Z), r * (1f + height * 0.02f), (byte)(120 * fade));
+        }
+    }
+
+    private static void DrawBlob(Vector3 c, float r, byte alpha)
+    {
+        const int seg = 20;
+        Rlgl.CheckRenderBatchLimit(seg * 9);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < seg; i++)
+        {
+            float a0 = i * MathF.Tau / seg, a1 = (i + 1) * MathF.Tau / seg;
+            float c0 = MathF.Cos(a0), s0 = MathF.Sin(a0), c1 = MathF.Cos(a1), s1 = MathF.Sin(a1);
+            float ri = r * 0.55f;
+            // inner disc
+            Rlgl.Color4ub(0, 0, 0, alpha); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            Rlgl.Color4ub(0, 0, 0, (byte)(alpha * 0.8f)); Rlgl.Vertex3f(c.X + c0 * ri, c.Y, c.Z + s0 * ri);
+            Rlgl.Color4ub(0, 0, 0, (byte)(alpha * 0.8f)); Rlgl.Vertex3f(c.X + c1 * ri, c.Y, c.Z + s1 * ri);
+            // soft rim
+            Rlgl.Color4ub(0, 0, 0, (byte)(alpha * 0.8f)); Rlgl.Vertex3f(c.X + c0 * ri, c.Y, c.Z + s0 * ri);
+            Rlgl.Color4ub(0, 0, 0, 0); Rlgl.Vertex3f(c.X + c0 * r, c.Y, c.Z + s0 * r);
+            Rlgl.Color4ub(0, 0, 0, 0); Rlgl.Vertex3f(c.X + c1 * r, c.Y, c.Z + s1 * r);
+            Rlgl.Color4ub(0, 0, 0, (byte)(alpha * 0.8f)); Rlgl.Vertex3f(c.X + c0 * ri, c.Y, c.Z + s0 * ri);
+            Rlgl.Color4ub(0, 0, 0, 0); Rlgl.Vertex3f(c.X + c1 * r, c.Y, c.Z + s1 * r);
+            Rlgl.Color4ub(0, 0, 0, (byte)(alpha * 0.8f)); Rlgl.Vertex3f(c.X + c1 * ri, c.Y, c.Z + s1 * ri);
+        }
+        Rlgl.End();
+    }
+
+    // ---- particles -------------------------------------------------------------------------------------
+
+    private void DrawParticles(List<ParticleBurst> bursts, Vector3 camPos, Vector3 fwd, Vector3 up, Vector3 right, SceneLook look, in Frustum frustum)
+    {
+        if (bursts.Count == 0) return;
+        var sun = look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
+        // Solid chunks first, with depth writes, then the soft puffs over them.
+        Rlgl.EnableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.SetTexture(_puff.Id);
+            }
+            for (int bi = 0; bi < bursts.Count; bi++)
+            {
+                var b = bursts[bi];
+                var origin = b.Transform.Position;
+                float reach = b.Speed * b.Lifetime + b.Size * 4f + 2f;
+                if (!frustum.IntersectsSphere(origin, reach)) continue;
+                int count = Math.Clamp(b.Count, 0, 2000);
+                for (int i = 0; i < count; i++)
+                {
+                    if (!ParticleMath.Sample(b.Kind, b.Seed, i, b.Age, b.Lifetime, b.Loop, b.Speed, b.Size, b.ColorA, b.ColorB, origin, out var s)) continue;
+                    if (s.Solid != (pass == 0) || s.Size <= 0.001f) continue;
+                    ParticlesDrawn++;
+                    if (s.Solid) Cube(s, sun);
+                    else Puff(s, right, up);
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Puff(in ParticleSample s, Vector3 right, Vector3 up)
+    {
+        float cs = MathF.Cos(s.Spin) * s.Size * 0.5f, sn = MathF.Sin(s.Spin) * s.Size * 0.5f;
+        var rx = right * cs + up * sn;
+        var ry = -right * sn + up * cs;
+        var p = s.Position;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(s.Color.R, s.Color.G, s.Color.B, s.Color.A);
+        Rlgl.TexCoord2f(0, 0); V(p - rx + ry);
+        Rlgl.TexCoord2f(0, 1); V(p - rx - ry);
+        Rlgl.TexCoord2f(1, 1); V(p + rx - ry);
+        Rlgl.TexCoord2f(1, 0); V(p + rx + ry);
+        Rlgl.End();
+    }
+
+    private static readonly Vector3[] CubeNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+
+    private static void Cube(in ParticleSample s, Vector3 sun)
+    {
+        var rot = Matrix4x4.CreateFromYawPitchRoll(s.Spin, s.Spin * 0.7f, s.Spin * 0.3f);
+        float hs = s.Size * 0.5f;
+        Rlgl.CheckRenderBatchLimit(24);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int f = 0; f < 6; f++)
+        {
+            var n = Vector3.TransformNormal(CubeNormals[f], rot);
+            float light = 0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(n, -sun));
+            Rlgl.Color4ub((byte)(s.Color.R * light), (byte)(s.Color.G * light), (byte)(s.Color.B * light), 255);
+            var a = CubeNormals[f];
+            var u = MathF.Abs(a.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var w = Vector3.Cross(a, u);
+            var c = s.Position;
+            var na = Vector3.TransformNormal(a * hs, rot); var nu = Vector3.TransformNormal(u * hs, rot); var nw = Vector3.TransformNormal(w * hs, rot);
+            V(c + na - nu - nw); V(c + na + nu - nw); V(c + na + nu + nw); V(c + na - nu + nw);
+        }
+        Rlgl.End();
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    public void Dispose()
+    {
+        _shader.Dispose();
+        if (_puff.Id != 0) Raylib.UnloadTexture(_puff);
+    }
+}

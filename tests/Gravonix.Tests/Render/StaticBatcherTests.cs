@@ -1,0 +1,191 @@
+using System.Numerics;
+using Gravonix.Desktop.Rendering;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Rendering;
+using Gravonix.Tests.Engine;
+using Xunit;
+
+namespace Gravonix.Tests.Render;
+
+public class StaticBatcherTests
+{
+    /// <summary>Keeps what would go to the GPU.</summary>
+    private sealed class Sink : IBatchSink
+    {
+        public readonly Dictionary<int, (float[] Pos, byte[] Col, int Count)> Live = new();
+        public int Uploads, Releases;
+        private int _next;
+        public int Upload(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int count)
+        {
+            Assert.True(count % 3 == 0 && count <= GpuMesh.MaxVertices, $"bad mesh of {count} vertices");
+            Uploads++;
+            Live[++_next] = (positions[..(count * 3)].ToArray(), colors[..(count * 4)].ToArray(), count);
+            return _next;
+        }
+        public void Release(int handle) { Assert.True(Live.Remove(handle)); Releases++; }
+        public int Vertices => Live.Values.Sum(x => x.Count);
+    }
+
+    /// <summary>A 12 m box (two triangles per face), big enough to be a "big" member.</summary>
+    private static ProceduralModel Block(Color32 c, int quadsPerFace = 1)
+    {
+        var m = new ProceduralModel { Name = "block" };
+        var part = new ModelPart();
+        var md = part.Mesh;
+        for (int q = 0; q < quadsPerFace; q++)
+        {
+            float y = q * 0.01f;
+            md.AddQuad(new(-6, 12 + y, -6), new(-6, 12 + y, 6), new(6, 12 + y, 6), new(6, 12 + y, -6), c);
+            md.AddQuad(new(-6, 0, -6), new(6, 0, -6), new(6, 12, -6), new(-6, 12, -6), c);
+        }
+        m.Parts.Add(part);
+        m.ComputeBounds();
+        return m;
+    }
+
+    private sealed class Fixture
+    {
+        public readonly Sink Sink = new();
+        public readonly StaticBatcher Batcher;
+        public readonly TestWorld World;
+        public readonly List<ModelView> Views = new();
+
+        public Fixture(params Vector3[] places)
+        {
+            Batcher = new StaticBatcher(Sink, m => VertexArrays.From(m.MergedRestMesh()));
+            var model = Block(Color32.Hex(0x808080));
+            World = new TestWorld(("S", s =>
+            {
+                foreach (var p in places)
+                    Views.Add(s.Create("b", p).AddComponent(new ModelView { Model = model, Static = true }));
+            }));
+            World.Load("S");
+        }
+
+        /// <summary>One frame of the renderer's bookkeeping: offer what is shown, static and in the batch.</summary>
+        public void Frame()
+        {
+            World.Frames(1);
+            Batcher.BeginFrame();
+            foreach (var v in World.Scene.FindBehaviours<ModelView>())
+                if (v.Static && !v.LeftBatch && v.Model != null) Batcher.Offer(v);
+            Batcher.EndFrame();
+        }
+
+        public StaticBatcher.Chunk ChunkAt(float x, float z) =>
+            Batcher.Chunks.Single(c => c.Key == ((int)MathF.Floor(x / Batcher.ChunkSize), (int)MathF.Floor(z / Batcher.ChunkSize)));
+    }
+
+    [Fact]
+    public void Chunks_are_built_once_and_rebuilt_only_where_a_view_goes_away()
+    {
+        var f = new Fixture(new(10, 0, 10), new(30, 0, 10), new(200, 0, 10));
+        f.Frame();
+        Assert.Equal(2, f.Batcher.Chunks.Count);
+        int uploads = f.Sink.Uploads;
+        int perBlock = f.Views[0].Model!.MergedRestMesh().VertexCount;
+        Assert.Equal(2 * perBlock, f.ChunkAt(10, 10).VertexCount);
+
+        f.Frame(); f.Frame();
+        Assert.Equal(uploads, f.Sink.Uploads);    // nothing changed: nothing is sent again
+
+        var far = f.ChunkAt(200, 10);
+        int farBuilds = far.Builds;
+        f.Views[0].GameObject.SetActive(false);   // hidden
+        f.Frame();
+        Assert.Equal(perBlock, f.ChunkAt(10, 10).VertexCount);
+        Assert.Equal(farBuilds, far.Builds);        // the other chunk is left alone
+
+        f.Views[1].LeftBatch = true;                // broken loose: drawn on its own from now on
+        f.Frame();
+        Assert.DoesNotContain(f.Batcher.Chunks, c => c.Key == (0, 0));
+
+        Behaviour.Remove(f.Views[2].GameObject);
+        f.Frame();
+        Assert.Empty(f.Batcher.Chunks);
+        Assert.Empty(f.Sink.Live);                  // every mesh was released
+        Assert.Equal(0, f.Batcher.MemberCount);
+    }
+
+    [Fact]
+    public void A_moved_view_leaves_its_old_chunk_and_its_vertices_follow_it()
+    {
+        var f = new Fixture(new Vector3(10, 0, 10));
+        f.Frame();
+        var t = f.Views[0].Transform;
+        t.LocalPosition = new Vector3(100, 0, 10);
+        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        f.Frame();
+        var c = Assert.Single(f.Batcher.Chunks);
+        Assert.Equal((1, 0), c.Key);
+        // Every vertex is the model's, carried to the new place (12 m box: x within 100±6).
+        var pos = f.Sink.Live[c.Big.Meshes[0][0]].Pos;
+        for (int i = 0; i < pos.Length; i += 3) Assert.InRange(pos[i], 94f - 1e-3f, 106f + 1e-3f);
+        Assert.Equal(c.Big.Min.X, 94f, 3);
+        Assert.Equal(c.Big.Max.X, 106f, 3);
+    }
+
+    [Fact]
+    public void A_tint_change_is_baked_into_the_chunk()
+    {
+        var f = new Fixture(new Vector3(10, 0, 10));
+        f.Frame();
+        f.Views[0].Tint = new Color32(255, 0, 0);
+        f.Frame();
+        var col = f.Sink.Live.Values.First().Col;
+        Assert.Equal(0x80, col[0]);   // red kept
+        Assert.Equal(0, col[1]);      // green and blue gone
+        Assert.Equal(0, col[2]);
+    }
+
+    [Fact]
+    public void The_scene_light_is_baked_into_the_colours_and_a_new_light_rebuilds_the_chunk()
+    {
+        var f = new Fixture(new Vector3(10, 0, 10));
+        f.Frame();
+        int builds = f.ChunkAt(10, 10).Builds;
+        // Sun straight down at half strength, a quarter from the sky, a tenth from the ground.
+        f.Batcher.Light = new Lighting(-Vector3.UnitY, new Vector3(0.5f), new Vector3(0.25f), new Vector3(0.1f));
+        f.Frame();
+        var c = f.ChunkAt(10, 10);
+        Assert.Equal(builds + 1, c.Builds);
+        var col = f.Sink.Live[c.Big.Meshes[0][0]].Col;
+        Assert.Equal(96, col[0]);         // the roof faces the sun: 0x80 * (0.5 + 0.25)
+        Assert.Equal(22, col[6 * 4]);     // a wall: 0x80 * halfway between sky and ground
+        f.Frame();
+        Assert.Equal(builds + 1, c.Builds); // the same light again changes nothing
+    }
+
+    [Fact]
+    public void A_chunk_over_the_vertex_limit_is_split_into_meshes_within_it()
+    {
+        var f = new Fixture(Enumerable.Range(0, 12).Select(i => new Vector3(5 + i * 0.1f, 0, 5)).ToArray());
+        // 12 views of a block with 480 quads a face pair: 12 * 480 * 12 = 69,120 vertices.
+        var big = Block(Color32.White, 480);
+        foreach (var v in f.Views) v.Model = big;
+        f.Frame();
+        var c = Assert.Single(f.Batcher.Chunks);
+        Assert.Equal(12 * big.MergedRestMesh().VertexCount, c.Big.Vertices[0]);
+        Assert.True(c.Big.Meshes[0].Count >= 2);
+        Assert.Equal(c.Big.Vertices[0], c.Big.Meshes[0].Sum(h => f.Sink.Live[h].Count));
+    }
+
+    [Fact]
+    public void Distant_levels_keep_only_the_larger_triangles_and_small_things_stop_at_a_distance()
+    {
+        var f = new Fixture(new Vector3(10, 0, 10));
+        var m = new ProceduralModel();
+        var part = new ModelPart();
+        part.Mesh.AddQuad(new(-10, 0, -10), new(-10, 0, 10), new(10, 0, 10), new(10, 0, -10), Color32.White); // 400 m²
+        part.Mesh.AddQuad(new(0, 1, 0), new(0, 1, 0.2f), new(0.2f, 1, 0.2f), new(0.2f, 1, 0), Color32.White);   // 0.04 m²
+        m.Parts.Add(part);
+        f.Views[0].Model = m;
+        f.Frame();
+        var layer = f.Batcher.Chunks.Single().Big;
+        Assert.Equal(12, layer.Vertices[0]);
+        Assert.Equal(6, layer.Vertices[1]);
+        Assert.Equal(0, StaticBatcher.LevelFor(StaticBatcher.BigLods, 0f));
+        Assert.Equal(StaticBatcher.BigLods.Length - 1, StaticBatcher.LevelFor(StaticBatcher.BigLods, 1e5f));
+        Assert.Equal(-1, StaticBatcher.LevelFor(StaticBatcher.SmallLods, 1e5f));
+    }
+}
