@@ -35,9 +35,17 @@ public sealed class CameraRig : Behaviour
     {
         if (_chest == null || Orbit == null || Orbit.ActiveSelf || !_chest.Alive()) return;
         // Park the orbit camera behind and above the monster, looking at its chest.
-        var back = -_chest.GameObject.Transform.Parent!.Forward;
-        Orbit.Transform.Position = _chest.Position + back * (_height * 1.6f) + new Vector3(0, _height * 0.35f, 0) + _chest.GameObject.Transform.Parent!.Right * (_height * 0.9f);
-        Orbit.Transform.LookAt(_chest.Position);
+        // Front three-quarter view, looking a little to the monster's left so it stands left of the complete panel.
+        var body = _chest.GameObject.Transform.Parent!;
+        var fwd = body.Forward; fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
+        fwd = Vector3.Normalize(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var eye = _chest.Position + fwd * (_height * 2.3f) + right * (_height * 1.3f) + new Vector3(0, _height * 0.3f, 0);
+        Orbit.Transform.Position = eye;
+        var toMonster = Vector3.Normalize(_chest.Position - eye);
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toMonster));
+        Orbit.Transform.LookAt(_chest.Position + side * (_height * 0.75f));
     }
 
     private static GameObject? FindMonster(out int index, out LevelSetup? setup)

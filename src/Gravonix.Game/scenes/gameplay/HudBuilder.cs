@@ -154,8 +154,9 @@ public static class HudBuilder
         flow.obj2 = canvas;
 
         // Result and pause panels.
-        var complete = ResultPanel(scene, r, "CompletePanel", "LEVEL COMPLETE!", UiColors.Green, out var completeBox);
-        UiKit.Text(scene, "Earned", completeBox, "Your score goes to the bank", 26, Centre, new(540, 50), new(0, -30));
+        var complete = ResultPanel(scene, r, "CompletePanel", "LEVEL COMPLETE!", UiColors.Green, out var completeBox, besideMonster: true);
+        var earned = UiKit.Text(scene, "Earned", completeBox, "0 points to the bank", 34, Centre, new(540, 50), new(0, -30), TextAlign.Centre, UiColors.Yellow);
+        earned.GameObject.AddComponent(new ScoreEcho { Text = earned });
         UiKit.Button(scene, "Next", completeBox, "NEXT", new(0.5f, 1), new(200, 84), new(0, -80), UiColors.Green, hud, nameof(Game_Dailogue.Btn_Next), icon: "next", fontSize: 32);
         UiKit.Button(scene, "Restart", completeBox, "", new(0.5f, 1), new(96, 84), new(-170, -80), UiColors.Orange, hud, nameof(Game_Dailogue.Restart), icon: "restart");
         UiKit.Button(scene, "Home", completeBox, "", new(0.5f, 1), new(96, 84), new(170, -80), UiColors.Blue, hud, nameof(Game_Dailogue.Btn_Main), icon: "home");
@@ -205,10 +206,14 @@ public static class HudBuilder
         return go.AddComponent(new UiImage { Picture = picture, BlocksClicks = false });
     }
 
-    private static GameObject ResultPanel(Scene scene, Transform parent, string name, string title, Color32 banner, out Transform box)
+    private static GameObject ResultPanel(Scene scene, Transform parent, string name, string title, Color32 banner, out Transform box, bool besideMonster = false)
     {
         var shade = UiKit.Shade(scene, name, parent, active: false);
-        var panel = UiKit.Panel(scene, "Box", shade.Transform, new(0.5f, 0.5f), new(620, 380), Vector2.Zero, UiColors.Panel);
+        if (besideMonster) shade.GetComponent<UiImage>()!.Color = new Color32(0, 0, 0, 70);
+        // The complete panel stands to the right, so the orbit camera shows the monster beside it.
+        var anchor = besideMonster ? new Vector2(1f, 0.5f) : new Vector2(0.5f, 0.5f);
+        var offset = besideMonster ? new Vector2(-350, 0) : Vector2.Zero;
+        var panel = UiKit.Panel(scene, "Box", shade.Transform, anchor, new(620, 380), offset, UiColors.Panel);
         var band = UiKit.Panel(scene, "Banner", panel.Transform, new(0.5f, 0), new(560, 84), new(0, 0), banner);
         UiKit.Text(scene, "Title", band.Transform, title, 46, new(0.5f, 0.5f), new(540, 76));
         box = panel.Transform;
