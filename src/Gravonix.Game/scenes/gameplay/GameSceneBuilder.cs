@@ -174,6 +174,7 @@ public static class GameSceneBuilder
         go.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, site.Heading, 0));
         go.AddComponent(new ModelView { Model = model, BlobShadow = true });
         CityBuilder.AddBoxFor(go, model);
+        go.AddComponent(new RigidBody { IsKinematic = true, Mass = 20f });
         go.AddComponent(new missionSuccess { BuildingExplosionEffect = explosion });
         go.AddComponent(new SpinTween { Enabled = false, Angles = new Vector3(3f, 0, 3f) });
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Target, Color = Color32.Hex(0xFFD400), Size = 14 });
@@ -187,6 +188,8 @@ public static class GameSceneBuilder
         go.Transform.Position = new Vector3(site.X, CityArt.CurbHeight, site.Y);
         go.AddComponent(new ModelView { Model = model });
         CityBuilder.AddMeshFor(go, model);
+        // Held up by a kinematic body: when it goes, the body is let go and, its mesh switched off, it sinks.
+        go.AddComponent(new RigidBody { IsKinematic = true, Mass = 500f });
         go.AddComponent(new missionSuccess1 { BuildingExplosionEffect = explosion, Score = 100f });
         go.AddComponent(new SpinTween { Enabled = false, Angles = new Vector3(1.5f, 0, 1.5f) });
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Target, Color = Color32.Hex(0xFFD400), Size = 16 });
