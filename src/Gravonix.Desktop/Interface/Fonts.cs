@@ -6,15 +6,19 @@ using Raylib_cs;
 namespace Gravonix.Desktop.Interface;
 
 /// <summary>
-/// The interface fonts: DejaVu Sans (shipped in assets/fonts with its licence; the system copy or raylib's
-/// built-in font stand in when it is missing), bold and regular, each rasterised at two sizes with mipmaps
-/// so both small labels and big titles stay crisp.
+/// Everything the widgets draw with, in one texture so the whole interface goes out in a few draw calls:
+/// the fonts — DejaVu Sans, shipped in assets/fonts with its licence (a system copy, or raylib's small
+/// built-in font, stands in when it is missing), bold and regular, each rasterised at two sizes — a white
+/// patch for plain shapes and a blurred nine-patch for soft shadows. Mipmapped, so small labels stay clean.
 /// </summary>
 public sealed unsafe class Fonts : IDisposable
 {
     private static readonly int[] Sizes = { 36, 96 };
     private readonly Font[] _bold = new Font[Sizes.Length], _regular = new Font[Sizes.Length];
     private readonly bool[] _loaded = new bool[Sizes.Length * 2];
+    private readonly bool _shared;
+
+    public const int ShadowSize = 64, ShadowBorder = 24;
 
     public Fonts()
     {
@@ -26,10 +30,18 @@ public sealed unsafe class Fonts : IDisposable
             _regular[i] = Load(regular, Sizes[i], cps, out _loaded[i * 2 + 1]);
         }
         HasTtf = _loaded[0];
+        _shared = HasTtf && Array.TrueForAll(_loaded, x => x);
+        BuildAtlas();
     }
 
     /// <summary>Whether the TrueType font was found (otherwise raylib's small built-in font is used).</summary>
     public bool HasTtf { get; }
+    /// <summary>The interface texture: fonts (when ours), white patch, shadow.</summary>
+    public Texture2D Texture { get; private set; }
+    /// <summary>A patch of solid white in <see cref="Texture"/>, for plain shapes.</summary>
+    public Rectangle White { get; private set; }
+    /// <summary>The shadow nine-patch in <see cref="Texture"/> (its border is <see cref="ShadowBorder"/> pixels).</summary>
+    public Rectangle Shadow { get; private set; }
 
     public static string? Find(string file)
     {
@@ -63,10 +75,90 @@ public sealed unsafe class Fonts : IDisposable
         fixed (int* cp = cps)
             f = Raylib.LoadFontEx((sbyte*)pp, size, cp, cps.Length);
         if (!Raylib.IsFontValid(f) || f.Texture.Id == 0) return Raylib.GetFontDefault();
-        Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         ok = true;
         return f;
+    }
+
+    /// <summary>
+    /// Copies the font atlases side by side into one image, with the white patch and the shadow under them,
+    /// and points every font's glyph rectangles into it.
+    /// </summary>
+    private void BuildAtlas()
+    {
+        var fonts = new List<Font>();
+        if (_shared) { fonts.AddRange(_bold); fonts.AddRange(_regular); }
+        // Shelf packing: the big sizes each on a shelf of their own, the small ones next to each other.
+        var places = new List<(int X, int Y)>();
+        int width = 256, x = 0, y = 0, shelf = 0;
+        foreach (var f in fonts) width = Math.Max(width, f.Texture.Width);
+        foreach (var f in fonts.OrderByDescending(f => f.Texture.Height).ToList())
+        {
+            if (x + f.Texture.Width > width) { x = 0; y += shelf; shelf = 0; }
+            places.Add((x, y));
+            x += f.Texture.Width; shelf = Math.Max(shelf, f.Texture.Height);
+        }
+        var order = fonts.OrderByDescending(f => f.Texture.Height).ToList();
+        int extrasY = y + shelf;
+        int height = extrasY + ShadowSize + 2;
+        var atlas = Raylib.GenImageColor(width, height, new Color(255, 255, 255, 0));
+        for (int i = 0; i < order.Count; i++)
+        {
+            var img = Raylib.LoadImageFromTexture(order[i].Texture);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageDraw(ref atlas, img, new Rectangle(0, 0, img.Width, img.Height), new Rectangle(places[i].X, places[i].Y, img.Width, img.Height), Color.White);
+            Raylib.UnloadImage(img);
+        }
+        // White patch (sampled in its middle, so filtering never reaches its edge) and the shadow.
+        Raylib.ImageDrawRectangle(ref atlas, 0, extrasY, 16, 16, Color.White);
+        White = new Rectangle(6, extrasY + 6, 4, 4);
+        DrawShadow(ref atlas, 32, extrasY);
+        Shadow = new Rectangle(32, extrasY, ShadowSize, ShadowSize);
+        var tex = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Texture = tex;
+        // Fonts now draw from the shared texture.
+        for (int i = 0; i < order.Count; i++)
+        {
+            var f = order[i];
+            Raylib.UnloadTexture(f.Texture);
+            for (int g = 0; g < f.GlyphCount; g++) { f.Recs[g].X += places[i].X; f.Recs[g].Y += places[i].Y; }
+            f.Texture = tex;
+            Replace(order[i], f);
+        }
+        if (!_shared)
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                if (_loaded[i * 2]) { Raylib.GenTextureMipmaps(ref _bold[i].Texture); Raylib.SetTextureFilter(_bold[i].Texture, TextureFilter.Trilinear); }
+                if (_loaded[i * 2 + 1]) { Raylib.GenTextureMipmaps(ref _regular[i].Texture); Raylib.SetTextureFilter(_regular[i].Texture, TextureFilter.Trilinear); }
+            }
+    }
+
+    private void Replace(Font old, Font now)
+    {
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            if (_bold[i].Recs == old.Recs) _bold[i] = now;
+            if (_regular[i].Recs == old.Recs) _regular[i] = now;
+        }
+    }
+
+    /// <summary>A blurred rounded square whose edges stretch as a nine-patch: one soft shadow under any panel.</summary>
+    private static void DrawShadow(ref Image img, int ox, int oy)
+    {
+        const float inset = 16f, radius = 8f, blur = 13f;
+        for (int y = 0; y < ShadowSize; y++)
+            for (int x = 0; x < ShadowSize; x++)
+            {
+                // Signed distance to a rounded square inset from the edges, faded over the blur width.
+                float qx = MathF.Abs(x + 0.5f - ShadowSize / 2f) - (ShadowSize / 2f - inset - radius);
+                float qy = MathF.Abs(y + 0.5f - ShadowSize / 2f) - (ShadowSize / 2f - inset - radius);
+                float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+                float t = Math.Clamp(0.5f - outside / blur, 0f, 1f);
+                t = t * t * (3 - 2 * t);
+                Raylib.ImageDrawPixel(ref img, ox + x, oy + y, new Color(0, 0, 0, (int)(255 * t)));
+            }
     }
 
     /// <summary>The font to draw text of <paramref name="px"/> screen pixels with.</summary>
@@ -78,11 +170,24 @@ public sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < Sizes.Length; i++)
+        if (_shared)
         {
-            if (_loaded[i * 2]) Raylib.UnloadFont(_bold[i]);
-            if (_loaded[i * 2 + 1]) Raylib.UnloadFont(_regular[i]);
+            // The glyph data is each font's own; the texture is shared and goes once.
+            foreach (var f in _bold.Concat(_regular))
+            {
+                Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+                Raylib.MemFree(f.Recs);
+            }
         }
+        else
+        {
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                if (_loaded[i * 2]) Raylib.UnloadFont(_bold[i]);
+                if (_loaded[i * 2 + 1]) Raylib.UnloadFont(_regular[i]);
+            }
+        }
+        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
     }
 }
 

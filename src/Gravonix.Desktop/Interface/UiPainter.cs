@@ -14,42 +14,17 @@ public sealed class UiPainter : IDisposable
     private readonly Fonts _fonts;
     private readonly TextCache _texts;
 
-    private Texture2D _shadow;
-
     public UiPainter(Fonts fonts)
     {
         _fonts = fonts;
         _texts = new TextCache(fonts);
-        _shadow = ShadowTexture();
-    }
-
-    private const int ShadowSize = 64, ShadowBorder = 24;
-
-    /// <summary>A blurred rounded square whose edges stretch as a nine-patch: one soft shadow under any panel.</summary>
-    private static Texture2D ShadowTexture()
-    {
-        var img = Raylib.GenImageColor(ShadowSize, ShadowSize, new Color(0, 0, 0, 0));
-        const float inset = 16f, radius = 8f, blur = 13f;
-        for (int y = 0; y < ShadowSize; y++)
-            for (int x = 0; x < ShadowSize; x++)
-            {
-                // Signed distance to a rounded square inset from the edges, faded over the blur width.
-                float qx = MathF.Abs(x + 0.5f - ShadowSize / 2f) - (ShadowSize / 2f - inset - radius);
-                float qy = MathF.Abs(y + 0.5f - ShadowSize / 2f) - (ShadowSize / 2f - inset - radius);
-                float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
-                float t = Math.Clamp(0.5f - outside / blur, 0f, 1f);
-                t = t * t * (3 - 2 * t);
-                Raylib.ImageDrawPixel(ref img, x, y, new Color(0, 0, 0, (int)(255 * t)));
-            }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
+        // Plain shapes sample the white patch of the interface texture, so they share its draw calls.
+        Raylib.SetShapesTexture(fonts.Texture, fonts.White);
     }
 
     public void Dispose()
     {
-        if (_shadow.Id != 0) Raylib.UnloadTexture(_shadow);
+        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
     }
 
     /// <summary>Draws every item in order; <paramref name="minimap"/> draws a minimap item.</summary>
@@ -216,10 +191,11 @@ public sealed class UiPainter : IDisposable
     private void SoftShadow(ScreenRect b, float radius, float s, byte alpha)
     {
         // The nine-patch's soft edge reaches ShadowBorder pixels out; its solid core starts at the panel's edge.
-        float grow = ShadowBorder - 16f + 2f * s;
+        const int border = Fonts.ShadowBorder;
+        float grow = border - 16f + 2f * s;
         var dst = new Rectangle(b.X - grow + 1f * s, b.Y - grow + 5f * s, b.W + 2 * grow - 2f * s, b.H + 2 * grow - 2f * s);
-        var patch = new NPatchInfo { Source = new Rectangle(0, 0, ShadowSize, ShadowSize), Left = ShadowBorder, Top = ShadowBorder, Right = ShadowBorder, Bottom = ShadowBorder, Layout = NPatchLayout.NinePatch };
-        Raylib.DrawTextureNPatch(_shadow, patch, dst, Vector2.Zero, 0f, new Color(255, 255, 255, (int)(alpha * 0.42f)));
+        var patch = new NPatchInfo { Source = _fonts.Shadow, Left = border, Top = border, Right = border, Bottom = border, Layout = NPatchLayout.NinePatch };
+        Raylib.DrawTextureNPatch(_fonts.Texture, patch, dst, Vector2.Zero, 0f, new Color(255, 255, 255, (int)(alpha * 0.42f)));
     }
 
     private static void Slider(in UiItem it)

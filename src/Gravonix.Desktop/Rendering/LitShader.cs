@@ -28,7 +28,8 @@ public readonly record struct Lighting(Vector3 SunDir, Vector3 SunColor, Vector3
 
 /// <summary>
 /// Our world shaders: vertex colours lit by <see cref="Lighting"/> (per vertex: faces are flat, so that is per
-/// face), then distance fog. <see cref="Material"/> lights on the GPU; <see cref="BakedMaterial"/> draws meshes
+/// face), then distance fog, also per vertex (the software renderer we are measured on is bound by pixels;
+/// the city's triangles are small next to the fog's reach, so the difference does not show). <see cref="Material"/> lights on the GPU; <see cref="BakedMaterial"/> draws meshes
 /// whose colours already carry their light.
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
@@ -46,19 +47,20 @@ uniform vec3 sunDir;      // direction the light travels
 uniform vec3 sunColor;
 uniform vec3 skyAmbient;
 uniform vec3 groundAmbient;
-out vec3 litColor;
-out float alpha;
-out vec3 worldPos;
+uniform vec3 camPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;    // start, end
+out vec4 fragColor;
 void main()
 {
     vec4 w = matModel * vec4(vertexPosition, 1.0);
-    worldPos = w.xyz;
     vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     float sun = max(dot(n, -sunDir), 0.0);
     vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
     vec4 base = vertexColor * colDiffuse;
-    litColor = base.rgb * (amb + sunColor * sun);
-    alpha = base.a;
+    vec3 lit = base.rgb * (amb + sunColor * sun);
+    float f = clamp((length(w.xyz - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    fragColor = vec4(mix(lit, fogColor, f * f * (3.0 - 2.0 * f)), base.a);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 """;
@@ -68,33 +70,26 @@ void main()
 in vec3 vertexPosition;
 in vec4 vertexColor;
 uniform mat4 mvp;
-out vec3 litColor;
-out float alpha;
-out vec3 worldPos;
+uniform vec3 camPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;    // start, end
+out vec4 fragColor;
 void main()
 {
-    worldPos = vertexPosition;   // batches are in world space already
-    litColor = vertexColor.rgb;
-    alpha = vertexColor.a;
+    // Batches are in world space already, their light baked into the colours.
+    float f = clamp((length(vertexPosition - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    fragColor = vec4(mix(vertexColor.rgb, fogColor, f * f * (3.0 - 2.0 * f)), vertexColor.a);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 """;
 
     private const string Fragment = """
 #version 330
-in vec3 litColor;
-in float alpha;
-in vec3 worldPos;
-uniform vec3 camPos;
-uniform vec3 fogColor;
-uniform vec2 fogRange;    // start, end
+in vec4 fragColor;
 out vec4 finalColor;
 void main()
 {
-    float d = length(worldPos - camPos);
-    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    f = f * f * (3.0 - 2.0 * f);
-    finalColor = vec4(mix(litColor, fogColor, f), alpha);
+    finalColor = fragColor;
 }
 """;
 

@@ -81,7 +81,8 @@ public static class ShowcaseScenes
             }
             seed += 7;
         }
-        Static(scene, root, "MissionBuilding", Art.MissionBuilding(env), new Vector3(-bc, CityArt.CurbHeight, bc + rw + block + 40f), 180f, Layers.Buildings);
+        // The mission tower is drawn on its own, as in a level (its sign spins there), so it keeps every detail far away.
+        Moving(scene, root, "MissionBuilding", Art.MissionBuilding(env), new Vector3(-bc, CityArt.CurbHeight, bc + rw + block + 40f), 0f, Layers.Buildings, blob: false);
 
         // Street furniture along the corner sidewalks.
         float edge = rw / 2 + 2.5f;
@@ -390,7 +391,7 @@ public static class ShowcaseScenes
             Static(scene, root, "Building", Art.Building(spec), new Vector3(b.Centre.X, CityArt.CurbHeight, b.Centre.Y), b.Heading, Layers.Buildings);
         }
         foreach (var site in layout.MissionBuildingSites)
-            Static(scene, root, "MissionBuilding", Art.MissionBuilding(env), new Vector3(site.X, CityArt.CurbHeight, site.Y), 0f, Layers.Buildings);
+            Moving(scene, root, "MissionBuilding", Art.MissionBuilding(env), new Vector3(site.X, CityArt.CurbHeight, site.Y), 0f, Layers.Buildings, blob: false);
         foreach (var p in layout.Props)
             Static(scene, root, p.Kind.ToString(), Art.Prop(ArtKind(p.Kind, p.Seed), env, p.Seed), p.Position, p.Heading, Layers.Props);
         var carStyles = Enum.GetValues<CarStyle>();
