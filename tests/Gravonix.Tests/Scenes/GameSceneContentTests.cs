@@ -111,4 +111,22 @@ public class GameSceneContentTests
         Assert.True(System.Numerics.Vector3.Distance(spawn with { Y = 0 }, monster.Transform.Position with { Y = 0 }) < 0.5f);
         Assert.Equal(1, setup.Players.Count(p => p.ActiveSelf));
     }
+
+    [Fact]
+    public void The_fire_key_attacks_through_the_attack_button_at_the_cost_of_stamina()
+    {
+        using var host = Start(MonsterKindChoice.Dino, 2, 5);
+        host.RunFrames(40); // the play button shows at half a second
+        var play = GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!;
+        Assert.True(UiPointer.Tap(play));
+        Assert.False(GameManager.instance.PlayButton.ActiveSelf);
+        host.RunFrames(5);
+        var button = ScriptHolder.instance!.Attack[2].GetComponent<UiButton>()!;
+        Assert.True(button.Interactable);
+        host.Input.Tap("Fire");
+        host.RunFrames(2);
+        Assert.False(button.Interactable);
+        Assert.Equal(0.8f, Game_Dailogue.instance!.HealthBar!.FillAmount, 4);
+        Assert.True(ScriptHolder.instance.Players[2].GetComponent<DinoController>()!.Hit!.GetComponent<BoxCollider>()!.Enabled);
+    }
 }

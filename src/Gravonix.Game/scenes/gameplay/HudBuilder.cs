@@ -115,6 +115,7 @@ public static class HudBuilder
         OnScreen.ActionButton(scene, controls.Transform, "JumpButton", "Jump", "arrow_up", new(-260, -90), 96, UiColors.Green);
         OnScreen.ActionButton(scene, controls.Transform, "SprintButton", "Sprint", "bolt", new(-120, -240), 88, UiColors.Yellow);
         h.AttackButtons = UiKit.Group(scene, "AttackButtons", controls.Transform);
+        controls.AddComponent<AttackKey>();
 
         // Flow panels (play, break countdown, break, rate).
         var result = UiKit.Canvas(scene, "ResultCanvas", 10, uiRoot);

@@ -84,7 +84,7 @@ public static class UiKit
     {
         var go = Box(scene, name, parent, anchor, size, offset, active);
         go.AddComponent(new UiImage { Color = color, Picture = "panel", CornerRadius = MathF.Min(size.X, size.Y) * 0.3f, Outline = 4, OutlineColor = UiColors.Outline, Shadow = true });
-        var b = go.AddComponent(new UiButton { NormalColor = color });
+        var b = go.AddComponent(new UiButton { NormalColor = Color32.White });
         if (target != null && operation != null) b.Calls(target, operation);
         if (icon != "")
         {
@@ -106,7 +106,7 @@ public static class UiKit
     {
         var go = Box(scene, name, parent, anchor, new(diameter, diameter), offset, active);
         go.AddComponent(new UiImage { Color = color, Picture = "circle", Outline = 4, OutlineColor = UiColors.Outline, Shadow = true });
-        var b = go.AddComponent(new UiButton { NormalColor = color });
+        var b = go.AddComponent(new UiButton { NormalColor = Color32.White });
         if (target != null && operation != null) b.Calls(target, operation);
         Icon(scene, "Icon", go.Transform, icon, new(0.5f, 0.5f), new(diameter * 0.55f, diameter * 0.55f));
         return b;
