@@ -415,21 +415,7 @@ public static class ShowcaseScenes
         cam.AddComponent(new CameraView { FieldOfView = 60f });
     }
 
-    private static PropKind ArtKind(StreetProp p, int seed) => p switch
-    {
-        StreetProp.StreetLight => PropKind.StreetLight,
-        StreetProp.Tree => (seed & 3) switch { 0 => PropKind.TreePine, 1 => PropKind.TreePalm, _ => PropKind.TreeRound },
-        StreetProp.BrickWall => PropKind.BrickWall,
-        StreetProp.WoodFence => PropKind.WoodFence,
-        StreetProp.Corn => PropKind.Corn,
-        StreetProp.MetalFence => PropKind.MetalFence,
-        StreetProp.Barrel => PropKind.Barrel,
-        StreetProp.Box => PropKind.Crate,
-        StreetProp.BusStop => PropKind.BusStop,
-        StreetProp.ElectricityPole => PropKind.ElectricityPole,
-        StreetProp.Umbrella => PropKind.Umbrella,
-        _ => PropKind.GasPipeline,
-    };
+    private static PropKind ArtKind(StreetProp p, int seed) => Gameplay.CityBuilder.ArtKind(p, seed);
 
     // ---- helpers ----------------------------------------------------------------------------------------
 

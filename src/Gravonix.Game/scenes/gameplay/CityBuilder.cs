@@ -169,10 +169,11 @@ public static class CityBuilder
         return go.AddComponent(new MeshCollider { Mesh = mesh });
     }
 
-    private static PropKind ArtKind(StreetProp kind, int seed) => kind switch
+    /// <summary>The art kit's model for a kind of street furniture (trees vary by seed).</summary>
+    public static PropKind ArtKind(StreetProp kind, int seed) => kind switch
     {
         StreetProp.StreetLight => PropKind.StreetLight,
-        StreetProp.Tree => (seed % 3) switch { 0 => PropKind.TreeRound, 1 => PropKind.TreePine, _ => PropKind.TreeRound },
+        StreetProp.Tree => (seed & 3) switch { 0 => PropKind.TreePine, 1 => PropKind.TreePalm, _ => PropKind.TreeRound },
         StreetProp.BrickWall => PropKind.BrickWall,
         StreetProp.WoodFence => PropKind.WoodFence,
         StreetProp.Corn => PropKind.Corn,
