@@ -20,15 +20,16 @@ public class StartupTests
 
         var menu = host.Behaviour<QuickStartMenu>()!;
         Tap(host, "Kind1"); // the gorilla
+        Tap(host, "LevelDown"); // nothing below the first destroy mission yet
         Tap(host, "LevelUp");
-        Tap(host, "LevelUp");
+        Tap(host, "LevelUp"); // levels above the unlocked one stay closed
         Assert.Equal("GORILLA", menu.KindText!.Text);
-        Assert.Equal("LEVEL 3", menu.LevelText!.Text);
+        Assert.Equal("LEVEL 4", menu.LevelText!.Text);
         Tap(host, "Play");
         Assert.True(host.RunUntil(() => host.Scene.Name == SceneNames.Game, 2f));
         Assert.Equal(1, host.Store.GetInt(PrefKeys.GorillaMode));
         Assert.Equal(0, host.Store.GetInt(PrefKeys.DinoMode));
-        Assert.Equal(3, host.Store.GetInt(PrefKeys.CurrentLevelTwo));
+        Assert.Equal(4, host.Store.GetInt(PrefKeys.CurrentLevelTwo));
         host.RunFrames(2);
         Assert.NotNull(ScriptHolder_Two.instance);
         Assert.True(ScriptHolder_Two.instance!.Players[0].ActiveInHierarchy);

@@ -20,7 +20,9 @@ public sealed class QuickStartMenu : Behaviour
     public UiText? KindText, LevelText, ScoreText;
     public List<UiButton> KindButtons = new();
     private int _kind;
-    private int _level = 1;
+    private int _level = FirstLevel;
+    /// <summary>The eat missions (levels 1 to 3) need the city's people and animals, which are still to come.</summary>
+    public const int FirstLevel = 4;
 
     private static readonly string[] Names = { "DINOSAUR", "GORILLA", "SNAKE" };
     private static readonly MonsterKindChoice[] Kinds = { MonsterKindChoice.Dino, MonsterKindChoice.Gorilla, MonsterKindChoice.Snake };
@@ -28,7 +30,7 @@ public sealed class QuickStartMenu : Behaviour
     protected override void OnShown()
     {
         GameTime.Scale = 1f;
-        _level = Math.Clamp(Prefs.GetInt(LevelKey(_kind)), 1, Unlocked(_kind));
+        _level = Math.Clamp(Prefs.GetInt(LevelKey(_kind)), FirstLevel, Unlocked(_kind));
         Refresh();
     }
 
@@ -36,7 +38,7 @@ public sealed class QuickStartMenu : Behaviour
     public void PickGorilla() => Pick(1);
     public void PickSnake() => Pick(2);
 
-    public void LevelDown() { _level = Math.Max(1, _level - 1); Refresh(); }
+    public void LevelDown() { _level = Math.Max(FirstLevel, _level - 1); Refresh(); }
     public void LevelUp() { _level = Math.Min(Unlocked(_kind), _level + 1); Refresh(); }
 
     public void Play()
@@ -49,7 +51,7 @@ public sealed class QuickStartMenu : Behaviour
     private void Pick(int kind)
     {
         _kind = kind;
-        _level = Math.Clamp(Prefs.GetInt(LevelKey(kind)), 1, Unlocked(kind));
+        _level = Math.Clamp(Prefs.GetInt(LevelKey(kind)), FirstLevel, Unlocked(kind));
         Refresh();
     }
 
@@ -97,14 +99,14 @@ public sealed class QuickStartMenu : Behaviour
             menu.KindButtons.Add(UiKit.Button(scene, "Kind" + i, c, "", new(0.5f, 0.5f), new(170, 150), new(-220 + i * 220, 10), colours[i], menu, ops[i], icon: icons[i]));
         menu.KindText = UiKit.Text(scene, "KindName", c, "DINOSAUR", 40, new(0.5f, 0.5f), new(600, 56), new(0, 125), TextAlign.Centre, UiColors.White);
 
-        UiKit.RoundButton(scene, "LevelDown", c, "arrow_left", new(0.5f, 0.5f), 72, new(-190, 200), UiColors.PanelDark, menu, nameof(LevelDown));
-        var levelBox = UiKit.Panel(scene, "LevelBox", c, new(0.5f, 0.5f), new(260, 70), new(0, 200), UiColors.PanelDark);
+        UiKit.RoundButton(scene, "LevelDown", c, "arrow_left", new(0.5f, 0.5f), 72, new(-190, 190), UiColors.PanelDark, menu, nameof(LevelDown));
+        var levelBox = UiKit.Panel(scene, "LevelBox", c, new(0.5f, 0.5f), new(260, 70), new(0, 190), UiColors.PanelDark);
         menu.LevelText = UiKit.Text(scene, "Level", levelBox.Transform, "LEVEL 4", 36, new(0.5f, 0.5f), new(240, 60), default, TextAlign.Centre, UiColors.Yellow);
-        UiKit.RoundButton(scene, "LevelUp", c, "arrow_right", new(0.5f, 0.5f), 72, new(190, 200), UiColors.PanelDark, menu, nameof(LevelUp));
+        UiKit.RoundButton(scene, "LevelUp", c, "arrow_right", new(0.5f, 0.5f), 72, new(190, 190), UiColors.PanelDark, menu, nameof(LevelUp));
 
-        UiKit.Button(scene, "Play", c, "PLAY", new(0.5f, 1), new(320, 100), new(0, -70), UiColors.Green, menu, nameof(Play), icon: "play", fontSize: 46);
+        UiKit.Button(scene, "Play", c, "PLAY", new(0.5f, 1), new(320, 96), new(0, -92), UiColors.Green, menu, nameof(Play), icon: "play", fontSize: 46);
         UiKit.Text(scene, "Hint", c, "Levels 4 to 10: smash the marked buses and towers. The shops and more arrive soon.", 22,
-            new(0.5f, 1), new(1100, 36), new(0, -16), TextAlign.Centre, UiColors.White);
+            new(0.5f, 1), new(1100, 34), new(0, -20), TextAlign.Centre, UiColors.White);
     }
 }
 
