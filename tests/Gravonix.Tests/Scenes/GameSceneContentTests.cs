@@ -129,4 +129,21 @@ public class GameSceneContentTests
         Assert.Equal(0.8f, Game_Dailogue.instance!.HealthBar!.FillAmount, 4);
         Assert.True(ScriptHolder.instance.Players[2].GetComponent<DinoController>()!.Hit!.GetComponent<BoxCollider>()!.Enabled);
     }
+
+    [Theory]
+    [InlineData(4, "Smash the marked bus!")]
+    [InlineData(7, "Smash the 2 marked towers!")]
+    [InlineData(10, "Smash the 2 marked buses and the 2 marked towers!")]
+    public void The_information_button_tells_the_mission(int level, string text)
+    {
+        using var host = Start(MonsterKindChoice.Snake, 0, level);
+        host.RunFrames(3);
+        var info = Game_Dailogue.instance!.infoButton!.GetComponent<UiButton>()!;
+        info.Click();
+        var panel = host.Find("MissionInfo")!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(text, panel.Transform.Find("Text")!.GameObject.GetComponent<UiText>()!.Text);
+        info.Click();
+        Assert.False(panel.ActiveSelf);
+    }
 }

@@ -71,6 +71,11 @@ public static class HudBuilder
         hud.checkTargets.Add(goal1);
         var info = UiKit.RoundButton(scene, "infoButton", c, "info", TopCentre, 52, new(185, 72), UiColors.Blue, null, null);
         hud.infoButton = info.GameObject;
+        var infoPanel = UiKit.Panel(scene, "MissionInfo", c, TopCentre, new(560, 110), new(0, 205), UiColors.PanelDark, active: false);
+        var infoText = UiKit.Text(scene, "Text", infoPanel.Transform, "", 26, new(0.5f, 0.5f), new(520, 40), new(0, -20), TextAlign.Centre, UiColors.Yellow);
+        UiKit.Text(scene, "Hint", infoPanel.Transform, "Five blows each. Follow the yellow signs on the map.", 20, new(0.5f, 0.5f), new(520, 34), new(0, 22));
+        var infoLogic = info.GameObject.AddComponent(new MissionInfo { Panel = infoPanel, Text = infoText });
+        info.Calls(infoLogic, nameof(MissionInfo.Toggle));
 
         // Stamina: frame picture per kind, fill in HealthBar.
         var stamina = UiKit.Box(scene, "StaminaBar", c, TopRight, new(300, 56), new(-190, 46), active: false);
