@@ -27,11 +27,20 @@ public static class Program
 
         if (o.ListPrefs) return ListPrefs(folder);
 
+        // The log is up before the store opens, so a damaged store's one line reaches the console and the file.
+        Action detachLog = () => { };
+        try { detachLog = GameLog.AttachFile(Path.Combine(folder, "gravonix.log")); }
+        catch (Exception e) { Console.Error.WriteLine($"gravonix: no log file ({e.Message})"); }
+        Action<string> toStdout = Console.Out.WriteLine;
+        GameLog.AddSink(toStdout);
+
         IPreferenceStore store;
         try { store = SqlitePreferenceStore.Open(folder); }
         catch (PreferenceStoreInUseException e)
         {
             Console.Error.WriteLine("gravonix: " + e.Message);
+            GameLog.RemoveSink(toStdout);
+            detachLog();
             return 3;
         }
         catch (IOException e)
@@ -41,11 +50,6 @@ public static class Program
             store = new MemoryPreferenceStore();
         }
 
-        Action detachLog = () => { };
-        try { detachLog = GameLog.AttachFile(Path.Combine(folder, "gravonix.log")); }
-        catch (Exception e) { Console.Error.WriteLine($"gravonix: no log file ({e.Message})"); }
-        Action<string> toStdout = Console.Out.WriteLine;
-        if (o.Headless) GameLog.AddSink(toStdout);
         try
         {
             return o.Headless ? HeadlessRun.Run(o, store) : WindowApp.Run(o, store);
