@@ -183,6 +183,7 @@ public static class WindowApp
             var sw = new Stopwatch();
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             _renderMs = _presentMs = 0;
+            FrameProfile.Reset();
             var total = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
@@ -206,6 +207,7 @@ public static class WindowApp
             Console.Out.WriteLine(string.Format(inv, "peak memory: {0:0} MB", peakMb));
             Console.Out.WriteLine(string.Format(inv, "per frame: drawing {0:0.00} ms, presenting {1:0.00} ms, game {2:0.00} ms",
                 _renderMs / frames, _presentMs / frames, total.Elapsed.TotalMilliseconds / frames - (_renderMs + _presentMs) / frames));
+            if (FrameProfile.Enabled) Console.Out.WriteLine(FrameProfile.Report(frames));
             Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles", w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn));
             return 0;
         }

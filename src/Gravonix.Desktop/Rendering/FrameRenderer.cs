@@ -9,7 +9,7 @@ namespace Gravonix.Desktop.Rendering;
 /// Everything drawn in one frame, in order: minimap textures, the 3D world (or the menu background when
 /// the scene has no camera), the widgets, then the minimaps without a widget of their own.
 /// </summary>
-public sealed class FrameRenderer : IDisposable
+public sealed unsafe class FrameRenderer : IDisposable
 {
     private readonly ModelCache _models = new();
     private readonly GpuBatchSink _sink = new();
@@ -22,9 +22,19 @@ public sealed class FrameRenderer : IDisposable
     private readonly SceneLook _defaultLook = new();
     private Action<UiItem> _drawMinimap;
     private Scene? _scene;
+    private RenderBatch* _batch;
+
+    /// <summary>
+    /// Vertex buffers of the immediate-mode batch. Every flush of the batch in a frame fills the next buffer; with a
+    /// single one, a software driver has to finish drawing everything so far before the buffer can be written again.
+    /// </summary>
+    public const int BatchBuffers = 16;
 
     public FrameRenderer()
     {
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, 4096);
+        Rlgl.SetRenderBatchActive(_batch);
         _batcher = new StaticBatcher(_sink, _models.MergedOf);
         _world = new WorldRenderer(_models, _sink);
         _fonts = new Fonts();
@@ -48,26 +58,42 @@ public sealed class FrameRenderer : IDisposable
             _batcher.Clear();
             _scene = scene;
         }
+        FrameProfile.Begin();
         var look = scene.ServiceIfAny<SceneLook>() ?? _defaultLook;
         // The city batches carry the scene's light in their colours.
         _batcher.Light = Lighting.Of(look);
         Scan.Run(scene, _batcher);
+        FrameProfile.Mark("scan");
         _uiItems.Fill(scene, w, h, Scan.Minimaps, Widgets);
+        FrameProfile.Mark("layout");
         _minimap.Prepare(Scan, Widgets, _batcher, w, h);
+        FrameProfile.Mark("minimap");
 
         var cam = CameraChoice.Pick(Scan.Cameras);
         if (cam != null)
         {
             Raylib.ClearBackground(UiPainter.C(look.FogColor));
+            FrameProfile.Mark("clear");
             _world.Draw(scene, Scan, _batcher, cam, w, h);
+            // Let the driver start on the world while the interface is put together.
+            Gpu.Submit();
         }
         else Raylib.ClearBackground(UiPainter.C(look.MenuBackground));
+        FrameProfile.Mark("world");
         _ui.Paint(Widgets, _drawMinimap);
         _minimap.DrawUnplaced(h / 720f);
+        FrameProfile.Mark("interface");
     }
 
     public void Dispose()
     {
+        if (_batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+            _batch = null;
+        }
         _batcher.Clear();
         _minimap.Dispose();
         _ui.Dispose();

@@ -58,6 +58,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         float far = Math.Max(near + 1f, fog ? MathF.Min(cam.Far, fogEnd * 1.02f + 5f) : cam.Far);
 
         DrawSky(look, fwd, fov, w, h);
+        FrameProfile.Mark("sky");
 
         var rc = new Camera3D(Mirror(pos), Mirror(pos + fwd), Mirror(up), fov, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(near, far);
@@ -84,21 +85,31 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (drawn) ChunksDrawn++;
         }
         _queue.Sort(ByDistance);
-        for (int i = 0; i < _queue.Count; i++) DrawLevel(_queue[i].Layer, _queue[i].Level);
+        // A software driver only starts filling pixels once the commands are handed over: handing over the
+        // nearest third early lets it draw them while the rest is still being sent.
+        int early = _queue.Count / 3;
+        for (int i = 0; i < _queue.Count; i++)
+        {
+            if (i == early && i > 0) Gpu.Submit();
+            DrawLevel(_queue[i].Layer, _queue[i].Level);
+        }
         for (int i = 0; i < chunks.Count; i++)
             if (!chunks[i].Backdrop.IsEmpty && frustum.IntersectsBox(chunks[i].Backdrop.Min, chunks[i].Backdrop.Max)) DrawLevel(chunks[i].Backdrop, 0);
 
+        FrameProfile.Mark("chunks");
         // Moving things, part by part when posed.
         var dyn = scan.Dynamic;
         for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
 
         Rlgl.DrawRenderBatchActive();
+        FrameProfile.Mark("models");
         Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawBlobShadows(scene, dyn, pos, fogEnd);
         Rlgl.DrawRenderBatchActive();
+        FrameProfile.Mark("shadows");
         DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Gravonix.Desktop.Rendering;
+
+/// <summary>
+/// Where a frame's drawing time goes, section by section, for the benchmark (GRAVONIX_PROFILE=1).
+/// Each section ends with the pending batch flushed and the GPU waited for, so work the driver defers
+/// is counted where it was issued; that makes the profiled frames a little slower than normal ones.
+/// </summary>
+public static class FrameProfile
+{
+    public static readonly bool Enabled = Environment.GetEnvironmentVariable("GRAVONIX_PROFILE") is "1" or "2";
+    /// <summary>GRAVONIX_PROFILE=2 times the sections as they run, without waiting for the GPU.</summary>
+    private static readonly bool Wait = Environment.GetEnvironmentVariable("GRAVONIX_PROFILE") == "1";
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+    private static readonly Dictionary<string, double> Totals = new();
+    private static readonly List<string> Order = new();
+    private static double _mark;
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    /// <summary>Starts timing the next section.</summary>
+    public static void Begin()
+    {
+        if (!Enabled) return;
+        if (Wait) { Rlgl.DrawRenderBatchActive(); GlFinish(); }
+        _mark = Clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Closes the section running since the last call under <paramref name="name"/> and starts the next.</summary>
+    public static void Mark(string name)
+    {
+        if (!Enabled) return;
+        if (Wait) { Rlgl.DrawRenderBatchActive(); GlFinish(); }
+        double now = Clock.Elapsed.TotalMilliseconds;
+        if (!Totals.TryGetValue(name, out var t)) Order.Add(name);
+        Totals[name] = t + (now - _mark);
+        _mark = now;
+    }
+
+    public static void Reset() { Totals.Clear(); Order.Clear(); }
+
+    public static string Report(int frames)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var parts = new List<string>();
+        foreach (var n in Order) parts.Add(string.Format(inv, "{0} {1:0.00}", n, Totals[n] / Math.Max(1, frames)));
+        return "profile (ms per frame, GPU waited for): " + string.Join(", ", parts);
+    }
+}
+
+/// <summary>Calls into the GL driver that the drawing library does not offer.</summary>
+public static class Gpu
+{
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
+
+    private static bool _missing;
+
+    /// <summary>Hands what is drawn so far over to the driver without waiting for it.</summary>
+    public static void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_missing) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _missing = true; }
+    }
+}
