@@ -70,14 +70,14 @@ public static class ShowcaseScenes
             float frontX = c.X - sx * (block / 2 - CityLayout.SidewalkWidth - 9f);
             for (int i = 0; i < 3; i++)
             {
-                var spec = new BuildingParams(12 + (seed + i * 5) % 3, 14 + (seed * 3 + i * 7) % 4, 3 + (seed + i * 3) % 4, styles[(seed + i) % styles.Count], env, seed * 10 + i);
-                Static(scene, root, "Building", Art.Building(spec), new Vector3(frontX, CityArt.CurbHeight, c.Z + (i - 1) * 16f), sx > 0 ? -90f : 90f, Layers.Buildings);
+                var lot = new BuildingParams(12 + (seed + i * 5) % 3, 14 + (seed * 3 + i * 7) % 4, 3 + (seed + i * 3) % 4, styles[(seed + i) % styles.Count], env, seed * 10 + i);
+                Static(scene, root, "Building", Art.Building(lot), new Vector3(frontX, CityArt.CurbHeight, c.Z + (i - 1) * 16f), sx > 0 ? -90f : 90f, Layers.Buildings);
             }
             float backX = c.X + sx * 12f;
             for (int i = 0; i < 2; i++)
             {
-                var spec = new BuildingParams(18 + (seed + i) % 4, 18 + (seed * 5 + i) % 4, 5 + (seed + i * 2) % 4, styles[(seed + i + 2) % styles.Count], env, seed * 10 + 5 + i);
-                Static(scene, root, "Building", Art.Building(spec), new Vector3(backX, CityArt.CurbHeight, c.Z + (i == 0 ? -12f : 12f)), sz > 0 ? 180f : 0f, Layers.Buildings);
+                var lot = new BuildingParams(18 + (seed + i) % 4, 18 + (seed * 5 + i) % 4, 5 + (seed + i * 2) % 4, styles[(seed + i + 2) % styles.Count], env, seed * 10 + 5 + i);
+                Static(scene, root, "Building", Art.Building(lot), new Vector3(backX, CityArt.CurbHeight, c.Z + (i == 0 ? -12f : 12f)), sz > 0 ? 180f : 0f, Layers.Buildings);
             }
             seed += 7;
         }
@@ -387,8 +387,8 @@ public static class ShowcaseScenes
         var styles = CityArt.StylesFor(env);
         foreach (var b in layout.Buildings)
         {
-            var spec = new BuildingParams(b.Size.X, b.Size.Y, b.Floors, styles[((b.Style % styles.Count) + styles.Count) % styles.Count], env, b.Seed);
-            Static(scene, root, "Building", Art.Building(spec), new Vector3(b.Centre.X, CityArt.CurbHeight, b.Centre.Y), b.Heading, Layers.Buildings);
+            var lot = new BuildingParams(b.Size.X, b.Size.Y, b.Floors, styles[((b.Style % styles.Count) + styles.Count) % styles.Count], env, b.Seed);
+            Static(scene, root, "Building", Art.Building(lot), new Vector3(b.Centre.X, CityArt.CurbHeight, b.Centre.Y), b.Heading, Layers.Buildings);
         }
         foreach (var site in layout.MissionBuildingSites)
             Moving(scene, root, "MissionBuilding", Art.MissionBuilding(env), new Vector3(site.X, CityArt.CurbHeight, site.Y), 0f, Layers.Buildings, blob: false);
