@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld : ISceneService
         Scene = scene;
         _world = new World();
         _world.SubstepCount = SubstepCount;
+        // The library's regular mode walks some of its sets in hash order, which differs from one run of
+        // the program to the next; the repeatable mode gives the same game for the same seed and inputs.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.NarrowPhaseFilter = new ShapeFilter(this, _world.NarrowPhaseFilter);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
@@ -59,14 +62,14 @@ public sealed partial class PhysicsWorld : ISceneService
         set => _world.SolverIterations = value;
     }
 
-    /// <summary>Steps on the library's worker threads, in its repeatable mode. Off by default.</summary>
+    /// <summary>Steps on the library's worker threads (always in its repeatable mode). Off by default.</summary>
     public bool MultiThreaded
     {
         get => _multiThreaded;
         set
         {
             _multiThreaded = value;
-            _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+            _world.SolveMode = SolveMode.Deterministic;
         }
     }
     private bool _multiThreaded;

@@ -62,6 +62,16 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void Two_runs_of_the_program_with_the_same_choices_play_the_same_game()
+    {
+        var args = new[] { "--headless", "--autoplay", "--kind", "dino", "--level", "6", "--env", "1" };
+        var runs = new ProgramRunner.Result[2];
+        Parallel.For(0, 2, i => runs[i] = ProgramRunner.Run(ProgramRunner.NewDataDir(), args, timeoutMs: 300_000));
+        Assert.Equal(0, runs[0].ExitCode);
+        Assert.Equal(LastLine(runs[0].Out), LastLine(runs[1].Out));
+    }
+
+    [Fact]
     public void After_a_won_level_the_bank_holds_the_floor_of_the_score_and_Next_opens_the_next_level_through_EnvSelect()
     {
         using var host = new GameHost();
