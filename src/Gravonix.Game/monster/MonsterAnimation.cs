@@ -117,8 +117,12 @@ public sealed class LocomotionBlend : IPoseSource
 
         _run.Clear();
         _inner.Evaluate(MonsterAnimation.RunClip, normalizedTime, animator, _run);
-        foreach (var joint in _run.Joints)
+        var joints = _run.GetJointEnumerator();
+        while (joints.MoveNext())
+        {
+            var joint = joints.Current;
             into.Set(joint.Key, Quaternion.Slerp(into.Get(joint.Key), joint.Value, w));
+        }
         into.BodyOffset = Vector3.Lerp(into.BodyOffset, _run.BodyOffset, w);
     }
 }
