@@ -48,7 +48,7 @@ public sealed class CityLayout
     {
         Seed = seed; BlocksX = blocksX; BlocksZ = blocksZ;
         var rng = new SeededRandom(seed);
-        PlanMissionSites(rng);
+        PlanMissionSites();
         for (int bx = 0; bx < blocksX; bx++)
             for (int bz = 0; bz < blocksZ; bz++)
                 PlanBlock(bx, bz, rng);
@@ -65,7 +65,7 @@ public sealed class CityLayout
 
     private readonly HashSet<(int, int)> _reserved = new();
 
-    private void PlanMissionSites(SeededRandom rng)
+    private void PlanMissionSites()
     {
         // Mission buildings: four blocks near the four quarters, two towers each; bus sites: road midpoints apart from them.
         var picks = new (int, int)[] { (1, 1), (BlocksX - 2, BlocksZ - 2), (1, BlocksZ - 2), (BlocksX - 2, 1), (BlocksX / 2, BlocksZ / 2) };
@@ -82,7 +82,6 @@ public sealed class CityLayout
             var pos = alongX ? new Vector3(c.X + Pitch / 2, 0, c.Y + 2.5f) : new Vector3(c.X + 2.5f, 0, c.Y + Pitch / 2);
             MissionBusSites.Add(new Spot(pos, alongX ? 90f : 0f));
         }
-        _ = rng;
     }
 
     private void PlanBlock(int bx, int bz, SeededRandom rng)
@@ -182,7 +181,7 @@ public sealed class CityLayout
                             case 2: p = new Vector2(min.X + off, min.Y + t); heading = 270f; break;            // west edge
                             default: p = new Vector2(min.X + BlockSize - off, min.Y + t); heading = 90f; break; // east edge
                         }
-                        var kind = PickStreetProp(rng, t);
+                        var kind = PickStreetProp(rng);
                         Props.Add(new PropSpot(kind, new Vector3(p.X, 0, p.Y), heading, rng.Range(0, int.MaxValue)));
                     }
                 }
@@ -206,7 +205,7 @@ public sealed class CityLayout
             }
     }
 
-    private static StreetProp PickStreetProp(SeededRandom rng, float t)
+    private static StreetProp PickStreetProp(SeededRandom rng)
     {
         float r = rng.Value;
         if (r < 0.30f) return StreetProp.StreetLight;
@@ -217,7 +216,6 @@ public sealed class CityLayout
         if (r < 0.80f) return StreetProp.Box;
         if (r < 0.88f) return StreetProp.MetalFence;
         if (r < 0.93f) return StreetProp.Umbrella;
-        _ = t;
         return StreetProp.WoodFence;
     }
 

@@ -71,8 +71,7 @@ public static class GameSceneBuilder
         var dialogsObj = scene.Create("GameDialogs", systems.Transform);
         var dialogs = dialogsObj.AddComponent<GameDialogs>();
         var built = HudBuilder.Build(scene, hud, flow, dialogs);
-        var board = FloatingPoint.CreateBoard(scene, built.Canvas.Transform, 10, 1.2f);
-        _ = board;
+        FloatingPoint.CreateBoard(scene, built.Canvas.Transform, 10, 1.2f);
         var sound = SoundBoardBuilder.Build(scene, systems.Transform);
         hud.Buttonsound = sound.buttonClick;
         dialogs.buttonSound = sound.buttonClick;
@@ -106,9 +105,9 @@ public static class GameSceneBuilder
         hud.canvasCamera = orbit;
 
         // The three kinds' set-up groups, each with every variant, its attack button and ten spawn points.
-        hud.checkDinoSelection = MonsterSetup.Build(scene, MonsterKind.Dino, layout, built, hud, attackFx, hammer);
-        hud.checkGorillaSelection = MonsterSetup.Build(scene, MonsterKind.Gorilla, layout, built, hud, attackFx, hammer);
-        hud.checksnakeSelection = MonsterSetup.Build(scene, MonsterKind.Snake, layout, built, hud, attackFx, hammer);
+        hud.checkDinoSelection = MonsterSetup.Build(scene, MonsterKind.Dino, layout, built, attackFx, hammer);
+        hud.checkGorillaSelection = MonsterSetup.Build(scene, MonsterKind.Gorilla, layout, built, attackFx, hammer);
+        hud.checksnakeSelection = MonsterSetup.Build(scene, MonsterKind.Snake, layout, built, attackFx, hammer);
 
         // Frames the chosen monster once it has been placed (its first frame runs after the set-up's).
         var rig = scene.Create("CameraRig");
@@ -159,8 +158,7 @@ public static class GameSceneBuilder
         foreach (var (obj, _) in city.Cars) obj.AddComponent(new Cars { score = 5f, ExplodedCar = wreck });
         foreach (var (obj, plan) in city.Buildings)
         {
-            var b = obj.AddComponent(new Building { Score = 10f + plan.Floors * 2f, BuildingExplosionEffect = explosion });
-            _ = b;
+            obj.AddComponent(new Building { Score = 10f + plan.Floors * 2f, BuildingExplosionEffect = explosion });
             obj.AddComponent(new SpinTween { Enabled = false });
         }
     }

@@ -80,8 +80,7 @@ public static class HudBuilder
         // Stamina: frame picture per kind, fill in HealthBar.
         var stamina = UiKit.Box(scene, "StaminaBar", c, TopRight, new(300, 56), new(-190, 46), active: false);
         hud.StaminaBar = stamina;
-        var frame = stamina.AddComponent(new UiImage { Color = UiColors.PanelDark, Picture = "panel", CornerRadius = 26, Outline = 4, OutlineColor = UiColors.Outline, Shadow = true });
-        _ = frame;
+        stamina.AddComponent(new UiImage { Color = UiColors.PanelDark, Picture = "panel", CornerRadius = 26, Outline = 4, OutlineColor = UiColors.Outline, Shadow = true });
         var fillBox = UiKit.Box(scene, "HealthBar", stamina.Transform, new(0.5f, 0.5f), new(220, 30), new(26, 0));
         hud.HealthBar = fillBox.AddComponent(new UiImage { Color = UiColors.Green, Picture = "bar", CornerRadius = 14, FillAmount = 1f, Fill = FillMethod.Horizontal, BlocksClicks = false });
         UiKit.Icon(scene, "StaminaIcon", stamina.Transform, "bolt", new(0, 0.5f), new(40, 40), new(30, 0), UiColors.Yellow);

@@ -32,7 +32,7 @@ public static class MonsterSetup
         _ => new MonsterTuning(MaxSpeed: 14f + variant * 1.5f, Delay: 0.8f),
     };
 
-    public static GameObject Build(Scene scene, MonsterKind kind, CityLayout layout, BuiltHud hud, GameHandler head, GameObject attackFx, GameObject hammer)
+    public static GameObject Build(Scene scene, MonsterKind kind, CityLayout layout, BuiltHud hud, GameObject attackFx, GameObject hammer)
     {
         string name = kind switch { MonsterKind.Dino => "checkDinoSelection", MonsterKind.Gorilla => "checkGorillaSelection", _ => "checksnakeSelection" };
         var group = scene.Create(name, active: false);
@@ -59,7 +59,6 @@ public static class MonsterSetup
             sp.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, spot.Heading, 0));
             setup.SpawnPoint.Add(sp);
         }
-        _ = head;
         return group;
     }
 
@@ -138,7 +137,7 @@ public static class MonsterSetup
         var animator = go.AddComponent<Animator>();
         MonsterAnimation.Attach(animator, new ArtPoses(RigMetrics.FromModel(model, MonsterArt.RigOf(kind))));
         var tuning = Tuning(kind, variant);
-        var ctrl = go.AddComponent(new DinoController
+        go.AddComponent(new DinoController
         {
             MaxSpeed = tuning.MaxSpeed,
             Delay = tuning.Delay,
@@ -151,7 +150,6 @@ public static class MonsterSetup
             HammerPunch = kind == MonsterKind.Gorilla ? hammer : null,
             ParticlePos = point.Transform,
         });
-        _ = ctrl;
         go.AddComponent<DinoInput>();
         go.AddComponent<Attack_on_Pedestrians>();
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Player, Color = Color32.Hex(0x3FE0FF), Size = 14 });
