@@ -91,7 +91,7 @@ public static class CityBuilder
         foreach (var b in layout.Buildings)
         {
             var style = styles[b.Style % styles.Count];
-            var model = ArtCacheFor.Building(b.Size.X, b.Size.Y, b.Floors, style, env, b.Seed % 7);
+            var model = ArtCache.Shared.Building(new BuildingParams(MathF.Round(b.Size.X), MathF.Round(b.Size.Y), b.Floors, style, env, b.Seed % 7));
             var go = scene.Create("Building", buildings.Transform);
             go.Layer = Layers.Buildings;
             go.Transform.LocalPosition = new Vector3(b.Centre.X, CityArt.CurbHeight, b.Centre.Y);
@@ -106,7 +106,7 @@ public static class CityBuilder
         foreach (var p in layout.Props)
         {
             var artKind = ArtKind(p.Kind, p.Seed);
-            var model = ArtCacheFor.Prop(artKind, env, p.Seed % 3);
+            var model = ArtCache.Shared.Prop(artKind, env, p.Seed % 3);
             var go = scene.Create(p.Kind.ToString(), props.Transform);
             go.Layer = Layers.Props;
             go.Transform.LocalPosition = p.Position + new Vector3(0, CityArt.CurbHeight, 0);
@@ -120,7 +120,7 @@ public static class CityBuilder
         var cars = scene.Create("Cars", root);
         foreach (var c in layout.Cars)
         {
-            var model = ArtCacheFor.Car((CarStyle)(c.Style % 4), c.Seed % 6);
+            var model = ArtCache.Shared.Car((CarStyle)(c.Style % 4), c.Seed % 6);
             var go = scene.Create("Car", cars.Transform);
             go.Layer = Layers.Props;
             go.Transform.LocalPosition = c.Position;
@@ -139,7 +139,7 @@ public static class CityBuilder
         var go = scene.Create(kind.ToString(), parent);
         go.Transform.LocalPosition = pos;
         if (heading != 0f) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, heading, 0));
-        go.AddComponent(new ModelView { Model = ArtCacheFor.Tile(kind, size, env, seed % 4), Static = true });
+        go.AddComponent(new ModelView { Model = ArtCache.Shared.Tile(kind, size, env, seed % 4), Static = true });
     }
 
     /// <summary>A box collider around a model's rest bounds.</summary>
@@ -205,25 +205,4 @@ public static class CityBuilder
         foreach (var b in layout.Buildings)
             nav.MarkRect(b.Centre - b.Size / 2 - new Vector2(0.5f), b.Centre + b.Size / 2 + new Vector2(0.5f), false);
     }
-}
-
-/// <summary>Models shared by every object that shows the same thing.</summary>
-internal static class ArtCacheFor
-{
-    private static readonly Dictionary<string, ProceduralModel> Cache = new();
-
-    private static ProceduralModel Get(string key, Func<ProceduralModel> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var m)) { m = make(); m.ComputeBounds(); Cache[key] = m; }
-            return m;
-        }
-    }
-
-    public static ProceduralModel Building(float w, float d, int floors, BuildingStyle style, int env, int seed) =>
-        Get($"b{MathF.Round(w)}x{MathF.Round(d)}f{floors}{style}e{env}s{seed}", () => CityArt.Building(MathF.Round(w), MathF.Round(d), floors, style, env, seed));
-    public static ProceduralModel Prop(PropKind k, int env, int seed) => Get($"p{k}e{env}s{seed}", () => PropArt.Build(k, env, seed));
-    public static ProceduralModel Car(CarStyle s, int colour) => Get($"c{s}{colour}", () => VehicleArt.Car(s, colour));
-    public static ProceduralModel Tile(TileKind k, float size, int env, int seed) => Get($"t{k}{size}e{env}s{seed}", () => CityArt.Tile(k, size, env, seed));
 }

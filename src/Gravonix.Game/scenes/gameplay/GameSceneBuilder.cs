@@ -52,10 +52,10 @@ public static class GameSceneBuilder
         var explosion = CityEffects.ExplosionTemplate(scene, t, 3f);
         var fire = CityEffects.FireTemplate(scene, t);
         var wreckTemplate = scene.Create("ExplodedCar", t);
-        wreckTemplate.AddComponent(new ModelView { Model = ArtCacheForGame.Get("wreck", () => VehicleArt.CarWreck(1)), BlobShadow = false });
+        wreckTemplate.AddComponent(new ModelView { Model = ArtCache.Shared.CarWreck(1), BlobShadow = false });
         CityEffects.ExplosionTemplate(scene, wreckTemplate.Transform, 0.8f).SetActive(true);
         var cylinder = scene.Create("GasCyclinder", t);
-        cylinder.AddComponent(new ModelView { Model = ArtCacheForGame.Get("cyl", () => PropArt.Build(PropKind.Barrel, env, 1)) });
+        cylinder.AddComponent(new ModelView { Model = ArtCache.Shared.Prop(PropKind.Barrel, env, 1) });
         var attackFx = scene.Create("AttackEffect", t);
         attackFx.AddComponent(new ParticleBurst { Kind = "fire", Count = 30, Lifetime = 0.8f, Speed = 9f, Size = 1.2f, ColorA = Color32.Hex(0xFFD24A), ColorB = Color32.Hex(0xF0561E) });
         var hammer = scene.Create("HammerPunch", t);
@@ -165,7 +165,7 @@ public static class GameSceneBuilder
 
     private static void MissionBus(Scene scene, Transform parent, Spot site, int env, GameObject explosion)
     {
-        var model = ArtCacheForGame.Get("mbus" + env, () => VehicleArt.MissionBus(env));
+        var model = ArtCache.Shared.MissionBus(env);
         var go = scene.Create("MissionBus", parent);
         go.Layer = Layers.Props;
         go.Transform.Position = site.Position;
@@ -180,7 +180,7 @@ public static class GameSceneBuilder
 
     private static void MissionTower(Scene scene, Transform parent, Vector2 site, int env, GameObject explosion)
     {
-        var model = ArtCacheForGame.Get("mtower" + env, () => CityArt.MissionBuilding(env, 3));
+        var model = ArtCache.Shared.MissionBuilding(env);
         var go = scene.Create("MissionBuilding", parent);
         go.Layer = Layers.Buildings;
         go.Transform.Position = new Vector3(site.X, CityArt.CurbHeight, site.Y);
@@ -191,20 +191,5 @@ public static class GameSceneBuilder
         go.AddComponent(new missionSuccess1 { BuildingExplosionEffect = explosion, Score = 100f });
         go.AddComponent(new SpinTween { Enabled = false, Angles = new Vector3(1.5f, 0, 1.5f) });
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Target, Color = Color32.Hex(0xFFD400), Size = 16 });
-    }
-}
-
-/// <summary>Models made once per run for objects that are not part of the city plan.</summary>
-internal static class ArtCacheForGame
-{
-    private static readonly Dictionary<string, ProceduralModel> Cache = new();
-
-    public static ProceduralModel Get(string key, Func<ProceduralModel> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var m)) { m = make(); m.ComputeBounds(); Cache[key] = m; }
-            return m;
-        }
     }
 }

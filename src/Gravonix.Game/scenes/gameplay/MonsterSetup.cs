@@ -86,7 +86,7 @@ public static class MonsterSetup
 
     private static GameObject Monster(Scene scene, Transform parent, MonsterKind kind, int variant, BuiltHud hud, GameObject attackFx, GameObject hammer, out Transform chest)
     {
-        var model = ArtCacheForGame.Get($"m{kind}{variant}", () => MonsterArt.Build(kind, variant));
+        var model = ArtCache.Shared.Monster(kind, variant);
         var v = MonsterArt.Variant(kind, variant);
         var go = scene.Create(v.Name, parent, active: false);
         go.Tag = "Player";
