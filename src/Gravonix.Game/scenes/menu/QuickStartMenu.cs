@@ -116,7 +116,7 @@ public sealed class QuickStartMenu : Behaviour
 /// <summary>Moves on to another scene after a short while (the start-up screens).</summary>
 public sealed class AutoAdvance : Behaviour
 {
-    public string Scene = SceneNames.Home;
+    public new string Scene = SceneNames.Home;
     public float Delay = 1.5f;
     private bool _done;
 
