@@ -117,7 +117,7 @@ public sealed class AutoplayBot : IInputFeed
             {
                 if (!kind.IsChosen) continue;
                 var setup = kind.Setup();
-                int i = kind.SelectedVariant();
+                int i = kind.SelectedVariant(_host.Run);
                 if (setup == null || i < 0 || i >= setup.Attack.Count) continue;
                 var button = setup.Attack[i].GetComponent<UiButton>();
                 if (button != null && button.Interactable && button.IsActiveAndEnabled && TapIn(setup.Attack[i], null)) _nextTap = now + 0.25f;

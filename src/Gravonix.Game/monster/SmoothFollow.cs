@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Monster;
 
@@ -16,7 +17,7 @@ public class SmoothFollow : Behaviour
     /// </summary>
     public const float ChestHeightFraction = 0.6f, TrailDistancePerHeight = 2.35f, TrailHeightPerHeight = 0.75f;
 
-    public static SmoothFollow? instance;
+    public static SmoothFollow? instance => RunState.PublishedNow<SmoothFollow>();
 
     /// <summary>The object trailed.</summary>
     public Transform? target;
@@ -32,7 +33,7 @@ public class SmoothFollow : Behaviour
     public float X;
     public float Y;
 
-    protected override void OnCreated() { instance = this; }
+    protected override void OnCreated() { RunState.Of(this).Publish(this); }
 
     protected override void OnAfterFrame()
     {
@@ -79,5 +80,4 @@ public class SmoothFollow : Behaviour
     /// <summary>Interpolates between angles in degrees along the shorter arc; the factor is limited to 0..1.</summary>
     public static float LerpAngle(float from, float to, float t) => from + MathUtil.DeltaAngle(from, to) * MathUtil.Clamp01(t);
 
-    internal static void ResetStatics() { instance = null; }
 }
