@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Monster;
 
@@ -31,7 +32,7 @@ public class SmoothFollow : Behaviour
     /// </summary>
     public const float ChestHeightFraction = 0.6f, TrailDistancePerHeight = 2.35f, TrailHeightPerHeight = 0.75f;
 
-    public static SmoothFollow? instance;
+    public static SmoothFollow? instance => RunState.PublishedNow<SmoothFollow>();
 
     /// <summary>The object trailed.</summary>
     public Transform? target;
@@ -89,7 +90,7 @@ public class SmoothFollow : Behaviour
     /// <summary>How far the view is turned away from <see cref="SteeringHeading"/>, degrees.</summary>
     public float ViewTurnDegrees => MathUtil.DeltaAngle(SteeringHeading, Transform.EulerAngles.Y);
 
-    protected override void OnCreated() { instance = this; }
+    protected override void OnCreated() { RunState.Of(this).Publish(this); }
 
     /// <summary>Swings the view by the given degrees (mouse look).</summary>
     public void Orbit(float yawDeg, float pitchDeg)
@@ -239,5 +240,4 @@ public class SmoothFollow : Behaviour
     /// <summary>Interpolates between angles in degrees along the shorter arc; the factor is limited to 0..1.</summary>
     public static float LerpAngle(float from, float to, float t) => from + MathUtil.DeltaAngle(from, to) * MathUtil.Clamp01(t);
 
-    internal static void ResetStatics() { instance = null; }
 }

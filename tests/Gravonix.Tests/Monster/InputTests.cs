@@ -39,7 +39,7 @@ public class InputTests
         w.Frames(2);
         Assert.True(Vector3.Distance(expected, w.Feed!.m_Move) < 1e-5f, $"{name}: request {w.Feed.m_Move}");
         Assert.Equal(sprint, w.Feed.sprint);
-        if (expected == Vector3.Zero) Assert.False(Globalscript.checkMovement);
+        if (expected == Vector3.Zero) Assert.False(TestRun.Live.checkMovement);
     }
 
     [Fact]

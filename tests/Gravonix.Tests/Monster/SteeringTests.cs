@@ -115,7 +115,7 @@ public class SteeringTests
         float half = MathUtil.DeltaAngle(h0, w.Heading);
         w.Seconds(0.5f);
         float whole = MathUtil.DeltaAngle(h0, w.Heading);
-        Assert.InRange(whole * MathF.Sign(side), rate * 0.9f, rate * 1.1f);
-        Assert.InRange(half / whole, 0.4f, 0.6f); // steady, not a lurch
+        Assert.True(whole * MathF.Sign(side) > rate * 0.9f && whole * MathF.Sign(side) < rate * 1.1f, $"{name}: turned {whole:0.0} degrees in a second");
+        Assert.True(half / whole is > 0.4f and < 0.6f, $"{name}: half of it in the first half second, not a lurch ({half:0.0} of {whole:0.0})");
     }
 }
