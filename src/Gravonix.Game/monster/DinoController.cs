@@ -31,7 +31,7 @@ public class DinoController : Behaviour
     /// <summary>Height above the feet at which the ground ray starts.</summary>
     private const float GroundRayLift = 0.1f;
     /// <summary>Degrees per radian per unit of turn speed, per step (not scaled by frame time).</summary>
-    private const float TurnStepFactor = 0.3f;
+    public const float TurnStepFactor = 0.3f;
     /// <summary>Stamina an attack costs in a mission level, and the least it needs to go ahead.</summary>
     private const float AttackCost = 0.2f;
     /// <summary>Seconds from a gorilla's attack to its hammer punch, and the punch's life.</summary>
