@@ -82,6 +82,7 @@ public sealed unsafe class FrameRenderer : IDisposable
         FrameProfile.Mark("world");
         _ui.Paint(Widgets, _drawMinimap);
         _minimap.DrawUnplaced(h / 720f);
+        _ui.PaintFocus(scene.Runtime.Focus, Widgets);
         FrameProfile.Mark("interface");
     }
 

@@ -21,7 +21,8 @@ public sealed class RuntimeOptions
 /// The running game: clock, routines, delayed calls, input, store and the active scene.
 ///
 /// One frame runs in this order:
-///  1. input feeds are read; the clock adds real frame time × time scale;
+///  1. input feeds are read; the clock adds real frame time × time scale; the widgets' keyboard focus
+///     moves, presses or goes back;
 ///  2. first-frame moments of behaviours that are waiting for them;
 ///  3. zero or more physics steps (fixed 0.02 s of game time, from an accumulator; at most
 ///     <see cref="MaxStepsPerFrame"/>): behaviours' physics step, the physics world's step,
@@ -65,6 +66,8 @@ public sealed class Runtime
     public RoutineScheduler Routines { get; }
     public DelayedCallScheduler DelayedCalls { get; }
     public InputState Input { get; } = new();
+    /// <summary>Keyboard and gamepad focus over the widgets (moved, pressed and sent back once per frame).</summary>
+    public UI.UiFocus Focus { get; } = new();
     public IPreferenceStore Store { get; set; }
     public SeededRandom Random { get; }
     /// <summary>A second stream for looks only (particles, shakes), so gameplay stays the same when effects change.</summary>
@@ -183,6 +186,7 @@ public sealed class Runtime
         var scene = ActiveScene;
         Input.BeginFrame();
         Clock.BeginFrame(realDelta);
+        Focus.Update(scene, Input, Clock.RealDelta);
         AdvanceBackground();
 
         scene.RunPendingStarts();

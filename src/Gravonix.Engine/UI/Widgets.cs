@@ -162,6 +162,8 @@ public sealed class UiButton : Behaviour
     public event Action? Clicked;
     /// <summary>Set by the input layer while the pointer is over it / pressing it (pressed only while still over it).</summary>
     public bool Hovered, Pressed;
+    /// <summary>Set by <see cref="UiFocus"/> while the keyboard or gamepad focus is on it.</summary>
+    public bool Focused { get; internal set; }
     /// <summary>Tints the renderer multiplies into the button's images, by state.</summary>
     public Color32 NormalColor = Color32.White;
     public Color32 HoverColor = new(240, 240, 240);
@@ -172,7 +174,7 @@ public sealed class UiButton : Behaviour
     public int ClickCount { get; private set; }
 
     /// <summary>The tint for the button's present state.</summary>
-    public Color32 CurrentTint => !Interactable ? DisabledColor : Pressed ? PressedColor : Hovered ? HoverColor : NormalColor;
+    public Color32 CurrentTint => !Interactable ? DisabledColor : Pressed ? PressedColor : Hovered || Focused ? HoverColor : NormalColor;
 
     public UiButton Calls(Behaviour target, string operation, int? argument = null)
     {

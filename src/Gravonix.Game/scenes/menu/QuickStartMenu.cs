@@ -104,7 +104,10 @@ public sealed class QuickStartMenu : Behaviour
         menu.LevelText = UiKit.Text(scene, "Level", levelBox.Transform, "LEVEL 4", 36, new(0.5f, 0.5f), new(240, 60), default, TextAlign.Centre, UiColors.Yellow);
         UiKit.RoundButton(scene, "LevelUp", c, "arrow_right", new(0.5f, 0.5f), 72, new(190, 190), UiColors.PanelDark, menu, nameof(LevelUp));
 
-        UiKit.Button(scene, "Play", c, "PLAY", new(0.5f, 1), new(320, 96), new(0, -92), UiColors.Green, menu, nameof(Play), icon: "play", fontSize: 46);
+        var play = UiKit.Button(scene, "Play", c, "PLAY", new(0.5f, 1), new(320, 96), new(0, -92), UiColors.Green, menu, nameof(Play), icon: "play", fontSize: 46);
+        var quit = UiKit.Button(scene, "Quit", c, "Quit to desktop", new(1, 0), new(250, 64), new(-145, 46), UiColors.Red, null, null, fontSize: 24);
+        quit.Calls(quit.GameObject.AddComponent<QuitButton>(), nameof(QuitButton.Quit));
+        canvas.AddComponent(new UiPanel { DefaultFocus = play });
         UiKit.Text(scene, "Hint", c, "Levels 4 to 10: smash the marked buses and towers. The shops and more arrive soon.", 22,
             new(0.5f, 1), new(1100, 34), new(0, -20), TextAlign.Centre, UiColors.White);
     }
