@@ -6,6 +6,9 @@ using Gravonix.Engine.UI;
 
 namespace Gravonix.Game.FrontEnd;
 
+// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
+using Scenes = Gravonix.Engine.Core.Scenes;
+
 /// <summary>
 /// A loading screen: loads a scene by build index in the background while its bar shows the progress, and
 /// can type a text out letter by letter.

@@ -5,6 +5,9 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
+// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
+using Scenes = Gravonix.Engine.Core.Scenes;
+
 /// <summary>
 /// The main menu of the home scene: the saved score, play, the links, the exit dialog, and the daily reward
 /// offered whenever the menu shows on a day with a reward still due. Its score is the in-memory copy of the
