@@ -84,7 +84,7 @@ public sealed class AutoplayBot : IInputFeed
         _lastHits = hits;
 
         var plan = scene.FindBehaviour<CityPlan>()?.Layout;
-        var waypoint = plan != null ? NextWaypoint(plan, me, goal) : goal;
+        var waypoint = plan?.Grid != null ? NextWaypoint(plan.Grid, me, goal) : goal;
         var dir = waypoint - me; dir.Y = 0;
         float dist = new Vector2(goal.X - me.X, goal.Z - me.Z).Length();
 
@@ -151,12 +151,12 @@ public sealed class AutoplayBot : IInputFeed
     }
 
     /// <summary>Streets first: leave the block to the nearest road line, run along roads, turn at crossings, then go straight in.</summary>
-    private static Vector3 NextWaypoint(CityLayout plan, Vector3 me, Vector3 goal)
+    private static Vector3 NextWaypoint(GridTown plan, Vector3 me, Vector3 goal)
     {
         var flatMe = new Vector2(me.X, me.Z);
         var flatGoal = new Vector2(goal.X, goal.Z);
         if (Vector2.Distance(flatMe, flatGoal) < plan.Pitch * 0.75f) return goal;
-        float Line(float v) => CityLayout.RoadWidth / 2 + MathF.Round((v - CityLayout.RoadWidth / 2) / plan.Pitch) * plan.Pitch;
+        float Line(float v) => GridTown.RoadWidth / 2 + MathF.Round((v - GridTown.RoadWidth / 2) / plan.Pitch) * plan.Pitch;
         float meX = Line(me.X), meZ = Line(me.Z);
         bool onX = MathF.Abs(me.Z - meZ) < 4f; // on a road running along X
         bool onZ = MathF.Abs(me.X - meX) < 4f;
