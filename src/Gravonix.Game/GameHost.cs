@@ -42,6 +42,8 @@ public sealed class GameHost : IDisposable
         });
         Runtime.Input.AddFeed(Input);
         EngineServices.Register(Runtime);
+        // A game that was muted stays muted after a restart.
+        FrontEnd.SettingPanel.ApplySavedSound(Runtime.Store);
     }
 
     public Runtime Runtime { get; }

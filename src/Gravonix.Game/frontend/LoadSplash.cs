@@ -15,6 +15,8 @@ public class LoadSplash : Behaviour
 {
     /// <summary>The consent panel, shown when the scene opens.</summary>
     public GameObject? consent;
+    /// <summary>The bar that fills over the wait (shown with it).</summary>
+    public GameObject? progress;
     public float Wait = 4f;
 
     private SplashSkip? _skip;
@@ -37,6 +39,7 @@ public class LoadSplash : Behaviour
     {
         Screen.Hide(consent);
         if (_skip != null) return;
+        Screen.Show(progress);
         _skip = new SplashSkip();
         CallLater(nameof(NextScene), Wait);
     }

@@ -9,7 +9,8 @@ public enum MonsterKindChoice { Dino, Gorilla, Snake }
 
 /// <summary>
 /// Writes the choices the menus would have written — kind, environment, mode, level and variant —
-/// so a level can be started straight from the command line or a test.
+/// so a level can be started straight from the command line or a test. It grants nothing: no level
+/// is unlocked and no variant is bought by it; the level and variant are only played.
 /// </summary>
 public static class LaunchSetup
 {
@@ -42,25 +43,18 @@ public static class LaunchSetup
             _ => (PrefKeys.CurrentLevelThree, PrefKeys.LevelLockThree),
         };
         level = Math.Clamp(level, 1, 10);
-        store.SetInt(levelKey, level);
-        // The level list only offers unlocked levels, and free roam only once level 10 is unlocked.
-        int needLock = free ? 10 : level;
-        if (store.GetInt(lockKey) < needLock) store.SetInt(lockKey, needLock);
+        store.SetInt(kind switch
+        {
+            MonsterKindChoice.Dino => PrefKeys.CurrentLevel,
+            MonsterKindChoice.Gorilla => PrefKeys.CurrentLevelTwo,
+            _ => PrefKeys.CurrentLevelThree,
+        }, level);
 
         switch (kind)
         {
-            case MonsterKindChoice.Dino:
-                Mayhex_DinoSelection.playerSelectionIndex = variant;
-                if (variant is >= 1 and <= 9) store.SetInt(PrefKeys.SelectedHorse + variant, 1);
-                break;
-            case MonsterKindChoice.Gorilla:
-                Mayhex_gorillaSelection.playerSelectionIndex = variant;
-                store.SetInt(PrefKeys.Animal + variant, 0);
-                break;
-            default:
-                Mayhex_snakeSelection.playerSelectionIndex = variant;
-                store.SetInt(PrefKeys.AnimalSnake + variant, 0);
-                break;
+            case MonsterKindChoice.Dino: Mayhex_DinoSelection.playerSelectionIndex = variant; break;
+            case MonsterKindChoice.Gorilla: Mayhex_gorillaSelection.playerSelectionIndex = variant; break;
+            default: Mayhex_snakeSelection.playerSelectionIndex = variant; break;
         }
         GameLog.Write($"launch: {kind.ToString().ToLowerInvariant()} variant {variant}, {(free ? "free roam" : "level " + level)}, environment {env}");
     }
