@@ -18,10 +18,6 @@ public class DailyRewardData
 /// </summary>
 public class Check_Daily_Reward : Behaviour
 {
-    public static int RewardDayNo;
-    public static bool DailyRewardAvailable = true;
-    public static int CurrentDayNo;
-
     public static readonly int[] Ladder = { 500, 700, 1000, 1200, 1500, 1700, 2000 };
 
     public UiText? messaege;
@@ -37,19 +33,22 @@ public class Check_Daily_Reward : Behaviour
     /// <summary>The main menu asks whenever it shows.</summary>
     public void checkreward() => Check();
 
+    private RewardState State => RunState.Of(this).Reward;
+
     private void Check()
     {
-        CurrentDayNo = Device.Now.DayOfYear;
+        var s = State;
+        s.CurrentDayNo = Device.Now.DayOfYear;
         if (Prefs.HasKey(PrefKeys.MyDailyReward))
         {
             OldDayNo = Prefs.GetInt(PrefKeys.MyDailyReward);
-            DailyRewardAvailable = OldDayNo != CurrentDayNo;
+            s.DailyRewardAvailable = OldDayNo != s.CurrentDayNo;
         }
         else
         {
-            Prefs.SetInt(PrefKeys.MyDailyReward, CurrentDayNo - 1);
-            OldDayNo = CurrentDayNo - 1;
-            DailyRewardAvailable = true;
+            Prefs.SetInt(PrefKeys.MyDailyReward, s.CurrentDayNo - 1);
+            OldDayNo = s.CurrentDayNo - 1;
+            s.DailyRewardAvailable = true;
         }
     }
 
@@ -70,8 +69,9 @@ public class Check_Daily_Reward : Behaviour
     /// <summary>Ticks of the steps already claimed in this round of the ladder.</summary>
     private void Refresh()
     {
-        RewardDayNo = Prefs.GetInt(PrefKeys.DayNo);
-        int ticks = TicksShown(RewardDayNo, DailyRewardAvailable, Ladder.Length);
+        var s = State;
+        s.RewardDayNo = Prefs.GetInt(PrefKeys.DayNo);
+        int ticks = TicksShown(s.RewardDayNo, s.DailyRewardAvailable, Ladder.Length);
         var icons = DayWiseData.receivedIcon;
         for (int k = 0; k < icons.Count; k++) Screen.Set(icons[k], k < ticks);
     }
@@ -93,30 +93,29 @@ public class Check_Daily_Reward : Behaviour
 
     public void ClaimReward()
     {
-        if (!DailyRewardAvailable)
+        var s = State;
+        if (!s.DailyRewardAvailable)
         {
             if (messaege != null) Screen.Show(messaege.GameObject);
             CancelCalls(nameof(messeageFunction));
-            CallLater(nameof(messeageFunction), MessageTime);
+            CallLater(messeageFunction, MessageTime);
             return;
         }
-        DailyRewardAvailable = false;
+        s.DailyRewardAvailable = false;
         var icons = DayWiseData.receivedIcon;
         if (icons.Count > 0)
         {
-            int step = (RewardDayNo % icons.Count + icons.Count) % icons.Count;
+            int step = (s.RewardDayNo % icons.Count + icons.Count) % icons.Count;
             if (step == 0) Screen.Hide(icons);
             Screen.Show(icons[step]);
         }
-        Prefs.SetInt(PrefKeys.MyDailyReward, CurrentDayNo);
-        Prefs.SetInt(PrefKeys.DayNo, RewardDayNo + 1);
-        var menu = Mayhex_MainScene.instance;
-        if (menu.Alive()) menu!.dailyRewardAddCoins(RewardFor(RewardDayNo));
+        Prefs.SetInt(PrefKeys.MyDailyReward, s.CurrentDayNo);
+        Prefs.SetInt(PrefKeys.DayNo, s.RewardDayNo + 1);
+        var menu = RunState.Of(this).Published<Mayhex_MainScene>();
+        if (menu.Alive()) menu!.dailyRewardAddCoins(RewardFor(s.RewardDayNo));
     }
 
     public void messeageFunction() { if (messaege != null) Screen.Hide(messaege.GameObject); }
 
     public void clossButton() { }
-
-    internal static void ResetStatics() { RewardDayNo = 0; DailyRewardAvailable = true; CurrentDayNo = 0; }
 }

@@ -36,7 +36,7 @@ public class ENVSelectionMode : Behaviour
 
     protected override void OnCreated()
     {
-        Screen.ShowSavedScore(coinsText);
+        Screen.ShowSavedScore(this, coinsText);
         Prefs.SetInt(PrefKeys.Env1, 0);
         Prefs.SetInt(PrefKeys.Env2, 0);
         Prefs.SetInt(PrefKeys.Env3, 0);

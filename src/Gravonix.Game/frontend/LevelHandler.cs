@@ -48,8 +48,10 @@ public abstract class LevelList : Behaviour
     public const int City1Scene = 4, City2Scene = 5, City3Scene = 6;
 
     internal abstract KindTrack Track { get; }
-    private protected abstract void SetFreeModeFlag(bool open);
-    private protected abstract void PublishLevel(int level);
+    private protected abstract void SetFreeModeFlag(LevelListState s, bool open);
+    private protected abstract bool FreeModeOpen(LevelListState s);
+    private protected abstract void PublishLevel(LevelListState s, int level);
+    private LevelListState State => RunState.Of(this).Levels;
     private protected virtual bool LogsOpening => false;
     private protected virtual bool LogsStartIndex => false;
 
@@ -62,16 +64,16 @@ public abstract class LevelList : Behaviour
         {
             if (freemode != null) freemode.Interactable = true;
             Screen.Hide(Screen.FirstChild(freemode?.GameObject));
-            SetFreeModeFlag(true);
+            SetFreeModeFlag(State, true);
         }
-        else SetFreeModeFlag(false);
+        else SetFreeModeFlag(State, false);
         if (LogsOpening) GameLog.Write("check" + Screen.Number(unlock));
 
         int current = Prefs.GetInt(Track.LevelKey);
         index = unlock < 1 ? current : current - 1;
         if (LogsStartIndex) GameLog.Write(Screen.Number(index));
         if (index >= 0 && index < levelsContent.Count) Screen.Show(levelsContent[index]);
-        Screen.ShowSavedScore(scoretext);
+        Screen.ShowSavedScore(this, scoretext);
 
         if (Prefs.GetInt(Track.LockKey) == 0) Prefs.SetInt(Track.LockKey, 1);
         if (Prefs.GetInt(Track.LevelKey) == 0) Prefs.SetInt(Track.LevelKey, 1);
@@ -129,7 +131,7 @@ public abstract class LevelList : Behaviour
         pressed = true;
         Screen.PlayOnce(this, buttonSound);
         Prefs.SetInt(Track.LevelKey, n);
-        PublishLevel(n);
+        PublishLevel(State, n);
         Screen.Show(loadingPannel);
         LoadChosenCity();
     }
@@ -142,14 +144,12 @@ public abstract class LevelList : Behaviour
 
     public void freeMode()
     {
-        if (!FreeModeOpen) { Screen.Show(showMessage); return; }
+        if (!FreeModeOpen(State)) { Screen.Show(showMessage); return; }
         Prefs.SetInt(PrefKeys.FreeMode, 1);
         Prefs.SetInt(PrefKeys.ChallengeMode, 0);
         Screen.Show(loadingPannel);
         LoadChosenCity();
     }
-
-    private protected abstract bool FreeModeOpen { get; }
 
     public void Mode_Back() { }
 
@@ -184,40 +184,31 @@ public abstract class LevelList : Behaviour
 /// <summary>The dinosaur's level list.</summary>
 public class LevelHandler : LevelList
 {
-    public static bool checkFreeMode;
-    public static int currentLevel;
     internal override KindTrack Track => KindTrack.Dino;
-    private protected override void SetFreeModeFlag(bool open) => checkFreeMode = open;
-    private protected override bool FreeModeOpen => checkFreeMode;
-    private protected override void PublishLevel(int level) => currentLevel = level;
+    private protected override void SetFreeModeFlag(LevelListState s, bool open) => s.DinoFreeMode = open;
+    private protected override bool FreeModeOpen(LevelListState s) => s.DinoFreeMode;
+    private protected override void PublishLevel(LevelListState s, int level) => s.currentLevel = level;
     private protected override bool LogsOpening => true;
     private protected override bool LogsStartIndex => true;
-    internal static void ResetStatics() { checkFreeMode = false; currentLevel = 0; }
 }
 
 /// <summary>The gorilla's level list.</summary>
 public class LevelHandler_Two : LevelList
 {
-    public static bool checkFreeMode;
-    public static int currentLevel_Two;
     internal override KindTrack Track => KindTrack.Gorilla;
-    private protected override void SetFreeModeFlag(bool open) => checkFreeMode = open;
-    private protected override bool FreeModeOpen => checkFreeMode;
-    private protected override void PublishLevel(int level) => currentLevel_Two = level;
-    internal static void ResetStatics() { checkFreeMode = false; currentLevel_Two = 0; }
+    private protected override void SetFreeModeFlag(LevelListState s, bool open) => s.GorillaFreeMode = open;
+    private protected override bool FreeModeOpen(LevelListState s) => s.GorillaFreeMode;
+    private protected override void PublishLevel(LevelListState s, int level) => s.currentLevel_Two = level;
 }
 
 /// <summary>The snake's level list.</summary>
 public class LevelHandler_Three : LevelList
 {
-    public static bool checkFreeMode;
-    public static int currentLevel_Three;
     internal override KindTrack Track => KindTrack.Snake;
-    private protected override void SetFreeModeFlag(bool open) => checkFreeMode = open;
-    private protected override bool FreeModeOpen => checkFreeMode;
-    private protected override void PublishLevel(int level) => currentLevel_Three = level;
+    private protected override void SetFreeModeFlag(LevelListState s, bool open) => s.SnakeFreeMode = open;
+    private protected override bool FreeModeOpen(LevelListState s) => s.SnakeFreeMode;
+    private protected override void PublishLevel(LevelListState s, int level) => s.currentLevel_Three = level;
     private protected override bool LogsOpening => true;
-    internal static void ResetStatics() { checkFreeMode = false; currentLevel_Three = 0; }
 }
 
 /// <summary>The level-selection scene's controller: shows the chosen city and the chosen kind's list when the scene opens.</summary>

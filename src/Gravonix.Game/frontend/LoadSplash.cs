@@ -41,7 +41,7 @@ public class LoadSplash : Behaviour
         if (_skip != null) return;
         Screen.Show(progress);
         _skip = new SplashSkip();
-        CallLater(nameof(NextScene), Wait);
+        CallLater(NextScene, Wait);
     }
 
     /// <summary>The privacy button.</summary>

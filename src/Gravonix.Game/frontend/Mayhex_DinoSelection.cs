@@ -18,11 +18,9 @@ using Scenes = Gravonix.Engine.Core.Scenes;
 /// </summary>
 public class Mayhex_DinoSelection : Behaviour
 {
-    /// <summary>Index of the dinosaur variant to play, 0..11.</summary>
-    public static int playerSelectionIndex;
-    /// <summary>Variant the shop shows first when it opens.</summary>
-    public static int checkAnimal;
-    public static Mayhex_DinoSelection? HorseSelection_ins;
+    /// <summary>The dino shop last opened (its variant to play and the one it opens on are <see cref="RunState.DinoShop"/>).</summary>
+    public static Mayhex_DinoSelection? HorseSelection_ins => RunState.PublishedNow<Mayhex_DinoSelection>();
+    private ShopChoice Choice => RunState.Of(this).DinoShop;
 
     /// <summary>Price of variant N (0 for the variants that are always owned).</summary>
     public static readonly int[] Prices = { 0, 500, 3000, 8000, 12000, 18000, 24000, 30000, 36000, 50000, 0, 0 };
@@ -54,7 +52,7 @@ public class Mayhex_DinoSelection : Behaviour
         return Prefs.GetInt(PrefKeys.SelectedHorse + Screen.Number(variant)) == 1;
     }
 
-    protected override void OnCreated() => playerSelectionIndex = 0;
+    protected override void OnCreated() => Choice.playerSelectionIndex = 0;
 
     protected override void OnShown()
     {
@@ -62,11 +60,12 @@ public class Mayhex_DinoSelection : Behaviour
         _currentID = 0;
         GameLog.Write("0");
         Screen.Hide(messageBox);
+        int checkAnimal = Choice.checkAnimal;
         StageCamera.FlyTo(mCam, pos, rot, checkAnimal);
-        HorseSelection_ins = this;
+        RunState.Of(this).Publish(this);
         Screen.Show(PlayerSelectionPanel);
         Prefs.SetInt(PrefKeys.SelectedHorse + "0", 0);
-        Screen.ShowSavedScore(scoretext);
+        Screen.ShowSavedScore(this, scoretext);
         GameTime.Scale = 1f;
         Screen.Hide(GOList);
         ShowID(checkAnimal);
@@ -90,7 +89,7 @@ public class Mayhex_DinoSelection : Behaviour
 
         if (IsOwned(_currentID))
         {
-            playerSelectionIndex = _currentID;
+            Choice.playerSelectionIndex = _currentID;
             Screen.Show(PlayButton); Screen.Show(PlayBigButton);
             Screen.Hide(SelectUnlockButton); Screen.Hide(messageBox);
             Screen.Hide(BuyButton);
@@ -120,15 +119,15 @@ public class Mayhex_DinoSelection : Behaviour
         Screen.Hide(messageBox);
         Screen.PlayOnce(this, buttonSound);
         ShowID(id);
-        checkAnimal = _currentID;
-        GameLog.Write(Screen.Number(checkAnimal));
+        Choice.checkAnimal = _currentID;
+        GameLog.Write(Screen.Number(_currentID));
         StageCamera.FlyTo(mCam, pos, rot, _currentID);
     }
 
     public void moveCamera()
     {
         StageCamera.FlyTo(mCam, pos, rot, _currentID);
-        checkAnimal = _currentID;
+        Choice.checkAnimal = _currentID;
     }
 
     public void BuyPlayer(int value) => Buy(1);
@@ -151,33 +150,34 @@ public class Mayhex_DinoSelection : Behaviour
             GameLog.Write("You do not have score ");
             return;
         }
-        playerSelectionIndex = n;
+        Choice.playerSelectionIndex = n;
         Screen.Show(PlayButton); Screen.Show(PlayBigButton);
         Screen.Hide(SelectUnlockButton); Screen.Hide(messageBox); Screen.Hide(amountBox);
         if (n - 1 < BuyButton.Count) Screen.Hide(BuyButton[n - 1]);
         Screen.Show(ownedMark); Screen.Hide(lockedMark);
-        Mayhex_MainScene.score -= price;
-        Purchase.Commit(PrefKeys.SelectedHorse + Screen.Number(n), 1, Mayhex_MainScene.score);
-        SetPurchasedFlag(n);
-        Screen.SetText(scoretext, Screen.Number(Mayhex_MainScene.score));
+        var menu = RunState.Of(this).Menu;
+        menu.score -= price;
+        Purchase.Commit(PrefKeys.SelectedHorse + Screen.Number(n), 1, menu.score);
+        SetPurchasedFlag(RunState.Of(this).Live, n);
+        Screen.SetText(scoretext, Screen.Number(menu.score));
         if (n == 1) GameLog.Write("Purchased First");
         if (n == 2) GameLog.Write("Purchased second");
         if (n == 3) GameLog.Write("Purchased Third");
     }
 
-    private static void SetPurchasedFlag(int n)
+    private static void SetPurchasedFlag(Globalscript live, int n)
     {
         switch (n)
         {
-            case 1: Globalscript.PurchasedPlayer1 = true; break;
-            case 2: Globalscript.PurchasedPlayer2 = true; break;
-            case 3: Globalscript.PurchasedPlayer3 = true; break;
-            case 4: Globalscript.PurchasedPlayer4 = true; break;
-            case 5: Globalscript.PurchasedPlayer5 = true; break;
-            case 6: Globalscript.PurchasedPlayer6 = true; break;
-            case 7: Globalscript.PurchasedPlayer7 = true; break;
-            case 8: Globalscript.PurchasedPlayer8 = true; break;
-            case 9: Globalscript.PurchasedPlayer9 = true; break;
+            case 1: live.PurchasedPlayer1 = true; break;
+            case 2: live.PurchasedPlayer2 = true; break;
+            case 3: live.PurchasedPlayer3 = true; break;
+            case 4: live.PurchasedPlayer4 = true; break;
+            case 5: live.PurchasedPlayer5 = true; break;
+            case 6: live.PurchasedPlayer6 = true; break;
+            case 7: live.PurchasedPlayer7 = true; break;
+            case 8: live.PurchasedPlayer8 = true; break;
+            case 9: live.PurchasedPlayer9 = true; break;
         }
     }
 
@@ -199,6 +199,4 @@ public class Mayhex_DinoSelection : Behaviour
         Screen.PlayOnce(this, buttonSound);
         Prefs.SetInt(PrefKeys.DinoMode, 0);
     }
-
-    internal static void ResetStatics() { playerSelectionIndex = 0; checkAnimal = 0; HorseSelection_ins = null; }
 }

@@ -15,8 +15,8 @@ using Scenes = Gravonix.Engine.Core.Scenes;
 /// </summary>
 public class Mayhex_MainScene : Behaviour
 {
-    public static int score;
-    public static Mayhex_MainScene? instance;
+    /// <summary>The menu of the running home scene (the daily reward pays through it).</summary>
+    public static Mayhex_MainScene? instance => RunState.PublishedNow<Mayhex_MainScene>();
 
     public UiSlider? loadingSlider;
     public UiText? loadingText;
@@ -30,9 +30,9 @@ public class Mayhex_MainScene : Behaviour
     protected override void OnCreated()
     {
         GameTime.Scale = 1f;
-        instance = this;
+        RunState.Of(this).Publish(this);
         Prefs.SetInt(PrefKeys.SelectedHorse + "0", 0);
-        Screen.ShowSavedScore(scoretext);
+        Screen.ShowSavedScore(this, scoretext);
     }
 
     protected override void OnShown()
@@ -40,7 +40,7 @@ public class Mayhex_MainScene : Behaviour
         var reward = dailyRewardPanel.Alive() ? dailyRewardPanel!.GetComponent<Check_Daily_Reward>() : null;
         if (reward == null) return;
         reward.checkreward();
-        if (Check_Daily_Reward.DailyRewardAvailable) Screen.Show(dailyRewardPanel);
+        if (RunState.Of(this).Reward.DailyRewardAvailable) Screen.Show(dailyRewardPanel);
     }
 
     public void Play()
@@ -82,10 +82,9 @@ public class Mayhex_MainScene : Behaviour
     /// <summary>Pays a daily reward: added to the saved score as it stands now, shown and stored.</summary>
     public void dailyRewardAddCoins(int coins)
     {
-        score = Prefs.GetInt(PrefKeys.Score) + coins;
-        Screen.SetText(scoretext, Screen.Number(score));
-        Prefs.SetInt(PrefKeys.Score, score);
+        var menu = RunState.Of(this).Menu;
+        menu.score = Prefs.GetInt(PrefKeys.Score) + coins;
+        Screen.SetText(scoretext, Screen.Number(menu.score));
+        Prefs.SetInt(PrefKeys.Score, menu.score);
     }
-
-    internal static void ResetStatics() { score = 0; instance = null; }
 }

@@ -44,6 +44,8 @@ public abstract class PricedShop : Behaviour
     /// <summary>Colour of the price text after a purchase.</summary>
     public static readonly Color32 PurchasedGreen = new(0, 255, 0);
 
+    private ShopChoice Choice => Row.Choice(RunState.Of(this));
+
     private string PriceKey(int i) => Row.PriceKey + Screen.Number(i);
     private int RemainingPrice(int i) => Prefs.GetInt(PriceKey(i), i < cost.Count ? cost[i] : 0);
 
@@ -54,12 +56,12 @@ public abstract class PricedShop : Behaviour
     {
         StageCamera.ShowChosenCity(toonCity, NewCity, UrbanCity);
         index = 0;
-        Row.SetSelection(0);
+        Choice.playerSelectionIndex = 0;
         Screen.Hide(showMesssage);
         Screen.Hide(models);
         if (models.Count > 0) Screen.Show(models[0]);
         Screen.SetText(prize, cost.Count > 0 ? Screen.Number(cost[0]) : "");
-        Screen.ShowSavedScore(coinsText);
+        Screen.ShowSavedScore(this, coinsText);
         if (Prefs.GetInt(Row.SeedFlag) == 0)
             for (int i = 0; i < cost.Count; i++)
                 Prefs.SetInt(PriceKey(i), Row.OwnedFromStart.Contains(i) ? 0 : cost[i]);
@@ -82,11 +84,11 @@ public abstract class PricedShop : Behaviour
     /// <summary>Flies to the variant the shop should open on, and shows it.</summary>
     public void firtsMoveCam()
     {
-        index = Row.GetSuggestion();
-        if (Row.LogsOpeningFlight) GameLog.Write("val" + Screen.Number(Row.GetSuggestion()));
+        index = Choice.checkAnimal;
+        if (Row.LogsOpeningFlight) GameLog.Write("val" + Screen.Number(index));
         if (index >= 0 && index < models.Count) Screen.Show(models[index]);
         ShowControls();
-        Row.SetSelection(index);
+        Choice.playerSelectionIndex = index;
         StageCamera.FlyTo(mCam, pos, rot, index);
     }
 
@@ -107,8 +109,7 @@ public abstract class PricedShop : Behaviour
     private protected void AfterBrowse()
     {
         ShowControls();
-        Row.SetSuggestion(index);
-        Row.SetSelection(index);
+        Choice.checkAnimal = Choice.playerSelectionIndex = index;
         StageCamera.FlyTo(mCam, pos, rot, index);
     }
 
@@ -131,8 +132,7 @@ public abstract class PricedShop : Behaviour
         if (models.Count > 0) Screen.Show(models[0]);
         Screen.SetText(prize, cost.Count > 0 ? Screen.Number(cost[0]) : "");
         Screen.SetText(variantName, names.Count > 0 ? names[0] : "");
-        Row.SetSuggestion(0);
-        Row.SetSelection(0);
+        Choice.checkAnimal = Choice.playerSelectionIndex = 0;
     }
 
     /// <summary>Buys the variant on show: the price, the ownership and the balance are stored together.</summary>
@@ -141,14 +141,15 @@ public abstract class PricedShop : Behaviour
         Screen.PlayOnce(this, buttonSound);
         if (index < 0 || index >= cost.Count) return;
         int remaining = RemainingPrice(index);
-        int score = Mayhex_MainScene.score;
+        var menu = RunState.Of(this).Menu;
+        int score = menu.score;
         if (!(remaining < score))
         {
             Screen.Show(showMesssage);
             return;
         }
         score -= cost[index];
-        Mayhex_MainScene.score = score;
+        menu.score = score;
         Purchase.Commit(PriceKey(index), 0, score);
         Screen.SetText(coinsText, Screen.Number(score));
         for (int k = 0; k < Buttons.Count; k++) Screen.Set(Buttons[k], k == 0 || k == 3);
@@ -166,8 +167,7 @@ public abstract class PricedShop : Behaviour
         if (Row.LockedFallsBack && index >= 0 && index < cost.Count && cost[index] > 0)
         {
             index = 0;
-            Row.SetSuggestion(0);
-            Row.SetSelection(0);
+            Choice.checkAnimal = Choice.playerSelectionIndex = 0;
             GameLog.Write(Screen.Number(index));
         }
         Screen.Show(loadingPanel);
@@ -186,17 +186,14 @@ public abstract class PricedShop : Behaviour
 /// <summary>What tells the gorilla shop from the snake shop.</summary>
 internal sealed record ShopRow(
     string PriceKey, string SeedFlag, int[] OwnedFromStart, string ModeKey, bool LockedFallsBack, bool LogsOpeningFlight,
-    Func<int> GetSuggestion, Action<int> SetSuggestion, Action<int> SetSelection);
+    Func<RunState, ShopChoice> Choice);
 
 /// <summary>The gorilla shop. Variants 0, 3 and 4 are owned from the start; a locked variant on show is played as it is.</summary>
 public class Mayhex_gorillaSelection : PricedShop
 {
-    public static int playerSelectionIndex;
-    public static int checkAnimal;
-
     private static readonly ShopRow GorillaRow = new(
         PrefKeys.Animal, PrefKeys.CheckLocking, new[] { 0, 3, 4 }, PrefKeys.GorillaMode, LockedFallsBack: false, LogsOpeningFlight: false,
-        static () => checkAnimal, static v => checkAnimal = v, static v => playerSelectionIndex = v);
+        static run => run.GorillaShop);
 
     internal override ShopRow Row => GorillaRow;
 
@@ -210,21 +207,14 @@ public class Mayhex_gorillaSelection : PricedShop
         if (index >= 0 && index < models.Count) Screen.Show(models[index]);
         AfterBrowse();
     }
-
-    internal static void ResetStatics() { playerSelectionIndex = 0; checkAnimal = 0; }
 }
 
 /// <summary>The snake shop. Only variant 0 is owned from the start; continuing on a locked variant plays variant 0.</summary>
 public class Mayhex_snakeSelection : PricedShop
 {
-    public static int playerSelectionIndex;
-    public static int checkAnimal;
-
     private static readonly ShopRow SnakeRow = new(
         PrefKeys.AnimalSnake, PrefKeys.CheckLockingTwo, new[] { 0 }, PrefKeys.SnakeMode, LockedFallsBack: true, LogsOpeningFlight: true,
-        static () => checkAnimal, static v => checkAnimal = v, static v => playerSelectionIndex = v);
+        static run => run.SnakeShop);
 
     internal override ShopRow Row => SnakeRow;
-
-    internal static void ResetStatics() { playerSelectionIndex = 0; checkAnimal = 0; }
 }

@@ -28,10 +28,11 @@ internal static class Screen
     public static void SetText(UiText? text, string value) { if (text != null) text.Text = value; }
 
     /// <summary>Reloads the menu's copy of the score from the saved "Score" and shows it.</summary>
-    public static void ShowSavedScore(UiText? text)
+    public static void ShowSavedScore(Behaviour owner, UiText? text)
     {
-        Mayhex_MainScene.score = Prefs.GetInt(PrefKeys.Score);
-        SetText(text, Number(Mayhex_MainScene.score));
+        var menu = RunState.Of(owner).Menu;
+        menu.score = Prefs.GetInt(PrefKeys.Score);
+        SetText(text, Number(menu.score));
     }
 
     /// <summary>The first child of an object (lock overlays are kept there), or null.</summary>

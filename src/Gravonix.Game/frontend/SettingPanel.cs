@@ -14,10 +14,6 @@ namespace Gravonix.Game.FrontEnd;
 /// </summary>
 public class SettingPanel : Behaviour
 {
-    /// <summary>True while the sound is switched off.</summary>
-    public static bool issound;
-    public static bool ismusic;
-
     public UiSlider? MySLider;
     public UiButton? soundON, soundOFF;
 
@@ -27,12 +23,14 @@ public class SettingPanel : Behaviour
     /// At launch: a game that was muted stays muted. The global audio is paused and the switch remembers
     /// it, so the next press turns the sound back on.
     /// </summary>
-    public static void ApplySavedSound(IPreferenceStore store)
+    public static void ApplySavedSound(IPreferenceStore store, RunState run)
     {
         if (store.GetInt(PrefKeys.Sound, 0) != SoundOff) return;
-        issound = true;
+        run.Sound.issound = true;
         AudioOut.Paused = true;
     }
+
+    private SoundState State => RunState.Of(this).Sound;
 
     protected override void OnFirstFrame()
     {
@@ -48,19 +46,20 @@ public class SettingPanel : Behaviour
         Device.Services.GraphicsQuality = num;
     }
 
-    public void Musicfun() => ismusic = !ismusic;
+    public void Musicfun() => State.ismusic = !State.ismusic;
 
     public void Soundfun()
     {
-        if (issound)
+        var state = State;
+        if (state.issound)
         {
             AudioOut.Paused = false;
-            issound = false;
+            state.issound = false;
             Prefs.SetInt(PrefKeys.Sound, SoundOn);
         }
         else
         {
-            issound = true;
+            state.issound = true;
             AudioOut.Paused = true;
             Prefs.SetInt(PrefKeys.Sound, SoundOff);
         }
@@ -70,11 +69,10 @@ public class SettingPanel : Behaviour
     /// <summary>Sound on: the "on" button is live and "off" is greyed; muted: the other way round.</summary>
     private void ShowState()
     {
-        if (soundOFF != null) soundOFF.Interactable = issound;
-        if (soundON != null) soundON.Interactable = !issound;
+        bool off = State.issound;
+        if (soundOFF != null) soundOFF.Interactable = off;
+        if (soundON != null) soundON.Interactable = !off;
     }
 
     private static void Show(UiButton? b) { if (b != null) Screen.Show(b.GameObject); }
-
-    internal static void ResetStatics() { issound = false; ismusic = false; }
 }

@@ -13,7 +13,7 @@ public class StartScene : Behaviour
     private readonly SplashSkip _skip = new();
     private bool _left;
 
-    protected override void OnCreated() => CallLater(nameof(Loadscene), Wait);
+    protected override void OnCreated() => CallLater(Loadscene, Wait);
 
     protected override void OnFrame()
     {

@@ -18,7 +18,7 @@ public class selectionMode : Behaviour
 
     protected override void OnShown()
     {
-        Screen.ShowSavedScore(coinsText);
+        Screen.ShowSavedScore(this, coinsText);
         Choose(0);
     }
 

@@ -1,6 +1,5 @@
 using Gravonix.Engine.Logging;
-using Gravonix.Engine.Prefs;
-using Gravonix.Game.FrontEnd;
+using Gravonix.Engine.Core;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes;
@@ -10,7 +9,7 @@ public enum MonsterKindChoice { Dino, Gorilla, Snake }
 /// <summary>
 /// Writes the choices the menus would have written — kind, environment, mode, level and variant —
 /// so a level can be started straight from the command line or a test. It grants nothing: no level
-/// is unlocked and no variant is bought by it; the level and variant are only played.
+/// is unlocked and no variant is bought by it; the level and the variant are only played.
 /// </summary>
 public static class LaunchSetup
 {
@@ -25,8 +24,10 @@ public static class LaunchSetup
     /// <summary>The gameplay scene of an environment (1..3).</summary>
     public static string SceneFor(int env) => env switch { 2 => SceneNames.Game2, 3 => SceneNames.Game1, _ => SceneNames.Game };
 
-    public static void Apply(IPreferenceStore store, MonsterKindChoice kind, int variant, int level, int env, bool free)
+    public static void Apply(Runtime runtime, MonsterKindChoice kind, int variant, int level, int env, bool free)
     {
+        var store = runtime.Store;
+        var run = RunState.Of(runtime);
         store.SetInt(PrefKeys.DinoMode, kind == MonsterKindChoice.Dino ? 1 : 0);
         store.SetInt(PrefKeys.GorillaMode, kind == MonsterKindChoice.Gorilla ? 1 : 0);
         store.SetInt(PrefKeys.SnakeMode, kind == MonsterKindChoice.Snake ? 1 : 0);
@@ -36,12 +37,6 @@ public static class LaunchSetup
         store.SetInt(PrefKeys.ChallengeMode, free ? 0 : 1);
         store.SetInt(PrefKeys.FreeMode, free ? 1 : 0);
 
-        var (levelKey, lockKey) = kind switch
-        {
-            MonsterKindChoice.Dino => (PrefKeys.CurrentLevel, PrefKeys.LevelLock),
-            MonsterKindChoice.Gorilla => (PrefKeys.CurrentLevelTwo, PrefKeys.LevelLockTwo),
-            _ => (PrefKeys.CurrentLevelThree, PrefKeys.LevelLockThree),
-        };
         level = Math.Clamp(level, 1, 10);
         store.SetInt(kind switch
         {
@@ -50,12 +45,8 @@ public static class LaunchSetup
             _ => PrefKeys.CurrentLevelThree,
         }, level);
 
-        switch (kind)
-        {
-            case MonsterKindChoice.Dino: Mayhex_DinoSelection.playerSelectionIndex = variant; break;
-            case MonsterKindChoice.Gorilla: Mayhex_gorillaSelection.playerSelectionIndex = variant; break;
-            default: Mayhex_snakeSelection.playerSelectionIndex = variant; break;
-        }
+        var shop = kind switch { MonsterKindChoice.Dino => run.DinoShop, MonsterKindChoice.Gorilla => run.GorillaShop, _ => run.SnakeShop };
+        shop.playerSelectionIndex = variant;
         GameLog.Write($"launch: {kind.ToString().ToLowerInvariant()} variant {variant}, {(free ? "free roam" : "level " + level)}, environment {env}");
     }
 }

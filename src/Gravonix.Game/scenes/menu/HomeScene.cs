@@ -104,19 +104,19 @@ public static class HomeScene
         UiKit.Text(scene, "Tagline", p, "Wreck the city as a giant monster", 30, new(0.5f, 0), new(1000, 44), new(0, 172), TextAlign.Centre, UiColors.White);
         menu.scoretext = MenuKit.ScoreBar(scene, p);
 
-        play = UiKit.Button(scene, "Play", p, "PLAY", new(0.5f, 1), new(360, 112), new(0, -110), UiColors.Green, menu, nameof(Mayhex_MainScene.Play), icon: "play", fontSize: 54);
+        play = UiKit.Button(scene, "Play", p, "PLAY", new(0.5f, 1), new(360, 112), new(0, -110), UiColors.Green, menu.Play, icon: "play", fontSize: 54);
 
         // A column of round buttons on the left: settings, rate us, more games, privacy.
         var settings = SettingsDialog(scene, c);
-        var settingsButton = UiKit.RoundButton(scene, "Settings", p, "settings", new(0, 0.5f), 92, new(78, -150), UiColors.Blue, null, null);
+        var settingsButton = UiKit.RoundButton(scene, "Settings", p, "settings", new(0, 0.5f), 92, new(78, -150), UiColors.Blue, onClick: null);
         PanelFlip.On(settingsButton, show: new[] { settings });
-        var rate = UiKit.RoundButton(scene, "RateUs", p, "star", new(0, 0.5f), 92, new(78, -40), UiColors.Yellow, more, nameof(MainMenuScript.RateUs));
-        var games = UiKit.RoundButton(scene, "MoreGames", p, "gift", new(0, 0.5f), 92, new(78, 70), UiColors.Orange, more, nameof(MainMenuScript.moreApp));
-        var privacy = UiKit.RoundButton(scene, "Privacy", p, "info", new(0, 0.5f), 92, new(78, 180), UiColors.PanelDark, menu, nameof(Mayhex_MainScene.privacyPolicy));
+        var rate = UiKit.RoundButton(scene, "RateUs", p, "star", new(0, 0.5f), 92, new(78, -40), UiColors.Yellow, more.RateUs);
+        var games = UiKit.RoundButton(scene, "MoreGames", p, "gift", new(0, 0.5f), 92, new(78, 70), UiColors.Orange, more.moreApp);
+        var privacy = UiKit.RoundButton(scene, "Privacy", p, "info", new(0, 0.5f), 92, new(78, 180), UiColors.PanelDark, menu.privacyPolicy);
         Caption(scene, rate.GameObject, "RATE US"); Caption(scene, games.GameObject, "MORE GAMES");
         Caption(scene, settingsButton.GameObject, "SETTINGS"); Caption(scene, privacy.GameObject, "PRIVACY");
 
-        var exit = UiKit.Button(scene, "Exit", p, "EXIT", new(1, 1), new(170, 70), new(-105, -60), UiColors.Red, menu, nameof(Mayhex_MainScene.Exit), icon: "close", fontSize: 28);
+        var exit = UiKit.Button(scene, "Exit", p, "EXIT", new(1, 1), new(170, 70), new(-105, -60), UiColors.Red, menu.Exit, icon: "close", fontSize: 28);
         panel.AddComponent(new UiPanel { DefaultFocus = play, BackButton = exit });
 
         // Dialogs of the menu, drawn over it.
@@ -136,16 +136,17 @@ public static class HomeScene
         var b = box.Transform;
         var panel = root.AddComponent<SettingPanel>();
         UiKit.Text(scene, "SoundLabel", b, "Sound", 32, new(0.5f, 0), new(600, 44), new(0, 130), TextAlign.Centre, UiColors.White);
-        panel.soundON = UiKit.Button(scene, "SoundOn", b, "SOUND ON", new(0.5f, 0), new(260, 84), new(-145, 200), UiColors.Green, panel, nameof(SettingPanel.Soundfun), icon: "sound", fontSize: 26);
-        panel.soundOFF = UiKit.Button(scene, "SoundOff", b, "MUTED", new(0.5f, 0), new(260, 84), new(145, 200), UiColors.Red, panel, nameof(SettingPanel.Soundfun), icon: "mute", fontSize: 26);
+        panel.soundON = UiKit.Button(scene, "SoundOn", b, "SOUND ON", new(0.5f, 0), new(260, 84), new(-145, 200), UiColors.Green, panel.Soundfun, icon: "sound", fontSize: 26);
+        panel.soundOFF = UiKit.Button(scene, "SoundOff", b, "MUTED", new(0.5f, 0), new(260, 84), new(145, 200), UiColors.Red, panel.Soundfun, icon: "mute", fontSize: 26);
         UiKit.Text(scene, "QualityLabel", b, "Graphics", 28, new(0.5f, 0), new(600, 40), new(0, 268), TextAlign.Centre, UiColors.White);
         var names = new[] { "LOW", "MEDIUM", "HIGH" };
         for (int q = 0; q < 3; q++)
         {
-            var qb = UiKit.Button(scene, "Quality" + q, b, names[q], new(0.5f, 0), new(170, 62), new(-190 + q * 190, 322), UiColors.PanelDark, null, null, fontSize: 24);
-            qb.Calls(panel, nameof(SettingPanel.QualityFun), q);
+            var qb = UiKit.Button(scene, "Quality" + q, b, names[q], new(0.5f, 0), new(170, 62), new(-190 + q * 190, 322), UiColors.PanelDark, onClick: null, fontSize: 24);
+            int level = q;
+            qb.Calls(() => panel.QualityFun(level));
         }
-        var close = UiKit.Button(scene, "Close", b, "DONE", new(0.5f, 1), new(220, 70), new(0, -46), UiColors.Orange, null, null, fontSize: 28);
+        var close = UiKit.Button(scene, "Close", b, "DONE", new(0.5f, 1), new(220, 70), new(0, -46), UiColors.Orange, onClick: null, fontSize: 28);
         PanelFlip.On(close, hide: new[] { root });
         root.AddComponent(new UiPanel { DefaultFocus = close, BackButton = close });
         return root;
@@ -159,7 +160,8 @@ public static class HomeScene
         {
             var star = UiKit.Box(scene, "Star" + i, b, new(0.5f, 0.5f), new(96, 96), new(-220 + i * 110, -20));
             star.AddComponent(new UiImage { Color = Color32.Hex(0x5A6690), Picture = "star", BlocksClicks = false });
-            star.AddComponent(new UiButton()).Calls(more, nameof(MainMenuScript.ActivateStars), i);
+            int index = i;
+            star.AddComponent(new UiButton()).Calls(() => more.ActivateStars(index));
             more.EmptyStars.Add(star);
             var filled = UiKit.Box(scene, "Filled", star.Transform, new(0.5f, 0.5f), new(96, 96), active: false);
             filled.AddComponent(new UiImage { Color = UiColors.Yellow, Picture = "star", BlocksClicks = false });
@@ -167,10 +169,10 @@ public static class HomeScene
         }
         more.ThanksText = UiKit.Text(scene, "Thanks", b, "Thank you!", 32, new(0.5f, 0.5f), new(600, 50), new(0, 70), TextAlign.Centre, UiColors.Yellow).GameObject;
         more.ThanksText.SetActive(false);
-        var submit = UiKit.Button(scene, "Submit", b, "RATE ON THE STORE", new(0.5f, 0.5f), new(380, 70), new(0, 76), UiColors.Green, menu, nameof(Mayhex_MainScene.FeedBack), fontSize: 26, active: false);
+        var submit = UiKit.Button(scene, "Submit", b, "RATE ON THE STORE", new(0.5f, 0.5f), new(380, 70), new(0, 76), UiColors.Green, menu.FeedBack, fontSize: 26, active: false);
         more.submitButton = submit.GameObject;
-        var close = UiKit.Button(scene, "Close", b, "LATER", new(0.5f, 1), new(200, 64), new(0, -44), UiColors.Orange, more, nameof(MainMenuScript.OnCancel), fontSize: 26);
-        close.Calls(more, nameof(MainMenuScript.OnReset));
+        var close = UiKit.Button(scene, "Close", b, "LATER", new(0.5f, 1), new(200, 64), new(0, -44), UiColors.Orange, more.OnCancel, fontSize: 26);
+        close.Calls(more.OnReset);
         root.AddComponent(new UiPanel { DefaultFocus = more.EmptyStars[4].GetComponent<UiButton>(), BackButton = close });
         return root;
     }
@@ -180,8 +182,8 @@ public static class HomeScene
         var (root, box) = MenuKit.Dialog(scene, c, "MoreAppsPanel", new(640, 360), "MORE GAMES");
         var b = box.Transform;
         UiKit.Text(scene, "Text", b, "Our other games are on our store page.", 28, new(0.5f, 0.5f), new(560, 60), new(0, -30), TextAlign.Centre, UiColors.White, outline: false);
-        var open = UiKit.Button(scene, "Open", b, "SEE OUR GAMES", new(0.5f, 0.5f), new(340, 76), new(0, 50), UiColors.Green, menu, nameof(Mayhex_MainScene.MoreGames), icon: "gift", fontSize: 28);
-        var close = UiKit.Button(scene, "Close", b, "CLOSE", new(0.5f, 1), new(200, 64), new(0, -40), UiColors.Orange, more, nameof(MainMenuScript.OnCancel), fontSize: 26);
+        var open = UiKit.Button(scene, "Open", b, "SEE OUR GAMES", new(0.5f, 0.5f), new(340, 76), new(0, 50), UiColors.Green, menu.MoreGames, icon: "gift", fontSize: 28);
+        var close = UiKit.Button(scene, "Close", b, "CLOSE", new(0.5f, 1), new(200, 64), new(0, -40), UiColors.Orange, more.OnCancel, fontSize: 26);
         root.AddComponent(new UiPanel { DefaultFocus = open, BackButton = close });
         return root;
     }
@@ -191,8 +193,8 @@ public static class HomeScene
         var (root, box) = MenuKit.Dialog(scene, c, "ExitDialog", new(620, 320), "LEAVE THE GAME?");
         var b = box.Transform;
         UiKit.Text(scene, "Text", b, "Your progress is saved.", 28, new(0.5f, 0.5f), new(540, 50), new(0, -10), TextAlign.Centre, UiColors.White, outline: false);
-        var no = UiKit.Button(scene, "No", b, "STAY", new(0.5f, 1), new(220, 76), new(-130, -56), UiColors.Green, menu, nameof(Mayhex_MainScene.ButtonNo), fontSize: 30);
-        var yes = UiKit.Button(scene, "Yes", b, "QUIT TO DESKTOP", new(0.5f, 1), new(260, 76), new(130, -56), UiColors.Red, menu, nameof(Mayhex_MainScene.ButtonYes), fontSize: 24);
+        var no = UiKit.Button(scene, "No", b, "STAY", new(0.5f, 1), new(220, 76), new(-130, -56), UiColors.Green, menu.ButtonNo, fontSize: 30);
+        var yes = UiKit.Button(scene, "Yes", b, "QUIT TO DESKTOP", new(0.5f, 1), new(260, 76), new(130, -56), UiColors.Red, menu.ButtonYes, fontSize: 24);
         _ = yes;
         root.AddComponent(new UiPanel { DefaultFocus = no, BackButton = no });
         return root;
@@ -214,16 +216,16 @@ public static class HomeScene
             UiKit.Icon(scene, "Tick", tick.Transform, "check", new(0.5f, 0.5f), new(80, 80), Vector2.Zero, UiColors.Green);
             reward.DayWiseData.receivedIcon.Add(tick);
         }
-        var claim = UiKit.Button(scene, "Claim", b, "CLAIM", new(0.5f, 1), new(280, 84), new(0, -56), UiColors.Green, reward, nameof(Check_Daily_Reward.ClaimReward), icon: "gift", fontSize: 34);
+        var claim = UiKit.Button(scene, "Claim", b, "CLAIM", new(0.5f, 1), new(280, 84), new(0, -56), UiColors.Green, reward.ClaimReward, icon: "gift", fontSize: 34);
         reward.claimbtn = claim.GameObject;
-        var close = UiKit.RoundButton(scene, "Close", b, "close", new(1, 0), 66, new(-16, 16), UiColors.Red, null, null, active: false);
+        var close = UiKit.RoundButton(scene, "Close", b, "close", new(1, 0), 66, new(-16, 16), UiColors.Red, onClick: null, active: false);
         PanelFlip.On(close, hide: new[] { root });
         reward.BackButton = close.GameObject;
         reward.messaege = UiKit.Text(scene, "Message", b, "Come back tomorrow for your next reward!", 26, new(0.5f, 1), new(700, 36), new(0, -118), TextAlign.Centre, UiColors.Red);
         reward.messaege.GameObject.SetActive(false);
         // Claiming also closes the panel a moment later; the ticks show the step just taken until then.
-        claim.GameObject.AddComponent(new CloseAfterClaim { Panel = root });
-        claim.Calls(claim.GameObject.GetComponent<CloseAfterClaim>()!, nameof(CloseAfterClaim.Claimed));
+        var closer = claim.GameObject.AddComponent(new CloseAfterClaim { Panel = root });
+        claim.Calls(closer.Claimed);
         root.AddComponent(new UiPanel { DefaultFocus = claim, BackButton = close });
         return root;
     }
@@ -239,12 +241,12 @@ public static class HomeScene
         env.buttonSound = MenuKit.Click;
         env.envSelection = panel;
         env.coinsText = MenuKit.ScoreBar(scene, p);
-        var back = MenuKit.BackButton(scene, p, env, nameof(ENVSelectionMode.backButton));
-        var ops = new[] { nameof(ENVSelectionMode.ENV1Selection), nameof(ENVSelectionMode.ENV2Selection), nameof(ENVSelectionMode.ENV3Selection) };
+        var back = MenuKit.BackButton(scene, p, env.backButton);
+        var ops = new Action[] { env.ENV1Selection, env.ENV2Selection, env.ENV3Selection };
         UiButton? first = null;
         for (int e = 1; e <= 3; e++)
         {
-            var card = UiKit.Button(scene, "City" + e, p, "", new(0.5f, 0.5f), new(370, 400), new(-400 + (e - 1) * 400, 30), UiColors.Panel, env, ops[e - 1]);
+            var card = UiKit.Button(scene, "City" + e, p, "", new(0.5f, 0.5f), new(370, 400), new(-400 + (e - 1) * 400, 30), UiColors.Panel, ops[e - 1]);
             CityPicture.Build(scene, card.Transform, e, new(330, 250), new(0, -50));
             UiKit.Text(scene, "Name", card.Transform, CityNames[e - 1], 32, new(0.5f, 1), new(340, 44), new(0, -70), TextAlign.Centre, UiColors.Yellow);
             UiKit.Text(scene, "Number", card.Transform, "CITY " + e, 22, new(0.5f, 1), new(340, 30), new(0, -34), TextAlign.Centre, UiColors.White);
@@ -269,15 +271,15 @@ public static class HomeScene
         MenuKit.Speaker(panel);
         mode.buttonSound = MenuKit.Click;
         mode.coinsText = MenuKit.ScoreBar(scene, p);
-        var back = MenuKit.BackButton(scene, p, mode, nameof(selectionMode.backButton));
-        var kinds = new[] { ("DINOSAUR", "dino", UiColors.Green, nameof(selectionMode.dinoSelection), MonsterArt.DinoCount),
-            ("GORILLA", "gorilla", UiColors.Orange, nameof(selectionMode.gorillaSelection), MonsterArt.GorillaCount),
-            ("SNAKE", "snake", UiColors.Blue, nameof(selectionMode.snakeSelection), MonsterArt.SnakeCount) };
+        var back = MenuKit.BackButton(scene, p, mode.backButton);
+        var kinds = new (string, string, Color32, Action, int)[] { ("DINOSAUR", "dino", UiColors.Green, mode.dinoSelection, MonsterArt.DinoCount),
+            ("GORILLA", "gorilla", UiColors.Orange, mode.gorillaSelection, MonsterArt.GorillaCount),
+            ("SNAKE", "snake", UiColors.Blue, mode.snakeSelection, MonsterArt.SnakeCount) };
         UiButton? first = null;
         for (int k = 0; k < kinds.Length; k++)
         {
             var (name, icon, colour, op, count) = kinds[k];
-            var card = UiKit.Button(scene, "Kind" + k, p, "", new(0.5f, 0.5f), new(320, 340), new(-360 + k * 360, 0), colour, mode, op);
+            var card = UiKit.Button(scene, "Kind" + k, p, "", new(0.5f, 0.5f), new(320, 340), new(-360 + k * 360, 0), colour, op);
             var mark = UiKit.Box(scene, "Picked", card.Transform, new(0.5f, 0.5f), new(344, 364), active: false);
             mark.AddComponent(new UiImage { Color = new(0, 0, 0, 0), Picture = "panel", CornerRadius = 100, Outline = 10, OutlineColor = UiColors.Yellow, BlocksClicks = false });
             mode.pickedMarks.Add(mark);
@@ -286,7 +288,7 @@ public static class HomeScene
             UiKit.Text(scene, "Count", card.Transform, count + " to collect", 22, new(0.5f, 1), new(300, 30), new(0, -36), TextAlign.Centre, UiColors.Cream);
             first ??= card;
         }
-        var next = UiKit.Button(scene, "Next", p, "NEXT", new(0.5f, 1), new(300, 96), new(0, -76), UiColors.Green, mode, nameof(selectionMode.nextButton), icon: "arrow_right", fontSize: 44);
+        var next = UiKit.Button(scene, "Next", p, "NEXT", new(0.5f, 1), new(300, 96), new(0, -76), UiColors.Green, mode.nextButton, icon: "arrow_right", fontSize: 44);
         panel.AddComponent(new UiPanel { DefaultFocus = next, BackButton = back });
         _ = first; _ = envPanel;
         return (panel, mode);
@@ -324,8 +326,8 @@ public sealed class CloseAfterClaim : Behaviour
 
     public void Claimed()
     {
-        if (Check_Daily_Reward.DailyRewardAvailable) return; // refused: the message says why
-        CallLater(nameof(Close), Delay);
+        if (Gravonix.Game.State.RunState.Of(this).Reward.DailyRewardAvailable) return; // refused: the message says why
+        CallLater(Close, Delay);
     }
 
     public void Close() { if (Panel.Alive()) Panel!.SetActive(false); }

@@ -101,7 +101,7 @@ public static class LevelSelectionScene
         MenuKit.Title(scene, s, KindNames[(int)kind] + " LEVELS", 40f, 44f);
         UiKit.Text(scene, "City", s, HomeScene.CityNames[env - 1], 26, new(0.5f, 0), new(600, 34), new(0, 88), TextAlign.Centre, UiColors.White);
         list.scoretext = MenuKit.ScoreBar(scene, s);
-        var back = MenuKit.BackButton(scene, s, list, nameof(LevelList.ButtonBack));
+        var back = MenuKit.BackButton(scene, s, list.ButtonBack);
 
         // The browsed level's card: its lock overlay is its first child.
         for (int i = 0; i < 10; i++)
@@ -116,20 +116,20 @@ public static class LevelSelectionScene
             card.AddComponent(new UiText { Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + "\n" + MissionText(level), FontSize = 34, Color = UiColors.Yellow, Outline = true });
             list.levelsContent.Add(card);
         }
-        var left = UiKit.RoundButton(scene, "Previous", s, "arrow_left", new(0.5f, 1), 96, new(-340, -250), UiColors.Blue, list, nameof(LevelList.ClickLeft));
-        var right = UiKit.RoundButton(scene, "NextLevel", s, "arrow_right", new(0.5f, 1), 96, new(340, -250), UiColors.Blue, list, nameof(LevelList.ClickRight));
+        var left = UiKit.RoundButton(scene, "Previous", s, "arrow_left", new(0.5f, 1), 96, new(-340, -250), UiColors.Blue, list.ClickLeft);
+        var right = UiKit.RoundButton(scene, "NextLevel", s, "arrow_right", new(0.5f, 1), 96, new(340, -250), UiColors.Blue, list.ClickRight);
         _ = left; _ = right;
 
         // Buttons: 0 play and 1 its key hint while the level is open; 2 the locked notice and 3 the way to the latest level while it is locked.
-        var play = UiKit.Button(scene, "Play", s, "PLAY", new(0.5f, 1), new(320, 100), new(0, -90), UiColors.Green, list, nameof(LevelList.ChallengeMode), icon: "play", fontSize: 48);
-        play.Calls(list, nameof(LevelList.playButton));
+        var play = UiKit.Button(scene, "Play", s, "PLAY", new(0.5f, 1), new(320, 100), new(0, -90), UiColors.Green, list.ChallengeMode, icon: "play", fontSize: 48);
+        play.Calls(list.playButton);
         var hint = UiKit.Text(scene, "Ready", s, "Enter: play", 20, new(0.5f, 1), new(300, 28), new(0, -24), TextAlign.Centre, UiColors.White).GameObject;
         var lockedNote = MenuKit.Pill(scene, "LockedNote", s, "LOCKED", new(0.5f, 1), new(220, 56), new(-130, -110), UiColors.Red, "lock", active: false);
-        var latest = UiKit.Button(scene, "Latest", s, "LATEST LEVEL", new(0.5f, 1), new(250, 76), new(130, -110), UiColors.Orange, list, nameof(LevelList.unlockSelectButton), fontSize: 24, active: false);
+        var latest = UiKit.Button(scene, "Latest", s, "LATEST LEVEL", new(0.5f, 1), new(250, 76), new(130, -110), UiColors.Orange, list.unlockSelectButton, fontSize: 24, active: false);
         list.Buttons.AddRange(new[] { play.GameObject, hint, lockedNote, latest.GameObject });
 
         // Free roam, with its lock drawn over it (first child) and the notice for a locked tap.
-        var free = UiKit.Button(scene, "FreeRoam", s, "", new(1, 1), new(220, 90), new(-140, -90), UiColors.Blue, list, nameof(LevelList.freeMode));
+        var free = UiKit.Button(scene, "FreeRoam", s, "", new(1, 1), new(220, 90), new(-140, -90), UiColors.Blue, list.freeMode);
         free.GameObject.AddComponent(new UiText { Text = "FREE ROAM", FontSize = 28, Outline = true });
         var freeLock = UiKit.Box(scene, "Lock", free.Transform, new(0.5f, 0.5f), new(220, 90));
         freeLock.AddComponent(new UiImage { Color = new(14, 20, 48, 190), CornerRadius = 27, BlocksClicks = false });
@@ -142,9 +142,10 @@ public static class LevelSelectionScene
         var strip = UiKit.Box(scene, "LevelStrip", s, new(0, 0.5f), new(84, 560), new(58, 20));
         for (int i = 0; i < 10; i++)
         {
-            var chip = UiKit.Button(scene, "Chip" + (i + 1), strip.Transform, (i + 1).ToString(CultureInfo.InvariantCulture), new(0.5f, 0), new(64, 48), new(0, 28 + i * 54), UiColors.PanelDark, null, null, fontSize: 24);
-            chip.Calls(list, nameof(LevelList.ChallengeMode));
-            chip.Calls(list, nameof(LevelList.Levels), i + 1);
+            var chip = UiKit.Button(scene, "Chip" + (i + 1), strip.Transform, (i + 1).ToString(CultureInfo.InvariantCulture), new(0.5f, 0), new(64, 48), new(0, 28 + i * 54), UiColors.PanelDark, onClick: null, fontSize: 24);
+            chip.Calls(list.ChallengeMode);
+            int level = i + 1;
+            chip.Calls(() => list.Levels(level));
             var chipLock = UiKit.Icon(scene, "Lock", chip.Transform, "lock", new(1, 0), new(26, 26), new(-6, 8), UiColors.Yellow);
             markers.Chips.Add(chip);
             markers.ChipLocks.Add(chipLock.GameObject);

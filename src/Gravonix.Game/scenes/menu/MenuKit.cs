@@ -28,8 +28,8 @@ internal static class MenuKit
     }
 
     /// <summary>A round back button at the top left.</summary>
-    public static UiButton BackButton(Scene scene, Transform parent, Behaviour? target, string? operation, string name = "Back") =>
-        UiKit.RoundButton(scene, name, parent, "arrow_left", new(0, 0), 78, new(62, 56), UiColors.Orange, target, operation);
+    public static UiButton BackButton(Scene scene, Transform parent, Action? onClick, string name = "Back") =>
+        UiKit.RoundButton(scene, name, parent, "arrow_left", new(0, 0), 78, new(62, 56), UiColors.Orange, onClick);
 
     /// <summary>A centred dialog box over a dimming layer; returns the root (to show and hide) and the box.</summary>
     public static (GameObject Root, GameObject Box) Dialog(Scene scene, Transform parent, string name, Vector2 size, string title, bool active = false)
@@ -90,7 +90,7 @@ public sealed class PanelFlip : Behaviour
         var flip = button.GameObject.AddComponent(new PanelFlip());
         if (show != null) flip.ShowList.AddRange(show);
         if (hide != null) flip.HideList.AddRange(hide);
-        button.Calls(flip, nameof(Go));
+        button.Calls(flip.Go);
         return flip;
     }
 }

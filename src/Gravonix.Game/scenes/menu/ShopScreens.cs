@@ -59,9 +59,9 @@ internal static class ShopScreens
         MenuKit.Title(scene, p, title, 40f, 40f);
         variantName = UiKit.Text(scene, "VariantName", p, "", 46, new(0.5f, 0), new(700, 60), new(0, 92), TextAlign.Centre, UiColors.White);
         score = MenuKit.ScoreBar(scene, p);
-        back = MenuKit.BackButton(scene, p, null, null);
-        left = UiKit.RoundButton(scene, "Previous", p, "arrow_left", new(0, 0.5f), 96, new(90, 0), UiColors.Blue, null, null);
-        right = UiKit.RoundButton(scene, "NextVariant", p, "arrow_right", new(1, 0.5f), 96, new(-90, 0), UiColors.Blue, null, null);
+        back = MenuKit.BackButton(scene, p, null);
+        left = UiKit.RoundButton(scene, "Previous", p, "arrow_left", new(0, 0.5f), 96, new(90, 0), UiColors.Blue, onClick: null);
+        right = UiKit.RoundButton(scene, "NextVariant", p, "arrow_right", new(1, 0.5f), 96, new(-90, 0), UiColors.Blue, onClick: null);
         owned = MenuKit.Pill(scene, "Owned", p, "OWNED", new(0.5f, 0), new(200, 52), new(0, 158), UiColors.Green, "check");
         locked = MenuKit.Pill(scene, "Locked", p, "LOCKED", new(0.5f, 0), new(220, 52), new(0, 158), UiColors.Red, "lock", active: false);
         UiKit.Text(scene, "Keys", p, "Left / Right: browse    Enter: play or buy    Esc: back", 20, new(0.5f, 1), new(900, 30), new(0, -16), TextAlign.Centre, UiColors.White);
@@ -86,27 +86,27 @@ internal static class ShopScreens
         shop.PlayerSelectionPanel = panel;
         shop.Loading = loader.load;
 
-        left.Calls(shop, nameof(Mayhex_DinoSelection.ShowPrevious));
-        right.Calls(shop, nameof(Mayhex_DinoSelection.ShowNext));
-        back.Calls(shop, nameof(Mayhex_DinoSelection.ButtonBack));
+        left.Calls(shop.ShowPrevious);
+        right.Calls(shop.ShowNext);
+        back.Calls(shop.ButtonBack);
         PanelFlip.On(back, show: new[] { kindPanel }, hide: new[] { panel, stage.Dinos });
 
-        var play = UiKit.Button(scene, "PlayBig", p, "PLAY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Green, shop, nameof(Mayhex_DinoSelection.ButtonNexLevel), icon: "play", fontSize: 50);
-        play.Calls(loader, nameof(Load_Scene.load_screen), LevelSelectionIndex);
+        var play = UiKit.Button(scene, "PlayBig", p, "PLAY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Green, shop.ButtonNexLevel, icon: "play", fontSize: 50);
+        play.Calls(() => loader.load_screen(LevelSelectionIndex));
         shop.PlayBigButton = play.GameObject;
-        var select = UiKit.Button(scene, "Play", p, "SELECT", new(1, 1), new(200, 70), new(-130, -96), UiColors.Green, shop, nameof(Mayhex_DinoSelection.ButtonNexLevel), icon: "check", fontSize: 26);
-        select.Calls(loader, nameof(Load_Scene.load_screen), LevelSelectionIndex);
+        var select = UiKit.Button(scene, "Play", p, "SELECT", new(1, 1), new(200, 70), new(-130, -96), UiColors.Green, shop.ButtonNexLevel, icon: "check", fontSize: 26);
+        select.Calls(() => loader.load_screen(LevelSelectionIndex));
         shop.PlayButton = select.GameObject;
-        var toOwned = UiKit.Button(scene, "SelectUnlock", p, "BACK TO OWNED", new(1, 1), new(250, 70), new(-155, -96), UiColors.PanelDark, shop, nameof(Mayhex_DinoSelection.selectUnlockObject), fontSize: 22, active: false);
+        var toOwned = UiKit.Button(scene, "SelectUnlock", p, "BACK TO OWNED", new(1, 1), new(250, 70), new(-155, -96), UiColors.PanelDark, shop.selectUnlockObject, fontSize: 22, active: false);
         shop.SelectUnlockButton = toOwned.GameObject;
 
-        var buyOps = new[] { nameof(Mayhex_DinoSelection.BuyPlayer), nameof(Mayhex_DinoSelection.BuyPlayer2), nameof(Mayhex_DinoSelection.BuyPlayer3),
-            nameof(Mayhex_DinoSelection.BuyPlayer4), nameof(Mayhex_DinoSelection.BuyPlayer5), nameof(Mayhex_DinoSelection.BuyPlayer6),
-            nameof(Mayhex_DinoSelection.BuyPlayer7), nameof(Mayhex_DinoSelection.BuyPlayer8), nameof(Mayhex_DinoSelection.BuyPlayer9) };
+        var buyOps = new Action<int>[] { shop.BuyPlayer, shop.BuyPlayer2, shop.BuyPlayer3, shop.BuyPlayer4, shop.BuyPlayer5,
+            shop.BuyPlayer6, shop.BuyPlayer7, shop.BuyPlayer8, shop.BuyPlayer9 };
         for (int n = 1; n <= 9; n++)
         {
-            var buy = UiKit.Button(scene, "Buy" + n, p, "BUY  " + Num(Mayhex_DinoSelection.Prices[n]), new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Yellow, null, null, icon: "coin", fontSize: 38, active: false);
-            buy.Calls(shop, buyOps[n - 1], n);
+            var buy = UiKit.Button(scene, "Buy" + n, p, "BUY  " + Num(Mayhex_DinoSelection.Prices[n]), new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Yellow, onClick: null, icon: "coin", fontSize: 38, active: false);
+            int variant = n;
+            buy.Calls(() => buyOps[variant - 1](variant));
             shop.BuyButton.Add(buy.GameObject);
         }
         var box = MenuKit.Pill(scene, "AmountBox", p, "", new(0.5f, 1), new(260, 50), new(0, -170), UiColors.PanelDark, "coin", active: false);
@@ -141,18 +141,18 @@ internal static class ShopScreens
         shop.coinsText = score;
         shop.loadingPanel = loader.load;
 
-        left.Calls(shop, nameof(FrontEnd.PricedShop.ClickLeft));
-        right.Calls(shop, nameof(FrontEnd.PricedShop.ClickRight));
-        back.Calls(shop, nameof(FrontEnd.PricedShop.Back));
+        left.Calls(shop.ClickLeft);
+        right.Calls(shop.ClickRight);
+        back.Calls(shop.Back);
         PanelFlip.On(back, show: new[] { kindPanel }, hide: new[] { panel, display });
 
         // Buttons: 0 play and 3 the owned mark while owned; 1 buy and 2 the locked mark (with its way back) while locked.
-        var play = UiKit.Button(scene, "Play", p, "PLAY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Green, shop, nameof(FrontEnd.PricedShop.SelectButton), icon: "play", fontSize: 50);
-        play.Calls(loader, nameof(Load_Scene.load_screen), LevelSelectionIndex);
-        var buy = UiKit.Button(scene, "Buy", p, "BUY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Yellow, shop, nameof(FrontEnd.PricedShop.buyButton), icon: "coin", fontSize: 46, active: false);
+        var play = UiKit.Button(scene, "Play", p, "PLAY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Green, shop.SelectButton, icon: "play", fontSize: 50);
+        play.Calls(() => loader.load_screen(LevelSelectionIndex));
+        var buy = UiKit.Button(scene, "Buy", p, "BUY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Yellow, shop.buyButton, icon: "coin", fontSize: 46, active: false);
         var lockedGroup = UiKit.Group(scene, "LockedControls", p, active: false);
         locked.MoveUnder(lockedGroup.Transform);
-        var toOwned = UiKit.Button(scene, "SelectUnlock", lockedGroup.Transform, "BACK TO OWNED", new(1, 1), new(250, 70), new(-155, -96), UiColors.PanelDark, shop, nameof(FrontEnd.PricedShop.selectUnlockObject), fontSize: 22);
+        var toOwned = UiKit.Button(scene, "SelectUnlock", lockedGroup.Transform, "BACK TO OWNED", new(1, 1), new(250, 70), new(-155, -96), UiColors.PanelDark, shop.selectUnlockObject, fontSize: 22);
         _ = toOwned;
         locked.SetActive(true);
         shop.Buttons.AddRange(new[] { play.GameObject, buy.GameObject, lockedGroup, owned });
