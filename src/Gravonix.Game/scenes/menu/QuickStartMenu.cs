@@ -44,7 +44,7 @@ public sealed class QuickStartMenu : Behaviour
     public void Play()
     {
         // The first variant of each kind is always owned.
-        LaunchSetup.Apply(Runtime.Current.Store, Kinds[_kind], 0, _level, 1, free: false);
+        LaunchSetup.Apply(Scene.Runtime, Kinds[_kind], 0, _level, 1, free: false);
         EngineScenes.Load(SceneNames.Game);
     }
 
@@ -116,7 +116,7 @@ public sealed class QuickStartMenu : Behaviour
 /// <summary>Moves on to another scene after a short while (the start-up screens).</summary>
 public sealed class AutoAdvance : Behaviour
 {
-    public string Scene = SceneNames.Home;
+    public string Destination = SceneNames.Home;
     public float Delay = 1.5f;
     private bool _done;
 
@@ -126,6 +126,6 @@ public sealed class AutoAdvance : Behaviour
     {
         if (_done) return;
         _done = true;
-        EngineScenes.Load(Scene);
+        EngineScenes.Load(Destination);
     }
 }
