@@ -172,7 +172,7 @@ public static class CityBuilder
         return go.AddComponent(new BoxCollider { Size = size, Center = centre });
     }
 
-    /// <summary>A fixed mesh collider in the shape of the model's rest bounds (buildings sink through the ground when it goes).</summary>
+    /// <summary>A fixed mesh collider in the shape of the model's rest bounds, open at the bottom (buildings sink through the ground when it goes).</summary>
     public static MeshCollider AddMeshFor(GameObject go, ProceduralModel model)
     {
         if (model.BoundsMax == model.BoundsMin) model.ComputeBounds();
@@ -185,7 +185,7 @@ public static class CityBuilder
         mesh.AddQuad(P(1, 0, 1), P(1, 0, 0), P(1, 1, 0), P(1, 1, 1), c); // +X
         mesh.AddQuad(P(0, 0, 0), P(0, 0, 1), P(0, 1, 1), P(0, 1, 0), c); // -X
         mesh.AddQuad(P(0, 1, 1), P(1, 1, 1), P(1, 1, 0), P(0, 1, 0), c); // top
-        mesh.AddQuad(P(0, 0, 0), P(1, 0, 0), P(1, 0, 1), P(0, 0, 1), c); // bottom
+        // No bottom face: it would only ever touch what stands on the ground beside the building, and push it down.
         return go.AddComponent(new MeshCollider { Mesh = mesh });
     }
 
