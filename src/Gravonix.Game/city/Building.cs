@@ -49,7 +49,7 @@ public class Building : StrikeTarget
         Globalscript.Score += Score;
         var board = FloatingPoint.instance;
         if (board.Alive()) board!.showFloatingText(Score);
-        SoundBoard?.HousesoundSource?.Play();
+        SoundBoard?.From(Transform).PlaySource(SoundBoard.HousesoundSource);
     }
 
     private static void ShowPoints()

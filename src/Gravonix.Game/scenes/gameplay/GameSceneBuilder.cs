@@ -97,6 +97,7 @@ public static class GameSceneBuilder
         mainCam.Tag = "MainCamera";
         mainCam.Transform.Position = new Vector3(layout.Size / 2, 40, layout.Size / 2 - 60);
         mainCam.AddComponent(new CameraView { FieldOfView = 60f, Far = 900f });
+        mainCam.AddComponent<AudioListener>();
         var follow = mainCam.AddComponent<SmoothFollow>();
         hud.MainCamera = mainCam;
         var orbit = scene.Create("canvasCamera", active: false);
