@@ -41,7 +41,6 @@ public static class AudioOut
         for (int i = 0; i < Buses.Length; i++) Buses[i] = 1f;
     }
 
-    internal static void ResetStatics() => Reset();
 
     private static int Index(AudioBus bus) =>
         (uint)bus < BusCount ? (int)bus : throw new ArgumentOutOfRangeException(nameof(bus), $"There is no sound bus {(int)bus}.");

@@ -1,6 +1,7 @@
 using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Audio;
 
@@ -20,7 +21,7 @@ namespace Gravonix.Game.Audio;
 public class AudioHandler : Behaviour
 {
     /// <summary>The board of the current scene, published on creation.</summary>
-    public static AudioHandler? instance;
+    public static AudioHandler? instance => RunState.PublishedNow<AudioHandler>();
 
     // Clips, filled in by the scene.
     public AudioClip? bgMusic;
@@ -68,7 +69,7 @@ public class AudioHandler : Behaviour
 
     protected override void OnCreated()
     {
-        instance = this;
+        RunState.Of(this).Publish(this);
         // Volumes above 1 are asked for on purpose (the loud impacts); a source plays them at full volume.
         DinsaurSoundSource = getAudioSource(DinosaurSound, false, false, 2f);
         bgMusicAudioSource = getAudioSource(bgMusic, true, true, 0.2f);
@@ -176,5 +177,4 @@ public class AudioHandler : Behaviour
         GameLog.Write("Play");
     }
 
-    internal static void ResetStatics() { instance = null; }
 }

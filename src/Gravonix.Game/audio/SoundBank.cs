@@ -173,10 +173,4 @@ public static class SoundBank
 
     /// <summary>Writes a clip as a 16-bit mono WAV stream.</summary>
     public static void WriteWav(AudioClip clip, Stream to) => WavFile.Write(to, clip.Samples, clip.SampleRate);
-
-    /// <summary>
-    /// A fresh start of the application has its sound on and at full level. The cache holds only what the
-    /// recipes make from fixed seeds, the same in every run, so it is kept (rebuilding would only cost time).
-    /// </summary>
-    internal static void ResetStatics() => AudioOut.Reset();
 }
