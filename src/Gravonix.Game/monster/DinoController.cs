@@ -357,10 +357,11 @@ public class DinoController : Behaviour
         if (box != null) box.Enabled = open;
     }
 
+    /// <summary>The roar, heard from the monster itself.</summary>
     private void PlayRoar()
     {
         var board = SoundBoard;
-        if (board.Alive() && board.DinsaurSoundSource != null) board.DinsaurSoundSource.Play();
+        if (board.Alive() && board.DinsaurSoundSource != null) board.DinsaurSoundSource.PlayFrom(Transform);
     }
 
     /// <summary>Makes this variant's attack button (non-)interactable.</summary>
