@@ -88,7 +88,7 @@ public class DinoInput : Behaviour
         upButton = Controls.GetButton("Up");
         if (m_Character.Alive())
         {
-            m_Character!.fire = fireHeld;
+            m_Character.fire = fireHeld;
             m_Character.upButton = upButton;
         }
     }
@@ -97,12 +97,12 @@ public class DinoInput : Behaviour
     {
         float h = Controls.GetAxis("Horizontal");
         float v = Controls.GetAxis("Vertical");
-        if (m_Cam.Alive()) m_CamForward = m_Cam!.Forward;
+        if (m_Cam.Alive()) m_CamForward = m_Cam.Forward;
 
         var request = Steering == SteeringMode.Turn && m_Character.Alive() ? TurnRequest(h, v) : CameraRequest(h, v);
 
         m_Move = request;
-        if (m_Character.Alive()) m_Character!.Move(request, m_Jump);
+        if (m_Character.Alive()) m_Character.Move(request, m_Jump);
         m_Jump = false;
     }
 
@@ -138,7 +138,7 @@ public class DinoInput : Behaviour
     private void ViewFrame(out Vector3 forward, out Vector3 right)
     {
         if (!m_Cam.Alive()) { forward = Vector3.UnitZ; right = Vector3.UnitX; return; }
-        forward = m_Cam!.Forward;
+        forward = m_Cam.Forward;
         right = m_Cam.Right;
         var follow = m_Cam.GameObject.GetComponent<SmoothFollow>();
         float turn = follow != null ? follow.ViewTurnDegrees : 0f;

@@ -330,7 +330,7 @@ public sealed class CloseAfterClaim : Behaviour
         CallLater(Close, Delay);
     }
 
-    public void Close() { if (Panel.Alive()) Panel!.SetActive(false); }
+    public void Close() { if (Panel.Alive()) Panel.SetActive(false); }
 }
 
 /// <summary>Shows the notice while the saved progress cannot be written.</summary>
@@ -347,6 +347,6 @@ public sealed class SaveProblemNotice : Behaviour
     private void Refresh()
     {
         bool failed = SavingFailed?.Invoke() ?? false;
-        if (Notice.Alive() && Notice!.ActiveSelf != failed) Notice.SetActive(failed);
+        if (Notice.Alive() && Notice.ActiveSelf != failed) Notice.SetActive(failed);
     }
 }
