@@ -137,7 +137,7 @@ public static class MonsterSetup
             HammerPunch = kind == MonsterKind.Gorilla ? hammer : null,
             ParticlePos = point.Transform,
         });
-        go.AddComponent<DinoInput>();
+        go.AddComponent(new DinoInput { FollowSettings = true });
         go.AddComponent<Attack_on_Pedestrians>();
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Player, Color = Color32.Hex(0x3FE0FF), Size = 14 });
         return go;
