@@ -29,7 +29,8 @@ public sealed class LaunchOptions
     public bool Still;
     /// <summary>Frames of the yardstick: a bare window that only clears and presents.</summary>
     public int? BenchBare;
-    public bool Windowed => !Headless && !ListPrefs && !Help;
+    public string? ExportSoundsDir;
+    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null;
 }
 
 /// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
@@ -71,6 +72,8 @@ Usage: Gravonix [options]
                          and exits (0 won, 1 lost), in a window or with --headless
   --verbose              every log line on the terminal (otherwise only warnings and
                          errors; the log file in the data folder always has them all)
+  --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
+                         burst of destruction, as WAV files into DIR and exit
 """;
 
     public static LaunchOptions Parse(string[] args)
@@ -128,6 +131,7 @@ Usage: Gravonix [options]
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;
                 case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;
                 case "--msaa":

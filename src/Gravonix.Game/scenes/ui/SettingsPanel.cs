@@ -135,7 +135,7 @@ public sealed class SettingsPanel : Behaviour
         for (int i = 0; i < PageNames.Length; i++)
         {
             int page = i;
-            var tab = UiKit.Button(scene, "Tab" + PageNames[i], b, PageNames[i], new(0.5f, 0), new(190, 54), new(-408 + i * 204, 108), UiColors.PanelDark, null, null, fontSize: 24);
+            var tab = UiKit.Button(scene, "Tab" + PageNames[i], b, PageNames[i], new(0.5f, 0), new(190, 54), new(-408 + i * 204, 108), UiColors.PanelDark, onClick: null, fontSize: 24);
             tab.Clicked += () => panel.ShowPage(page);
             panel.Tabs.Add(tab);
         }
@@ -151,7 +151,7 @@ public sealed class SettingsPanel : Behaviour
         panel.BuildComfort(scene, panel.Pages[4].Transform);
 
         panel.Message = UiKit.Text(scene, "Message", b, "", 22, new(0.5f, 1), new(480, 40), new(60, -50), TextAlign.Centre, UiColors.Cream);
-        var back = UiKit.Button(scene, "Back", b, "BACK", new(0.5f, 1), new(220, 70), new(410, -52), UiColors.Green, null, null, icon: "arrow_left", fontSize: 30);
+        var back = UiKit.Button(scene, "Back", b, "BACK", new(0.5f, 1), new(220, 70), new(410, -52), UiColors.Green, onClick: null, icon: "arrow_left", fontSize: 30);
         back.Clicked += panel.Close;
         root.AddComponent(new UiPanel { DefaultFocus = panel.Tabs[0], Back = panel.Close });
         root.SetActive(false);
@@ -166,8 +166,8 @@ public sealed class SettingsPanel : Behaviour
         float y = RowTop + index * RowStep;
         UiKit.Text(scene, "Label" + index, page, label, 28, new(0.5f, 0), new(440, 50), new(-250, y), TextAlign.Left);
         var text = UiKit.Text(scene, "Value" + index, page, "", 28, new(0.5f, 0), new(300, 50), new(260, y), TextAlign.Centre, UiColors.Yellow);
-        var less = UiKit.RoundButton(scene, "Less" + index, page, "arrow_left", new(0.5f, 0), 52, new(80, y), UiColors.Blue, null, null);
-        var more = UiKit.RoundButton(scene, "More" + index, page, "arrow_right", new(0.5f, 0), 52, new(440, y), UiColors.Blue, null, null);
+        var less = UiKit.RoundButton(scene, "Less" + index, page, "arrow_left", new(0.5f, 0), 52, new(80, y), UiColors.Blue, onClick: null);
+        var more = UiKit.RoundButton(scene, "More" + index, page, "arrow_right", new(0.5f, 0), 52, new(440, y), UiColors.Blue, onClick: null);
         less.Clicked += () => { step(-1); Refresh(); };
         more.Clicked += () => { step(1); Refresh(); };
         _refresh.Add(() => text.Text = value());
@@ -247,11 +247,11 @@ public sealed class SettingsPanel : Behaviour
             int col = i / 5, row = i % 5;
             float x = col == 0 ? -265f : 265f, y = RowTop + 10 + row * 66f;
             UiKit.Text(scene, "Action" + i, page, ControlBindings.Actions[i].Label, 22, new(0.5f, 0), new(200, 50), new(x - 160, y), TextAlign.Left);
-            var key = UiKit.Button(scene, "Key" + i, page, "", new(0.5f, 0), new(140, 54), new(x + 70, y), UiColors.PanelDark, null, null);
+            var key = UiKit.Button(scene, "Key" + i, page, "", new(0.5f, 0), new(140, 54), new(x + 70, y), UiColors.PanelDark, onClick: null);
             var keyText = UiKit.Text(scene, "Label", key.Transform, "", 20, new(0.5f, 0.5f), new(132, 50));
             key.Clicked += () => StartCapture(action, false, keyText, key);
             bool axis = ControlBindings.Actions[i].Axis.Length > 0;
-            var pad = UiKit.Button(scene, "Pad" + i, page, "", new(0.5f, 0), new(110, 54), new(x + 210, y), UiColors.PanelDark, null, null, active: !axis);
+            var pad = UiKit.Button(scene, "Pad" + i, page, "", new(0.5f, 0), new(110, 54), new(x + 210, y), UiColors.PanelDark, onClick: null, active: !axis);
             var padText = UiKit.Text(scene, "Label", pad.Transform, "", 18, new(0.5f, 0.5f), new(104, 50));
             pad.Clicked += () => StartCapture(action, true, padText, pad);
             _refresh.Add(() =>
@@ -261,7 +261,7 @@ public sealed class SettingsPanel : Behaviour
                 padText.Text = ControlBindings.Pretty(bind.PadOf(action));
             });
         }
-        var reset = UiKit.Button(scene, "ResetKeys", page, "RESET KEYS", new(0.5f, 1), new(220, 60), new(-410, -52), UiColors.Orange, null, null, fontSize: 24);
+        var reset = UiKit.Button(scene, "ResetKeys", page, "RESET KEYS", new(0.5f, 1), new(220, 60), new(-410, -52), UiColors.Orange, onClick: null, fontSize: 24);
         reset.Clicked += () => { Bindings.ResetAll(); Message.Text = "Every key is back to its first place."; Refresh(); };
     }
 }
