@@ -79,9 +79,13 @@ public class SettingsTests
         host.RunFrames(3);
         var panel = host.Scene.FindBehaviour<SettingsPanel>()!;
         Assert.False(panel.IsOpen);
+        // The home screen's settings dialog leads to every setting.
         var settingsButton = host.Scene.FindBehaviours<UiButton>().First(b => b.Name == "Settings" && b.IsActiveAndEnabled);
-        host.Runtime.Focus.Focus(settingsButton);
-        Tap(host, Key.Enter);
+        Assert.True(settingsButton.Click());
+        host.RunFrames(1);
+        var all = host.Scene.FindBehaviours<UiButton>().First(b => b.Name == "AllSettings" && b.IsActiveAndEnabled);
+        Assert.True(all.Click());
+        host.RunFrames(1);
         Assert.True(panel.IsOpen);
         Assert.Same(panel.Tabs[0], host.Runtime.Focus.Focused);
 
@@ -99,9 +103,10 @@ public class SettingsTests
         host.RunFrames(2);
         Assert.Equal("K", new ControlBindings(host.Store).KeyOf(action));
 
-        // Escape closes the screen again.
+        // Escape closes the screen again, and the home screen's dialog is still there beneath it.
         Tap(host, Key.Escape);
         Assert.False(panel.IsOpen);
+        Assert.True(all.IsActiveAndEnabled);
     }
 
     private static void Tap(GameHost host, Key key) { host.Input.TapKey(key); host.RunFrames(2); }
