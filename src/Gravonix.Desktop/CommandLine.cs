@@ -27,7 +27,8 @@ public sealed class LaunchOptions
     public bool Still;
     /// <summary>Frames of the yardstick: a bare window that only clears and presents.</summary>
     public int? BenchBare;
-    public bool Windowed => !Headless && !ListPrefs && !Help;
+    public string? ExportSoundsDir;
+    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null;
 }
 
 /// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
@@ -66,6 +67,8 @@ Usage: Gravonix [options]
   --env E                city environment 1..3
   --free                 free roam instead of a mission
   --autoplay             let the built-in bot play the level
+  --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
+                         burst of destruction, as WAV files into DIR and exit
 """;
 
     public static LaunchOptions Parse(string[] args)
@@ -122,6 +125,7 @@ Usage: Gravonix [options]
                 case "--env": o.Env = Int(1, 3); break;
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;
                 case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;
                 case "--msaa":

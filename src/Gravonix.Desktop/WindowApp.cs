@@ -98,7 +98,6 @@ public static class WindowApp
         private string? _capturePath;
         private bool _captured;
         private int _drawFaults;
-        private Gravonix.Engine.Core.Scene? _soundScene;
 
         private readonly int? _msaaForced;
         private readonly bool _software;
@@ -175,7 +174,6 @@ public static class WindowApp
             }
             var scene = _host.Runtime.ActiveScene;
             _sound.Update(scene);
-            if (!ReferenceEquals(scene, _soundScene)) { _soundScene = scene; _sound.DropUnusedClips(); }
         }
 
         public void Play(int? frames, DesktopPlatform platform)
@@ -205,7 +203,7 @@ public static class WindowApp
                 return 5;
             }
             Console.Out.WriteLine($"screenshot: {path} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {_host.Scene.Name}, {frames} frames; " +
-                (_sound.Ready ? $"sound on, {_sound.ClipsUploaded} clips, {_sound.VoicesPlaying} playing)" : "no sound device)"));
+                (_sound.Ready ? $"sound on, {_sound.VoicesPlaying} playing)" : "no sound device)"));
             return 0;
         }
 

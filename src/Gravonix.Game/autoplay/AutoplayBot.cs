@@ -25,6 +25,9 @@ public sealed class AutoplayBot : IInputFeed
     private float _backOffUntil;
     private int _lastHits = -1;
     private Behaviour? _target;
+    private CityWayfinder? _ways;
+    private float _nextTrace;
+    private static readonly bool TraceOn = Environment.GetEnvironmentVariable("GRAVONIX_BOT_TRACE") == "1";
     private Vector3 _lastPos;
     private float _stuckFor, _unstickUntil, _unstickTurn = 1f;
     private float _nextTap;
@@ -84,7 +87,13 @@ public sealed class AutoplayBot : IInputFeed
         _lastHits = hits;
 
         var plan = scene.FindBehaviour<CityPlan>()?.Layout;
-        var waypoint = plan?.Grid != null ? NextWaypoint(plan.Grid, me, goal) : goal;
+        if (plan != null && _ways?.Plan != plan) _ways = new CityWayfinder(plan);
+        var waypoint = plan == null ? goal : plan.Grid != null ? NextWaypoint(plan.Grid, me, goal) : _ways!.Next(me, goal, ClearanceOf(monster));
+        if (TraceOn && now >= _nextTrace)
+        {
+            _nextTrace = now + 2f;
+            Console.Error.WriteLine($"bot t={now:0} me=({me.X:0},{me.Y:0.0},{me.Z:0}) goal=({goal.X:0},{goal.Y:0},{goal.Z:0}) way=({waypoint.X:0},{waypoint.Y:0},{waypoint.Z:0}) hits={hits}");
+        }
         var dir = waypoint - me; dir.Y = 0;
         float dist = new Vector2(goal.X - me.X, goal.Z - me.Z).Length();
 
@@ -101,7 +110,7 @@ public sealed class AutoplayBot : IInputFeed
             dir = -dir * 0.3f + side * _unstickTurn;
         }
 
-        Steer(dir);
+        Steer(dir, monster);
         // Sprint runs straight ahead: only when the way is straight ahead and the target still far.
         var fwd = monster.Transform.Forward; fwd.Y = 0;
         if (dir.LengthSquared() > 1e-6f && fwd.LengthSquared() > 1e-6f && now >= _backOffUntil && now >= _unstickUntil)
@@ -125,25 +134,34 @@ public sealed class AutoplayBot : IInputFeed
         }
     }
 
+    /// <summary>Room the monster needs on either side of its way.</summary>
+    private static float ClearanceOf(DinoController monster) => 1.5f + 0.6f * monster.Transform.LossyScale.Y;
+
     private static float ReachOf(DinoController monster)
     {
         float s = monster.Transform.LossyScale.Y;
         return 14f + 2f * s;
     }
 
-    private void Steer(Vector3 worldDir)
+    private void Steer(Vector3 worldDir, DinoController monster)
     {
         if (worldDir.LengthSquared() < 1e-6f) return;
         worldDir = Vector3.Normalize(worldDir);
-        var cam = _host.Scene.FindWithTag("MainCamera");
-        Vector3 f = Vector3.UnitZ, r = Vector3.UnitX;
-        if (cam != null)
+        var feed = monster.GetComponent<DinoInput>();
+        if (feed is { Steering: SteeringMode.Turn })
         {
-            f = cam.Transform.Forward; f.Y = 0;
-            if (f.LengthSquared() < 1e-6f) f = Vector3.UnitZ;
-            f = Vector3.Normalize(f);
-            r = Vector3.Normalize(new Vector3(f.Z, 0, -f.X));
+            // Turn towards the way, walking on once it is roughly ahead.
+            var fwd = monster.Transform.Forward; fwd.Y = 0;
+            if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
+            fwd = Vector3.Normalize(fwd);
+            var right = new Vector3(fwd.Z, 0, -fwd.X);
+            float angle = MathF.Atan2(Vector3.Dot(worldDir, right), Vector3.Dot(worldDir, fwd)) * MathUtil.Rad2Deg;
+            _h = Math.Clamp(angle / 20f, -1f, 1f);
+            _v = MathF.Abs(angle) < 60f ? 1f : 0f;
+            return;
         }
+        Vector3 f = Vector3.UnitZ, r = Vector3.UnitX;
+        if (feed != null) feed.SteeringFrame(out f, out r);
         float v = Vector3.Dot(worldDir, f), h = Vector3.Dot(worldDir, r);
         float m = MathF.Max(MathF.Abs(v), MathF.Abs(h));
         if (m > 1e-4f) { v /= m; h /= m; }

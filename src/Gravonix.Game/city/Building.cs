@@ -29,12 +29,12 @@ public class Building : StrikeTarget
             else BuildingRotation();
         }
         if (c.OtherTag == CityTags.Ground && GetComponent<RigidBody>() != null)
-            CallLater(nameof(removeRigidbody), 3f);
+            CallLater(removeRigidbody, 3f);
     }
 
     private void Collapse()
     {
-        CallLater(nameof(Effecton), 0.5f);
+        CallLater(Effecton, 0.5f);
         Release(); // wobbling, it sinks under gravity without its mesh collider
 
         var run = RunState.Of(this);
@@ -48,7 +48,7 @@ public class Building : StrikeTarget
         ShowPoints(live);
 
         live.AddScore(Score, popUp: true);
-        SoundBoard?.HousesoundSource?.Play();
+        SoundBoard?.From(Transform).PlaySource(SoundBoard.HousesoundSource);
     }
 
     private static void ShowPoints(Globalscript live)

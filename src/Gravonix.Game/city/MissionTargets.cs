@@ -47,15 +47,13 @@ public abstract class MissionTarget : StrikeTarget
         Release();
         hud?.checkSuccess();
         ExplodeAndRemove();
-        SoundBoard?.playHousesounds();
+        SoundBoard?.From(Transform).playHousesounds();
     }
 
     /// <summary>Completes the level straight away, when the scene still has its head-up display.</summary>
     public void success()
     {
-        var hud = Hud;
-        // Called by name until the display offers Complete() to callers in code.
-        if (hud != null) UiCalls.Invoke(new UiAction(hud, "Complete"));
+        Hud?.Complete();
     }
 }
 

@@ -92,7 +92,7 @@ public class GameHandler : Game_Dailogue
         Run.Play.checkTarget = false;
         Run.Play.checkPoints = false;
         ClearUI();
-        CallLater(nameof(success), 3f);
+        CallLater(success, 3f);
     }
 
     /// <summary>Reached by name three seconds after the eat mission was met.</summary>

@@ -147,7 +147,7 @@ public class GameManager : Behaviour
         {
             Prefs.SetInt(PrefKeys.Break, breaks + 1);
             Show(CAdd);
-            CallLater(nameof(ShowAltAdds), 0.5f);
+            CallLater(ShowAltAdds, 0.5f);
         }
     }
 
@@ -170,7 +170,7 @@ public class GameManager : Behaviour
     {
         Hide(Rate);
         Show(CAdd);
-        CallLater(nameof(ShowAltAdds), 0.5f);
+        CallLater(ShowAltAdds, 0.5f);
     }
 
     public void closeRate() => BackToPlay(Rate);
@@ -198,7 +198,7 @@ public class GameManager : Behaviour
     // ---- results and taps ---------------------------------------------------------------------------
 
     /// <summary>Runs the failure flow after <paramref name="time"/> seconds.</summary>
-    public void OnFailAfter(float time) => CallLater(nameof(OnFail), time);
+    public void OnFailAfter(float time) => CallLater(OnFail, time);
 
     public void OnFail() => Dialogs?.Dia_Failed();
 

@@ -152,7 +152,7 @@ public class Game_Dailogue : Behaviour
         if (Run.Live.busesCount < Run.Live.totalTarget || Run.Live.buildingsCount < Run.Live.totalTarget1) return;
         ShowWinMarkers();
         ClearUI();
-        CallLater(nameof(Complete), 3f);
+        CallLater(Complete, 3f);
     }
 
     /// <summary>Shows the second child of each chosen kind's spawned monster (the "won" marker of the scene).</summary>
@@ -167,7 +167,7 @@ public class Game_Dailogue : Behaviour
     }
 
     /// <summary>The level is won: stops the clock, shows the complete panel, unlocks the next level and banks the score.</summary>
-    public void Complete()
+    public virtual void Complete()
     {
         GameTime.Scale = 0f;
         Show(CompletePanel);

@@ -31,7 +31,7 @@ public class DinoController : Behaviour
     /// <summary>Height above the feet at which the ground ray starts.</summary>
     private const float GroundRayLift = 0.1f;
     /// <summary>Degrees per radian per unit of turn speed, per step (not scaled by frame time).</summary>
-    private const float TurnStepFactor = 0.3f;
+    public const float TurnStepFactor = 0.3f;
     /// <summary>Stamina an attack costs in a mission level, and the least it needs to go ahead.</summary>
     private const float AttackCost = 0.2f;
     /// <summary>Seconds from a gorilla's attack to its hammer punch, and the punch's life.</summary>
@@ -244,12 +244,12 @@ public class DinoController : Behaviour
     {
         if (Prefs.GetInt(PrefKeys.ChallengeMode) == 1)
         {
-            CallLater(nameof(DinoHitCollider), Delay);
+            CallLater(DinoHitCollider, Delay);
 
             if (Prefs.GetInt(PrefKeys.DinoMode) == 1) SetAttackButton(MonsterKindButton.Dino, false);
             if (Prefs.GetInt(PrefKeys.GorillaMode) == 1)
             {
-                CallLater(nameof(Apply_Explosion_Force), HammerPunchDelay);
+                CallLater(Apply_Explosion_Force, HammerPunchDelay);
                 SetAttackButton(MonsterKindButton.Gorilla, false);
             }
             if (Prefs.GetInt(PrefKeys.SnakeMode) == 1) SetAttackButton(MonsterKindButton.Snake, false);
@@ -274,7 +274,7 @@ public class DinoController : Behaviour
             m_Animator?.SetTrigger(SimpleAttackTrigger);
             SetHitZone(true);
             PlayRoar();
-            CallLater(nameof(DinoHitCollider), Delay);
+            CallLater(DinoHitCollider, Delay);
             SetCurrentAttackButton(false);
         }
     }
@@ -296,7 +296,7 @@ public class DinoController : Behaviour
         }
         if (log) GameLog.Write("Instantiae");
         PlayRoar();
-        CallLater(nameof(DinoHitCollider), Delay);
+        CallLater(DinoHitCollider, Delay);
     }
 
     /// <summary>Closes the hit zone, clears the low-stamina message and gives the attack button back.</summary>
@@ -351,10 +351,11 @@ public class DinoController : Behaviour
         if (box != null) box.Enabled = open;
     }
 
-    private static void PlayRoar()
+    /// <summary>The roar, heard from the monster itself.</summary>
+    private void PlayRoar()
     {
         var board = AudioHandler.instance;
-        if (board.Alive() && board!.DinsaurSoundSource != null) board.DinsaurSoundSource.Play();
+        if (board.Alive() && board!.DinsaurSoundSource != null) board.DinsaurSoundSource.PlayFrom(Transform);
     }
 
     /// <summary>Makes the attack button of the chosen variant of the chosen kind (non-)interactable.</summary>

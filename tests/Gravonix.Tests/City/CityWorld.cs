@@ -128,7 +128,7 @@ internal sealed class RecordingHud : Game_Dailogue
     public int SuccessChecks;
     public int Completes;
     public override void checkSuccess() => SuccessChecks++;
-    public new void Complete() => Completes++;
+    public override void Complete() => Completes++;
 
     /// <summary>
     /// Publishes a display with the counter and points texts. Its object stays hidden so that the
