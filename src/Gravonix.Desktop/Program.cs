@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimes.Mark("runtime");
         LaunchOptions o;
         try { o = CommandLine.Parse(args); }
         catch (UsageException e)
@@ -38,6 +39,7 @@ public static class Program
         bool everything = o.Verbose || (o.Headless && !o.Autoplay);
         GameLog.AddSink(toStdout, everything ? LogLevel.Info : LogLevel.Warning);
 
+        StartupTimes.Mark("log");
         IPreferenceStore store;
         try { store = SqlitePreferenceStore.Open(folder); }
         catch (PreferenceStoreInUseException e)
