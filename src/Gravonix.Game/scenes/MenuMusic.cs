@@ -10,13 +10,19 @@ public static class MenuMusic
     /// <summary>The menu music plays at the same share of its bus as the gameplay music does on the sound board.</summary>
     public const float Volume = 0.2f;
 
-    public static AudioSource AddTo(Scene scene) =>
-        scene.Create("MenuMusic").AddComponent(new AudioSource
+    /// <summary>Adds the menu music to a menu scene, unless the scene already has it.</summary>
+    public static AudioSource AddTo(Scene scene)
+    {
+        var clip = SoundBank.Get(SoundBank.MenuMusic);
+        foreach (var s in scene.FindBehaviours<AudioSource>(includeHidden: true))
+            if (ReferenceEquals(s.Clip, clip)) return s;
+        return scene.Create("MenuMusic").AddComponent(new AudioSource
         {
-            Clip = SoundBank.Get(SoundBank.MenuMusic),
+            Clip = clip,
             Loop = true,
             PlayOnShow = true,
             Bus = AudioBus.Music,
             Volume = Volume,
         });
+    }
 }
