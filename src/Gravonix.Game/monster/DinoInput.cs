@@ -62,6 +62,15 @@ public class DinoInput : Behaviour
     /// <summary>Turn rates of <see cref="SteeringMode.Turn"/>, degrees per second: walking, sprinting, on the spot, about-face.</summary>
     public float WalkTurnRate = 110f, SprintTurnRate = 85f, SpotTurnRate = 130f, AboutFaceRate = 400f;
 
+    /// <summary>
+    /// Take <see cref="Steering"/> from the player's settings (the game's monsters; tests set it by hand): read
+    /// on the first step and on the first step after the clock stood still, since settings change only while
+    /// the game is paused, so the store is not read every step.
+    /// </summary>
+    public bool FollowSettings;
+
+    private Settings.GameSettings? _settings;
+    private bool _settingsStale = true;
     private bool _held;
     private Vector3 _heldForward, _heldRight;
     private float _aboutFaceLeft;
@@ -82,6 +91,7 @@ public class DinoInput : Behaviour
 
     protected override void OnFrame()
     {
+        if (GameTime.Scale == 0f) _settingsStale = true;
         sprint = Controls.GetButton("Sprint");
         if (!m_Jump) m_Jump = Controls.GetButtonDown("Jump");
         bool fireHeld = Controls.GetButton("Fire");
@@ -98,6 +108,11 @@ public class DinoInput : Behaviour
         float h = Controls.GetAxis("Horizontal");
         float v = Controls.GetAxis("Vertical");
         if (m_Cam.Alive()) m_CamForward = m_Cam.Forward;
+        if (FollowSettings && _settingsStale)
+        {
+            Steering = (_settings ??= new Settings.GameSettings(Scene.Runtime.Store)).Steering;
+            _settingsStale = false;
+        }
 
         var request = Steering == SteeringMode.Turn && m_Character.Alive() ? TurnRequest(h, v) : CameraRequest(h, v);
 
