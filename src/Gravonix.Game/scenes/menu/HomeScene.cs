@@ -29,8 +29,7 @@ public static class HomeScene
         var stage = BuildStage(scene);
         var canvas = UiKit.Canvas(scene, "HomeCanvas");
         var c = canvas.Transform;
-        var music = canvas.AddComponent(new AudioSource { Clip = SoundBank.TryGet(SoundBank.MenuMusic, out var m) ? m : null, Loop = true, PlayOnShow = true, Volume = 0.5f });
-        _ = music;
+        MenuMusic.AddTo(scene);
 
         var menu = MainMenu(scene, c, out var menuPanel, out var playButton);
         var env = EnvironmentPanel(scene, c);
