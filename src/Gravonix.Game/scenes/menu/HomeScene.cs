@@ -147,6 +147,9 @@ public static class HomeScene
         }
         var close = UiKit.Button(scene, "Close", b, "DONE", new(0.5f, 1), new(220, 70), new(0, -46), UiColors.Orange, onClick: null, fontSize: 28);
         PanelFlip.On(close, hide: new[] { root });
+        // The computer's own settings (window, keys, volumes, comfort) on a screen of their own.
+        var all = SettingsPanel.Create(scene);
+        UiKit.Button(scene, "AllSettings", b, "ALL SETTINGS", new(0.5f, 1), new(210, 70), new(-240, -46), UiColors.Blue, all.Open, fontSize: 24);
         root.AddComponent(new UiPanel { DefaultFocus = close, BackButton = close });
         return root;
     }
