@@ -7,6 +7,8 @@ using Gravonix.Game.Art;
 using Gravonix.Game.Audio;
 using Gravonix.Game.FrontEnd;
 using Gravonix.Game.Scenes.Ui;
+using Gravonix.Game.UiFx;
+using Gravonix.Game.Settings;
 
 namespace Gravonix.Game.Scenes.Menu;
 
@@ -318,20 +320,3 @@ public static class HomeScene
     }
 }
 
-/// <summary>Shows the notice while the saved progress cannot be written.</summary>
-public sealed class SaveProblemNotice : Behaviour
-{
-    public GameObject? Notice;
-
-    /// <summary>Whether saving has failed; the store tells it (null until a store can say so).</summary>
-    public static Func<bool>? SavingFailed;
-
-    protected override void OnFirstFrame() => Refresh();
-    protected override void OnFrame() => Refresh();
-
-    private void Refresh()
-    {
-        bool failed = SavingFailed?.Invoke() ?? false;
-        if (Notice.Alive() && Notice.ActiveSelf != failed) Notice.SetActive(failed);
-    }
-}

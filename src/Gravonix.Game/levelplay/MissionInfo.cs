@@ -3,7 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
 using Gravonix.Game.State;
 
-namespace Gravonix.Game.Scenes.Gameplay;
+namespace Gravonix.Game.LevelPlay;
 
 /// <summary>The mission panel's information button: shows what the level asks for, and hides it again.</summary>
 public sealed class MissionInfo : Behaviour
