@@ -21,6 +21,7 @@ public sealed class LaunchOptions
     public int? Env;
     public bool Free;
     public bool Autoplay;
+    public int? BenchSim;
     public bool Windowed => !Headless && !ListPrefs && !Help;
 }
 
@@ -52,6 +53,8 @@ Usage: Gravonix [options]
   --env E                city environment 1..3
   --free                 free roam instead of a mission
   --autoplay             let the built-in bot play the level
+  --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
+                         times faster than real time the whole city ran on one thread
 """;
 
     public static LaunchOptions Parse(string[] args)
@@ -108,6 +111,7 @@ Usage: Gravonix [options]
                 case "--env": o.Env = Int(1, 3); break;
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
                 default: throw new UsageException($"unknown option \"{a}\" (see --help)");
             }
         }

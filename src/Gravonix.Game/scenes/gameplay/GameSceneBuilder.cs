@@ -62,6 +62,7 @@ public static class GameSceneBuilder
         hammer.AddComponent(new ParticleBurst { Kind = "dust", Count = 36, Lifetime = 1f, Speed = 12f, Size = 1.6f });
 
         AttachProps(city, explosion, fire, wreckTemplate, cylinder);
+        CrowdBuilder.Build(scene, layout, CitySeed(env));
 
         // Behaviours of the head-up display, the flow and the dialogs, the boards.
         var systems = scene.Create("GameSystems");

@@ -1,0 +1,19 @@
+using Gravonix.Engine.Core;
+
+namespace Gravonix.Game.LevelPlay;
+
+/// <summary>Where the city's creatures look for the monster of the running level.</summary>
+public static class LevelMonster
+{
+    /// <summary>
+    /// The spawned monster: the chosen variant in the set-up of each kind whose flag reads 1, tested
+    /// dinosaur, gorilla, snake; a later hit replaces an earlier one. Null before the set-up has run.
+    /// </summary>
+    public static GameObject? Find()
+    {
+        GameObject? found = null;
+        foreach (var kind in KindTrack.InOrder)
+            if (kind.IsChosen && kind.SpawnedMonster() is { } m) found = m;
+        return found;
+    }
+}
