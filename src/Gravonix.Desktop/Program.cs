@@ -161,7 +161,7 @@ public static class LaunchScene
         if (o.Kind != null)
         {
             int env = o.Env ?? 1;
-            Gravonix.Game.Scenes.LaunchSetup.Apply(host.Store, Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind), o.Variant ?? 0, o.Level ?? 4, env, o.Free);
+            Gravonix.Game.Scenes.LaunchSetup.Apply(host.Runtime, Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind), o.Variant ?? 0, o.Level ?? 4, env, o.Free);
             host.Load(o.Scene ?? Gravonix.Game.Scenes.LaunchSetup.SceneFor(env));
             return;
         }

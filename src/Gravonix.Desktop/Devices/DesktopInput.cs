@@ -76,6 +76,8 @@ public sealed class DesktopInput
             foreach (var (name, _) in PadNames) Feed.SetKey(name, false);
         }
 
+        runtime.Focus.ScreenWidth = Raylib.GetScreenWidth();
+        runtime.Focus.ScreenHeight = Raylib.GetScreenHeight();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         UiPointer.Feed(runtime.ActiveScene, Raylib.GetMousePosition(), down, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Feed.SetKey("MouseLeft", down && !pointer.IsOverUi());

@@ -58,6 +58,44 @@ public sealed class UiPainter : IDisposable
         _texts.EndFrame();
     }
 
+    /// <summary>
+    /// Draws the keyboard focus: a bright ring, pulsing gently, around the focused button's widget, over
+    /// everything else so that no label hides it.
+    /// </summary>
+    public void PaintFocus(UiFocus focus, List<UiItem> items)
+    {
+        var b = focus.Focused;
+        if (b == null || !focus.Visible) return;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!ReferenceEquals(it.Button, b) || it.Kind != UiItemKind.Image) continue;
+            float s = it.Scale;
+            float pulse = 0.5f + 0.5f * MathF.Sin((float)Raylib.GetTime() * 6f);
+            float grow = (5f + 2f * pulse) * s, thick = MathF.Max(2f, 4f * s);
+            var r = it.Bounds;
+            var outer = new Rectangle(r.X - grow, r.Y - grow, r.W + 2 * grow, r.H + 2 * grow);
+            bool round = it.Image?.Picture is "circle" or "ring";
+            if (round)
+            {
+                var c = r.Centre;
+                float rad = MathF.Min(r.W, r.H) / 2 + grow;
+                Raylib.DrawRing(c, rad - thick - 2 * s, rad + 2 * s, 0, 360, 48, new Color(20, 16, 30, 200));
+                Raylib.DrawRing(c, rad - thick, rad, 0, 360, 48, new Color(255, 236, 80, 255));
+            }
+            else
+            {
+                float radius = MathF.Min((it.Image?.CornerRadius ?? 12f) * s + grow, MathF.Min(outer.Width, outer.Height) * 0.5f);
+                float roundness = Math.Clamp(2f * radius / MathF.Min(outer.Width, outer.Height), 0f, 1f);
+                var dark = new Rectangle(outer.X - 2 * s, outer.Y - 2 * s, outer.Width + 4 * s, outer.Height + 4 * s);
+                Raylib.DrawRectangleRoundedLinesEx(dark, roundness, 12, thick + 4 * s, new Color(20, 16, 30, 200));
+                Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick, new Color(255, 236, 80, 255));
+            }
+            break;
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
     public static Color C(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     private static Color Shade(Color c, float k) =>

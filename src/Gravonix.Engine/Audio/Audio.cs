@@ -157,7 +157,6 @@ public static class AudioOut
 
     /// <summary>Back to the start of a run (hosts call it with their fresh statics).</summary>
     public static void Reset() { Paused = false; MasterVolume = 1f; }
-    internal static void ResetStatics() => Reset();
 }
 
 /// <summary>

@@ -21,7 +21,8 @@ public sealed class RuntimeOptions
 /// The running game: clock, routines, delayed calls, input, store and the active scene.
 ///
 /// One frame runs in this order:
-///  1. input feeds are read; the clock adds real frame time × time scale;
+///  1. input feeds are read; the clock adds real frame time × time scale; the widgets' keyboard focus
+///     moves, presses or goes back;
 ///  2. first-frame moments of behaviours that are waiting for them;
 ///  3. zero or more physics steps (fixed 0.02 s of game time, from an accumulator; at most
 ///     <see cref="MaxStepsPerFrame"/>): behaviours' physics step, the physics world's step,
@@ -42,6 +43,7 @@ public sealed class Runtime
     public const int MaxStepsPerFrame = 8;
 
     private readonly Dictionary<Type, Func<Scene, ISceneService>> _serviceFactories = new();
+    private readonly Dictionary<Type, object> _runObjects = new();
     private double _accumulator;
     private long _ids;
     private SceneEntry? _pendingLoad;
@@ -65,6 +67,8 @@ public sealed class Runtime
     public RoutineScheduler Routines { get; }
     public DelayedCallScheduler DelayedCalls { get; }
     public InputState Input { get; } = new();
+    /// <summary>Keyboard and gamepad focus over the widgets (moved, pressed and sent back once per frame).</summary>
+    public UI.UiFocus Focus { get; } = new();
     public IPreferenceStore Store { get; set; }
     public SeededRandom Random { get; }
     /// <summary>A second stream for looks only (particles, shakes), so gameplay stays the same when effects change.</summary>
@@ -83,6 +87,19 @@ public sealed class Runtime
     internal long NextId() => ++_ids;
 
     public void MakeCurrent() => _current = this;
+
+    /// <summary>
+    /// The one object of type <typeparamref name="T"/> that lives as long as this runtime, made on first
+    /// use. The game keeps the state of a run of the application here: it outlives every scene, and a
+    /// new runtime starts with a new one.
+    /// </summary>
+    public T RunObject<T>() where T : class, new()
+    {
+        if (_runObjects.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = new T();
+        _runObjects[typeof(T)] = made;
+        return made;
+    }
 
     /// <summary>Teaches the runtime how to make a scene service on first use.</summary>
     public void RegisterService<T>(Func<Scene, T> factory) where T : class, ISceneService =>
@@ -183,6 +200,7 @@ public sealed class Runtime
         var scene = ActiveScene;
         Input.BeginFrame();
         Clock.BeginFrame(realDelta);
+        Focus.Update(scene, Input, Clock.RealDelta);
         AdvanceBackground();
 
         scene.RunPendingStarts();

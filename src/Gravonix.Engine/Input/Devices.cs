@@ -54,7 +54,7 @@ public sealed class KeyboardMapping
             new("Left", Key.Left), new("Right", Key.Right), new("Up", Key.Up), new("Down", Key.Down),
             new("Enter", Key.Enter), new("Escape", Key.Escape), new("Space", Key.Space),
             new("DpadLeft", Key.Left), new("DpadRight", Key.Right), new("DpadUp", Key.Up), new("DpadDown", Key.Down),
-            new("Start", Key.Escape), new("FaceRight", Key.Escape),
+            new("Start", Key.Escape), new("FaceRight", Key.Escape), new("FaceDown", Key.Enter),
         });
         m.PadAxes.AddRange(new PadAxis[]
         {

@@ -27,6 +27,7 @@ public sealed class UiPointer
     private struct PointerState
     {
         public bool Known, Down, DownOverUi, Over;
+        public Vector2 At;
         public Scene? Scene;
         public UiButton? Pressed, Hover;
         public Behaviour? Captured;
@@ -90,6 +91,9 @@ public sealed class UiPointer
         var hit = UiLayout.HitTarget(scene, position, screenW, screenH);
         var overButton = hit.Button is { Interactable: true } ob ? ob : null;
         bool wasDown = s.Down, known = s.Known;
+        // A pointer that moves or presses takes over from the keyboard focus.
+        if (known && (down != wasDown || Vector2.DistanceSquared(position, s.At) > 4f)) scene.Runtime.Focus.PointerUsed();
+        s.At = position;
         s.Known = true;
         s.Down = down;
         s.Over = hit.OverUi;

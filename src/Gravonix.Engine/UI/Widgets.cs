@@ -146,8 +146,16 @@ public sealed class UiText : Behaviour
     public bool Outline;
 }
 
-/// <summary>An operation of a behaviour, called by name (with an integer when the button carries one).</summary>
-public readonly record struct UiAction(Behaviour Target, string Operation, int? Argument = null);
+/// <summary>
+/// What a button calls: a bound operation (<see cref="Call"/>), or the operation of <see cref="Target"/>
+/// named <see cref="Operation"/> (with an integer when the button carries one). A call whose target
+/// behaviour has gone is skipped.
+/// </summary>
+public readonly record struct UiAction(Behaviour? Target, string Operation, int? Argument = null, Action? Call = null)
+{
+    /// <summary>A bound operation; its behaviour, when it belongs to one, is the target.</summary>
+    public static UiAction Of(Action call) => new(call.Target as Behaviour, call.Method.Name, null, call);
+}
 
 /// <summary>
 /// A button: a click calls its actions in order, unless it is not interactable or not shown.
@@ -162,6 +170,8 @@ public sealed class UiButton : Behaviour
     public event Action? Clicked;
     /// <summary>Set by the input layer while the pointer is over it / pressing it (pressed only while still over it).</summary>
     public bool Hovered, Pressed;
+    /// <summary>Set by <see cref="UiFocus"/> while the keyboard or gamepad focus is on it.</summary>
+    public bool Focused { get; internal set; }
     /// <summary>Tints the renderer multiplies into the button's images, by state.</summary>
     public Color32 NormalColor = Color32.White;
     public Color32 HoverColor = new(240, 240, 240);
@@ -172,8 +182,16 @@ public sealed class UiButton : Behaviour
     public int ClickCount { get; private set; }
 
     /// <summary>The tint for the button's present state.</summary>
-    public Color32 CurrentTint => !Interactable ? DisabledColor : Pressed ? PressedColor : Hovered ? HoverColor : NormalColor;
+    public Color32 CurrentTint => !Interactable ? DisabledColor : Pressed ? PressedColor : Hovered || Focused ? HoverColor : NormalColor;
 
+    /// <summary>Adds an operation to call on a click (<c>Calls(menu.Play)</c>, or <c>Calls(() => list.Levels(3))</c>).</summary>
+    public UiButton Calls(Action call)
+    {
+        OnClick.Add(UiAction.Of(call));
+        return this;
+    }
+
+    /// <summary>Adds an operation called by its name on a click (for operations only known by name).</summary>
     public UiButton Calls(Behaviour target, string operation, int? argument = null)
     {
         OnClick.Add(new UiAction(target, operation, argument));

@@ -1,6 +1,7 @@
 using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Audio;
 
@@ -14,7 +15,7 @@ namespace Gravonix.Game.Audio;
 public class AudioHandler : Behaviour
 {
     /// <summary>The board of the current scene, published on creation.</summary>
-    public static AudioHandler? instance;
+    public static AudioHandler? instance => RunState.PublishedNow<AudioHandler>();
 
     // Clips, filled in by the scene.
     public AudioClip? bgMusic;
@@ -62,7 +63,7 @@ public class AudioHandler : Behaviour
 
     protected override void OnCreated()
     {
-        instance = this;
+        RunState.Of(this).Publish(this);
         // Volumes above 1 are asked for on purpose (the loud impacts); a source plays them at full volume.
         DinsaurSoundSource = getAudioSource(DinosaurSound, false, false, 2f);
         bgMusicAudioSource = getAudioSource(bgMusic, true, true, 0.2f);
@@ -132,5 +133,4 @@ public class AudioHandler : Behaviour
         GameLog.Write("Play");
     }
 
-    internal static void ResetStatics() { instance = null; }
 }

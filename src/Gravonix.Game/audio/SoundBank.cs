@@ -141,10 +141,4 @@ public static class SoundBank
             w.Write((short)MathF.Round(v * 32767f));
         }
     }
-
-    /// <summary>
-    /// A fresh start of the application has its sound on and at full level. The cache holds only what the
-    /// recipes make from fixed seeds, the same in every run, so it is kept (rebuilding would only cost time).
-    /// </summary>
-    internal static void ResetStatics() => AudioOut.Reset();
 }

@@ -110,7 +110,7 @@ public abstract class BreakableProp : Behaviour
             PlaySound(rule);
         }
         if (tag == CityTags.Ground && GetComponent<RigidBody>() != null)
-            CallLater(nameof(removeRigidbody), 3f);
+            CallLater(removeRigidbody, 3f);
     }
 
     protected override void OnZoneEnter(GameObject other)
@@ -147,11 +147,9 @@ public abstract class BreakableProp : Behaviour
     private void GivePoints(PropRule rule)
     {
         if (rule.Points == PropPoints.None) return;
-        if (rule.Points == PropPoints.WhileWalking && !Globalscript.checkMovement) return;
-        float points = Award;
-        Globalscript.Score += points;
-        var board = FloatingPoint.instance;
-        if (board.Alive()) board!.showFloatingText(points);
+        var live = RunState.Of(this).Live;
+        if (rule.Points == PropPoints.WhileWalking && !live.checkMovement) return;
+        live.AddScore(Award, popUp: true);
     }
 
     private static void PlaySound(PropRule rule)

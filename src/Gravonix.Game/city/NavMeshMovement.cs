@@ -33,11 +33,6 @@ public class NavMeshMovement : Behaviour
     /// <summary>How far from the monster a fleeing pedestrian heads.</summary>
     public const float FleeDistance = 28f;
 
-    /// <summary>Pedestrians watch the monster's distance; set by every pedestrian's first frame.</summary>
-    public static bool Finddistance;
-    /// <summary>Some pedestrian is fleeing: the one that last noticed the monster sets it, the one that last lost it clears it.</summary>
-    public static bool Range;
-
     public NavAgent? agent;
     /// <summary>True while calm and ready to notice the monster; false while fleeing.</summary>
     public bool increment = true;
@@ -83,9 +78,15 @@ public class NavMeshMovement : Behaviour
     private Vector3 _fleeTarget;
     private bool _hasFleeTarget;
 
+    private CrowdState _shared = null!;
+    private Globalscript _live = null!;
+
     protected override void OnFirstFrame()
     {
-        player = LevelMonster.Find() ?? player;
+        var run = RunState.Of(this);
+        _shared = run.Crowd;
+        _live = run.Live;
+        player = LevelMonster.Find(run) ?? player;
         animator = GetComponent<Animator>();
         if (MovingPoints.Alive())
         {
@@ -98,7 +99,7 @@ public class NavMeshMovement : Behaviour
         _body = GetComponent<Collider>();
         if (agent != null && Referencmovingpoint.Alive()) agent.SetDestination(Referencmovingpoint!.Transform.Position);
         canMove = true;
-        Finddistance = true;
+        _shared.Finddistance = true;
         Helpsound = true;
     }
 
@@ -108,9 +109,9 @@ public class NavMeshMovement : Behaviour
         if (pointCount >= targertArray.Length || pointCount < 0) pointCount = 0;
         destination = targertArray[pointCount];
 
-        if (!player.Alive() && (GameTime.FrameCount + GameObject.Id) % 30 == 0) player = LevelMonster.Find();
+        if (!player.Alive() && (GameTime.FrameCount + GameObject.Id) % 30 == 0) player = LevelMonster.Find(RunState.Of(this));
         float d = player.Alive() ? Vector3.Distance(player!.Transform.Position, Transform.Position) : float.MaxValue;
-        if (Finddistance && player.Alive())
+        if (_shared.Finddistance && player.Alive())
         {
             if (d < LookRadius && increment) Notice();
             else if (d > LookRadius && !increment) LoseSight();
@@ -134,10 +135,10 @@ public class NavMeshMovement : Behaviour
 
         if (!increment) Flee(here);
 
-        if (Helpsound && Globalscript.Civilliansound)
+        if (Helpsound && _live.Civilliansound)
         {
             Helpsound = false;
-            Globalscript.Civilliansound = false;
+            _live.Civilliansound = false;
         }
     }
 
@@ -163,8 +164,8 @@ public class NavMeshMovement : Behaviour
     {
         increment = false;
         incremented++;
-        Range = true;
-        Globalscript.Civilliansound = true;
+        _shared.Range = true;
+        _live.Civilliansound = true;
         animator?.SetBool(RunParam, true);
         if (agent != null) agent.Speed = FleeSpeed;
         canMove = false;
@@ -178,9 +179,9 @@ public class NavMeshMovement : Behaviour
     {
         increment = true;
         Helpsound = true;
-        Globalscript.Civilliansound = false;
+        _live.Civilliansound = false;
         CallLater(nameof(Walk), CalmDownSeconds);
-        Range = false;
+        _shared.Range = false;
         canMove = true;
         _hasFleeTarget = false;
         if (targertArray.Length > 0) HeadFor(targertArray[pointCount % targertArray.Length]);
@@ -224,7 +225,7 @@ public class NavMeshMovement : Behaviour
     /// <summary>One cry for help, while some pedestrian is running and this one is alive; then the next in <see cref="AIsoundDelay"/> seconds.</summary>
     public void Civillian_voice()
     {
-        if (!Range || !IsLive) return;
+        if (!RunState.Of(this).Crowd.Range || !IsLive) return;
         var board = AudioHandler.instance;
         if (Tag == MaleTag) { if (board.Alive()) board!.PlayHelp(); }
         else if (Tag == FemaleTag) { if (board.Alive()) board!.PlayFemaleSound(); }
@@ -271,5 +272,4 @@ public class NavMeshMovement : Behaviour
     /// <summary>A dead pedestrian stays gone for the rest of the level.</summary>
     public void Respawn() { }
 
-    internal static void ResetStatics() { Finddistance = false; Range = false; }
 }

@@ -1,4 +1,5 @@
 using Gravonix.Engine.Core;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
 
@@ -9,11 +10,11 @@ public static class LevelMonster
     /// The spawned monster: the chosen variant in the set-up of each kind whose flag reads 1, tested
     /// dinosaur, gorilla, snake; a later hit replaces an earlier one. Null before the set-up has run.
     /// </summary>
-    public static GameObject? Find()
+    public static GameObject? Find(RunState run)
     {
         GameObject? found = null;
         foreach (var kind in KindTrack.InOrder)
-            if (kind.IsChosen && kind.SpawnedMonster() is { } m) found = m;
+            if (kind.IsChosen && kind.SpawnedMonster(run) is { } m) found = m;
         return found;
     }
 }

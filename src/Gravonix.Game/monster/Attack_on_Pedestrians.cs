@@ -46,10 +46,11 @@ public class Attack_on_Pedestrians : Behaviour
 
     protected override void OnFirstFrame()
     {
-        Globalscript.pedestriansCount = 0;
-        Globalscript.animalsCount = 0;
-        Globalscript.busesCount = 0;
-        Globalscript.buildingsCount = 0;
+        var live = RunState.Of(this).Live;
+        live.pedestriansCount = 0;
+        live.animalsCount = 0;
+        live.busesCount = 0;
+        live.buildingsCount = 0;
     }
 
     protected override void OnContact(Contact contact) => Bite(contact.Other);
@@ -64,9 +65,9 @@ public class Attack_on_Pedestrians : Behaviour
         if (victim == _lastVictim && step == _lastVictimStep) return;
         _lastVictim = victim; _lastVictimStep = step;
 
-        Globalscript.Score += BitePoints;
-        var popups = FloatingPoint.instance;
-        if (popups.Alive()) popups!.showFloatingText(BitePoints);
+        var run = RunState.Of(this);
+        var live = run.Live;
+        live.AddScore(BitePoints, popUp: true);
         var board = AudioHandler.instance;
         if (board.Alive()) board!.HelpSource?.Play();
 
@@ -79,9 +80,9 @@ public class Attack_on_Pedestrians : Behaviour
         victim.GetComponent<NavMeshMovement>()?.startragdoll(Transform, pushForce);
 
         checkName = victim.Name;
-        CountMatches(animals, ref Globalscript.animalsCount, hud?.animalsText);
-        CountMatches(Pedestrians, ref Globalscript.pedestriansCount, hud?.pedestriansText);
-        CountMatches(Dinos, ref Globalscript.animalsCount, hud?.animalsText);
+        CountMatches(animals, ref live.animalsCount, hud?.animalsText);
+        CountMatches(Pedestrians, ref live.pedestriansCount, hud?.pedestriansText);
+        CountMatches(Dinos, ref live.animalsCount, hud?.animalsText);
 
         foreach (var kind in KindTrack.InOrder)
         {
@@ -90,31 +91,31 @@ public class Attack_on_Pedestrians : Behaviour
             {
                 case 1:
                     Grow(); AddStamina(hud, StaminaEarly);
-                    if (Globalscript.animalsCount >= Globalscript.totalTarget)
+                    if (live.animalsCount >= live.totalTarget)
                     {
-                        Globalscript.animalsCount = Globalscript.totalTarget;
-                        ShowCount(hud?.animalsText, Globalscript.animalsCount);
-                        Game_Dailogue.checkTarget = true;
+                        live.animalsCount = live.totalTarget;
+                        ShowCount(hud?.animalsText, live.animalsCount);
+                        run.Play.checkTarget = true;
                     }
                     break;
                 case 2:
                     Grow(); AddStamina(hud, StaminaEarly);
-                    if (Globalscript.pedestriansCount >= Globalscript.totalTarget1)
+                    if (live.pedestriansCount >= live.totalTarget1)
                     {
-                        Globalscript.pedestriansCount = Globalscript.totalTarget1;
-                        ShowCount(hud?.pedestriansText, Globalscript.pedestriansCount);
-                        Game_Dailogue.checkTarget = true;
+                        live.pedestriansCount = live.totalTarget1;
+                        ShowCount(hud?.pedestriansText, live.pedestriansCount);
+                        run.Play.checkTarget = true;
                     }
                     break;
                 case 3:
                     Grow(); AddStamina(hud, StaminaLevel3);
-                    if (Globalscript.animalsCount >= Globalscript.totalTarget && Globalscript.pedestriansCount >= Globalscript.totalTarget1)
+                    if (live.animalsCount >= live.totalTarget && live.pedestriansCount >= live.totalTarget1)
                     {
-                        Globalscript.animalsCount = Globalscript.totalTarget;
-                        Globalscript.pedestriansCount = Globalscript.totalTarget1;
-                        ShowCount(hud?.animalsText, Globalscript.animalsCount);
-                        ShowCount(hud?.pedestriansText, Globalscript.pedestriansCount);
-                        Game_Dailogue.checkTarget = true;
+                        live.animalsCount = live.totalTarget;
+                        live.pedestriansCount = live.totalTarget1;
+                        ShowCount(hud?.animalsText, live.animalsCount);
+                        ShowCount(hud?.pedestriansText, live.pedestriansCount);
+                        run.Play.checkTarget = true;
                     }
                     break;
             }

@@ -50,7 +50,7 @@ public static class ShowcaseScenes
         Ground(scene, root, env, 600f);
 
         // A crossing at the origin with roads running out on all four sides, and four blocks round it.
-        const float rw = CityLayout.RoadWidth, block = CityLayout.BlockSize;
+        const float rw = GridTown.RoadWidth, block = GridTown.BlockSize;
         Static(scene, root, "Crossing", Art.Tile(TileKind.Crossing, rw, env), Vector3.Zero, 0f, Layers.Ground, "Ground");
         for (int k = 1; k <= 8; k++)
         {
@@ -67,7 +67,7 @@ public static class ShowcaseScenes
             var c = new Vector3(sx * bc, 0, sz == 2 ? bc + rw + block : sz * bc);
             Static(scene, root, "Sidewalk", Art.Tile(TileKind.Sidewalk, block, env, seed), c, 0f, Layers.Ground, "Ground");
             // A front row of three lots facing the main road, a taller back row behind them.
-            float frontX = c.X - sx * (block / 2 - CityLayout.SidewalkWidth - 9f);
+            float frontX = c.X - sx * (block / 2 - GridTown.SidewalkWidth - 9f);
             for (int i = 0; i < 3; i++)
             {
                 var lot = new BuildingParams(12 + (seed + i * 5) % 3, 14 + (seed * 3 + i * 7) % 4, 3 + (seed + i * 3) % 4, styles[(seed + i) % styles.Count], env, seed * 10 + i);
@@ -284,7 +284,7 @@ public static class ShowcaseScenes
         float total = 0;
         foreach (var v in vehicles) total += Along(v) + 1.5f;
         float vx = -total / 2;
-        for (int k = -4; k <= 4; k++) Static(scene, root, "Road", Art.Tile(TileKind.Road, CityLayout.RoadWidth, env, k), new Vector3(k * CityLayout.RoadWidth, 0, -3f), 90f, Layers.Ground, "Ground");
+        for (int k = -4; k <= 4; k++) Static(scene, root, "Road", Art.Tile(TileKind.Road, GridTown.RoadWidth, env, k), new Vector3(k * GridTown.RoadWidth, 0, -3f), 90f, Layers.Ground, "Ground");
         foreach (var v in vehicles)
         {
             float wid = Along(v);
@@ -356,28 +356,29 @@ public static class ShowcaseScenes
     {
         const int env = 1;
         Look(scene, env);
-        var layout = new CityLayout(3000, 10, 10);
+        var layout = GridTown.Plan(3000, 10, 10);
+        var grid = layout.Grid!;
         var root = scene.Create("City").Transform;
         float size = layout.Size;
         var outskirts = Static(scene, root, "Outskirts", Art.Ground(size + 800f, env), new Vector3(size / 2, -0.02f, size / 2), 0f, Layers.Ground, "Ground");
         _ = outskirts;
-        float rw = CityLayout.RoadWidth;
-        for (int ix = 0; ix <= layout.BlocksX; ix++)
-            for (int iz = 0; iz <= layout.BlocksZ; iz++)
+        float rw = GridTown.RoadWidth;
+        for (int ix = 0; ix <= grid.BlocksX; ix++)
+            for (int iz = 0; iz <= grid.BlocksZ; iz++)
             {
-                var c = layout.CrossingCentre(ix, iz);
+                var c = grid.CrossingCentre(ix, iz);
                 Static(scene, root, "Crossing", Art.Tile(TileKind.Crossing, rw, env, ix * 31 + iz), new Vector3(c.X, 0, c.Y), 0f, Layers.Ground, "Ground");
                 for (int k = 0; k < 4; k++)
                 {
-                    if (iz < layout.BlocksZ) Static(scene, root, "Road", Art.Tile(TileKind.Road, rw, env, k), new Vector3(c.X, 0, c.Y + rw + k * rw), 0f, Layers.Ground, "Ground");
-                    if (ix < layout.BlocksX) Static(scene, root, "Road", Art.Tile(TileKind.Road, rw, env, k + 4), new Vector3(c.X + rw + k * rw, 0, c.Y), 90f, Layers.Ground, "Ground");
+                    if (iz < grid.BlocksZ) Static(scene, root, "Road", Art.Tile(TileKind.Road, rw, env, k), new Vector3(c.X, 0, c.Y + rw + k * rw), 0f, Layers.Ground, "Ground");
+                    if (ix < grid.BlocksX) Static(scene, root, "Road", Art.Tile(TileKind.Road, rw, env, k + 4), new Vector3(c.X + rw + k * rw, 0, c.Y), 90f, Layers.Ground, "Ground");
                 }
             }
-        for (int bx = 0; bx < layout.BlocksX; bx++)
-            for (int bz = 0; bz < layout.BlocksZ; bz++)
+        for (int bx = 0; bx < grid.BlocksX; bx++)
+            for (int bz = 0; bz < grid.BlocksZ; bz++)
             {
-                var bc = layout.BlockCentre(bx, bz);
-                Static(scene, root, "Sidewalk", Art.Tile(TileKind.Sidewalk, CityLayout.BlockSize, env, bx * 17 + bz), new Vector3(bc.X, 0, bc.Y), 0f, Layers.Ground, "Ground");
+                var bc = grid.BlockCentre(bx, bz);
+                Static(scene, root, "Sidewalk", Art.Tile(TileKind.Sidewalk, GridTown.BlockSize, env, bx * 17 + bz), new Vector3(bc.X, 0, bc.Y), 0f, Layers.Ground, "Ground");
             }
         foreach (var park in layout.Parks)
         {
@@ -391,7 +392,7 @@ public static class ShowcaseScenes
             Static(scene, root, "Building", Art.Building(lot), new Vector3(b.Centre.X, CityArt.CurbHeight, b.Centre.Y), b.Heading, Layers.Buildings);
         }
         foreach (var site in layout.MissionBuildingSites)
-            Moving(scene, root, "MissionBuilding", Art.MissionBuilding(env), new Vector3(site.X, CityArt.CurbHeight, site.Y), 0f, Layers.Buildings, blob: false);
+            Moving(scene, root, "MissionBuilding", Art.MissionBuilding(env), site + new Vector3(0, CityArt.CurbHeight, 0), 0f, Layers.Buildings, blob: false);
         foreach (var p in layout.Props)
             Static(scene, root, p.Kind.ToString(), Art.Prop(ArtKind(p.Kind, p.Seed), env, p.Seed), p.Position, p.Heading, Layers.Props);
         var carStyles = Enum.GetValues<CarStyle>();
@@ -494,7 +495,7 @@ public static class ShowcaseScenes
         var m = b.Root;
         const float lw = 1.1f, gap = 0.45f, th = 0.3f, h = 1.6f, cy = 7.4f;
         float width = word.Length * lw + (word.Length - 1) * gap + 1.2f;
-        float span = CityLayout.RoadWidth + 2f;
+        float span = GridTown.RoadWidth + 2f;
         var steel = Color32.Hex(0x5B6068);
         Shapes.Box(m, new Vector3(0, cy, 0.1f), new Vector3(width, h + 1f, 0.16f), Color32.Hex(0x2F8F4E));
         Shapes.Box(m, new Vector3(0, cy + h / 2 + 0.7f, 0.25f), new Vector3(span, 0.3f, 0.3f), steel);

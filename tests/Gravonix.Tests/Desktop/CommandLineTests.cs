@@ -12,6 +12,7 @@ public class CommandLineTests
     [InlineData("--kind cat", "dino, gorilla or snake")]
     [InlineData("--level 11", "between 1 and 10")]
     [InlineData("--size 12x", "WIDTHxHEIGHT")]
+    [InlineData("--msaa 8", "off, 2 or 4")]
     public void Bad_options_are_refused_with_a_one_line_reason(string args, string reason)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(' ')));
@@ -30,6 +31,16 @@ public class CommandLineTests
         Assert.Equal("snake", o.Kind);
         Assert.Equal(4, o.Level);
         Assert.True(o.Free);
+    }
+
+    [Theory]
+    [InlineData("off", 0)]
+    [InlineData("2x", 2)]
+    [InlineData("4", 4)]
+    public void Antialiasing_can_be_forced(string value, int samples)
+    {
+        Assert.Equal(samples, CommandLine.Parse(new[] { "--msaa", value }).Msaa);
+        Assert.Null(CommandLine.Parse(new[] { "--bench-frames", "10" }).Msaa);
     }
 
     [Fact]

@@ -24,12 +24,12 @@ public class DevouringTests
             w.Touch(w.Victim(name, tag));
             w.Frames(1);
         }
-        Assert.Equal(2, Globalscript.animalsCount);     // the cow and the small dinosaur
-        Assert.Equal(1, Globalscript.pedestriansCount); // the woman; the stranger matches no list
-        Assert.Equal(20f, Globalscript.Score);          // four tagged bites; the untagged cow is not eaten
+        Assert.Equal(2, w.Live.animalsCount);     // the cow and the small dinosaur
+        Assert.Equal(1, w.Live.pedestriansCount); // the woman; the stranger matches no list
+        Assert.Equal(20f, w.Live.Score);          // four tagged bites; the untagged cow is not eaten
         Assert.Equal("1", w.Hud.pedestriansText!.Text);
         Assert.True(mouth.Pedestrians[1].ActiveSelf, "the eaten woman shows in the jaws");
-        w.Run(2.1f);
+        w.RunFor(2.1f);
         Assert.False(mouth.Pedestrians[1].ActiveSelf);
     }
 
@@ -66,15 +66,15 @@ public class DevouringTests
         var w = new LifeWorld();
         w.Choose(PrefKeys.SnakeMode, PrefKeys.CurrentLevelThree, level);
         var row = MissionTable.For(level)!;
-        Globalscript.totalTarget = row.TotalTarget;
-        Globalscript.totalTarget1 = row.TotalTarget1;
+        w.Live.totalTarget = row.TotalTarget;
+        w.Live.totalTarget1 = row.TotalTarget1;
         w.Mouth(AnimalNames, PeopleNames, DinoNames);
         foreach (var n in eaten) { w.Touch(w.Victim(n, "Male")); w.Frames(1); }
-        Assert.Equal(met, Game_Dailogue.checkTarget);
+        Assert.Equal(met, w.Run.Play.checkTarget);
         if (met && level == 1)
         {
             w.Touch(w.Victim("Sheep", "Female"));
-            Assert.Equal(2, Globalscript.animalsCount); // held at the target
+            Assert.Equal(2, w.Live.animalsCount); // held at the target
         }
     }
 
@@ -108,7 +108,7 @@ public class DevouringTests
         w.Mouth(AnimalNames, PeopleNames, DinoNames);
         var v = w.Victim("Man");
         w.Touch(v); w.Touch(v);
-        Assert.Equal(5f, Globalscript.Score);
-        Assert.Equal(1, Globalscript.pedestriansCount);
+        Assert.Equal(5f, w.Live.Score);
+        Assert.Equal(1, w.Live.pedestriansCount);
     }
 }

@@ -23,7 +23,6 @@ internal sealed class LifeWorld
 
     public LifeWorld(Action<Scene>? extra = null)
     {
-        GameStatics.ResetAll();
         var catalog = new SceneCatalog().Add("Square", s =>
         {
             var nav = s.Service<NavigationArea>();
@@ -40,14 +39,16 @@ internal sealed class LifeWorld
         });
         Runtime = new Runtime(new RuntimeOptions { Scenes = catalog, Seed = 7 });
         Runtime.LoadSceneNow("Square");
-        Game_Dailogue.instance = Hud;
+        Run.Publish<Game_Dailogue>(Hud);
         Frames(1);
     }
 
     public Scene Scene => Runtime.ActiveScene;
+    public RunState Run => RunState.Of(Runtime);
+    public Globalscript Live => Run.Live;
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Frame(0.02f); }
-    public void Run(float seconds) => Frames((int)MathF.Round(seconds / 0.02f));
+    public void RunFor(float seconds) => Frames((int)MathF.Round(seconds / 0.02f));
 
     /// <summary>A pedestrian at the origin on a round of four waypoints, watching <see cref="Monster"/>.</summary>
     public NavMeshMovement Pedestrian(string name = "Man", string tag = "Male", float lookRadius = 20f)

@@ -33,7 +33,7 @@ public class PedestrianTests
         w.Frames(1);
         Assert.False(ped.increment);
         Assert.False(ped.canMove);
-        Assert.True(NavMeshMovement.Range);
+        Assert.True(w.Run.Crowd.Range);
         Assert.Equal(5f, agent.Speed);
         Assert.True(anim.GetBool("Run"));
 
@@ -45,7 +45,7 @@ public class PedestrianTests
         w.Frames(1);
         Assert.True(ped.increment, "beyond the radius the pedestrian counts as calm at once");
         Assert.True(ped.canMove);
-        Assert.False(NavMeshMovement.Range);
+        Assert.False(w.Run.Crowd.Range);
         Assert.Equal(5f, agent.Speed);
         // Keep the monster just out of reach while the three seconds pass.
         for (int i = 0; i < 140; i++) { PutMonsterAt(w, ped, 20.1f); w.Frames(1); }
@@ -65,12 +65,12 @@ public class PedestrianTests
     {
         var w = new LifeWorld();
         var ped = w.Pedestrian();
-        w.Run(2f);
+        w.RunFor(2f);
         Assert.True(Vector3.Distance(ped.Transform.Position, Vector3.Zero) > 3f, "a calm pedestrian walks from place to place");
 
         var start = ped.Transform.Position;
         w.Monster.Transform.Position = start + new Vector3(-10, 0, 0);
-        w.Run(2f);
+        w.RunFor(2f);
         var moved = ped.Transform.Position - start;
         Assert.True(moved.X > 5f, $"it ran away from the monster (moved {moved})");
     }
@@ -84,11 +84,10 @@ public class PedestrianTests
             board = s.Create("Board").AddComponent<AudioHandler>();
             CityWorld.FillClips(board);
         });
-        AudioHandler.instance = board;
         var man = w.Pedestrian("Man", "Male");
         var woman = w.Pedestrian("Woman", "Female");
         var other = w.Pedestrian("Dog", "Untagged");
-        NavMeshMovement.Range = true;
+        w.Run.Crowd.Range = true;
         int help0 = board!.HelpSource!.StartCount, female0 = board.FemalesoundSource!.StartCount;
         man.Civillian_voice(); woman.Civillian_voice(); other.Civillian_voice();
         Assert.Equal(help0 + 1, board.HelpSource.StartCount);
@@ -101,7 +100,7 @@ public class PedestrianTests
         man.Civillian_voice();
         Assert.Equal(help0 + 1, board.HelpSource.StartCount);
 
-        NavMeshMovement.Range = false;
+        w.Run.Crowd.Range = false;
         woman.CancelCalls();
         woman.Civillian_voice();
         Assert.Equal(female0 + 1, board.FemalesoundSource.StartCount);
@@ -122,6 +121,6 @@ public class PedestrianTests
         w.Frames(1);
         Assert.False(ped.GameObject.ActiveSelf);
         Assert.False(ped.IsLive);
-        Assert.False(Globalscript.Civilliansound);
+        Assert.False(w.Live.Civilliansound);
     }
 }

@@ -16,7 +16,7 @@ public class GameSceneContentTests
     private static GameHost Start(MonsterKindChoice kind, int variant, int level, bool free = false)
     {
         var host = new GameHost();
-        LaunchSetup.Apply(host.Store, kind, variant, level, 1, free);
+        LaunchSetup.Apply(host.Runtime, kind, variant, level, 1, free);
         host.Load(SceneNames.Game);
         return host;
     }
@@ -72,7 +72,7 @@ public class GameSceneContentTests
     {
         using var host = Start(MonsterKindChoice.Gorilla, 1, 5);
         var plan = host.Behaviour<CityPlan>()!.Layout;
-        Assert.True(plan.BlocksX >= 8 && plan.BlocksZ >= 8);
+        Assert.True(plan.Size >= 500f, $"a city of {plan.Size} m");
         var props = host.Scene.FindBehaviours<BreakableProp>();
         Assert.True(props.Count >= 400, $"{props.Count} props");
         var kinds = props.Select(p => p.GetType()).ToHashSet();
@@ -85,11 +85,11 @@ public class GameSceneContentTests
     [Fact]
     public void The_same_seed_builds_the_same_city()
     {
-        var a = new CityLayout(GameSceneBuilder.CitySeed(1));
-        var b = new CityLayout(GameSceneBuilder.CitySeed(1));
+        var a = CityShapes.Plan(1, GameSceneBuilder.CitySeed(1));
+        var b = CityShapes.Plan(1, GameSceneBuilder.CitySeed(1));
         Assert.Equal(a.Buildings, b.Buildings);
         Assert.Equal(a.Props, b.Props);
-        Assert.NotEqual(a.Buildings, new CityLayout(GameSceneBuilder.CitySeed(2)).Buildings);
+        Assert.NotEqual(a.Buildings, CityShapes.Plan(1, GameSceneBuilder.CitySeed(2)).Buildings);
     }
 
     [Theory]

@@ -45,45 +45,7 @@ public static class CityBuilder
         outskirts.AddComponent(new ModelView { Model = CityArt.GroundPlane(size + 800f, env), Static = true });
 
         var tiles = scene.Create("Streets", root);
-        // Roads between blocks (tiles along Z; turned a quarter for roads along X), crossings at the joints.
-        float rw = CityLayout.RoadWidth;
-        for (int ix = 0; ix <= layout.BlocksX; ix++)
-            for (int iz = 0; iz <= layout.BlocksZ; iz++)
-            {
-                var c = layout.CrossingCentre(ix, iz);
-                Tile(scene, tiles.Transform, TileKind.Crossing, rw, new Vector3(c.X, 0, c.Y), 0f, env, ix * 31 + iz);
-                if (iz < layout.BlocksZ)
-                    for (int k = 0; k < 4; k++)
-                        Tile(scene, tiles.Transform, TileKind.Road, rw, new Vector3(c.X, 0, c.Y + rw / 2 + rw / 2 + k * rw), 0f, env, k);
-                if (ix < layout.BlocksX)
-                    for (int k = 0; k < 4; k++)
-                        Tile(scene, tiles.Transform, TileKind.Road, rw, new Vector3(c.X + rw / 2 + rw / 2 + k * rw, 0, c.Y), 90f, env, k);
-            }
-        // Blocks: a sidewalk slab under everything, grass or plaza for parks.
-        for (int bx = 0; bx < layout.BlocksX; bx++)
-            for (int bz = 0; bz < layout.BlocksZ; bz++)
-            {
-                var bc = layout.BlockCentre(bx, bz);
-                Tile(scene, tiles.Transform, TileKind.Sidewalk, CityLayout.BlockSize, new Vector3(bc.X, 0, bc.Y), 0f, env, bx * 17 + bz);
-            }
-        // Inside the sidewalk ring: lawns round the buildings, parks, and plazas round the mission towers.
-        // (Lifted a few centimetres so the far city does not flicker between the two surfaces.)
-        const float lift = CityArt.CurbHeight + 0.06f;
-        float inner = CityLayout.BlockSize - 2 * CityLayout.SidewalkWidth;
-        for (int bx = 0; bx < layout.BlocksX; bx++)
-            for (int bz = 0; bz < layout.BlocksZ; bz++)
-            {
-                var bc = layout.BlockCentre(bx, bz);
-                bool isPark = layout.Parks.Exists(p => Vector2.Distance((p.Min + p.Max) / 2, bc) < 1f);
-                if (!isPark) Tile(scene, tiles.Transform, TileKind.Grass, inner, new Vector3(bc.X, lift, bc.Y), 0f, env, bx * 7 + bz);
-            }
-        foreach (var park in layout.Parks)
-        {
-            var c = (park.Min + park.Max) / 2;
-            float s = park.Max.X - park.Min.X;
-            bool mission = layout.MissionBuildingSites.Exists(m => Vector2.Distance(m, c) < 1f);
-            Tile(scene, tiles.Transform, mission ? TileKind.Plaza : TileKind.Park, s, new Vector3(c.X, lift, c.Y), 0f, env, (int)c.X);
-        }
+        foreach (var surface in layout.Surfaces) Surface(scene, tiles.Transform, surface, env);
 
         // Buildings.
         var buildings = scene.Create("Buildings", root);
@@ -94,7 +56,7 @@ public static class CityBuilder
             var model = ArtCache.Shared.Building(new BuildingParams(MathF.Round(b.Size.X), MathF.Round(b.Size.Y), b.Floors, style, env, b.Seed % 7));
             var go = scene.Create("Building", buildings.Transform);
             go.Layer = Layers.Buildings;
-            go.Transform.LocalPosition = new Vector3(b.Centre.X, CityArt.CurbHeight, b.Centre.Y);
+            go.Transform.LocalPosition = new Vector3(b.Centre.X, b.Base + layout.KerbHeight, b.Centre.Y);
             go.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, b.Heading, 0));
             go.AddComponent(new ModelView { Model = model, Static = true });
             AddMeshFor(go, model);
@@ -109,7 +71,7 @@ public static class CityBuilder
             var model = ArtCache.Shared.Prop(artKind, env, p.Seed % 3);
             var go = scene.Create(p.Kind.ToString(), props.Transform);
             go.Layer = Layers.Props;
-            go.Transform.LocalPosition = p.Position + new Vector3(0, CityArt.CurbHeight, 0);
+            go.Transform.LocalPosition = p.Position + new Vector3(0, layout.KerbHeight, 0);
             go.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, p.Heading, 0));
             go.AddComponent(new ModelView { Model = model, Static = true });
             AddBoxFor(go, model);
@@ -134,12 +96,12 @@ public static class CityBuilder
         return city;
     }
 
-    private static void Tile(Scene scene, Transform parent, TileKind kind, float size, Vector3 pos, float heading, int env, int seed)
+    private static void Surface(Scene scene, Transform parent, GroundSurface s, int env)
     {
-        var go = scene.Create(kind.ToString(), parent);
-        go.Transform.LocalPosition = pos;
-        if (heading != 0f) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, heading, 0));
-        go.AddComponent(new ModelView { Model = ArtCache.Shared.Tile(kind, size, env, seed % 4), Static = true });
+        var go = scene.Create(s.Kind.ToString(), parent);
+        go.Transform.LocalPosition = s.Centre;
+        if (s.Heading != 0f) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, s.Heading, 0));
+        go.AddComponent(new ModelView { Model = ArtCache.Shared.Tile(s.Kind, s.Size.X, env, s.Seed % 4), Static = true });
     }
 
     /// <summary>A box collider around a model's rest bounds.</summary>
@@ -186,23 +148,27 @@ public static class CityBuilder
         _ => PropKind.GasPipeline,
     };
 
-    /// <summary>Sidewalks, squares and parks are walkable; buildings are not; roads are crossed only at crossings.</summary>
+    /// <summary>The plan's walkable areas are open; buildings, mission towers and solid works are not.</summary>
     private static void MarkWalkable(Scene scene, CityLayout layout)
     {
         var nav = scene.Service<NavigationArea>();
         nav.Define(Vector2.Zero, new Vector2(layout.Size), 2f);
-        for (int bx = 0; bx < layout.BlocksX; bx++)
-            for (int bz = 0; bz < layout.BlocksZ; bz++)
-            {
-                var min = layout.BlockMin(bx, bz);
-                nav.MarkRect(min, min + new Vector2(CityLayout.BlockSize), true);
-            }
-        foreach (var c in layout.Crossings)
-        {
-            var p = new Vector2(c.Position.X, c.Position.Z);
-            nav.MarkRect(p - new Vector2(CityLayout.RoadWidth / 2 + 4f), p + new Vector2(CityLayout.RoadWidth / 2 + 4f), true);
-        }
+        foreach (var w in layout.Walkways) nav.MarkRect(w.Min, w.Max, true);
         foreach (var b in layout.Buildings)
-            nav.MarkRect(b.Centre - b.Size / 2 - new Vector2(0.5f), b.Centre + b.Size / 2 + new Vector2(0.5f), false);
+        {
+            var (min, max) = b.Footprint.Bounds();
+            nav.MarkRect(min - new Vector2(0.5f), max + new Vector2(0.5f), false);
+        }
+        foreach (var site in layout.MissionBuildingSites)
+        {
+            var (min, max) = CityLayout.MissionTowerFootprint(site).Bounds();
+            nav.MarkRect(min, max, false);
+        }
+        foreach (var st in layout.Structures)
+        {
+            if (!st.IsSolid) continue;
+            var (min, max) = st.Footprint.Bounds();
+            nav.MarkRect(min - new Vector2(0.5f), max + new Vector2(0.5f), false);
+        }
     }
 }

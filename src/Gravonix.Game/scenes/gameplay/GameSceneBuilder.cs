@@ -43,7 +43,7 @@ public static class GameSceneBuilder
     public static void Build(Scene scene, int env)
     {
         ApplyLook(scene, env);
-        var layout = new CityLayout(CitySeed(env));
+        var layout = CityShapes.Plan(env, CitySeed(env));
         var city = CityBuilder.Build(scene, layout, env);
 
         // Templates used by props and targets (hidden; copies are shown).
@@ -89,16 +89,18 @@ public static class GameSceneBuilder
             for (int i = 0; i < plan[g].Buses; i++)
                 MissionBus(scene, group.Transform, layout.MissionBusSites[busSite++ % layout.MissionBusSites.Count], env, explosion);
             for (int i = 0; i < plan[g].Buildings; i++)
-                MissionTower(scene, group.Transform, layout.MissionBuildingSites[buildingSite++ % layout.MissionBuildingSites.Count], env, explosion);
+                MissionTower(scene, group.Transform, layout.MissionBuildingSites[buildingSite++ % layout.MissionBuildingSites.Count], layout.KerbHeight, env, explosion);
             hud.leveling.Add(group);
         }
 
         // Cameras: the follow camera, and the orbit camera shown behind the complete panel.
         var mainCam = scene.Create("Main Camera");
         mainCam.Tag = "MainCamera";
-        mainCam.Transform.Position = new Vector3(layout.Size / 2, 40, layout.Size / 2 - 60);
+        mainCam.Transform.Position = new Vector3(layout.Size / 2, 40 + layout.HeightAt(layout.Size / 2, layout.Size / 2), layout.Size / 2 - 60);
         mainCam.AddComponent(new CameraView { FieldOfView = 60f, Far = 900f });
         var follow = mainCam.AddComponent<SmoothFollow>();
+        // The camera keeps out of buildings and the ground, so the monster never disappears behind a wall.
+        follow.BlockingLayers = Layers.Mask(Layers.Buildings, Layers.Ground);
         hud.MainCamera = mainCam;
         var orbit = scene.Create("canvasCamera", active: false);
         orbit.AddComponent(new CameraView { FieldOfView = 55f, Priority = 10, Far = 900f });
@@ -179,12 +181,12 @@ public static class GameSceneBuilder
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Target, Color = Color32.Hex(0xFFD400), Size = 14 });
     }
 
-    private static void MissionTower(Scene scene, Transform parent, Vector2 site, int env, GameObject explosion)
+    private static void MissionTower(Scene scene, Transform parent, Vector3 site, float kerb, int env, GameObject explosion)
     {
         var model = ArtCache.Shared.MissionBuilding(env);
         var go = scene.Create("MissionBuilding", parent);
         go.Layer = Layers.Buildings;
-        go.Transform.Position = new Vector3(site.X, CityArt.CurbHeight, site.Y);
+        go.Transform.Position = site + new Vector3(0, kerb, 0);
         go.AddComponent(new ModelView { Model = model });
         CityBuilder.AddMeshFor(go, model);
         // Held up by a kinematic body: when it goes, the body is let go and, its mesh switched off, it sinks.

@@ -62,25 +62,12 @@ public static class MonsterSetup
         return group;
     }
 
-    /// <summary>Ten crossings spread over the city, each facing the city centre, different per kind.</summary>
+    /// <summary>Ten of the plan's spawn spots, taken in turn from a different start for each kind.</summary>
     public static List<Spot> SpawnSpots(CityLayout layout, MonsterKind kind)
     {
         var spots = new List<Spot>();
-        int n = layout.BlocksX;
-        // Inner crossings only, so the monster starts among buildings, never at the city edge.
-        var order = new (int, int)[] { (2, 2), (6, 6), (2, 6), (6, 2), (4, 4), (3, 5), (5, 3), (4, 2), (2, 4), (6, 4) };
-        int shift = (int)kind;
-        var centre = new Vector2(layout.Size / 2);
-        for (int k = 0; k < order.Length; k++)
-        {
-            var (ix, iz) = order[(k + shift) % order.Length];
-            ix = Math.Clamp(ix, 1, n - 1); iz = Math.Clamp(iz, 1, layout.BlocksZ - 1);
-            var c = layout.CrossingCentre(ix, iz);
-            var toCentre = centre - c;
-            float heading = toCentre.LengthSquared() < 1f ? 0f : MathUtil.Heading(new Vector3(toCentre.X, 0, toCentre.Y));
-            heading = MathF.Round(heading / 90f) * 90f; // along a street
-            spots.Add(new Spot(new Vector3(c.X, 0.05f, c.Y), heading));
-        }
+        int n = layout.SpawnSpots.Count, shift = (int)kind;
+        for (int k = 0; k < 10 && n > 0; k++) spots.Add(layout.SpawnSpots[(k + shift) % n]);
         return spots;
     }
 
@@ -162,7 +149,7 @@ public static class MonsterSetup
     private static GameObject AttackButton(Scene scene, Transform parent, MonsterKind kind, int variant, DinoController ctrl)
     {
         string icon = kind switch { MonsterKind.Dino => "dino", MonsterKind.Gorilla => "fist", _ => "snake" };
-        var b = UiKit.RoundButton(scene, $"Attack{kind}{variant}", parent, icon, new(1, 1), 150, new(-120, -110), UiColors.Red, ctrl, nameof(DinoController.AttackSimple), active: false);
+        var b = UiKit.RoundButton(scene, $"Attack{kind}{variant}", parent, icon, new(1, 1), 150, new(-120, -110), UiColors.Red, ctrl.AttackSimple, active: false);
         return b.GameObject;
     }
 }

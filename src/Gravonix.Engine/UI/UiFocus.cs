@@ -1,0 +1,280 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Input;
+
+namespace Gravonix.Engine.UI;
+
+/// <summary>
+/// Marks the root of a panel (a dialog, a menu page, the head-up display) for keyboard and gamepad use.
+/// The top-most shown panel (the one drawn last) is the one the keys act on:
+/// <list type="bullet">
+/// <item><see cref="DefaultFocus"/> is the button that takes the focus when the panel opens or when the player
+/// first presses a key on it (none: the button nearest the panel's top-left).</item>
+/// <item><see cref="BackButton"/> is clicked by Escape, the gamepad's B or Start (a resume, close or pause
+/// button); <see cref="Back"/> runs instead when it is set. Neither: Escape does nothing on this panel.</item>
+/// <item><see cref="Navigable"/> false keeps the focus off the panel's buttons (the head-up display during
+/// play, where the arrows steer the monster) while its back action still works.</item>
+/// </list>
+/// Buttons drawn above the panel but outside it (a dialog that declares no panel of its own) still take the focus.
+/// </summary>
+public sealed class UiPanel : Behaviour
+{
+    public UiButton? DefaultFocus;
+    public UiButton? BackButton;
+    public Action? Back;
+    public bool Navigable = true;
+
+    /// <summary>Runs the panel's back action. Returns whether there was one that reacted.</summary>
+    public bool GoBack()
+    {
+        if (Back != null) { Back(); return true; }
+        return BackButton != null && BackButton.Click();
+    }
+}
+
+/// <summary>
+/// Keyboard and gamepad focus over the widgets of a scene. Once per frame, after the controls are read,
+/// the runtime calls <see cref="Update"/>:
+/// <list type="bullet">
+/// <item>The arrows, the d-pad, the left stick and W A S D (the "Horizontal" and "Vertical" axes) move the
+/// focus to the nearest reachable button in that direction; held, they repeat.</item>
+/// <item>Enter, Space or the gamepad's A clicks the focused button.</item>
+/// <item>Escape, B or Start runs the back action of the top-most <see cref="UiPanel"/>.</item>
+/// </list>
+/// A button is reachable when it is shown, interactable, belongs to the top-most navigable panel (or, with no
+/// panel open, to any canvas) and the pointer could click its centre (no panel covers it).
+/// The focus shows (<see cref="Visible"/>) from the first key press until the pointer moves; the desktop draws
+/// a ring around <see cref="Focused"/> while it shows. Everything runs on real time, so menus answer while the
+/// game is paused.
+/// </summary>
+public sealed class UiFocus
+{
+    /// <summary>Axis deflection that counts as a push.</summary>
+    public const float PushThreshold = 0.5f;
+    /// <summary>Real seconds before a held direction repeats, then between repeats.</summary>
+    public const float RepeatDelay = 0.45f, RepeatEvery = 0.16f;
+
+    private readonly List<Entry> _buttons = new();
+    private readonly List<PanelSpan> _panels = new();
+    private Vector2 _held;
+    private float _repeatIn;
+    private UiPanel? _lastPanel;
+    private Scene? _scene;
+
+    private readonly record struct Entry(UiButton Button, ScreenRect Bounds, int Index);
+    private readonly record struct PanelSpan(UiPanel Panel, int Start, int End);
+
+    /// <summary>The window size the desktop draws at (hit tests and directions use it).</summary>
+    public float ScreenWidth = 1280f, ScreenHeight = 720f;
+
+    /// <summary>The button with the focus, or null.</summary>
+    public UiButton? Focused { get; private set; }
+    /// <summary>Whether the focus ring should be drawn (keys were used since the pointer last moved).</summary>
+    public bool Visible { get; private set; }
+    /// <summary>The panel the keys act on this frame (null: none is open).</summary>
+    public UiPanel? ActivePanel { get; private set; }
+
+    /// <summary>The pointer moved or clicked: hide the ring until the next key.</summary>
+    public void PointerUsed() => Visible = false;
+
+    /// <summary>Puts the focus on a button (a screen choosing where the player starts) and shows it.</summary>
+    public void Focus(UiButton? button)
+    {
+        SetFocus(button);
+        if (button != null) Visible = true;
+    }
+
+    /// <summary>Reads this frame's keys and moves, presses or goes back (see the class notes).</summary>
+    public void Update(Scene scene, InputState input, float realDelta)
+    {
+        if (!ReferenceEquals(scene, _scene)) { _scene = scene; SetFocus(null); _lastPanel = null; _held = default; }
+        Collect(scene);
+        var panel = ActivePanel;
+
+        if (input.KeyPressed(Key.Escape) && panel != null)
+        {
+            panel.GoBack();
+            return;
+        }
+
+        // The focus lives on a reachable button of the active panel, or nowhere.
+        if (Focused != null && !IsCandidate(Focused)) SetFocus(null);
+        if (!ReferenceEquals(panel, _lastPanel))
+        {
+            _lastPanel = panel;
+            SetFocus(null);
+            if (Visible) SetFocus(DefaultOf(panel));
+        }
+
+        var dir = ReadDirection(input, realDelta);
+        bool press = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space);
+        if (dir == Vector2.Zero && !press) return;
+        if (!AnyCandidate()) return;
+
+        if (Focused == null)
+        {
+            // The first key only shows where the focus is; a press also presses a declared default.
+            var start = DefaultOf(panel);
+            SetFocus(start);
+            Visible = true;
+            if (press && panel?.DefaultFocus != null && ReferenceEquals(start, panel.DefaultFocus)) start?.Click();
+            return;
+        }
+        Visible = true;
+        if (press) { Focused.Click(); return; }
+        var next = Neighbour(Focused, dir);
+        if (next != null) SetFocus(next);
+    }
+
+    private void SetFocus(UiButton? b)
+    {
+        if (ReferenceEquals(Focused, b)) return;
+        if (Focused != null) Focused.Focused = false;
+        Focused = b;
+        if (b != null) b.Focused = true;
+    }
+
+    private Vector2 ReadDirection(InputState input, float dt)
+    {
+        float h = input.GetAxis("Horizontal"), v = input.GetAxis("Vertical");
+        var d = Vector2.Zero;
+        if (MathF.Abs(h) >= PushThreshold || MathF.Abs(v) >= PushThreshold)
+            d = MathF.Abs(h) >= MathF.Abs(v) ? new Vector2(MathF.Sign(h), 0) : new Vector2(0, -MathF.Sign(v)); // screen y down
+        if (d == Vector2.Zero) { _held = default; return default; }
+        if (d != _held) { _held = d; _repeatIn = RepeatDelay; return d; }
+        _repeatIn -= dt;
+        if (_repeatIn > 0f) return default;
+        _repeatIn = RepeatEvery;
+        return d;
+    }
+
+    // ---- which buttons take the focus ---------------------------------------------------------------
+
+    private void Collect(Scene scene)
+    {
+        _buttons.Clear();
+        _panels.Clear();
+        int index = 0;
+        var all = scene.Behaviours;
+        // Canvases in draw order (by sort order, stable), as the pointer sees them.
+        int lowest = int.MaxValue;
+        for (int i = 0; i < all.Count; i++) if (all[i] is UiCanvas c && c.Shown && !c.IsRemoved) lowest = Math.Min(lowest, c.SortOrder);
+        if (lowest == int.MaxValue) { ActivePanel = null; return; }
+        int order = lowest;
+        while (true)
+        {
+            int nextOrder = int.MaxValue;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (all[i] is not UiCanvas c || !c.Shown || c.IsRemoved) continue;
+                if (c.SortOrder == order) Visit(c.GameObject, true, ref index);
+                else if (c.SortOrder > order && c.SortOrder < nextOrder) nextOrder = c.SortOrder;
+            }
+            if (nextOrder == int.MaxValue) break;
+            order = nextOrder;
+        }
+        ActivePanel = null;
+        int best = -1;
+        for (int i = 0; i < _panels.Count; i++)
+            if (_panels[i].Start > best) { best = _panels[i].Start; ActivePanel = _panels[i].Panel; }
+    }
+
+    private void Visit(GameObject go, bool isCanvas, ref int index)
+    {
+        if (!go.ActiveSelf || go.IsRemoved) return;
+        int start = index++;
+        var comps = go.AllComponents;
+        UiPanel? panel = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var b = comps[i];
+            if (b.IsRemoved || !b.Shown) continue;
+            if (b is UiButton btn && (isCanvas || go.GetComponent<UiRect>() != null))
+                _buttons.Add(new Entry(btn, UiLayout.Resolve(go, ScreenWidth, ScreenHeight, out _), start));
+            else if (b is UiPanel p) panel = p;
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (child.GetComponent<UiCanvas>() != null) continue;
+            Visit(child, false, ref index);
+        }
+        if (panel != null) _panels.Add(new PanelSpan(panel, start, index));
+    }
+
+    private bool IsCandidate(UiButton b)
+    {
+        for (int i = 0; i < _buttons.Count; i++)
+            if (ReferenceEquals(_buttons[i].Button, b)) return IsCandidate(_buttons[i]);
+        return false;
+    }
+
+    private bool IsCandidate(in Entry e)
+    {
+        if (!e.Button.Interactable || !e.Button.Alive()) return false;
+        if (ActivePanel != null)
+        {
+            PanelSpan active = default;
+            for (int i = 0; i < _panels.Count; i++) if (ReferenceEquals(_panels[i].Panel, ActivePanel)) active = _panels[i];
+            bool inside = e.Index >= active.Start && e.Index < active.End;
+            if (inside ? !ActivePanel.Navigable : e.Index < active.Start) return false;
+        }
+        // Inside a panel that keeps the focus away (the head-up display under an undeclared dialog).
+        for (int i = 0; i < _panels.Count; i++)
+        {
+            var p = _panels[i];
+            if (!p.Panel.Navigable && e.Index >= p.Start && e.Index < p.End) return false;
+        }
+        var hit = UiLayout.HitTarget(e.Button.Scene, e.Bounds.Centre, ScreenWidth, ScreenHeight);
+        return ReferenceEquals(hit.Button, e.Button);
+    }
+
+    private bool AnyCandidate()
+    {
+        for (int i = 0; i < _buttons.Count; i++) if (IsCandidate(_buttons[i])) return true;
+        return false;
+    }
+
+    private UiButton? DefaultOf(UiPanel? panel)
+    {
+        if (panel?.DefaultFocus != null && IsCandidate(panel.DefaultFocus)) return panel.DefaultFocus;
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var e = _buttons[i];
+            if (!IsCandidate(e)) continue;
+            // Reading order: rows first (with some slack), then left to right.
+            float score = e.Bounds.Y * 4f + e.Bounds.X;
+            if (score < bestScore) { bestScore = score; best = e.Button; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The nearest candidate whose centre lies in the pushed direction (within 60° of it), weighing the distance
+    /// across the direction three times so that the button straight ahead wins over a nearer one off to the side.
+    /// </summary>
+    private UiButton? Neighbour(UiButton from, Vector2 dir)
+    {
+        ScreenRect fr = default;
+        for (int i = 0; i < _buttons.Count; i++) if (ReferenceEquals(_buttons[i].Button, from)) fr = _buttons[i].Bounds;
+        var c = fr.Centre;
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var e = _buttons[i];
+            if (ReferenceEquals(e.Button, from) || !IsCandidate(e)) continue;
+            var d = e.Bounds.Centre - c;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            if (across > along * 1.75f) continue;
+            float score = along + 3f * across;
+            if (score < bestScore) { bestScore = score; best = e.Button; }
+        }
+        return best;
+    }
+}

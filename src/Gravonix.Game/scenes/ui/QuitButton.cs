@@ -1,0 +1,9 @@
+using Gravonix.Engine.Core;
+
+namespace Gravonix.Game.Scenes.Ui;
+
+/// <summary>The "Quit to desktop" button's operation: closes the game at the end of the frame.</summary>
+public sealed class QuitButton : Behaviour
+{
+    public void Quit() => Scene.Runtime.Platform.Quit();
+}
