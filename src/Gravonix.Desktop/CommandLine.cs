@@ -28,7 +28,8 @@ public sealed class LaunchOptions
     public bool Still;
     /// <summary>Frames of the yardstick: a bare window that only clears and presents.</summary>
     public int? BenchBare;
-    public bool Windowed => !Headless && !ListPrefs && !Help;
+    public string? ExportSoundsDir;
+    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null;
 }
 
 /// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
@@ -69,6 +70,8 @@ Usage: Gravonix [options]
   --autoplay             let the built-in bot play the level
   --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
                          times faster than real time the whole city ran on one thread
+  --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
+                         burst of destruction, as WAV files into DIR and exit
 """;
 
     public static LaunchOptions Parse(string[] args)
@@ -126,6 +129,7 @@ Usage: Gravonix [options]
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
+                case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;
                 case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;
                 case "--msaa":

@@ -16,6 +16,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.Out.Write(CommandLine.HelpText); return 0; }
+        if (o.ExportSoundsDir != null) return ExportSounds(o.ExportSoundsDir);
 
         string folder;
         try { folder = DataFolder.Resolve(o.DataDir); }
@@ -52,12 +53,31 @@ public static class Program
 
         try
         {
+            // The music takes a moment to make: start on it (and every other sound) while the window opens.
+            if (!o.Headless) Gravonix.Game.Audio.SoundBank.WarmUp();
             return o.Headless ? HeadlessRun.Run(o, store) : WindowApp.Run(o, store);
         }
         finally
         {
             GameLog.RemoveSink(toStdout);
             detachLog();
+        }
+    }
+
+    /// <summary>Writes the sound bank and a minute of the mix as WAV files; 4 when the folder cannot be written.</summary>
+    private static int ExportSounds(string dir)
+    {
+        try
+        {
+            var rows = Gravonix.Game.Audio.SoundExport.Run(dir);
+            Console.Out.Write(Gravonix.Game.Audio.SoundExport.Table(rows));
+            Console.Out.WriteLine($"export-sounds: {rows.Count} files in {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gravonix: cannot write the sounds to {dir}: {e.Message}");
+            return 4;
         }
     }
 

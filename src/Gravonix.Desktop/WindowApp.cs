@@ -91,7 +91,6 @@ public static class WindowApp
         private string? _capturePath;
         private bool _captured;
         private int _drawFaults;
-        private Gravonix.Engine.Core.Scene? _soundScene;
 
         private readonly int? _msaaForced;
         private readonly bool _software;
@@ -157,7 +156,6 @@ public static class WindowApp
             _presentMs += _phase.Elapsed.TotalMilliseconds;
             var scene = _host.Runtime.ActiveScene;
             _sound.Update(scene);
-            if (!ReferenceEquals(scene, _soundScene)) { _soundScene = scene; _sound.DropUnusedClips(); }
         }
 
         public void Play(int? frames, DesktopPlatform platform)
@@ -187,7 +185,7 @@ public static class WindowApp
                 return 5;
             }
             Console.Out.WriteLine($"screenshot: {path} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {_host.Scene.Name}, {frames} frames; " +
-                (_sound.Ready ? $"sound on, {_sound.ClipsUploaded} clips, {_sound.VoicesPlaying} playing)" : "no sound device)"));
+                (_sound.Ready ? $"sound on, {_sound.VoicesPlaying} playing)" : "no sound device)"));
             return 0;
         }
 

@@ -48,7 +48,7 @@ public class Building : StrikeTarget
         ShowPoints(live);
 
         live.AddScore(Score, popUp: true);
-        SoundBoard?.HousesoundSource?.Play();
+        SoundBoard?.From(Transform).PlaySource(SoundBoard.HousesoundSource);
     }
 
     private static void ShowPoints(Globalscript live)

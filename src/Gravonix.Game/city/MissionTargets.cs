@@ -47,7 +47,7 @@ public abstract class MissionTarget : StrikeTarget
         Release();
         hud?.checkSuccess();
         ExplodeAndRemove();
-        SoundBoard?.playHousesounds();
+        SoundBoard?.From(Transform).playHousesounds();
     }
 
     /// <summary>Completes the level straight away, when the scene still has its head-up display.</summary>

@@ -351,10 +351,11 @@ public class DinoController : Behaviour
         if (box != null) box.Enabled = open;
     }
 
-    private static void PlayRoar()
+    /// <summary>The roar, heard from the monster itself.</summary>
+    private void PlayRoar()
     {
         var board = AudioHandler.instance;
-        if (board.Alive() && board!.DinsaurSoundSource != null) board.DinsaurSoundSource.Play();
+        if (board.Alive() && board!.DinsaurSoundSource != null) board.DinsaurSoundSource.PlayFrom(Transform);
     }
 
     /// <summary>Makes the attack button of the chosen variant of the chosen kind (non-)interactable.</summary>

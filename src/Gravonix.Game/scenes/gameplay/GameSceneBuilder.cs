@@ -98,6 +98,7 @@ public static class GameSceneBuilder
         mainCam.Tag = "MainCamera";
         mainCam.Transform.Position = new Vector3(layout.Size / 2, 40 + layout.HeightAt(layout.Size / 2, layout.Size / 2), layout.Size / 2 - 60);
         mainCam.AddComponent(new CameraView { FieldOfView = 60f, Far = 900f });
+        mainCam.AddComponent<AudioListener>();
         var follow = mainCam.AddComponent<SmoothFollow>();
         // The camera keeps out of buildings and the ground, so the monster never disappears behind a wall.
         follow.BlockingLayers = Layers.Mask(Layers.Buildings, Layers.Ground);
