@@ -32,6 +32,7 @@ public sealed class AutoplayBot : IInputFeed
     private float _stuckFor, _unstickUntil, _unstickTurn = 1f;
     private float _nextTap;
     private float _retargetAt;
+    private StatementHandler? _briefing;
 
     public AutoplayBot(GameHost host)
     {
@@ -72,6 +73,13 @@ public sealed class AutoplayBot : IInputFeed
                     _nextTap = now + 0.3f;
                     return;
                 }
+            }
+            // The mission briefing: read, then dismissed with its button.
+            _briefing ??= scene.FindBehaviour<StatementHandler>(includeHidden: true);
+            if (_briefing.Alive() && TapFirstButtonIn(_briefing!.statementPanel))
+            {
+                _nextTap = now + 0.3f;
+                return;
             }
         }
         if (GameTime.Scale == 0f) return;

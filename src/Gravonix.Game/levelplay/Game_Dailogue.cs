@@ -53,6 +53,8 @@ public class Game_Dailogue : Behaviour
     public GameObject? CompletePanel, FailedPanel, PausePanel;
     public GameObject? Controls, PauseButton, CameraButton;
     public AudioClip? Buttonsound;
+    /// <summary>Jingles of a won and a lost level, played on the controller's own audio source.</summary>
+    public AudioClip? CompleteJingle, FailJingle;
     /// <summary>Fill image of the stamina bar: its fill amount is the monster's stamina.</summary>
     public UiImage? HealthBar;
     public UiImage? gorillaStamina, gorillaBar, dinoStamina, dinoBar, snakeStamina, snakeBar;
@@ -171,6 +173,7 @@ public class Game_Dailogue : Behaviour
     {
         GameTime.Scale = 0f;
         Show(CompletePanel);
+        Sounds.PlayOnce(GetComponent<AudioSource>(), CompleteJingle);
         Show(canvasCamera);
         Hide(UIcanvas);
         Run.Play.cameraCheck = true;
@@ -201,6 +204,7 @@ public class Game_Dailogue : Behaviour
     {
         GameTime.Scale = 0f;
         Show(FailedPanel);
+        Sounds.PlayOnce(GetComponent<AudioSource>(), FailJingle);
     }
 
     /// <summary>Hides the in-play controls and panels.</summary>
@@ -306,6 +310,8 @@ public class Game_Dailogue : Behaviour
     private IEnumerator LoadGameplay()
     {
         GameLog.Write("Gameplayloading");
+        // The loading display (slider and percentage) comes up over the won level while the next one loads.
+        Show(load);
         yield return null;
 
         if (Prefs.GetInt(PrefKeys.Env1) == 1) { Prefs.SetString(PrefKeys.EnvSelect, SceneNames.Game); GameLog.Write("Gameplay1"); }

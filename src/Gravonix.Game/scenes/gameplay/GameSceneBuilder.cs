@@ -72,9 +72,15 @@ public static class GameSceneBuilder
         var dialogsObj = scene.Create("GameDialogs", systems.Transform);
         var dialogs = dialogsObj.AddComponent<GameDialogs>();
         var built = HudBuilder.Build(scene, hud, flow, dialogs);
+        BriefingBuilder.Build(scene, systems.Transform, built);
         FloatingPoint.CreateBoard(scene, built.Canvas.Transform, 10, 1.2f);
         var sound = SoundBoardBuilder.Build(scene, systems.Transform);
         hud.Buttonsound = sound.buttonClick;
+        hud.CompleteJingle = sound.Complete;
+        hud.FailJingle = sound.Failed;
+        // The buttons' clicks and the jingles play on the controllers' own sources.
+        systems.AddComponent<AudioSource>();
+        dialogsObj.AddComponent<AudioSource>();
         dialogs.buttonSound = sound.buttonClick;
         dialogs.lvlComplete = sound.Complete;
         dialogs.lvlFail = sound.Failed;
