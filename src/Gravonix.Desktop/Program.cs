@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimes.Mark("runtime");
         LaunchOptions o;
         try { o = CommandLine.Parse(args); }
         catch (UsageException e)
@@ -35,6 +36,7 @@ public static class Program
         Action<string> toStdout = Console.Out.WriteLine;
         GameLog.AddSink(toStdout);
 
+        StartupTimes.Mark("log");
         IPreferenceStore store;
         try { store = SqlitePreferenceStore.Open(folder); }
         catch (PreferenceStoreInUseException e)

@@ -41,6 +41,8 @@ public sealed class GameHost : IDisposable
         });
         Runtime.Input.AddFeed(Input);
         EngineServices.Register(Runtime);
+        // A game that was muted stays muted after a restart.
+        FrontEnd.SettingPanel.ApplySavedSound(Runtime.Store, RunState.Of(Runtime));
     }
 
     public Runtime Runtime { get; }

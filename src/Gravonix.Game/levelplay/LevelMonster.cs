@@ -6,15 +6,11 @@ namespace Gravonix.Game.LevelPlay;
 /// <summary>Where the city's creatures look for the monster of the running level.</summary>
 public static class LevelMonster
 {
-    /// <summary>
-    /// The spawned monster: the chosen variant in the set-up of each kind whose flag reads 1, tested
-    /// dinosaur, gorilla, snake; a later hit replaces an earlier one. Null before the set-up has run.
-    /// </summary>
+    /// <summary>The spawned monster: the chosen variant of the chosen kind's set-up, as the head-up controller knows it; null before the set-up has run.</summary>
     public static GameObject? Find(RunState run)
     {
-        GameObject? found = null;
-        foreach (var kind in KindTrack.InOrder)
-            if (kind.IsChosen && kind.SpawnedMonster(run) is { } m) found = m;
-        return found;
+        var hud = run.Published<Game_Dailogue>();
+        var monster = hud.Alive() ? hud!.ChosenSetup?.ChosenMonster : null;
+        return monster.Alive() && monster!.ActiveSelf ? monster : null;
     }
 }

@@ -1,5 +1,5 @@
-using Gravonix.Engine.Logging;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes;
@@ -8,7 +8,8 @@ public enum MonsterKindChoice { Dino, Gorilla, Snake }
 
 /// <summary>
 /// Writes the choices the menus would have written — kind, environment, mode, level and variant —
-/// so a level can be started straight from the command line or a test.
+/// so a level can be started straight from the command line or a test. It grants nothing: no level
+/// is unlocked and no variant is bought by it; the level and the variant are only played.
 /// </summary>
 public static class LaunchSetup
 {
@@ -21,7 +22,7 @@ public static class LaunchSetup
     };
 
     /// <summary>The gameplay scene of an environment (1..3).</summary>
-    public static string SceneFor(int env) => env switch { 2 => SceneNames.Game2, 3 => SceneNames.Game1, _ => SceneNames.Game };
+    public static string SceneFor(int env) => CityRow.For(env).SceneName;
 
     public static void Apply(Runtime runtime, MonsterKindChoice kind, int variant, int level, int env, bool free)
     {
@@ -36,33 +37,16 @@ public static class LaunchSetup
         store.SetInt(PrefKeys.ChallengeMode, free ? 0 : 1);
         store.SetInt(PrefKeys.FreeMode, free ? 1 : 0);
 
-        var (levelKey, lockKey) = kind switch
-        {
-            MonsterKindChoice.Dino => (PrefKeys.CurrentLevel, PrefKeys.LevelLock),
-            MonsterKindChoice.Gorilla => (PrefKeys.CurrentLevelTwo, PrefKeys.LevelLockTwo),
-            _ => (PrefKeys.CurrentLevelThree, PrefKeys.LevelLockThree),
-        };
         level = Math.Clamp(level, 1, 10);
-        store.SetInt(levelKey, level);
-        // The level list only offers unlocked levels, and free roam only once level 10 is unlocked.
-        int needLock = free ? 10 : level;
-        if (store.GetInt(lockKey) < needLock) store.SetInt(lockKey, needLock);
-
-        switch (kind)
+        store.SetInt(kind switch
         {
-            case MonsterKindChoice.Dino:
-                run.DinoShop.playerSelectionIndex = variant;
-                if (variant is >= 1 and <= 9) store.SetInt(PrefKeys.SelectedHorse + variant, 1);
-                break;
-            case MonsterKindChoice.Gorilla:
-                run.GorillaShop.playerSelectionIndex = variant;
-                store.SetInt(PrefKeys.Animal + variant, 0);
-                break;
-            default:
-                run.SnakeShop.playerSelectionIndex = variant;
-                store.SetInt(PrefKeys.AnimalSnake + variant, 0);
-                break;
-        }
+            MonsterKindChoice.Dino => PrefKeys.CurrentLevel,
+            MonsterKindChoice.Gorilla => PrefKeys.CurrentLevelTwo,
+            _ => PrefKeys.CurrentLevelThree,
+        }, level);
+
+        var shop = kind switch { MonsterKindChoice.Dino => run.DinoShop, MonsterKindChoice.Gorilla => run.GorillaShop, _ => run.SnakeShop };
+        shop.playerSelectionIndex = variant;
         GameLog.Write($"launch: {kind.ToString().ToLowerInvariant()} variant {variant}, {(free ? "free roam" : "level " + level)}, environment {env}");
     }
 }

@@ -27,6 +27,12 @@ public sealed class RunState
     public MenuState Menu { get; } = new();
     /// <summary>What the city's pedestrians share.</summary>
     public CrowdState Crowd { get; } = new();
+    /// <summary>The daily reward's last check.</summary>
+    public RewardState Reward { get; } = new();
+    /// <summary>The sound and music switches.</summary>
+    public SoundState Sound { get; } = new();
+    /// <summary>Free roam and the level last picked, per kind's level list.</summary>
+    public LevelListState Levels { get; } = new();
 
     private readonly Dictionary<Type, Behaviour> _published = new();
 
