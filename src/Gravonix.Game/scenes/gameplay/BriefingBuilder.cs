@@ -12,7 +12,8 @@ public static class BriefingBuilder
     public static StatementHandler Build(Scene scene, Transform systems, BuiltHud hud)
     {
         var c = hud.Canvas.Transform;
-        var panel = UiKit.Shade(scene, "statementPanel", c, active: false);
+        // Over the middle of the view; the pause button stays within reach.
+        var panel = UiKit.Group(scene, "statementPanel", c, active: false);
         var box = UiKit.Panel(scene, "Box", panel.Transform, new(0.5f, 0.5f), new(760, 330), new(0, -20), UiColors.Panel);
         var band = UiKit.Panel(scene, "Banner", box.Transform, new(0.5f, 0), new(700, 76), new(0, 0), UiColors.Orange);
         UiKit.Text(scene, "Title", band.Transform, "YOUR MISSION", 42, new(0.5f, 0.5f), new(660, 70));
