@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public bool Free;
     public bool Autoplay;
     public int? BenchSim;
+    /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
+    public bool Verbose;
     /// <summary>Samples per pixel asked for on the command line (0 = off), over the saved setting.</summary>
     public int? Msaa;
     /// <summary>With --bench-frames: measure the scene as it opens instead of a level being played.</summary>
@@ -67,7 +69,10 @@ Usage: Gravonix [options]
   --level L              mission level 1..10
   --env E                city environment 1..3
   --free                 free roam instead of a mission
-  --autoplay             let the built-in bot play the level
+  --autoplay             let the built-in bot play the level; prints one result line
+                         and exits (0 won, 1 lost), in a window or with --headless
+  --verbose              every log line on the terminal (otherwise only warnings and
+                         errors; the log file in the data folder always has them all)
   --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
                          times faster than real time the whole city ran on one thread
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
@@ -129,6 +134,7 @@ Usage: Gravonix [options]
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
+                case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;
                 case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;

@@ -146,7 +146,7 @@ public static class MonsterSetup
             SoundBoard = sound,
         });
         ctrl.Died += hud.Flow.OnFailAfter;
-        go.AddComponent<DinoInput>();
+        go.AddComponent(new DinoInput { FollowSettings = true });
         var mouth = go.AddComponent<Attack_on_Pedestrians>();
         var track = KindTrack.InOrder[(int)kind];
         float levelScale = track.ScaleFor(Math.Max(1, Prefs.GetInt(track.LevelKey))) ?? 1f;
