@@ -25,7 +25,7 @@ public sealed class MissionInfo : Behaviour
     public void Toggle()
     {
         if (!Panel.Alive()) return;
-        bool show = !Panel!.ActiveSelf;
+        bool show = !Panel.ActiveSelf;
         if (show)
         {
             if (Statement.Alive()) Statement!.message();
