@@ -42,6 +42,8 @@ public sealed class GameHost : IDisposable
         });
         Runtime.Input.AddFeed(Input);
         EngineServices.Register(Runtime);
+        // One bad value costs only its key: it is put back to its first-run value before anything reads it.
+        if (Runtime.Store is not PreferenceStore { IsReadOnly: true }) SavedProgress.Repair(Runtime.Store);
     }
 
     public Runtime Runtime { get; }

@@ -174,6 +174,8 @@ public class Game_Dailogue : Behaviour
         Show(canvasCamera);
         Hide(UIcanvas);
         rotateCamera.cameraCheck = true;
+        // The unlock and the points are one change: a crash keeps both or neither.
+        using var change = Prefs.BeginChange();
         foreach (var kind in KindTrack.InOrder)
         {
             if (!kind.IsChosen) continue;
@@ -181,6 +183,7 @@ public class Game_Dailogue : Behaviour
             if (level == unlocked && unlocked <= KindTrack.LastLevel - 1) Prefs.SetInt(kind.LockKey, unlocked + 1);
         }
         BankLevelScore();
+        change.Commit();
     }
 
     /// <summary>
@@ -192,7 +195,8 @@ public class Game_Dailogue : Behaviour
     {
         int unbanked = GameHandler.currentscore - bankedScore;
         if (unbanked <= 0) return;
-        Prefs.SetInt(PrefKeys.Score, Prefs.GetInt(PrefKeys.Score) + unbanked);
+        // The bank holds at the integer limit rather than wrapping to a negative balance.
+        Prefs.SetInt(PrefKeys.Score, SavedProgress.SaturatingAdd(Prefs.GetInt(PrefKeys.Score), unbanked));
         bankedScore = GameHandler.currentscore;
     }
 
@@ -249,7 +253,9 @@ public class Game_Dailogue : Behaviour
         PlayButtonSound();
         GameTime.Scale = 1f;
         Scenes.Load(SceneNames.Home);
+        using var change = Prefs.BeginChange();
         foreach (var kind in KindTrack.InOrder) Prefs.SetInt(kind.ModeKey, 0);
+        change.Commit();
     }
 
     // ---- next level -------------------------------------------------------------------------------

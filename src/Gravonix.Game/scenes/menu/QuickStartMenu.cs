@@ -108,6 +108,7 @@ public sealed class QuickStartMenu : Behaviour
         var quit = UiKit.Button(scene, "Quit", c, "Quit to desktop", new(1, 0), new(250, 64), new(-145, 46), UiColors.Red, null, null, fontSize: 24);
         quit.Calls(quit.GameObject.AddComponent<QuitButton>(), nameof(QuitButton.Quit));
         canvas.AddComponent(new UiPanel { DefaultFocus = play });
+        SaveNotice.Add(scene, c, new(0.5f, 0), new(0, 24), width: 700);
         UiKit.Text(scene, "Hint", c, "Levels 4 to 10: smash the marked buses and towers. The shops and more arrive soon.", 22,
             new(0.5f, 1), new(1100, 34), new(0, -20), TextAlign.Centre, UiColors.White);
     }

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using Gravonix.Engine.Logging;
+using Gravonix.Engine.Prefs;
+using Gravonix.Game;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Scenes;
+using Gravonix.Game.State;
+using Microsoft.Data.Sqlite;
+using Xunit;
+
+namespace Gravonix.Tests.Prefs;
+
+/// <summary>Every way the disk can stand in the store's way has a planned outcome: no exception, no hang, a reason.</summary>
+[Collection(PrefsCollection.Name)]
+public class StoreFaultTests
+{
+    public static TheoryData<string, string> Obstacles => new()
+    {
+        { "prefs.db is a folder", "prefs.db is a folder" },
+        { "prefs.db is a FIFO", "prefs.db is a FIFO" },
+        { "prefs.db is a device", "prefs.db is a device" },
+        { "prefs.db is a link to nothing", "link to something that does not exist" },
+        { "prefs.db-wal is a FIFO", "prefs.db-wal is a FIFO" },
+        { "prefs.db-journal is a folder", "prefs.db-journal is a folder" },
+    };
+
+    private static void MakeObstacle(string what, TempFolder dir)
+    {
+        var db = dir.File(SqlitePreferenceStore.FileName);
+        switch (what)
+        {
+            case "prefs.db is a folder": Directory.CreateDirectory(db); break;
+            case "prefs.db is a FIFO": Mkfifo(db); break;
+            case "prefs.db is a device": File.CreateSymbolicLink(db, "/dev/null"); break;
+            case "prefs.db is a link to nothing": File.CreateSymbolicLink(db, dir.File("gone/prefs.db")); break;
+            case "prefs.db-wal is a FIFO":
+                using (var s = SqlitePreferenceStore.Open(dir.Path)) s.SetInt("kept", 1);
+                Mkfifo(db + "-wal");
+                break;
+            case "prefs.db-journal is a folder":
+                using (var s = SqlitePreferenceStore.Open(dir.Path)) s.SetInt("kept", 1);
+                Directory.CreateDirectory(db + "-journal");
+                break;
+            default: throw new ArgumentOutOfRangeException(nameof(what), what, null);
+        }
+    }
+
+    /// <summary>Names and kinds of what is in the folder (the lock's note aside).</summary>
+    private static string Listing(TempFolder dir) => string.Join(", ",
+        Directory.EnumerateFileSystemEntries(dir.Path).Where(p => Path.GetFileName(p) != SqlitePreferenceStore.LockFileName).Order(StringComparer.Ordinal)
+            .Select(p => Path.GetFileName(p) + ":" + Gravonix.Engine.Prefs.PathKindProbe.Of(p)));
+
+    internal static void Mkfifo(string path)
+    {
+        using var p = Process.Start("mkfifo", new[] { path })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Obstacles))]
+    public void Something_else_where_a_file_belongs_means_playing_without_saving_and_is_left_alone(string what, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and /dev/null are Linux fixtures");
+        using var dir = new TempFolder();
+        MakeObstacle(what, dir);
+        var before = Listing(dir);
+
+        GameLog.ClearRecent();
+        // A FIFO would block a plain open for ever: the whole look must end on its own.
+        var opened = Task.Run(() => SqlitePreferenceStore.Open(dir.Path));
+        Assert.True(opened.Wait(TimeSpan.FromSeconds(30)), "opening the store hung");
+        using (var store = opened.Result)
+        {
+            Assert.Contains(reason, store.SaveProblem);
+            store.SetInt("Score", 5);              // the game plays on
+            Assert.Equal(5, store.GetInt("Score"));
+            Assert.Equal(1, store.PendingChanges);
+        }
+        Assert.Single(PreferenceStoreCorruptionTests.PrefsLogLines(), l => l.Contains("can't be saved") && l.Contains(reason));
+
+        var look = Task.Run(() => SqlitePreferenceStore.Inspect(dir.Path, integrity: true));
+        Assert.True(look.Wait(TimeSpan.FromSeconds(30)), "inspecting the store hung");
+        Assert.False(look.Result.IsSound);
+        Assert.Contains(reason, look.Result.Problems[0]);
+        Assert.Equal(before, Listing(dir));
+    }
+
+    [Fact]
+    public void A_folder_named_like_the_lock_file_does_not_stop_saving()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File(SqlitePreferenceStore.LockFileName));
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            Assert.Null(store.SaveProblem);
+            store.SetInt("Score", 9);
+        }
+        using var again = SqlitePreferenceStore.Open(dir.Path);
+        Assert.Equal(9, again.GetInt("Score"));
+    }
+
+    [Fact]
+    public void A_data_folder_path_too_long_for_the_store_is_said_plainly_and_play_goes_on()
+    {
+        using var dir = new TempFolder();
+        var deep = dir.Path;
+        while (deep.Length < SqlitePreferenceStore.MaxFilePathBytes) deep = Path.Combine(deep, new string('d', 60));
+        using var store = SqlitePreferenceStore.Open(deep);
+        Assert.Contains("too long", store.SaveProblem);
+        store.SetInt("Score", 3);
+        Assert.Equal(3, store.GetInt("Score"));
+
+        // Just inside the limit, progress is kept.
+        var fits = dir.Path;
+        while (fits.Length + 70 < SqlitePreferenceStore.MaxFilePathBytes - SqlitePreferenceStore.FileName.Length) fits = Path.Combine(fits, new string('f', 60));
+        using (var ok = SqlitePreferenceStore.Open(fits)) { Assert.Null(ok.SaveProblem); ok.SetInt("Score", 4); }
+        using (var back = SqlitePreferenceStore.Open(fits)) Assert.Equal(4, back.GetInt("Score"));
+    }
+
+    // ---- a disk that fails under a scripted run of play ------------------------------------------
+
+    /// <summary>SQLite's own result codes, as a failing disk returns them.</summary>
+    public static TheoryData<string, int, string> Faults => new()
+    {
+        { "disk full", 13, "write" },
+        { "I/O error", 10, "commit" },
+        { "read-only", 8, "begin" },
+        { "permission denied", 3, "checkpoint" },
+        { "disk full", 13, "checkpoint" },
+    };
+
+    private sealed class Disk
+    {
+        public int Saves;           // saves begun so far
+        public int FailFrom = int.MaxValue;
+        public int Code;
+        public string Step = "";
+        public bool Fixed;
+
+        public void OnStep(string step)
+        {
+            if (step == "begin") Saves++;
+            if (!Fixed && Saves >= FailFrom && step == Step) throw new SqliteException($"injected {Code}", Code);
+        }
+    }
+
+    /// <summary>
+    /// Choose a level, play it, win it, go home: the file after each save of a run of play. At the end
+    /// (on the home screen) <paramref name="atHome"/> looks at the game while the host still runs.
+    /// </summary>
+    private static List<string> ScriptedRun(TempFolder dir, Disk disk, Action<GameHost>? atHome = null)
+    {
+        var files = new List<string> { Show(Inspect(dir)) };
+        var store = SqlitePreferenceStore.Open(dir.Path, new PreferenceStoreOptions { SaveStep = disk.OnStep });
+        using var host = new GameHost(new HostOptions { Store = store, Seed = 5 });
+        void Mark() => files.Add(Show(Inspect(dir)));
+
+        store.SetInt(PrefKeys.Score, 250); Mark();
+        LaunchSetup.Apply(store, MonsterKindChoice.Dino, 0, 4, 1, free: false); Mark();
+        host.Load(SceneNames.Game);
+        host.RunFrames(3);
+        Globalscript.Score = 120.5f;
+        host.RunFrames(2);
+        var hud = host.Behaviour<Game_Dailogue>()!;
+        hud.Complete(); Mark();
+        host.RunFrames(2);
+        hud.Btn_Main(); Mark();
+        host.RunFrames(3);
+        Assert.Equal(SceneNames.Home, host.Scene.Name);
+        atHome?.Invoke(host);
+        Assert.Equal(0, host.Runtime.FaultCount);
+        return files;
+    }
+
+    private static IReadOnlyDictionary<string, PrefValue> Inspect(TempFolder dir) =>
+        SqlitePreferenceStore.Inspect(dir.Path, integrity: false).Values;
+
+    private static string Show(IReadOnlyDictionary<string, PrefValue> file) =>
+        string.Join(", ", file.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}={kv.Value}"));
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_disk_failing_at_any_save_of_a_run_keeps_the_old_or_the_new_never_a_mix_and_the_game_plays_on(string fault, int code, string step)
+    {
+        List<string> expected;
+        using (var clean = new TempFolder()) expected = ScriptedRun(clean, new Disk());
+        int saves = expected.Count - 1;
+        Assert.Equal(4, saves);
+
+        for (int k = 1; k <= saves; k++)
+        {
+            using var dir = new TempFolder();
+            var disk = new Disk { FailFrom = k, Code = code, Step = step };
+            var files = ScriptedRun(dir, disk, host =>
+            {
+                Assert.NotNull(host.Store.SaveProblem);
+                var notice = host.Find("SaveNotice")!.GetComponent<Gravonix.Game.Scenes.Ui.SaveNotice>()!;
+                Assert.True(notice.Banner!.ActiveInHierarchy, $"{fault} from save {k}: the home screen shows the notice");
+                Assert.StartsWith("Progress can't be saved: ", notice.Text!.Text);
+
+                // The disk is mended: everything waiting is saved together, and the notice goes.
+                disk.Fixed = true;
+                host.Store.RetryPending(force: true);
+                Assert.Null(host.Store.SaveProblem);
+                Assert.Equal(expected[^1], Show(Inspect(dir)));
+                host.RunFrames(1);
+                Assert.False(notice.Banner.ActiveInHierarchy, "the notice goes once saving works");
+            });
+
+            // Before the failing save the file moved one whole change at a time; from it on it holds
+            // the last whole change, or (when only the copy into the main file failed) the new one.
+            for (int i = 1; i <= saves; i++)
+            {
+                var want = i < k || step == "checkpoint" ? expected[i] : expected[k - 1];
+                Assert.True(want == files[i], $"{fault} at {step} from save {k}, after save {i}: the file holds {files[i]}, not {want}");
+            }
+        }
+    }
+}
