@@ -23,7 +23,14 @@ public sealed class LaunchOptions
     public int? Env;
     public bool Free;
     public bool Autoplay;
-    public bool Windowed => !Headless && !ListPrefs && !Help;
+    /// <summary>Samples per pixel asked for on the command line (0 = off), over the saved setting.</summary>
+    public int? Msaa;
+    /// <summary>With --bench-frames: measure the scene as it opens instead of a level being played.</summary>
+    public bool Still;
+    /// <summary>Frames of the yardstick: a bare window that only clears and presents.</summary>
+    public int? BenchBare;
+    public string? ExportSoundsDir;
+    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null;
 }
 
 /// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
@@ -65,13 +72,23 @@ Usage: Gravonix [options]
   --seed N               seed of the game's random numbers
   --screenshot FILE      render the frames, write the last one as a PNG to FILE and exit
   --size WxH             window or screenshot size (default 1280x720)
-  --bench-frames N       render N frames and print frame-time figures
+  --bench-frames N       let the bot play the level (--kind/--level/--env, default
+                         dino level 4 in city 1), render N frames as fast as it can and
+                         print frame-time figures; with --scene NAME or --still the scene
+                         is measured as it opens
+  --still                with --bench-frames: no bot, the scene as it opens
+  --bench-bare N         the yardstick: a bare window of the same size with 4x
+                         antialiasing that only clears and presents, N frames
+  --msaa off|2|4         antialiasing samples per pixel, over the saved setting
+                         (default: off on a software renderer, 4 on a graphics card)
   --kind dino|gorilla|snake  play this monster kind (with --variant, --level, --env)
   --variant N            monster variant (0-based)
   --level L              mission level 1..10
   --env E                city environment 1..3
   --free                 free roam instead of a mission
   --autoplay             let the built-in bot play the level
+  --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
+                         burst of destruction, as WAV files into DIR and exit
 """;
 
     public static LaunchOptions Parse(string[] args)
@@ -135,6 +152,21 @@ Usage: Gravonix [options]
                 case "--env": o.Env = Int(1, 3); break;
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--export-sounds": o.ExportSoundsDir = Value(); break;
+                case "--still": o.Still = true; break;
+                case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;
+                case "--msaa":
+                {
+                    var v = Value();
+                    o.Msaa = v.ToLowerInvariant() switch
+                    {
+                        "off" or "0" or "1" or "1x" => 0,
+                        "2" or "2x" => 2,
+                        "4" or "4x" => 4,
+                        _ => throw new UsageException($"option --msaa must be off, 2 or 4, not \"{v}\""),
+                    };
+                    break;
+                }
                 default: throw new UsageException($"unknown option \"{a}\" (see --help)");
             }
         }

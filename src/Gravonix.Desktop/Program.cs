@@ -16,6 +16,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.Out.Write(CommandLine.HelpText); return 0; }
+        if (o.ExportSoundsDir != null) return ExportSounds(o.ExportSoundsDir);
 
         string folder;
         // Nothing is created here: --prefs only reads, and the store makes the folder when it can.
@@ -48,12 +49,31 @@ public static class Program
                 return 3;
             }
             // A store that cannot save has said why in the log; the game plays on and shows the notice.
+            // The music takes a moment to make: start on it (and every other sound) while the window opens.
+            if (!o.Headless) Gravonix.Game.Audio.SoundBank.WarmUp();
             return o.Headless ? HeadlessRun.Run(o, store) : WindowApp.Run(o, store);
         }
         finally
         {
             GameLog.RemoveSink(toStdout);
             detachLog();
+        }
+    }
+
+    /// <summary>Writes the sound bank and a minute of the mix as WAV files; 4 when the folder cannot be written.</summary>
+    private static int ExportSounds(string dir)
+    {
+        try
+        {
+            var rows = Gravonix.Game.Audio.SoundExport.Run(dir);
+            Console.Out.Write(Gravonix.Game.Audio.SoundExport.Table(rows));
+            Console.Out.WriteLine($"export-sounds: {rows.Count} files in {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gravonix: cannot write the sounds to {dir}: {e.Message}");
+            return 4;
         }
     }
 
@@ -146,7 +166,7 @@ public static class LaunchScene
         if (o.Kind != null)
         {
             int env = o.Env ?? 1;
-            Gravonix.Game.Scenes.LaunchSetup.Apply(host.Store, Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind), o.Variant ?? 0, o.Level ?? 4, env, o.Free);
+            Gravonix.Game.Scenes.LaunchSetup.Apply(host.Runtime, Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind), o.Variant ?? 0, o.Level ?? 4, env, o.Free);
             host.Load(o.Scene ?? Gravonix.Game.Scenes.LaunchSetup.SceneFor(env));
             return;
         }

@@ -4,6 +4,7 @@ using Gravonix.Desktop.Rendering;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.Prefs;
 using Gravonix.Game;
+using Gravonix.Game.State;
 using Raylib_cs;
 
 namespace Gravonix.Desktop;
@@ -28,6 +29,10 @@ public static class WindowApp
             return NoDisplayExitCode;
         }
 
+        if (o.BenchBare is { } bare) return BareBench.Run(o, bare);
+        // A benchmark with no level or scene named measures the first destroy mission being played.
+        if (o.BenchFrames.HasValue && o.Kind == null && o.Scene == null) o.Kind = "dino";
+
         var platform = new DesktopPlatform();
         using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Platform = platform });
         try
@@ -42,7 +47,8 @@ public static class WindowApp
 
         bool bench = o.BenchFrames.HasValue;
         bool shot = o.ScreenshotPath != null;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // The window has no samples of its own: antialiasing is drawn off-screen, so the setting can change in play.
+        var flags = ConfigFlags.ResizableWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -59,7 +65,8 @@ public static class WindowApp
         platform.WindowOpen = true;
         if (!bench && !shot) Raylib.SetTargetFPS(60);
 
-        var session = new Session(host, o);
+        bool software = Multisampling.SoftwareRenderer(out var rendererName);
+        var session = new Session(host, o, software, rendererName);
         try
         {
             if (shot) return session.Screenshot(Path.GetFullPath(o.ScreenshotPath!), o.Frames ?? 30);
@@ -84,18 +91,25 @@ public static class WindowApp
         private string? _capturePath;
         private bool _captured;
         private int _drawFaults;
-        private Gravonix.Engine.Core.Scene? _soundScene;
 
-        public Session(GameHost host, LaunchOptions o)
+        private readonly int? _msaaForced;
+        private readonly bool _software;
+        private readonly string _rendererName;
+
+        public Session(GameHost host, LaunchOptions o, bool software, string rendererName)
         {
             _host = host;
+            _msaaForced = o.Msaa;
+            _software = software;
+            _rendererName = rendererName;
             _renderer = new FrameRenderer();
             _sound = new SoundOutput(open: true);
             _input = new DesktopInput();
             host.Runtime.Input.AddFeed(_input.Feed);
             host.Runtime.Draw = Draw;
             if (!_renderer.HasTtfFont) GameLog.Write("window: no TrueType font found; using the built-in font");
-            if (o.Autoplay) _bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
+            // A benchmark plays the level unless asked for the still scene.
+            if (o.Autoplay || (o.BenchFrames.HasValue && !o.Still && o.Kind != null)) _bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
         }
 
         private readonly Stopwatch _phase = new();
@@ -115,6 +129,7 @@ public static class WindowApp
         private void Draw()
         {
             _phase.Restart();
+            _renderer.Antialiasing = _msaaForced ?? AntialiasingSetting.Effective(_host.Store, _software);
             Raylib.BeginDrawing();
             try
             {
@@ -141,7 +156,6 @@ public static class WindowApp
             _presentMs += _phase.Elapsed.TotalMilliseconds;
             var scene = _host.Runtime.ActiveScene;
             _sound.Update(scene);
-            if (!ReferenceEquals(scene, _soundScene)) { _soundScene = scene; _sound.DropUnusedClips(); }
         }
 
         public void Play(int? frames, DesktopPlatform platform)
@@ -171,17 +185,19 @@ public static class WindowApp
                 return 5;
             }
             Console.Out.WriteLine($"screenshot: {path} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene {_host.Scene.Name}, {frames} frames; " +
-                (_sound.Ready ? $"sound on, {_sound.ClipsUploaded} clips, {_sound.VoicesPlaying} playing)" : "no sound device)"));
+                (_sound.Ready ? $"sound on, {_sound.VoicesPlaying} playing)" : "no sound device)"));
             return 0;
         }
 
         public int Bench(int frames)
         {
-            int warm = Math.Clamp(frames / 10, 5, 60);
+            // Long enough for the bot to press PLAY and the monster to get going.
+            int warm = _bot != null ? 90 : Math.Clamp(frames / 10, 5, 60);
             for (int i = 0; i < warm; i++) Step(FixedStep);
             var times = new double[frames];
             var sw = new Stopwatch();
-            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            long alloc0 = GC.GetTotalAllocatedBytes(true);
             _renderMs = _presentMs = 0;
             FrameProfile.Reset();
             var total = Stopwatch.StartNew();
@@ -192,18 +208,25 @@ public static class WindowApp
                 times[i] = sw.Elapsed.TotalMilliseconds;
             }
             total.Stop();
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
+            int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
             var st = FrameStats.Of(times);
             double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             var w = _renderer.World;
-            Console.Out.WriteLine(string.Format(inv, "bench: scene {0}, {1}x{2}, {3} frames after {4} warm-up frames; {5} static chunks, {6} batched views",
-                _host.Scene.Name, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frames, warm, _renderer.Batcher.Chunks.Count, _renderer.Batcher.MemberCount));
+            string what = _bot != null ? "played by the bot" : "still";
+            Console.Out.WriteLine(string.Format(inv, "bench: scene {0} {7}, {1}x{2}, {3} frames after {4} warm-up frames; {5} static chunks, {6} batched views",
+                _host.Scene.Name, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frames, warm, _renderer.Batcher.Chunks.Count, _renderer.Batcher.MemberCount, what));
+            Console.Out.WriteLine(string.Format(inv, "renderer: {0} ({1}), antialiasing {2}", _rendererName.Length > 0 ? _rendererName : "unknown",
+                _software ? "software" : "graphics card", _renderer.AntialiasingInUse == 0 ? "off" : _renderer.AntialiasingInUse + "x"));
             Console.Out.WriteLine(string.Format(inv, "frame time median: {0:0.00} ms", st.MedianMs));
             Console.Out.WriteLine(string.Format(inv, "frame time 99th percentile: {0:0.00} ms", st.P99Ms));
             Console.Out.WriteLine(string.Format(inv, "frame time maximum: {0:0.00} ms", st.MaxMs));
+            Console.Out.WriteLine(string.Format(inv, "frames over 33 ms: {0}", st.Over33));
+            Console.Out.WriteLine("slowest frames: " + FrameStats.Slowest(times, 5));
             Console.Out.WriteLine(string.Format(inv, "frames per second: {0:0.0}", frames / total.Elapsed.TotalSeconds));
-            Console.Out.WriteLine(string.Format(inv, "managed allocations per frame: {0:0} bytes", alloc / (double)frames));
+            Console.Out.WriteLine(string.Format(inv, "managed allocations per frame: {0:0} bytes (all threads); collections during the run: {1} gen0, {2} gen1, {3} gen2",
+                alloc / (double)frames, gcs0, gcs1, gcs2));
             Console.Out.WriteLine(string.Format(inv, "peak memory: {0:0} MB", peakMb));
             Console.Out.WriteLine(string.Format(inv, "per frame: drawing {0:0.00} ms, presenting {1:0.00} ms, game {2:0.00} ms",
                 _renderMs / frames, _presentMs / frames, total.Elapsed.TotalMilliseconds / frames - (_renderMs + _presentMs) / frames));

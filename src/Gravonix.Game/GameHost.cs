@@ -1,3 +1,4 @@
+using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Input;
 using Gravonix.Engine.Platform;
@@ -13,8 +14,6 @@ public sealed class HostOptions
     public IPreferenceStore? Store { get; init; }
     public int Seed { get; init; } = 20261223;
     public DateTime? Date { get; init; }
-    /// <summary>Start from a fresh run of the application: every static at its start value.</summary>
-    public bool FreshStatics { get; init; } = true;
     public IPlatformServices? Platform { get; init; }
 }
 
@@ -30,7 +29,7 @@ public sealed class GameHost : IDisposable
     public GameHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
-        if (options.FreshStatics) GameStatics.ResetAll();
+        AudioOut.Reset();
         Clock = new FixedDeviceClock(options.Date ?? new DateTime(2026, 6, 15, 12, 0, 0));
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -50,6 +49,8 @@ public sealed class GameHost : IDisposable
     public ScriptedInput Input { get; } = new();
     public FixedDeviceClock Clock { get; }
     public IPreferenceStore Store => Runtime.Store;
+    /// <summary>The state of this run of the game (a new host is a new run).</summary>
+    public RunState Run => RunState.Of(Runtime);
     public Scene Scene => Runtime.ActiveScene;
     public float FrameTime { get; set; } = DefaultFrameTime;
 

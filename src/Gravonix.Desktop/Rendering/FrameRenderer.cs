@@ -19,6 +19,7 @@ public sealed unsafe class FrameRenderer : IDisposable
     private readonly UiPainter _ui;
     private readonly UiItems _uiItems = new();
     private readonly MinimapRenderer _minimap;
+    private readonly Multisampling _msaa = new();
     private readonly SceneLook _defaultLook = new();
     private Action<UiItem> _drawMinimap;
     private Scene? _scene;
@@ -49,6 +50,10 @@ public sealed unsafe class FrameRenderer : IDisposable
     public StaticBatcher Batcher => _batcher;
     public WorldRenderer World => _world;
     public bool HasTtfFont => _fonts.HasTtf;
+    /// <summary>Samples per pixel the frames are drawn with; 0 for none. Changes take effect on the next frame.</summary>
+    public int Antialiasing { get; set; }
+    /// <summary>Samples per pixel of the last frame (less than asked when the driver offers fewer).</summary>
+    public int AntialiasingInUse => _msaa.Samples;
 
     /// <summary>Draws the scene; call between BeginDrawing and EndDrawing.</summary>
     public void Render(Scene scene, int w, int h)
@@ -68,22 +73,29 @@ public sealed unsafe class FrameRenderer : IDisposable
         FrameProfile.Mark("layout");
         _minimap.Prepare(Scan, Widgets, _batcher, w, h);
         FrameProfile.Mark("minimap");
+        // Drawing into textures is done: from here on the frame goes to the window (or its multisampled buffer).
+        _msaa.Begin(Antialiasing, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-        var cam = CameraChoice.Pick(Scan.Cameras);
-        if (cam != null)
+        try
         {
-            Raylib.ClearBackground(UiPainter.C(look.FogColor));
-            FrameProfile.Mark("clear");
-            _world.Draw(scene, Scan, _batcher, cam, w, h);
-            // Let the driver start on the world while the interface is put together.
-            Gpu.Submit();
+            var cam = CameraChoice.Pick(Scan.Cameras);
+            if (cam != null)
+            {
+                Raylib.ClearBackground(UiPainter.C(look.FogColor));
+                FrameProfile.Mark("clear");
+                _world.Draw(scene, Scan, _batcher, cam, w, h);
+                // Let the driver start on the world while the interface is put together.
+                Gpu.Submit();
+            }
+            else Raylib.ClearBackground(UiPainter.C(look.MenuBackground));
+            FrameProfile.Mark("world");
+            _ui.Paint(Widgets, _drawMinimap);
+            _minimap.DrawUnplaced(h / 720f);
+            _ui.PaintFocus(scene.Runtime.Focus, Widgets);
+            FrameProfile.Mark("interface");
         }
-        else Raylib.ClearBackground(UiPainter.C(look.MenuBackground));
-        FrameProfile.Mark("world");
-        _ui.Paint(Widgets, _drawMinimap);
-        _minimap.DrawUnplaced(h / 720f);
-        _ui.PaintFocus(scene.Runtime.Focus, Widgets);
-        FrameProfile.Mark("interface");
+        finally { _msaa.End(); }
+        FrameProfile.Mark("resolve");
     }
 
     public void Dispose()
@@ -96,6 +108,7 @@ public sealed unsafe class FrameRenderer : IDisposable
             _batch = null;
         }
         _batcher.Clear();
+        _msaa.Dispose();
         _minimap.Dispose();
         _ui.Dispose();
         _fonts.Dispose();

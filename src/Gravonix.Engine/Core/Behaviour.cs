@@ -90,10 +90,19 @@ public abstract class Behaviour
     /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllRoutines() => Scene.Runtime.Routines.StopAll(this);
 
-    /// <summary>Calls the operation named <paramref name="operation"/> on this behaviour after <paramref name="delay"/> seconds of game time.</summary>
-    public void CallLater(string operation, float delay) => Scene.Runtime.DelayedCalls.Schedule(this, operation, delay, -1f);
+    /// <summary>Calls one of this behaviour's operations after <paramref name="delay"/> seconds of game time.</summary>
+    /// <remarks>Pass the operation itself (<c>CallLater(Explode, 3f)</c>); the call is known by its name for <see cref="CancelCalls"/>.</remarks>
+    public void CallLater(Action operation, float delay) => Scene.Runtime.DelayedCalls.Schedule(this, operation, delay, -1f);
 
     /// <summary>Calls the operation after <paramref name="delay"/> and then every <paramref name="interval"/> seconds of game time.</summary>
+    public void CallRepeating(Action operation, float delay, float interval) =>
+        Scene.Runtime.DelayedCalls.Schedule(this, operation, delay, interval);
+
+    /// <summary>Calls the operation named <paramref name="operation"/> on this behaviour after <paramref name="delay"/> seconds of game time.</summary>
+    /// <remarks>For operations that are only known by name; prefer the typed form.</remarks>
+    public void CallLater(string operation, float delay) => Scene.Runtime.DelayedCalls.Schedule(this, operation, delay, -1f);
+
+    /// <summary>Calls the named operation after <paramref name="delay"/> and then every <paramref name="interval"/> seconds of game time.</summary>
     public void CallRepeating(string operation, float delay, float interval) =>
         Scene.Runtime.DelayedCalls.Schedule(this, operation, delay, interval);
 

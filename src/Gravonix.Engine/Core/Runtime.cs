@@ -44,6 +44,7 @@ public sealed class Runtime
     public const int MaxStepsPerFrame = 8;
 
     private readonly Dictionary<Type, Func<Scene, ISceneService>> _serviceFactories = new();
+    private readonly Dictionary<Type, object> _runObjects = new();
     private double _accumulator;
     private long _ids;
     private SceneEntry? _pendingLoad;
@@ -87,6 +88,19 @@ public sealed class Runtime
     internal long NextId() => ++_ids;
 
     public void MakeCurrent() => _current = this;
+
+    /// <summary>
+    /// The one object of type <typeparamref name="T"/> that lives as long as this runtime, made on first
+    /// use. The game keeps the state of a run of the application here: it outlives every scene, and a
+    /// new runtime starts with a new one.
+    /// </summary>
+    public T RunObject<T>() where T : class, new()
+    {
+        if (_runObjects.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = new T();
+        _runObjects[typeof(T)] = made;
+        return made;
+    }
 
     /// <summary>Teaches the runtime how to make a scene service on first use.</summary>
     public void RegisterService<T>(Func<Scene, T> factory) where T : class, ISceneService =>

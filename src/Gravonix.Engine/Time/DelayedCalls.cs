@@ -1,13 +1,12 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
 
 namespace Gravonix.Engine.Time;
 
 /// <summary>
-/// Calls of an operation by its name after a delay of game time. Names are resolved once per type
-/// (public or private, no parameters). Calls are cancelled when their behaviour is removed.
+/// Calls of an operation of a behaviour after a delay of game time: a typed operation, or one named
+/// (resolved through <see cref="Operations"/>). Either way a call is known by its operation's name, for
+/// cancelling and asking whether it is pending. Calls are cancelled when their behaviour is removed.
 /// </summary>
 public sealed class DelayedCallScheduler
 {
@@ -15,14 +14,14 @@ public sealed class DelayedCallScheduler
     {
         public Behaviour Target = null!;
         public string Operation = "";
-        public Action<Behaviour>? Call;
+        public Action? Call;
+        public System.Reflection.MethodInfo? Named;
         public double Due;
         public float Interval;
         public long Order;
         public bool Cancelled;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Resolved = new();
     private readonly GameClock _clock;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
@@ -34,21 +33,32 @@ public sealed class DelayedCallScheduler
 
     public int Count => _entries.Count;
 
+    /// <summary>Schedules the operation named <paramref name="operation"/> (logged and skipped when the behaviour has none).</summary>
     public void Schedule(Behaviour target, string operation, float delay, float interval)
     {
         if (target.IsRemoved) return;
-        var call = Resolve(target.GetType(), operation);
-        if (call == null)
+        var named = Operations.Find(target.GetType(), operation);
+        if (named == null)
         {
             GameLog.Write($"delayed call: {target.GetType().Name} has no operation \"{operation}\"");
             return;
         }
+        Add(target, operation, null, named, delay, interval);
+    }
+
+    /// <summary>Schedules a typed operation of <paramref name="target"/>; it is known by its method's name.</summary>
+    public void Schedule(Behaviour target, Action operation, float delay, float interval)
+    {
+        if (target.IsRemoved) return;
+        Add(target, operation.Method.Name, operation, null, delay, interval);
+    }
+
+    private void Add(Behaviour target, string name, Action? call, System.Reflection.MethodInfo? named, float delay, float interval) =>
         _entries.Add(new Entry
         {
-            Target = target, Operation = operation, Call = call,
+            Target = target, Operation = name, Call = call, Named = named,
             Due = _clock.Time + Math.Max(0f, delay), Interval = interval, Order = _order++,
         });
-    }
 
     public void Cancel(Behaviour target, string? operation)
     {
@@ -82,24 +92,13 @@ public sealed class DelayedCallScheduler
             if (e.Cancelled) continue;
             if (e.Interval > 0f) e.Due += e.Interval; else { e.Cancelled = true; _entries.Remove(e); }
             if (e.Target.IsRemoved) { e.Cancelled = true; _entries.Remove(e); continue; }
-            try { e.Call!(e.Target); }
+            try
+            {
+                if (e.Call != null) e.Call();
+                else Operations.Invoke(e.Named!, e.Target);
+            }
             catch (Exception ex) { Fault?.Invoke(e.Target, "delayed call " + e.Operation, ex); }
         }
         _due.Clear();
     }
-
-    private static Action<Behaviour>? Resolve(Type t, string name) => Resolved.GetOrAdd((t, name), static key =>
-    {
-        for (var x = key.Item1; x != null; x = x.BaseType)
-        {
-            var m = x.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m == null) continue;
-            return b =>
-            {
-                var r = m.Invoke(b, null);
-                if (r is System.Collections.IEnumerator en) b.StartRoutine(en);
-            };
-        }
-        return null;
-    });
 }

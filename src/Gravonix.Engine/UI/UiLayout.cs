@@ -265,21 +265,23 @@ public readonly record struct UiHit(GameObject? Caught, UiButton? Button, IUiPoi
     public bool OverUi => Caught != null;
 }
 
-/// <summary>Calls an operation of a behaviour by its name, with an optional integer; names are resolved once per type.</summary>
+/// <summary>Runs a button's actions: a bound operation, or one named on its target (through <see cref="Operations"/>).</summary>
 public static class UiCalls
 {
-    private static readonly Dictionary<(Type, string, bool), MethodInfo?> Cache = new();
-
     public static void Invoke(UiAction a)
     {
-        if (!a.Target.Alive()) return;
-        var m = Find(a.Target.GetType(), a.Operation, a.Argument.HasValue);
-        if (m == null) { GameLog.Write($"button: {a.Target.GetType().Name} has no operation \"{a.Operation}\""); return; }
-        try
+        // A call whose behaviour has gone (removed, or its scene ended) is skipped.
+        if (a.Target != null && !a.Target.Alive()) return;
+        if (a.Call != null)
         {
-            var r = m.Invoke(a.Target, a.Argument.HasValue ? new object[] { a.Argument.Value } : null);
-            if (r is System.Collections.IEnumerator en) a.Target.StartRoutine(en);
+            try { a.Call(); }
+            catch (Exception e) { GameLog.Write($"error in {a.Call.Method.DeclaringType?.Name}.{a.Operation} (button): {e.GetType().Name}: {e.Message}"); }
+            return;
         }
+        if (a.Target == null) return;
+        var m = Operations.Find(a.Target.GetType(), a.Operation, a.Argument.HasValue);
+        if (m == null) { GameLog.Write($"button: {a.Target.GetType().Name} has no operation \"{a.Operation}\""); return; }
+        try { Operations.Invoke(m, a.Target, a.Argument); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             GameLog.Write($"error in {a.Target.GetType().Name}.{a.Operation} (button): {e.InnerException.GetType().Name}: {e.InnerException.Message}");
@@ -287,19 +289,6 @@ public static class UiCalls
     }
 
     /// <summary>Whether a button's action would find its operation (content checks use it).</summary>
-    public static bool Resolves(UiAction a) => a.Target != null && Find(a.Target.GetType(), a.Operation, a.Argument.HasValue) != null;
-
-    private static MethodInfo? Find(Type t, string name, bool withInt)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue((t, name, withInt), out var m)) return m;
-            var args = withInt ? new[] { typeof(int) } : Type.EmptyTypes;
-            // Walk up the class chain so private operations of a base class are found too.
-            for (var x = t; x != null && m == null; x = x.BaseType)
-                m = x.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, args, null);
-            Cache[(t, name, withInt)] = m;
-            return m;
-        }
-    }
+    public static bool Resolves(UiAction a) =>
+        a.Call != null || (a.Target != null && Operations.Find(a.Target.GetType(), a.Operation, a.Argument.HasValue) != null);
 }

@@ -146,8 +146,16 @@ public sealed class UiText : Behaviour
     public bool Outline;
 }
 
-/// <summary>An operation of a behaviour, called by name (with an integer when the button carries one).</summary>
-public readonly record struct UiAction(Behaviour Target, string Operation, int? Argument = null);
+/// <summary>
+/// What a button calls: a bound operation (<see cref="Call"/>), or the operation of <see cref="Target"/>
+/// named <see cref="Operation"/> (with an integer when the button carries one). A call whose target
+/// behaviour has gone is skipped.
+/// </summary>
+public readonly record struct UiAction(Behaviour? Target, string Operation, int? Argument = null, Action? Call = null)
+{
+    /// <summary>A bound operation; its behaviour, when it belongs to one, is the target.</summary>
+    public static UiAction Of(Action call) => new(call.Target as Behaviour, call.Method.Name, null, call);
+}
 
 /// <summary>
 /// A button: a click calls its actions in order, unless it is not interactable or not shown.
@@ -176,6 +184,14 @@ public sealed class UiButton : Behaviour
     /// <summary>The tint for the button's present state.</summary>
     public Color32 CurrentTint => !Interactable ? DisabledColor : Pressed ? PressedColor : Hovered || Focused ? HoverColor : NormalColor;
 
+    /// <summary>Adds an operation to call on a click (<c>Calls(menu.Play)</c>, or <c>Calls(() => list.Levels(3))</c>).</summary>
+    public UiButton Calls(Action call)
+    {
+        OnClick.Add(UiAction.Of(call));
+        return this;
+    }
+
+    /// <summary>Adds an operation called by its name on a click (for operations only known by name).</summary>
     public UiButton Calls(Behaviour target, string operation, int? argument = null)
     {
         OnClick.Add(new UiAction(target, operation, argument));

@@ -1,6 +1,7 @@
 using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Audio;
 
@@ -10,11 +11,17 @@ namespace Gravonix.Game.Audio;
 /// sound on its own source, so a sound never overlaps itself while different sounds mix freely.
 /// Callers reach it through <see cref="instance"/> and stay silent when the scene has none.
 /// Muting is not the board's business: the settings panel pauses all audio.
+/// <para>
+/// A caller in the world says where its sound comes from with <see cref="From"/> before the play:
+/// <c>board.From(Transform).PlayCarsounds()</c> is heard from the car, faded and panned by its distance and side
+/// from the camera. Without it a sound is heard straight, as the music and the buttons always are. Each source
+/// also belongs to a bus (effects, voices, music, interface), and the roar and the collapse dip the music.
+/// </para>
 /// </summary>
 public class AudioHandler : Behaviour
 {
     /// <summary>The board of the current scene, published on creation.</summary>
-    public static AudioHandler? instance;
+    public static AudioHandler? instance => RunState.PublishedNow<AudioHandler>();
 
     // Clips, filled in by the scene.
     public AudioClip? bgMusic;
@@ -62,7 +69,7 @@ public class AudioHandler : Behaviour
 
     protected override void OnCreated()
     {
-        instance = this;
+        RunState.Of(this).Publish(this);
         // Volumes above 1 are asked for on purpose (the loud impacts); a source plays them at full volume.
         DinsaurSoundSource = getAudioSource(DinosaurSound, false, false, 2f);
         bgMusicAudioSource = getAudioSource(bgMusic, true, true, 0.2f);
@@ -84,7 +91,44 @@ public class AudioHandler : Behaviour
         PoleSource = getAudioSource(Polesoundclip, false, false, 3f);
         HelpSource = getAudioSource(Helpsound, false, false, 1f);
         FemalesoundSource = getAudioSource(SoundFemale, false, false, 1f);
+        SortIntoBuses();
         bgMusicAudioSource.Play();
+    }
+
+    /// <summary>How far the music dips under the monster's roar, and under a collapse or a mission kill.</summary>
+    public const float RoarDucking = 0.5f, CollapseDucking = 0.6f;
+
+    private void SortIntoBuses()
+    {
+        bgMusicAudioSource!.Bus = AudioBus.Music;
+        LoadingSoundSource!.Bus = AudioBus.Music;
+        buttonClickSource!.Bus = AudioBus.Interface;
+        FailedClickSource!.Bus = AudioBus.Interface;
+        CompleteClickSource!.Bus = AudioBus.Interface;
+        DinsaurSoundSource!.Bus = AudioBus.Voices;
+        HelpSource!.Bus = AudioBus.Voices;
+        FemalesoundSource!.Bus = AudioBus.Voices;
+        DinsaurSoundSource.Ducking = RoarDucking;
+        HousesoundSource!.Ducking = CollapseDucking;
+    }
+
+    private Transform? _from;
+
+    /// <summary>The next play of the board is heard from <paramref name="emitter"/> (null: heard straight). Returns the board.</summary>
+    public AudioHandler From(Transform? emitter)
+    {
+        _from = emitter;
+        return this;
+    }
+
+    /// <summary>Restarts one of the board's sources, heard from where <see cref="From"/> said (the place is used once).</summary>
+    public void PlaySource(AudioSource? source)
+    {
+        var from = _from;
+        _from = null;
+        if (source == null) return;
+        if (from != null && !from.GameObject.IsRemoved) source.PlayFrom(from);
+        else source.Play();
     }
 
     /// <summary>Adds a source to the board's own object with the clip, loop flag, start-by-itself flag and volume, in that order.</summary>
@@ -101,36 +145,36 @@ public class AudioHandler : Behaviour
     /// <summary>−2 stops the background music, −1 plays it from the start; other codes do nothing.</summary>
     public void playMusic(int code)
     {
+        _from = null;
         if (code == -2) bgMusicAudioSource?.Stop();
         else if (code == -1) bgMusicAudioSource?.Play();
     }
 
     /// <summary>Screens play their clicks with clips of their own, so this does nothing.</summary>
-    public void playButtonClickSound() { }
+    public void playButtonClickSound() => _from = null;
 
-    public void PlayRaorSound() => DinsaurSoundSource?.Play();
-    public void playHornClickSound() => HornClickSource?.Play();
-    public void playFailSound() => FailedClickSource?.Play();
-    public void playCompleteSound() => CompleteClickSource?.Play();
-    public void playMailBoxSound() => MailBoxSource?.Play();
-    public void playMetalFenceSound() => MetalFenceSource?.Play();
-    public void playBarrelClipSound() => BarrelClipSource?.Play();
-    public void playStreetLightsSound() => StreetLightSource?.Play();
-    public void playwoodenclipSound() => WoodenClipSource?.Play();
-    public void playBrickWallCollisionSound() => BrickWallCollisionSource?.Play();
-    public void playLoadingSound() => LoadingSoundSource?.Play();
-    public void PlayGasCylinderSound() => Gascylindersource?.Play();
-    public void PlayTreesound() => Treesoundsource?.Play();
-    public void PlayCarsounds() => CarsoundSource?.Play();
-    public void playHousesounds() => HousesoundSource?.Play();
-    public void PlayPolesound() => PoleSource?.Play();
-    public void PlayHelp() => HelpSource?.Play();
+    public void PlayRaorSound() => PlaySource(DinsaurSoundSource);
+    public void playHornClickSound() => PlaySource(HornClickSource);
+    public void playFailSound() => PlaySource(FailedClickSource);
+    public void playCompleteSound() => PlaySource(CompleteClickSource);
+    public void playMailBoxSound() => PlaySource(MailBoxSource);
+    public void playMetalFenceSound() => PlaySource(MetalFenceSource);
+    public void playBarrelClipSound() => PlaySource(BarrelClipSource);
+    public void playStreetLightsSound() => PlaySource(StreetLightSource);
+    public void playwoodenclipSound() => PlaySource(WoodenClipSource);
+    public void playBrickWallCollisionSound() => PlaySource(BrickWallCollisionSource);
+    public void playLoadingSound() => PlaySource(LoadingSoundSource);
+    public void PlayGasCylinderSound() => PlaySource(Gascylindersource);
+    public void PlayTreesound() => PlaySource(Treesoundsource);
+    public void PlayCarsounds() => PlaySource(CarsoundSource);
+    public void playHousesounds() => PlaySource(HousesoundSource);
+    public void PlayPolesound() => PlaySource(PoleSource);
+    public void PlayHelp() => PlaySource(HelpSource);
 
     public void PlayFemaleSound()
     {
-        FemalesoundSource?.Play();
+        PlaySource(FemalesoundSource);
         GameLog.Write("Play");
     }
 
-    internal static void ResetStatics() { instance = null; }
 }

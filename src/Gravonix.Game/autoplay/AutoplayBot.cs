@@ -101,7 +101,7 @@ public sealed class AutoplayBot : IInputFeed
             dir = -dir * 0.3f + side * _unstickTurn;
         }
 
-        Steer(dir);
+        Steer(dir, monster);
         // Sprint runs straight ahead: only when the way is straight ahead and the target still far.
         var fwd = monster.Transform.Forward; fwd.Y = 0;
         if (dir.LengthSquared() > 1e-6f && fwd.LengthSquared() > 1e-6f && now >= _backOffUntil && now >= _unstickUntil)
@@ -117,7 +117,7 @@ public sealed class AutoplayBot : IInputFeed
             {
                 if (!kind.IsChosen) continue;
                 var setup = kind.Setup();
-                int i = kind.SelectedVariant();
+                int i = kind.SelectedVariant(_host.Run);
                 if (setup == null || i < 0 || i >= setup.Attack.Count) continue;
                 var button = setup.Attack[i].GetComponent<UiButton>();
                 if (button != null && button.Interactable && button.IsActiveAndEnabled && TapIn(setup.Attack[i], null)) _nextTap = now + 0.25f;
@@ -131,19 +131,25 @@ public sealed class AutoplayBot : IInputFeed
         return 14f + 2f * s;
     }
 
-    private void Steer(Vector3 worldDir)
+    private void Steer(Vector3 worldDir, DinoController monster)
     {
         if (worldDir.LengthSquared() < 1e-6f) return;
         worldDir = Vector3.Normalize(worldDir);
-        var cam = _host.Scene.FindWithTag("MainCamera");
-        Vector3 f = Vector3.UnitZ, r = Vector3.UnitX;
-        if (cam != null)
+        var feed = monster.GetComponent<DinoInput>();
+        if (feed is { Steering: SteeringMode.Turn })
         {
-            f = cam.Transform.Forward; f.Y = 0;
-            if (f.LengthSquared() < 1e-6f) f = Vector3.UnitZ;
-            f = Vector3.Normalize(f);
-            r = Vector3.Normalize(new Vector3(f.Z, 0, -f.X));
+            // Turn towards the way, walking on once it is roughly ahead.
+            var fwd = monster.Transform.Forward; fwd.Y = 0;
+            if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
+            fwd = Vector3.Normalize(fwd);
+            var right = new Vector3(fwd.Z, 0, -fwd.X);
+            float angle = MathF.Atan2(Vector3.Dot(worldDir, right), Vector3.Dot(worldDir, fwd)) * MathUtil.Rad2Deg;
+            _h = Math.Clamp(angle / 20f, -1f, 1f);
+            _v = MathF.Abs(angle) < 60f ? 1f : 0f;
+            return;
         }
+        Vector3 f = Vector3.UnitZ, r = Vector3.UnitX;
+        if (feed != null) feed.SteeringFrame(out f, out r);
         float v = Vector3.Dot(worldDir, f), h = Vector3.Dot(worldDir, r);
         float m = MathF.Max(MathF.Abs(v), MathF.Abs(h));
         if (m > 1e-4f) { v /= m; h /= m; }

@@ -61,10 +61,10 @@ internal static class PropTable
     public static readonly PropRule WoodFence       = new(Body,         true,  PropSetUp.KinematicOff,                       SetUpMoment.WithBody,    10f,   0f,    PropPoints.WhileWalking, false, static a => a.playMetalFenceSound(),         AtRest.Hide);
     public static readonly PropRule corn            = new(BodyOrFemale, false, PropSetUp.KinematicOff,                       SetUpMoment.AfterPush,   25f,   0f,    PropPoints.WhileWalking, true,  static a => a.PlayTreesound(),               AtRest.Hide);
     public static readonly PropRule MetalFence      = new(Body,         false, PropSetUp.KinematicOff,                       SetUpMoment.WithBody,    10f,   0f,    PropPoints.WhileWalking, false, static a => a.playMetalFenceSound(),         AtRest.Hide);
-    public static readonly PropRule Barrel          = new(Body,         false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.WhileWalking, false, static a => a.Gascylindersource?.Play(),     AtRest.Hide);
-    public static readonly PropRule Box             = new(Body,         false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.WhileWalking, false, static a => a.Gascylindersource?.Play(),     AtRest.Hide);
+    public static readonly PropRule Barrel          = new(Body,         false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.WhileWalking, false, static a => a.PlaySource(a.Gascylindersource), AtRest.Hide);
+    public static readonly PropRule Box             = new(Body,         false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.WhileWalking, false, static a => a.PlaySource(a.Gascylindersource), AtRest.Hide);
     public static readonly PropRule Busstop         = new(Body,         false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.None,         false, null,                                        AtRest.RemoveBody);
-    public static readonly PropRule Cars            = new(HeadOrBody,   false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.Always,       false, static a => a.CarsoundSource?.Play(),        AtRest.Hide);
+    public static readonly PropRule Cars            = new(HeadOrBody,   false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.Always,       false, static a => a.PlaySource(a.CarsoundSource), AtRest.Hide);
     public static readonly PropRule Electricitypole = new(Body,         false, PropSetUp.KinematicOff,                       SetUpMoment.WithBody,    25f,   0f,    PropPoints.None,         false, null,                                        AtRest.RemoveBody);
     public static readonly PropRule Embralla        = new(Body,         false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.None,         false, null,                                        AtRest.RemoveBody);
     public static readonly PropRule GasPipeline     = new(Body,         false, PropSetUp.KinematicOff,                       SetUpMoment.WithBody,    25f,   0f,    PropPoints.WhileWalking, false, static a => a.playMetalFenceSound(),         AtRest.Hide);
@@ -110,7 +110,7 @@ public abstract class BreakableProp : Behaviour
             PlaySound(rule);
         }
         if (tag == CityTags.Ground && GetComponent<RigidBody>() != null)
-            CallLater(nameof(removeRigidbody), 3f);
+            CallLater(removeRigidbody, 3f);
     }
 
     protected override void OnZoneEnter(GameObject other)
@@ -147,17 +147,16 @@ public abstract class BreakableProp : Behaviour
     private void GivePoints(PropRule rule)
     {
         if (rule.Points == PropPoints.None) return;
-        if (rule.Points == PropPoints.WhileWalking && !Globalscript.checkMovement) return;
-        float points = Award;
-        Globalscript.Score += points;
-        var board = FloatingPoint.instance;
-        if (board.Alive()) board!.showFloatingText(points);
+        var live = RunState.Of(this).Live;
+        if (rule.Points == PropPoints.WhileWalking && !live.checkMovement) return;
+        live.AddScore(Award, popUp: true);
     }
 
-    private static void PlaySound(PropRule rule)
+    /// <summary>The class's sound, heard from the prop.</summary>
+    private void PlaySound(PropRule rule)
     {
         var board = AudioHandler.instance;
-        if (rule.Sound != null && board.Alive()) rule.Sound(board!);
+        if (rule.Sound != null && board.Alive()) rule.Sound(board!.From(Transform));
     }
 
     /// <summary>Called by name three seconds after a loose prop touched the ground.</summary>

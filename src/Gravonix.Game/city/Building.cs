@@ -1,7 +1,6 @@
 using System.Globalization;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
-using Gravonix.Game.LevelPlay;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.City;
@@ -30,34 +29,34 @@ public class Building : StrikeTarget
             else BuildingRotation();
         }
         if (c.OtherTag == CityTags.Ground && GetComponent<RigidBody>() != null)
-            CallLater(nameof(removeRigidbody), 3f);
+            CallLater(removeRigidbody, 3f);
     }
 
     private void Collapse()
     {
-        CallLater(nameof(Effecton), 0.5f);
+        CallLater(Effecton, 0.5f);
         Release(); // wobbling, it sinks under gravity without its mesh collider
 
-        if (Globalscript.points >= Globalscript.totalPoints)
+        var run = RunState.Of(this);
+        var live = run.Live;
+        if (live.points >= live.totalPoints)
         {
-            Globalscript.points = Globalscript.totalPoints;
-            ShowPoints();
-            Game_Dailogue.checkPoints = true;
+            live.points = live.totalPoints;
+            ShowPoints(live);
+            run.Play.checkPoints = true;
         }
-        ShowPoints();
+        ShowPoints(live);
 
-        Globalscript.Score += Score;
-        var board = FloatingPoint.instance;
-        if (board.Alive()) board!.showFloatingText(Score);
-        SoundBoard?.HousesoundSource?.Play();
+        live.AddScore(Score, popUp: true);
+        SoundBoard?.From(Transform).PlaySource(SoundBoard.HousesoundSource);
     }
 
-    private static void ShowPoints()
+    private static void ShowPoints(Globalscript live)
     {
         var text = Hud?.pointsText;
         if (text == null) return;
-        text.Text = Globalscript.points.ToString(CultureInfo.InvariantCulture) + " / " +
-                    Globalscript.totalPoints.ToString(CultureInfo.InvariantCulture);
+        text.Text = live.points.ToString(CultureInfo.InvariantCulture) + " / " +
+                    live.totalPoints.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Called by name half a second after the collapse: the explosion, and the building's end.</summary>

@@ -3,18 +3,20 @@ using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.City;
 
 /// <summary>
 /// The pop-up board: a fixed ring of pre-made "+N" texts on the gameplay screen, handed out in turn
-/// (0, 1, ..., n−1, 0, ...) whatever is still visible. Whoever awards points calls
-/// <see cref="showFloatingText"/> with them; a scene without a board shows no pop-ups.
+/// (0, 1, ..., n−1, 0, ...) whatever is still visible. From its first update it shows the points of
+/// every score change that asks for a pop-up (<see cref="Globalscript.AddScore"/>); a scene without a
+/// board shows no pop-ups.
 /// </summary>
 public class FloatingPoint : Behaviour
 {
     /// <summary>The board of the current scene, published when it is first updated.</summary>
-    public static FloatingPoint? instance;
+    public static FloatingPoint? instance => RunState.PublishedNow<FloatingPoint>();
 
     /// <summary>The ring of pop-up texts, in order.</summary>
     public UiText?[] floatingText = Array.Empty<UiText?>();
@@ -23,8 +25,18 @@ public class FloatingPoint : Behaviour
 
     protected override void OnFirstFrame()
     {
-        instance = this;
+        var run = RunState.Of(this);
+        run.Publish(this);
+        run.Live.ScoreChanged += OnScoreChanged;
         index = 0;
+    }
+
+    protected override void OnRemoved() => RunState.Of(this).Live.ScoreChanged -= OnScoreChanged;
+
+    /// <summary>Points won with a pop-up show on the board.</summary>
+    private void OnScoreChanged(ScoreChange change)
+    {
+        if (change.PopUp) showFloatingText(change.Points);
     }
 
     /// <summary>Shows the next pop-up of the ring with "+" and the points.</summary>
@@ -68,5 +80,4 @@ public class FloatingPoint : Behaviour
         return board;
     }
 
-    internal static void ResetStatics() { instance = null; }
 }

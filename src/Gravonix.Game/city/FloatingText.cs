@@ -30,7 +30,7 @@ public class FloatingText : Behaviour
 
     protected override void OnShown()
     {
-        CallLater(nameof(disableObject), DestroyTime);
+        CallLater(disableObject, DestroyTime);
         var r = RandomizeIntensity;
         var offset = new Vector3(Nudge(r.X), Nudge(r.Y), Nudge(r.Z));
 

@@ -18,7 +18,7 @@ public abstract class MissionTarget : StrikeTarget
     private const float MissionPoints = 100f;
 
     /// <summary>Adds one to this target's mission counter and returns the new count.</summary>
-    protected abstract int CountOne();
+    protected abstract int CountOne(Globalscript live);
 
     /// <summary>The head-up counter text of this kind of target.</summary>
     protected abstract UiText? CounterText(Game_Dailogue hud);
@@ -33,8 +33,9 @@ public abstract class MissionTarget : StrikeTarget
             return;
         }
 
-        Globalscript.Score += MissionPoints;
-        int count = CountOne();
+        var live = RunState.Of(this).Live;
+        live.AddScore(MissionPoints, popUp: false); // mission targets show no pop-up
+        int count = CountOne(live);
         string shown = count.ToString(CultureInfo.InvariantCulture);
         var hud = Hud;
         if (hud != null)
@@ -46,28 +47,26 @@ public abstract class MissionTarget : StrikeTarget
         Release();
         hud?.checkSuccess();
         ExplodeAndRemove();
-        SoundBoard?.playHousesounds();
+        SoundBoard?.From(Transform).playHousesounds();
     }
 
     /// <summary>Completes the level straight away, when the scene still has its head-up display.</summary>
     public void success()
     {
-        var hud = Hud;
-        // Called by name until the display offers Complete() to callers in code.
-        if (hud != null) UiCalls.Invoke(new UiAction(hud, "Complete"));
+        Hud?.Complete();
     }
 }
 
 /// <summary>A mission bus: counts in <see cref="Globalscript.busesCount"/>.</summary>
 public class missionSuccess : MissionTarget
 {
-    protected override int CountOne() => ++Globalscript.busesCount;
+    protected override int CountOne(Globalscript live) => ++live.busesCount;
     protected override UiText? CounterText(Game_Dailogue hud) => hud.busesCountText;
 }
 
 /// <summary>A mission building: counts in <see cref="Globalscript.buildingsCount"/>.</summary>
 public class missionSuccess1 : MissionTarget
 {
-    protected override int CountOne() => ++Globalscript.buildingsCount;
+    protected override int CountOne(Globalscript live) => ++live.buildingsCount;
     protected override UiText? CounterText(Game_Dailogue hud) => hud.buildingsCountText;
 }

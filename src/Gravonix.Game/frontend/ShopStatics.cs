@@ -1,42 +1,34 @@
 using Gravonix.Engine.Core;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
-/// <summary>The dino shop. Its statics carry the chosen variant into the gameplay scene.</summary>
+/// <summary>The dino shop. The variant it chooses goes to the gameplay scene in <see cref="RunState.DinoShop"/>.</summary>
 public class Mayhex_DinoSelection : Behaviour
 {
-    /// <summary>Index of the dinosaur variant to play, 0..11.</summary>
-    public static int playerSelectionIndex;
-    /// <summary>Variant the shop shows first when it opens.</summary>
-    public static int checkAnimal;
-    public static Mayhex_DinoSelection? HorseSelection_ins;
-
-    internal static void ResetStatics() { playerSelectionIndex = 0; checkAnimal = 0; HorseSelection_ins = null; }
+    public static Mayhex_DinoSelection? HorseSelection_ins
+    {
+        get => RunState.PublishedNow<Mayhex_DinoSelection>();
+        set => RunState.PublishNow(value);
+    }
 }
 
-/// <summary>The gorilla shop.</summary>
+/// <summary>The gorilla shop; its choice is <see cref="RunState.GorillaShop"/>.</summary>
 public class Mayhex_gorillaSelection : Behaviour
 {
-    public static int playerSelectionIndex;
-    public static int checkAnimal;
-
-    internal static void ResetStatics() { playerSelectionIndex = 0; checkAnimal = 0; }
 }
 
-/// <summary>The snake shop.</summary>
+/// <summary>The snake shop; its choice is <see cref="RunState.SnakeShop"/>.</summary>
 public class Mayhex_snakeSelection : Behaviour
 {
-    public static int playerSelectionIndex;
-    public static int checkAnimal;
-
-    internal static void ResetStatics() { playerSelectionIndex = 0; checkAnimal = 0; }
 }
 
-/// <summary>The main menu controller; its score is the in-memory copy of the saved "Score" shown on menus.</summary>
+/// <summary>The main menu controller; the menus' copy of the saved "Score" is <see cref="RunState.Menu"/>.</summary>
 public class Mayhex_MainScene : Behaviour
 {
-    public static int score;
-    public static Mayhex_MainScene? instance;
-
-    internal static void ResetStatics() { score = 0; instance = null; }
+    public static Mayhex_MainScene? instance
+    {
+        get => RunState.PublishedNow<Mayhex_MainScene>();
+        set => RunState.PublishNow(value);
+    }
 }

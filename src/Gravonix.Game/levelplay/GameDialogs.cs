@@ -13,10 +13,7 @@ using Scenes = Gravonix.Engine.Core.Scenes;
 /// </summary>
 public class GameDialogs : Behaviour
 {
-    public static GameDialogs? instance;
-    /// <summary>True once the success or failed dialog has opened.</summary>
-    public static bool isGameOver;
-    public static bool ads;
+    public static GameDialogs? instance => RunState.PublishedNow<GameDialogs>();
 
     public GameObject? successPanel, failedPanel, pausedPanel;
     /// <summary>Game controls hidden while a dialog shows; may be absent.</summary>
@@ -30,11 +27,11 @@ public class GameDialogs : Behaviour
     private bool diaCalled;
     private bool levelStart;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => RunState.Of(this).Publish(this);
 
     protected override void OnFirstFrame()
     {
-        isGameOver = false;
+        RunState.Of(this).Play.isGameOver = false;
         levelStart = false;
     }
 
@@ -43,7 +40,7 @@ public class GameDialogs : Behaviour
         Prefs.SetInt(PrefKeys.InventoryStoredToLoad, 0);
         if (diaCalled) return;
         diaCalled = true;
-        isGameOver = true;
+        RunState.Of(this).Play.isGameOver = true;
         ClearUI();
         PlayOnce(lvlComplete);
         Show(successPanel);
@@ -59,7 +56,7 @@ public class GameDialogs : Behaviour
         MainCameraSound()?.Stop();
         if (diaCalled) return;
         diaCalled = true;
-        isGameOver = true;
+        RunState.Of(this).Play.isGameOver = true;
         PlayOnce(lvlFail);
         Hide(GameControls);
         ClearUI();
@@ -146,5 +143,4 @@ public class GameDialogs : Behaviour
     private static void Show(GameObject? o) { if (o.Alive()) o!.SetActive(true); }
     private static void Hide(GameObject? o) { if (o.Alive()) o!.SetActive(false); }
 
-    internal static void ResetStatics() { instance = null; isGameOver = false; ads = false; }
 }

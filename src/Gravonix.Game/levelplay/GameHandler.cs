@@ -13,14 +13,16 @@ namespace Gravonix.Game.LevelPlay;
 /// controller: there is no separate <see cref="Game_Dailogue"/> object. Its moments are chosen so that
 /// one controller is published and the panels on screen are the ones its own fields point at:
 /// <list type="bullet">
-/// <item><b>Creation: inherited unchanged.</b> It shows the chosen kind's set-up group once, publishes
+/// <item><b>Creation: inherited.</b> It shows the chosen kind's set-up group once, publishes
 /// this object in <see cref="Game_Dailogue.instance"/> and clears the building points.</item>
 /// <item><b>First frame: extended.</b> It first runs the inherited first frame (screen kept awake, the
 /// level's mission configured, the kind's stamina-bar pictures), then zeroes the level score and the
 /// success flags and shows the level number. The mission table therefore runs once, before the score
 /// reset, on the same object.</item>
+/// <item><b>Score: added.</b> From creation it listens to the run's score changes and keeps the
+/// level's bankable score and the score text from them.</item>
 /// <item><b>Every frame: added.</b> The head-up controller has no frame step of its own; this class
-/// shows the score and polls the eat missions' success flag.</item>
+/// polls the eat missions' success flag.</item>
 /// <item><b>Operations: inherited unchanged.</b> Success, failure, pause, Next and the UI helpers act
 /// on the fields of this one object, so the panels they show and hide are the ones on screen.</item>
 /// </list>
@@ -29,10 +31,6 @@ namespace Gravonix.Game.LevelPlay;
 /// </remarks>
 public class GameHandler : Game_Dailogue
 {
-    /// <summary>Floor of the live level score, refreshed every frame.</summary>
-    public static int currentscore;
-    public static int currentLevelscore;
-
     /// <summary>Kept for the scene; the code does not read it.</summary>
     public List<int> levelSettings = new();
     /// <summary>Camera-button step, 0..3.</summary>
@@ -45,37 +43,56 @@ public class GameHandler : Game_Dailogue
     /// <summary>The score last written into <see cref="SText"/>, so the text is only rebuilt when it changes.</summary>
     private int shownScore = int.MinValue;
 
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        Run.Live.ScoreChanged += OnScoreChanged;
+    }
+
+    protected override void OnRemoved() => Run.Live.ScoreChanged -= OnScoreChanged;
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
-        currentscore = 0;
-        Globalscript.Score = 0f;
-        checkTarget = false;
-        checkPoints = false;
+        var play = Run.Play;
+        play.currentscore = 0;
+        Run.Live.ResetScore();
+        play.checkTarget = false;
+        play.checkPoints = false;
         foreach (var kind in KindTrack.InOrder)
             if (kind.IsChosen && Level != null) Level.Text = Number(Prefs.GetInt(kind.LevelKey));
     }
 
+    /// <summary>
+    /// Every change of the level score: the floor becomes the level's bankable score
+    /// (<see cref="PlayState.currentscore"/>) and is shown in <see cref="SText"/>.
+    /// </summary>
+    private void OnScoreChanged(ScoreChange change)
+    {
+        int score = (int)MathF.Floor(change.Score);
+        Run.Play.currentscore = score;
+        if (SText != null && score != shownScore)
+        {
+            SText.Text = Number(score);
+            shownScore = score;
+        }
+    }
+
     protected override void OnFrame()
     {
-        currentscore = (int)MathF.Floor(Globalscript.Score);
-        if (SText != null && currentscore != shownScore)
-        {
-            SText.Text = Number(currentscore);
-            shownScore = currentscore;
-        }
-        currentLevelscore += currentscore;
-        if (checkTarget && Prefs.GetInt(PrefKeys.ChallengeMode) == 1) ScoreChecker();
+        var play = Run.Play;
+        play.currentLevelscore += play.currentscore;
+        if (play.checkTarget && Prefs.GetInt(PrefKeys.ChallengeMode) == 1) ScoreChecker();
     }
 
     /// <summary>The eat mission is met: show the win markers, hide the controls and complete in three seconds.</summary>
     public void ScoreChecker()
     {
         ShowWinMarkers();
-        checkTarget = false;
-        checkPoints = false;
+        Run.Play.checkTarget = false;
+        Run.Play.checkPoints = false;
         ClearUI();
-        CallLater(nameof(success), 3f);
+        CallLater(success, 3f);
     }
 
     /// <summary>Reached by name three seconds after the eat mission was met.</summary>
@@ -92,5 +109,4 @@ public class GameHandler : Game_Dailogue
         if (follow.Alive()) follow!.X = heading;
     }
 
-    internal static new void ResetStatics() { currentscore = 0; currentLevelscore = 0; }
 }

@@ -23,7 +23,7 @@ using Scenes = Gravonix.Engine.Core.Scenes;
 /// </remarks>
 public class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    public static GameManager? instance => RunState.PublishedNow<GameManager>();
 
     /// <summary>Shown when the opening pause begins.</summary>
     public GameObject? PlayButton;
@@ -52,7 +52,7 @@ public class GameManager : Behaviour
     /// <summary>Seconds of the countdown before a break.</summary>
     private const float CountdownSeconds = 5f;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => RunState.Of(this).Publish(this);
 
     protected override void OnFirstFrame()
     {
@@ -151,7 +151,7 @@ public class GameManager : Behaviour
         {
             Prefs.SetInt(PrefKeys.Break, breaks + 1);
             Show(CAdd);
-            CallLater(nameof(ShowAltAdds), 0.5f);
+            CallLater(ShowAltAdds, 0.5f);
         }
     }
 
@@ -174,7 +174,7 @@ public class GameManager : Behaviour
     {
         Hide(Rate);
         Show(CAdd);
-        CallLater(nameof(ShowAltAdds), 0.5f);
+        CallLater(ShowAltAdds, 0.5f);
     }
 
     public void closeRate() => BackToPlay(Rate);
@@ -202,7 +202,7 @@ public class GameManager : Behaviour
     // ---- results and taps ---------------------------------------------------------------------------
 
     /// <summary>Runs the failure flow after <paramref name="time"/> seconds.</summary>
-    public void OnFailAfter(float time) => CallLater(nameof(OnFail), time);
+    public void OnFailAfter(float time) => CallLater(OnFail, time);
 
     public void OnFail() => Dialogs?.Dia_Failed();
 
@@ -261,5 +261,4 @@ public class GameManager : Behaviour
     private static void Show(GameObject? o) { if (o.Alive()) o!.SetActive(true); }
     private static void Hide(GameObject? o) { if (o.Alive()) o!.SetActive(false); }
 
-    internal static void ResetStatics() { instance = null; }
 }

@@ -31,10 +31,7 @@ using Scenes = Gravonix.Engine.Core.Scenes;
 /// </remarks>
 public class Game_Dailogue : Behaviour
 {
-    public static Game_Dailogue? instance;
-    /// <summary>Eat target met (polled every frame by the score handler).</summary>
-    public static bool checkTarget;
-    public static bool checkPoints;
+    public static Game_Dailogue? instance => RunState.PublishedNow<Game_Dailogue>();
 
     public GameObject? load;
     public UiImage? filling;
@@ -67,6 +64,9 @@ public class Game_Dailogue : Behaviour
     public UiText? pointsText;
     private UiText? EnvSelect;
 
+    /// <summary>The state of this run of the game: live numbers, flags, shop choices.</summary>
+    protected RunState Run => RunState.Of(this);
+
     /// <summary>How much of this level's score has already gone into the saved "Score".</summary>
     private int bankedScore;
 
@@ -80,8 +80,8 @@ public class Game_Dailogue : Behaviour
         if (KindTrack.Dino.IsChosen) Show(checkDinoSelection);
         if (KindTrack.Gorilla.IsChosen) Show(checkGorillaSelection);
         if (KindTrack.Snake.IsChosen) Show(checksnakeSelection);
-        instance = this;
-        Globalscript.points = 0;
+        RunState.Of(this).Publish(this);
+        Run.Live.points = 0;
     }
 
     protected override void OnFirstFrame()
@@ -127,7 +127,7 @@ public class Game_Dailogue : Behaviour
         var row = MissionTable.For(Prefs.GetInt(kind.LevelKey));
         if (row == null) return;
 
-        if (row.IsEatMission) Globalscript.totalPoints = 0;
+        if (row.IsEatMission) Run.Live.totalPoints = 0;
         else
         {
             Hide(pointsBar);
@@ -136,12 +136,12 @@ public class Game_Dailogue : Behaviour
         foreach (int t in row.Targets) SetShown(targets, t, true);
         SetShown(checkTargets, 1, row.ShowTarget1);
         SetShown(checkTargets, 0, row.ShowTarget0);
-        Globalscript.totalTarget = row.TotalTarget;
-        Globalscript.totalTarget1 = row.TotalTarget1;
+        Run.Live.totalTarget = row.TotalTarget;
+        Run.Live.totalTarget1 = row.TotalTarget1;
 
-        if (row.TotalTarget != 0 && totalTargetText != null) totalTargetText.Text = Number(Globalscript.totalTarget);
-        if (row.TotalTarget1 != 0 && totalTarget1Text != null) totalTarget1Text.Text = Number(Globalscript.totalTarget1);
-        if (pointsText != null) pointsText.Text = Number(Globalscript.points) + " / " + Number(Globalscript.totalPoints);
+        if (row.TotalTarget != 0 && totalTargetText != null) totalTargetText.Text = Number(Run.Live.totalTarget);
+        if (row.TotalTarget1 != 0 && totalTarget1Text != null) totalTarget1Text.Text = Number(Run.Live.totalTarget1);
+        if (pointsText != null) pointsText.Text = Number(Run.Live.points) + " / " + Number(Run.Live.totalPoints);
     }
 
     // ---- success and failure ----------------------------------------------------------------------
@@ -149,10 +149,10 @@ public class Game_Dailogue : Behaviour
     /// <summary>Checks whether the mission's bus and building targets are met, and starts the success sequence if so.</summary>
     public virtual void checkSuccess()
     {
-        if (Globalscript.busesCount < Globalscript.totalTarget || Globalscript.buildingsCount < Globalscript.totalTarget1) return;
+        if (Run.Live.busesCount < Run.Live.totalTarget || Run.Live.buildingsCount < Run.Live.totalTarget1) return;
         ShowWinMarkers();
         ClearUI();
-        CallLater(nameof(Complete), 3f);
+        CallLater(Complete, 3f);
     }
 
     /// <summary>Shows the second child of each chosen kind's spawned monster (the "won" marker of the scene).</summary>
@@ -161,19 +161,19 @@ public class Game_Dailogue : Behaviour
         foreach (var kind in KindTrack.InOrder)
         {
             if (!kind.IsChosen) continue;
-            var monster = kind.SpawnedMonster();
+            var monster = kind.SpawnedMonster(Run);
             if (monster != null && monster.Transform.ChildCount > 1) monster.Transform.GetChild(1).GameObject.SetActive(true);
         }
     }
 
     /// <summary>The level is won: stops the clock, shows the complete panel, unlocks the next level and banks the score.</summary>
-    public void Complete()
+    public virtual void Complete()
     {
         GameTime.Scale = 0f;
         Show(CompletePanel);
         Show(canvasCamera);
         Hide(UIcanvas);
-        rotateCamera.cameraCheck = true;
+        Run.Play.cameraCheck = true;
         // The unlock and the points are one change: a crash keeps both or neither.
         using var change = Prefs.BeginChange();
         foreach (var kind in KindTrack.InOrder)
@@ -187,17 +187,17 @@ public class Game_Dailogue : Behaviour
     }
 
     /// <summary>
-    /// Adds to the saved "Score" the part of this level's score (<see cref="GameHandler.currentscore"/>)
+    /// Adds to the saved "Score" the part of this level's score (<see cref="PlayState.currentscore"/>)
     /// that has not been added yet, so every point of a level is banked exactly once however often
     /// the level banks (each free-roam pause, and the level-complete panel).
     /// </summary>
     protected void BankLevelScore()
     {
-        int unbanked = GameHandler.currentscore - bankedScore;
+        int unbanked = Run.Play.currentscore - bankedScore;
         if (unbanked <= 0) return;
         // The bank holds at the integer limit rather than wrapping to a negative balance.
         Prefs.SetInt(PrefKeys.Score, SavedProgress.SaturatingAdd(Prefs.GetInt(PrefKeys.Score), unbanked));
-        bankedScore = GameHandler.currentscore;
+        bankedScore = Run.Play.currentscore;
     }
 
     /// <summary>Shows the failed panel.</summary>
@@ -242,7 +242,7 @@ public class Game_Dailogue : Behaviour
     public void Restart()
     {
         PlayButtonSound();
-        if (Globalscript.currentlevel >= 2 && Globalscript.currentlevel <= 11) Globalscript.currentlevel -= 1;
+        if (Run.Live.currentlevel >= 2 && Run.Live.currentlevel <= 11) Run.Live.currentlevel -= 1;
         Scenes.Load(Scenes.Active.BuildIndex);
         GameTime.Scale = 1f;
     }
@@ -278,9 +278,9 @@ public class Game_Dailogue : Behaviour
     {
         GameTime.Scale = 1f;
         PlayButtonSound();
-        Globalscript.currentlevel += 1;
-        Globalscript.spawnPonits += 1;
-        if (Globalscript.spawnPonits > 8) Globalscript.spawnPonits = 0;
+        Run.Live.currentlevel += 1;
+        Run.Live.spawnPonits += 1;
+        if (Run.Live.spawnPonits > 8) Run.Live.spawnPonits = 0;
 
         int level = Prefs.GetInt(kind.LevelKey);
         if (level == KindTrack.LastLevel)
@@ -294,10 +294,10 @@ public class Game_Dailogue : Behaviour
         }
         Prefs.SetInt(kind.LevelKey, level + 1);
 
-        if (kind.SuggestedVariant() is int variant)
+        if (kind.SuggestedVariant(Run) is int variant)
         {
             StartRoutine(LoadGameplay());
-            kind.SuggestVariant(variant);
+            kind.SuggestVariant(Run, variant);
             return;
         }
         if (Prefs.GetInt(PrefKeys.Env1) == 1) StartRoutine(LoadGameplay());
@@ -352,5 +352,4 @@ public class Game_Dailogue : Behaviour
 
     protected static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    internal static void ResetStatics() { instance = null; checkTarget = false; checkPoints = false; }
 }

@@ -1,5 +1,4 @@
 using Gravonix.Engine.Core;
-using Gravonix.Game.FrontEnd;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
@@ -14,11 +13,11 @@ internal sealed class KindTrack
 {
     private KindTrack(
         int index, string modeKey, string levelKey, string lockKey, int variantCount, float[] scales,
-        Func<int> selectedVariant, Action<int> suggestVariant, Func<LevelSetup?> setup,
+        Func<RunState, ShopChoice> shop, Func<LevelSetup?> setup,
         Suggestion[] suggestions, bool logsRandomLevel)
     {
         Index = index; ModeKey = modeKey; LevelKey = levelKey; LockKey = lockKey; VariantCount = variantCount;
-        Scales = scales; SelectedVariant = selectedVariant; SuggestVariant = suggestVariant; Setup = setup;
+        Scales = scales; Shop = shop; Setup = setup;
         Suggestions = suggestions; LogsRandomLevel = logsRandomLevel;
     }
 
@@ -34,10 +33,8 @@ internal sealed class KindTrack
     public int VariantCount { get; }
     /// <summary>Monster scale for level 1, 2, 3, and 4 and above.</summary>
     public float[] Scales { get; }
-    /// <summary>The variant chosen in the kind's shop.</summary>
-    public Func<int> SelectedVariant { get; }
-    /// <summary>Sets the variant the kind's shop opens on next time.</summary>
-    public Action<int> SuggestVariant { get; }
+    /// <summary>What the kind's shop chose, in a run's state.</summary>
+    public Func<RunState, ShopChoice> Shop { get; }
     /// <summary>The kind's published level set-up, if any.</summary>
     public Func<LevelSetup?> Setup { get; }
     /// <summary>Shop suggestions after a won level, tested in order; the first that holds wins.</summary>
@@ -47,27 +44,33 @@ internal sealed class KindTrack
 
     public bool IsChosen => Prefs.GetInt(ModeKey) == 1;
 
+    /// <summary>The variant chosen in the kind's shop.</summary>
+    public int SelectedVariant(RunState run) => Shop(run).playerSelectionIndex;
+
+    /// <summary>Sets the variant the kind's shop opens on next time.</summary>
+    public void SuggestVariant(RunState run, int variant) => Shop(run).checkAnimal = variant;
+
     public const int LastLevel = 10;
 
     /// <summary>Scale of the monster in level <paramref name="level"/>; null when the level is 0 or below.</summary>
     public float? ScaleFor(int level) => level <= 0 ? null : Scales[Math.Min(level, Scales.Length) - 1];
 
     /// <summary>The spawned monster of this kind: the set-up's Players entry of the chosen variant, if there is one.</summary>
-    public GameObject? SpawnedMonster()
+    public GameObject? SpawnedMonster(RunState run)
     {
         var setup = Setup();
         if (!setup.Alive()) return null;
-        int i = SelectedVariant();
+        int i = SelectedVariant(run);
         return i >= 0 && i < setup!.Players.Count ? setup.Players[i] : null;
     }
 
     /// <summary>The variant to suggest to the shop after a won level, or null when no rule holds.</summary>
-    public int? SuggestedVariant()
+    public int? SuggestedVariant(RunState run)
     {
         int saved = Prefs.GetInt(PrefKeys.Score);
         foreach (var s in Suggestions)
         {
-            int score = s.ReadsMenuScore ? Mayhex_MainScene.score : saved;
+            int score = s.ReadsMenuScore ? run.Menu.score : saved;
             if (Prefs.GetInt(s.OwnedKey) != s.OwnedValue && score >= s.MinScore && score <= s.MaxScore) return s.Variant;
         }
         return null;
@@ -78,7 +81,7 @@ internal sealed class KindTrack
 
     public static readonly KindTrack Dino = new(
         0, PrefKeys.DinoMode, PrefKeys.CurrentLevel, PrefKeys.LevelLock, 12, DinoScales,
-        static () => Mayhex_DinoSelection.playerSelectionIndex, static v => Mayhex_DinoSelection.checkAnimal = v,
+        static run => run.DinoShop,
         static () => ScriptHolder.instance,
         new[]
         {
@@ -96,7 +99,7 @@ internal sealed class KindTrack
 
     public static readonly KindTrack Gorilla = new(
         1, PrefKeys.GorillaMode, PrefKeys.CurrentLevelTwo, PrefKeys.LevelLockTwo, 10, ApeAndSnakeScales,
-        static () => Mayhex_gorillaSelection.playerSelectionIndex, static v => Mayhex_gorillaSelection.checkAnimal = v,
+        static run => run.GorillaShop,
         static () => ScriptHolder_Two.instance,
         new[]
         {
@@ -108,7 +111,7 @@ internal sealed class KindTrack
 
     public static readonly KindTrack Snake = new(
         2, PrefKeys.SnakeMode, PrefKeys.CurrentLevelThree, PrefKeys.LevelLockThree, 10, ApeAndSnakeScales,
-        static () => Mayhex_snakeSelection.playerSelectionIndex, static v => Mayhex_snakeSelection.checkAnimal = v,
+        static run => run.SnakeShop,
         static () => ScriptHolder_Three.instance,
         new[]
         {

@@ -53,7 +53,7 @@ public abstract class LevelSetup : Behaviour
     {
         Publish();
 
-        int i = Track.SelectedVariant();
+        int i = Track.SelectedVariant(RunState.Of(this));
         if (i < 0 || i >= Track.VariantCount) return; // not a variant of this kind: the level has no monster
         if (i >= Players.Count || !Players[i].Alive()) return; // the scene lacks this variant
         var monster = Players[i];
@@ -66,7 +66,7 @@ public abstract class LevelSetup : Behaviour
             if (view != null) view.Follow = monster.Transform;
         }
 
-        point = Globalscript.spawnPonits;
+        point = RunState.Of(this).Live.spawnPonits;
         if (i >= 1 && i <= 3) GameLog.Write("point is:" + point);
 
         if (spawnPoint >= 0 && spawnPoint < SpawnPoint.Count && SpawnPoint[spawnPoint].Alive())
@@ -88,32 +88,26 @@ public abstract class LevelSetup : Behaviour
 /// <summary>Level set-up of the dinosaur: places and scales the chosen variant at the level's spawn point.</summary>
 public class ScriptHolder : LevelSetup
 {
-    public static ScriptHolder? instance;
+    public static ScriptHolder? instance => RunState.PublishedNow<ScriptHolder>();
 
     internal override KindTrack Track => KindTrack.Dino;
-    private protected override void Publish() => instance = this;
-
-    internal static void ResetStatics() { instance = null; }
+    private protected override void Publish() => RunState.Of(this).Publish(this);
 }
 
 /// <summary>Level set-up of the gorilla.</summary>
 public class ScriptHolder_Two : LevelSetup
 {
-    public static ScriptHolder_Two? instance;
+    public static ScriptHolder_Two? instance => RunState.PublishedNow<ScriptHolder_Two>();
 
     internal override KindTrack Track => KindTrack.Gorilla;
-    private protected override void Publish() => instance = this;
-
-    internal static void ResetStatics() { instance = null; }
+    private protected override void Publish() => RunState.Of(this).Publish(this);
 }
 
 /// <summary>Level set-up of the snake.</summary>
 public class ScriptHolder_Three : LevelSetup
 {
-    public static ScriptHolder_Three? instance;
+    public static ScriptHolder_Three? instance => RunState.PublishedNow<ScriptHolder_Three>();
 
     internal override KindTrack Track => KindTrack.Snake;
-    private protected override void Publish() => instance = this;
-
-    internal static void ResetStatics() { instance = null; }
+    private protected override void Publish() => RunState.Of(this).Publish(this);
 }

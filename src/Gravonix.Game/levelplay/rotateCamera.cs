@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
 
@@ -10,19 +11,16 @@ using Scenes = Gravonix.Engine.Core.Scenes;
 /// <summary>
 /// Orbit camera that circles the monster behind the level-complete panel. On its first frame it takes
 /// over from the main camera; then it turns around the spawned monster at 60 degrees per second of game
-/// time until <see cref="cameraCheck"/> is set, when it switches its own camera off.
+/// time until the run's <see cref="PlayState.cameraCheck"/> is set, when it switches its own camera off.
 /// </summary>
 public class rotateCamera : Behaviour
 {
-    /// <summary>Stop flag: cleared when the orbit starts, set when a level is won.</summary>
-    public static bool cameraCheck;
-
     /// <summary>Degrees per second of game time.</summary>
     private const float OrbitSpeed = 20f * 3f;
 
     protected override void OnFirstFrame()
     {
-        cameraCheck = false;
+        RunState.Of(this).Play.cameraCheck = false;
         var main = Scenes.FindWithTag("MainCamera");
         var view = main.Alive() ? main!.GetComponent<CameraView>() : null;
         if (view != null) view.Enabled = false;
@@ -30,7 +28,8 @@ public class rotateCamera : Behaviour
 
     protected override void OnFrame()
     {
-        if (cameraCheck)
+        var run = RunState.Of(this);
+        if (run.Play.cameraCheck)
         {
             var own = GetComponent<CameraView>();
             if (own != null) own.Enabled = false;
@@ -38,7 +37,7 @@ public class rotateCamera : Behaviour
         }
         GameObject? monster = null;
         foreach (var kind in KindTrack.InOrder)
-            if (kind.IsChosen) monster = kind.SpawnedMonster() ?? monster;
+            if (kind.IsChosen) monster = kind.SpawnedMonster(run) ?? monster;
         if (!monster.Alive()) return;
         OrbitAround(monster!.Transform.Position, GameTime.Delta * OrbitSpeed);
     }
@@ -51,6 +50,4 @@ public class rotateCamera : Behaviour
         Transform.Position = pivot + Vector3.Transform(Transform.Position - pivot, turn);
         Transform.Rotation = Quaternion.Concatenate(Transform.Rotation, turn);
     }
-
-    internal static void ResetStatics() { cameraCheck = false; }
 }

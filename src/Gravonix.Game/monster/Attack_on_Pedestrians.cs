@@ -23,9 +23,10 @@ public class Attack_on_Pedestrians : Behaviour
 
     protected override void OnFirstFrame()
     {
-        Globalscript.pedestriansCount = 0;
-        Globalscript.animalsCount = 0;
-        Globalscript.busesCount = 0;
-        Globalscript.buildingsCount = 0;
+        var live = RunState.Of(this).Live;
+        live.pedestriansCount = 0;
+        live.animalsCount = 0;
+        live.busesCount = 0;
+        live.buildingsCount = 0;
     }
 }

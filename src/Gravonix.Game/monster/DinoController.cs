@@ -5,7 +5,6 @@ using Gravonix.Engine.Logging;
 using Gravonix.Engine.Physics;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Audio;
-using Gravonix.Game.FrontEnd;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.State;
 
@@ -32,14 +31,14 @@ public class DinoController : Behaviour
     /// <summary>Height above the feet at which the ground ray starts.</summary>
     private const float GroundRayLift = 0.1f;
     /// <summary>Degrees per radian per unit of turn speed, per step (not scaled by frame time).</summary>
-    private const float TurnStepFactor = 0.3f;
+    public const float TurnStepFactor = 0.3f;
     /// <summary>Stamina an attack costs in a mission level, and the least it needs to go ahead.</summary>
     private const float AttackCost = 0.2f;
     /// <summary>Seconds from a gorilla's attack to its hammer punch, and the punch's life.</summary>
     private const float HammerPunchDelay = 1f, HammerPunchLife = 1f;
 
     // ---- locomotion ---------------------------------------------------------------------------------
-    public static DinoController? instance;
+    public static DinoController? instance => RunState.PublishedNow<DinoController>();
 
     /// <summary>Vertical speed given by a jump.</summary>
     public float m_JumpPower = 12f;
@@ -98,7 +97,7 @@ public class DinoController : Behaviour
 
     protected override void OnFirstFrame()
     {
-        instance = this;
+        RunState.Of(this).Publish(this);
         inAir = false;
         m_Rigidbody = GetComponent<RigidBody>();
         m_Animator = GetComponent<Animator>();
@@ -226,7 +225,7 @@ public class DinoController : Behaviour
 
             anim.Speed = moving ? m_AnimSpeedMultiplier : 1f;
         }
-        Globalscript.checkMovement = moving;
+        RunState.Of(this).Live.checkMovement = moving;
     }
 
     private static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
@@ -245,12 +244,12 @@ public class DinoController : Behaviour
     {
         if (Prefs.GetInt(PrefKeys.ChallengeMode) == 1)
         {
-            CallLater(nameof(DinoHitCollider), Delay);
+            CallLater(DinoHitCollider, Delay);
 
             if (Prefs.GetInt(PrefKeys.DinoMode) == 1) SetAttackButton(MonsterKindButton.Dino, false);
             if (Prefs.GetInt(PrefKeys.GorillaMode) == 1)
             {
-                CallLater(nameof(Apply_Explosion_Force), HammerPunchDelay);
+                CallLater(Apply_Explosion_Force, HammerPunchDelay);
                 SetAttackButton(MonsterKindButton.Gorilla, false);
             }
             if (Prefs.GetInt(PrefKeys.SnakeMode) == 1) SetAttackButton(MonsterKindButton.Snake, false);
@@ -275,7 +274,7 @@ public class DinoController : Behaviour
             m_Animator?.SetTrigger(SimpleAttackTrigger);
             SetHitZone(true);
             PlayRoar();
-            CallLater(nameof(DinoHitCollider), Delay);
+            CallLater(DinoHitCollider, Delay);
             SetCurrentAttackButton(false);
         }
     }
@@ -297,7 +296,7 @@ public class DinoController : Behaviour
         }
         if (log) GameLog.Write("Instantiae");
         PlayRoar();
-        CallLater(nameof(DinoHitCollider), Delay);
+        CallLater(DinoHitCollider, Delay);
     }
 
     /// <summary>Closes the hit zone, clears the low-stamina message and gives the attack button back.</summary>
@@ -352,14 +351,15 @@ public class DinoController : Behaviour
         if (box != null) box.Enabled = open;
     }
 
-    private static void PlayRoar()
+    /// <summary>The roar, heard from the monster itself.</summary>
+    private void PlayRoar()
     {
         var board = AudioHandler.instance;
-        if (board.Alive() && board!.DinsaurSoundSource != null) board.DinsaurSoundSource.Play();
+        if (board.Alive() && board!.DinsaurSoundSource != null) board.DinsaurSoundSource.PlayFrom(Transform);
     }
 
     /// <summary>Makes the attack button of the chosen variant of the chosen kind (non-)interactable.</summary>
-    private static void SetCurrentAttackButton(bool interactable)
+    private void SetCurrentAttackButton(bool interactable)
     {
         if (Prefs.GetInt(PrefKeys.DinoMode) == 1) SetAttackButton(MonsterKindButton.Dino, interactable);
         if (Prefs.GetInt(PrefKeys.GorillaMode) == 1) SetAttackButton(MonsterKindButton.Gorilla, interactable);
@@ -372,23 +372,24 @@ public class DinoController : Behaviour
     /// The attack button of the chosen variant of one kind, from that kind's level set-up.
     /// A set-up left over from an unloaded scene, or a list too short, counts as missing.
     /// </summary>
-    private static void SetAttackButton(MonsterKindButton kind, bool interactable)
+    private void SetAttackButton(MonsterKindButton kind, bool interactable)
     {
+        var run = RunState.Of(this);
         List<GameObject>? buttons;
         int index;
         switch (kind)
         {
             case MonsterKindButton.Dino:
                 buttons = ScriptHolder.instance.Alive() ? ScriptHolder.instance!.Attack : null;
-                index = Mayhex_DinoSelection.playerSelectionIndex;
+                index = run.DinoShop.playerSelectionIndex;
                 break;
             case MonsterKindButton.Gorilla:
                 buttons = ScriptHolder_Two.instance.Alive() ? ScriptHolder_Two.instance!.Attack : null;
-                index = Mayhex_gorillaSelection.playerSelectionIndex;
+                index = run.GorillaShop.playerSelectionIndex;
                 break;
             default:
                 buttons = ScriptHolder_Three.instance.Alive() ? ScriptHolder_Three.instance!.Attack : null;
-                index = Mayhex_snakeSelection.playerSelectionIndex;
+                index = run.SnakeShop.playerSelectionIndex;
                 break;
         }
         if (buttons == null || index < 0 || index >= buttons.Count) return;
@@ -397,5 +398,4 @@ public class DinoController : Behaviour
         if (button != null) button.Interactable = interactable;
     }
 
-    internal static void ResetStatics() { instance = null; }
 }

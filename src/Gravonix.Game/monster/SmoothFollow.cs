@@ -1,5 +1,7 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Physics;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Monster;
 
@@ -7,6 +9,20 @@ namespace Gravonix.Game.Monster;
 /// The follow camera: trails its target at <see cref="distance"/> behind and <see cref="height"/>
 /// above, easing toward the target's heading (plus <see cref="X"/>) and height, and looks at the target.
 /// Works after every frame, once everything has moved.
+/// <para>
+/// On top of that trail, and only when something asks for it:
+/// </para>
+/// <list type="bullet">
+/// <item>the player's own look: <see cref="Orbit"/> swings the view round the target and up or down
+/// (the mouse with its right button held), <see cref="ZoomBy"/> brings it nearer or further within
+/// <see cref="MinZoom"/>..<see cref="MaxZoom"/>; the swing eases back behind the monster
+/// <see cref="ReturnDelay"/> seconds after the last look input;</item>
+/// <item>walls: with <see cref="BlockingLayers"/> set, a sphere of <see cref="ClearRadius"/> is cast from the
+/// target toward the camera and the camera stops short of the first thing it meets; when that leaves
+/// it too close, it rises over the obstacle instead. It never ends inside what it is cast against and
+/// always has a clear line to its target.</item>
+/// </list>
+/// With no look input and nothing in the way the camera stands exactly where the trail puts it.
 /// </summary>
 public class SmoothFollow : Behaviour
 {
@@ -16,7 +32,7 @@ public class SmoothFollow : Behaviour
     /// </summary>
     public const float ChestHeightFraction = 0.6f, TrailDistancePerHeight = 2.35f, TrailHeightPerHeight = 0.75f;
 
-    public static SmoothFollow? instance;
+    public static SmoothFollow? instance => RunState.PublishedNow<SmoothFollow>();
 
     /// <summary>The object trailed.</summary>
     public Transform? target;
@@ -32,20 +48,92 @@ public class SmoothFollow : Behaviour
     public float X;
     public float Y;
 
-    protected override void OnCreated() { instance = this; }
+    // ---- the player's look ------------------------------------------------------------------------
+
+    /// <summary>Swing round the target (degrees, right +) and up (degrees, + looks more from above).</summary>
+    public float OrbitYaw, OrbitPitch;
+    /// <summary>Distance factor of the wheel zoom.</summary>
+    public float Zoom = 1f;
+    public float MinZoom = 0.55f, MaxZoom = 1.8f;
+    public float MinPitch = -20f, MaxPitch = 60f;
+    /// <summary>Seconds without look input before the swing eases back behind the monster, and its speed (per second).</summary>
+    public float ReturnDelay = 1.5f, ReturnSpeed = 2.5f;
+
+    // ---- walls ------------------------------------------------------------------------------------
+
+    /// <summary>Layers the camera keeps out of (0: none, the plain trail).</summary>
+    public int BlockingLayers;
+    /// <summary>Radius of the cast sphere: the room the camera keeps from walls.</summary>
+    public float ClearRadius = 0.6f;
+    /// <summary>Closest the camera comes to its target before it rises over the obstacle instead, as a part of its trail distance.</summary>
+    public float ClosestFraction = 0.45f;
+    /// <summary>Speed at which a pulled-in camera backs out again, per second (a part of the gap).</summary>
+    public float ReleaseSpeed = 4f;
+
+    private float _sinceLook = float.MaxValue;
+    private float _steerHeading;
+    private bool _steerKnown;
+    // The trail's own heading and height, kept apart from where the camera stands when it was moved off the trail.
+    private float _trailHeading, _trailHeight;
+    private bool _offTrail;
+    private float _reach = -1f;
+
+    /// <summary>Whether the camera stood somewhere else than the plain trail in the last frame.</summary>
+    public bool MovedOffTrail => _offTrail;
+
+    /// <summary>
+    /// The heading (degrees) the camera would trail at without the camera button's turn and the player's swing:
+    /// the view's frame with its offset taken out, which the monster's steering reads.
+    /// </summary>
+    public float SteeringHeading => _steerKnown ? _steerHeading : target.Alive() ? target!.EulerAngles.Y : Transform.EulerAngles.Y;
+
+    /// <summary>How far the view is turned away from <see cref="SteeringHeading"/>, degrees.</summary>
+    public float ViewTurnDegrees => MathUtil.DeltaAngle(SteeringHeading, Transform.EulerAngles.Y);
+
+    protected override void OnCreated() { RunState.Of(this).Publish(this); }
+
+    /// <summary>Swings the view by the given degrees (mouse look).</summary>
+    public void Orbit(float yawDeg, float pitchDeg)
+    {
+        if (!float.IsFinite(yawDeg) || !float.IsFinite(pitchDeg)) return;
+        OrbitYaw = MathUtil.DeltaAngle(0f, OrbitYaw + yawDeg);
+        OrbitPitch = Math.Clamp(OrbitPitch + pitchDeg, MinPitch, MaxPitch);
+        _sinceLook = 0f;
+    }
+
+    /// <summary>Wheel zoom: each step in (+) brings the camera a tenth nearer.</summary>
+    public void ZoomBy(float steps)
+    {
+        if (!float.IsFinite(steps)) return;
+        Zoom = Math.Clamp(Zoom * MathF.Pow(1.1f, -steps), MinZoom, MaxZoom);
+    }
 
     protected override void OnAfterFrame()
     {
         if (!target.Alive()) return;
         float dt = GameTime.Delta;
 
-        float wantedHeading = target!.EulerAngles.Y + X;
+        if (!_offTrail) { _trailHeading = Transform.EulerAngles.Y; _trailHeight = Transform.Position.Y; }
+        float targetHeading = target!.EulerAngles.Y;
+        float wantedHeading = targetHeading + X;
         float wantedHeight = target.Position.Y + height;
 
-        float heading = LerpAngle(Transform.EulerAngles.Y, wantedHeading, rotationDamping * dt);
-        float camHeight = MathUtil.Lerp(Transform.Position.Y, wantedHeight, heightDamping * dt);
+        _trailHeading = LerpAngle(_trailHeading, wantedHeading, rotationDamping * dt);
+        _trailHeight = MathUtil.Lerp(_trailHeight, wantedHeight, heightDamping * dt);
+        _steerHeading = _steerKnown ? LerpAngle(_steerHeading, targetHeading, rotationDamping * dt) : targetHeading;
+        _steerKnown = true;
 
-        Place(heading, camHeight);
+        // The swing eases home once the player leaves the look alone.
+        _sinceLook += dt;
+        if (_sinceLook > ReturnDelay && (OrbitYaw != 0f || OrbitPitch != 0f))
+        {
+            float k = MathUtil.Clamp01(ReturnSpeed * dt);
+            OrbitYaw -= OrbitYaw * k; OrbitPitch -= OrbitPitch * k;
+            if (MathF.Abs(OrbitYaw) < 0.05f) OrbitYaw = 0f;
+            if (MathF.Abs(OrbitPitch) < 0.05f) OrbitPitch = 0f;
+        }
+
+        Place(_trailHeading, _trailHeight, dt);
     }
 
     /// <summary>
@@ -63,21 +151,93 @@ public class SmoothFollow : Behaviour
     public void SnapToTarget()
     {
         if (!target.Alive()) return;
-        Place(target!.EulerAngles.Y + X, target.Position.Y + height);
+        _offTrail = false;
+        _reach = -1f;
+        _steerHeading = target!.EulerAngles.Y; _steerKnown = true;
+        _trailHeading = target.EulerAngles.Y + X; _trailHeight = target.Position.Y + height;
+        Place(_trailHeading, _trailHeight, 0f);
     }
 
-    private void Place(float headingDeg, float camHeight)
+    private void Place(float headingDeg, float camHeight, float dt)
     {
         var t = target!;
+        var focus = t.Position;
         var back = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDeg * MathUtil.Deg2Rad));
-        var pos = t.Position - back * distance;
+        var pos = focus - back * distance;
         pos.Y = camHeight;
-        Transform.Position = pos;
-        Transform.LookAt(t.Position);
+
+        bool looked = OrbitYaw != 0f || OrbitPitch != 0f || Zoom != 1f;
+        if (!looked && BlockingLayers == 0)
+        {
+            _offTrail = false;
+            Transform.Position = pos;
+            Transform.LookAt(focus);
+            return;
+        }
+
+        // The trail as a direction and a reach from the target, then the player's swing and zoom.
+        var offset = pos - focus;
+        float horiz = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z);
+        float reach = offset.Length() * Zoom;
+        float yaw = headingDeg + OrbitYaw;
+        float pitch = MathF.Atan2(offset.Y, MathF.Max(horiz, 1e-4f)) * MathUtil.Rad2Deg + OrbitPitch;
+        pitch = Math.Clamp(pitch, -30f, 85f);
+
+        var dir = Direction(yaw, pitch);
+        if (BlockingLayers != 0 && reach > 1e-3f)
+        {
+            float free = FreeReach(focus, dir, reach);
+            float closest = reach * ClosestFraction;
+            if (free < closest)
+            {
+                // Too cramped behind: rise over the obstacle, keeping the best view found.
+                float bestFree = free, bestPitch = pitch;
+                for (float p = MathF.Max(pitch, 20f) + 15f; p <= 85f; p += 15f)
+                {
+                    float f = FreeReach(focus, Direction(yaw, p), reach);
+                    if (f > bestFree + 0.01f) { bestFree = f; bestPitch = p; }
+                    if (f >= closest) break;
+                }
+                pitch = bestPitch; free = bestFree;
+                dir = Direction(yaw, pitch);
+            }
+            // Pull in at once; back out gently so the view does not jump as walls pass.
+            if (_reach < 0f || free < _reach) _reach = free;
+            else _reach = MathF.Min(free, _reach + (free - _reach) * MathUtil.Clamp01(ReleaseSpeed * dt));
+            reach = MathF.Min(reach, _reach);
+        }
+        _offTrail = true;
+        Transform.Position = focus + dir * reach;
+        Transform.LookAt(focus);
+    }
+
+    private static Vector3 Direction(float yawDeg, float pitchDeg)
+    {
+        float y = yawDeg * MathUtil.Deg2Rad, p = pitchDeg * MathUtil.Deg2Rad;
+        // Behind the heading (world forward turned by yaw), raised by the pitch.
+        return new Vector3(-MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
+    }
+
+    /// <summary>
+    /// How far from the target the camera may stand along <paramref name="dir"/>: a sphere of
+    /// <see cref="ClearRadius"/> swept out from the target, as five rays (centre and four rim points).
+    /// </summary>
+    private float FreeReach(Vector3 from, Vector3 dir, float reach)
+    {
+        var side = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY));
+        var up = Vector3.Cross(side, dir);
+        float r = ClearRadius;
+        float free = reach;
+        for (int i = 0; i < 5; i++)
+        {
+            var o = i switch { 0 => Vector3.Zero, 1 => side * r, 2 => -side * r, 3 => up * r, _ => -up * r };
+            if (Physics.Raycast(from + o, dir, reach + r, BlockingLayers, out var hit))
+                free = MathF.Min(free, hit.Distance - r);
+        }
+        return MathF.Max(0f, free);
     }
 
     /// <summary>Interpolates between angles in degrees along the shorter arc; the factor is limited to 0..1.</summary>
     public static float LerpAngle(float from, float to, float t) => from + MathUtil.DeltaAngle(from, to) * MathUtil.Clamp01(t);
 
-    internal static void ResetStatics() { instance = null; }
 }

@@ -42,7 +42,7 @@ public static class GravonixScenes
         var title = scene.FindByName("Note");
         var t = title?.GetComponent<UiText>();
         if (t != null) t.Text = "Loading...";
-        scene.Create("Next").AddComponent(new Menu.AutoAdvance { Scene = next, Delay = seconds });
+        scene.Create("Next").AddComponent(new Menu.AutoAdvance { Destination = next, Delay = seconds });
     }
 
     private static void Build(string name, Scene scene)

@@ -1,6 +1,5 @@
 using Gravonix.Engine.Logging;
-using Gravonix.Engine.Prefs;
-using Gravonix.Game.FrontEnd;
+using Gravonix.Engine.Core;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes;
@@ -33,8 +32,10 @@ public static class LaunchSetup
     });
 
     /// <summary>Writes the choices as one change: a crash leaves the old choice or the new one, never a mix.</summary>
-    public static void Apply(IPreferenceStore store, MonsterKindChoice kind, int variant, int level, int env, bool free)
+    public static void Apply(Runtime runtime, MonsterKindChoice kind, int variant, int level, int env, bool free)
     {
+        var store = runtime.Store;
+        var run = RunState.Of(runtime);
         using var change = store.BeginChange();
         store.SetInt(PrefKeys.DinoMode, kind == MonsterKindChoice.Dino ? 1 : 0);
         store.SetInt(PrefKeys.GorillaMode, kind == MonsterKindChoice.Gorilla ? 1 : 0);
@@ -60,15 +61,15 @@ public static class LaunchSetup
         switch (kind)
         {
             case MonsterKindChoice.Dino:
-                Mayhex_DinoSelection.playerSelectionIndex = variant;
+                run.DinoShop.playerSelectionIndex = variant;
                 if (variant is >= 1 and <= 9) store.SetInt(PrefKeys.SelectedHorse + variant, 1);
                 break;
             case MonsterKindChoice.Gorilla:
-                Mayhex_gorillaSelection.playerSelectionIndex = variant;
+                run.GorillaShop.playerSelectionIndex = variant;
                 store.SetInt(PrefKeys.Animal + variant, 0);
                 break;
             default:
-                Mayhex_snakeSelection.playerSelectionIndex = variant;
+                run.SnakeShop.playerSelectionIndex = variant;
                 store.SetInt(PrefKeys.AnimalSnake + variant, 0);
                 break;
         }

@@ -75,14 +75,14 @@ public class AutoplayTests
     public void After_a_won_level_the_bank_holds_the_floor_of_the_score_and_Next_opens_the_next_level_through_EnvSelect()
     {
         using var host = new GameHost();
-        LaunchSetup.Apply(host.Store, MonsterKindChoice.Snake, 2, 4, 1, false);
+        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Snake, 2, 4, 1, false);
         host.Store.SetInt(PrefKeys.Score, 250);
         host.Load(SceneNames.Game);
         var bot = new AutoplayBot(host);
         for (int f = 0; f < 20_000 && bot.Outcome == AutoplayOutcome.Playing; f++) { bot.Think(); host.Step(); }
         Assert.Equal(AutoplayOutcome.Won, bot.Outcome);
 
-        float levelScore = Globalscript.Score;
+        float levelScore = TestRun.Live.Score;
         Assert.Equal(250 + (int)MathF.Floor(levelScore), host.Store.GetInt(PrefKeys.Score));
         Assert.Equal(5, host.Store.GetInt(PrefKeys.LevelLockThree));
 

@@ -29,7 +29,6 @@ internal sealed class CityWorld
 
     public CityWorld(bool soundBoard = true, bool popupBoard = true, int popupWidgets = 8, float popupSeconds = 1f)
     {
-        GameStatics.ResetAll();
         var catalog = new SceneCatalog().Add("Street", s =>
         {
             foreach (var tag in AllTags)
@@ -129,7 +128,7 @@ internal sealed class RecordingHud : Game_Dailogue
     public int SuccessChecks;
     public int Completes;
     public override void checkSuccess() => SuccessChecks++;
-    public void Complete() => Completes++;
+    public override void Complete() => Completes++;
 
     /// <summary>
     /// Publishes a display with the counter and points texts. Its object stays hidden so that the
@@ -142,7 +141,7 @@ internal sealed class RecordingHud : Game_Dailogue
         hud.busesCountText = world.Scene.Create("buses", o.Transform).AddComponent<UiText>();
         hud.buildingsCountText = world.Scene.Create("buildings", o.Transform).AddComponent<UiText>();
         hud.pointsText = world.Scene.Create("points", o.Transform).AddComponent<UiText>();
-        instance = hud;
+        TestRun.Run.Publish<Game_Dailogue>(hud);
         return hud;
     }
 }

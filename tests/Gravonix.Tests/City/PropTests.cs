@@ -73,7 +73,7 @@ public class PropTests
             var w = new CityWorld();
             var prop = Place(w, k);
             w.Frames(1);
-            Globalscript.checkMovement = true;
+            TestRun.Live.checkMovement = true;
 
             w.Hit(prop, tag);
 
@@ -85,7 +85,7 @@ public class PropTests
             Assert.True(Vector3.Distance(expected, body.Velocity) < 1e-3f, $"{k.Kind.Name}: velocity {body.Velocity}, expected {expected}");
 
             float points = Points(k, walking: true, 2f);
-            Assert.Equal(points, Globalscript.Score, 4);
+            Assert.Equal(points, TestRun.Live.Score, 4);
             Assert.Equal(points > 0 ? new List<string> { "+2" } : new List<string>(), w.VisiblePopups());
             Assert.Equal(k.Sound == null ? new List<string>() : new List<string> { k.Sound }, w.SoundsPlayed());
             Assert.Equal(!k.GoneAtOnce, prop.GameObject.ActiveSelf);
@@ -98,12 +98,12 @@ public class PropTests
     {
         var w = new CityWorld();
         var prop = Place(w, k);
-        Globalscript.checkMovement = false;
+        TestRun.Live.checkMovement = false;
 
         w.Hit(prop, k.BreakTags[0]);
 
         Assert.NotNull(prop.GetComponent<RigidBody>());
-        Assert.Equal(Points(k, walking: false, 2f), Globalscript.Score, 4);
+        Assert.Equal(Points(k, walking: false, 2f), TestRun.Live.Score, 4);
         Assert.Equal(k.Sound == null ? 0 : 1, w.SoundsPlayed().Count);
     }
 
@@ -112,12 +112,12 @@ public class PropTests
     {
         var w = new CityWorld();
         var prop = Place(w, k);
-        Globalscript.checkMovement = true;
+        TestRun.Live.checkMovement = true;
 
         foreach (var tag in CityWorld.AllTags.Except(k.BreakTags)) w.Hit(prop, tag);
 
         Assert.Null(prop.GetComponent<RigidBody>());
-        Assert.Equal(0f, Globalscript.Score);
+        Assert.Equal(0f, TestRun.Live.Score);
         Assert.Empty(w.SoundsPlayed());
         Assert.False(prop.IsCallPending(), "nothing is scheduled for a standing prop touching the ground");
     }
@@ -128,7 +128,7 @@ public class PropTests
         var w = new CityWorld();
         var prop = Place(w, k);
         w.Frames(1);
-        Globalscript.checkMovement = true;
+        TestRun.Live.checkMovement = true;
         w.Hit(prop, k.BreakTags[0]);
         if (k.GoneAtOnce)
         {
@@ -155,7 +155,7 @@ public class PropTests
         // Standing again where it lies, it breaks (and scores) once more.
         w.Hit(prop, k.BreakTags[0]);
         Assert.NotNull(prop.GetComponent<RigidBody>());
-        Assert.Equal(2 * Points(k, walking: true, 2f), Globalscript.Score, 4);
+        Assert.Equal(2 * Points(k, walking: true, 2f), TestRun.Live.Score, 4);
     }
 
     [Theory, MemberData(nameof(Kinds))]
@@ -163,7 +163,7 @@ public class PropTests
     {
         var w = new CityWorld();
         var prop = Place(w, k);
-        Globalscript.checkMovement = true;
+        TestRun.Live.checkMovement = true;
         w.Hit(prop, k.BreakTags[0]);
         var body = prop.GetComponent<RigidBody>();
 
@@ -171,7 +171,7 @@ public class PropTests
 
         Assert.Same(body, prop.GetComponent<RigidBody>());
         int contacts = k.Kind == typeof(corn) && !k.GoneAtOnce ? 1 + k.BreakTags.Length : 1;
-        Assert.Equal(contacts * Points(k, walking: true, 2f), Globalscript.Score, 4);
+        Assert.Equal(contacts * Points(k, walking: true, 2f), TestRun.Live.Score, 4);
         Assert.Equal(k.Sound == null ? 0 : contacts, w.SoundsPlayed().Count);
     }
 
@@ -182,15 +182,15 @@ public class PropTests
         var plant = w.Place<corn>();
         plant.score = 0.5f;
 
-        Globalscript.checkMovement = true;
+        TestRun.Live.checkMovement = true;
         w.Hit(plant, "Female");
         w.Hit(plant, "Player");
         w.Hit(plant, "Player");
-        Globalscript.checkMovement = false;
+        TestRun.Live.checkMovement = false;
         w.Hit(plant, "Female");
         w.Hit(plant, "Head");
 
-        Assert.Equal(1.5f, Globalscript.Score, 4);
+        Assert.Equal(1.5f, TestRun.Live.Score, 4);
         Assert.Equal(Enumerable.Repeat(nameof(AudioHandler.Treesoundsource), 4), w.SoundsPlayed());
         Assert.Equal(new[] { "+0.5", "+0.5", "+0.5" }, w.VisiblePopups());
     }
@@ -202,7 +202,7 @@ public class PropTests
         var wall = w.Place<wallHited>();
         wall.Score = 1.25f;
         w.Frames(1);
-        Globalscript.checkMovement = true;
+        TestRun.Live.checkMovement = true;
 
         w.Hit(wall, "Tail");
         Assert.True(wall.check);
@@ -214,7 +214,7 @@ public class PropTests
 
         w.Hit(wall, "Player");
         Assert.NotNull(wall.GetComponent<RigidBody>());
-        Assert.Equal(2.5f, Globalscript.Score, 4);
+        Assert.Equal(2.5f, TestRun.Live.Score, 4);
     }
 
     [Fact]
@@ -281,7 +281,7 @@ public class PropTests
         Assert.True(copy.ActiveInHierarchy);
         Assert.True(Vector3.Distance(car.Transform.Position, copy.Transform.Position) < 1e-4f);
         Assert.True(Quaternion.Dot(car.Transform.Rotation, copy.Transform.Rotation) > 0.9999f);
-        Assert.Equal(1f, Globalscript.Score, 4);
+        Assert.Equal(1f, TestRun.Live.Score, 4);
     }
 
     [Fact]
@@ -290,13 +290,13 @@ public class PropTests
         var w = new CityWorld(soundBoard: false, popupBoard: false);
         var pole = w.Place<StreetLightpole>();
         var car = w.Place<Cars>("car");
-        Globalscript.checkMovement = true;
+        TestRun.Live.checkMovement = true;
 
         w.Hit(pole, "Player");
         w.Hit(car, "Player");
 
         Assert.NotNull(pole.GetComponent<RigidBody>());
-        Assert.Equal(1.1f, Globalscript.Score, 4);
+        Assert.Equal(1.1f, TestRun.Live.Score, 4);
         Assert.Equal(0, w.Runtime.FaultCount);
     }
 
@@ -311,11 +311,11 @@ public class PropTests
         w.Frames(1);
         Assert.Same(oldSound, AudioHandler.instance);
         var pole = w.Place<StreetLightpole>();
-        Globalscript.checkMovement = true;
+        TestRun.Live.checkMovement = true;
 
         w.Hit(pole, "Player");
 
-        Assert.Equal(0.1f, Globalscript.Score, 4);
+        Assert.Equal(0.1f, TestRun.Live.Score, 4);
         Assert.Equal(0, oldSound.PoleSource!.StartCount);
         Assert.All(oldPopups.floatingText, t => Assert.Equal("", t!.Text));
         Assert.Equal(0, w.Runtime.FaultCount);

@@ -27,7 +27,7 @@ public class TargetTests
         return target;
     }
 
-    private static int Count(string what) => what == "bus" ? Globalscript.busesCount : Globalscript.buildingsCount;
+    private static int Count(string what) => what == "bus" ? TestRun.Live.busesCount : TestRun.Live.buildingsCount;
     private static UiText CounterText(RecordingHud hud, string what) => what == "bus" ? hud.busesCountText! : hud.buildingsCountText!;
     private static UiText OtherText(RecordingHud hud, string what) => what == "bus" ? hud.buildingsCountText! : hud.busesCountText!;
 
@@ -46,13 +46,13 @@ public class TargetTests
         Assert.False(target.GetComponent<SpinTween>()!.Enabled, "the monster's body does not even shake it");
 
         for (int blow = 1; blow <= 4; blow++) w.Hit(target, "Head");
-        Assert.Equal(0f, Globalscript.Score);
+        Assert.Equal(0f, TestRun.Live.Score);
         Assert.Equal(0, Count(what));
         Assert.Equal(0, hud.SuccessChecks);
         Assert.True(target.GetComponent<SpinTween>()!.Enabled, "the first four blows wobble it");
 
         w.Hit(target, "Head");
-        Assert.Equal(100f, Globalscript.Score);
+        Assert.Equal(100f, TestRun.Live.Score);
         Assert.Equal(1, Count(what));
         Assert.Equal("1", CounterText(hud, what).Text);
         Assert.Equal("", OtherText(hud, what).Text);
@@ -64,7 +64,7 @@ public class TargetTests
         Assert.True(blast.ActiveInHierarchy);
 
         for (int blow = 6; blow <= 12; blow++) w.Hit(target, "Head");
-        Assert.Equal(100f, Globalscript.Score);
+        Assert.Equal(100f, TestRun.Live.Score);
         Assert.Equal(1, Count(what));
         Assert.Equal(1, hud.SuccessChecks);
 
@@ -109,15 +109,15 @@ public class TargetTests
         Assert.Same(hud, Game_Dailogue.instance); // stale, as after its scene ended
         var bus = PlaceTarget(w, typeof(missionSuccess));
         var house = w.Place<Building>("house");
-        Globalscript.points = 4; Globalscript.totalPoints = 3;
+        TestRun.Live.points = 4; TestRun.Live.totalPoints = 3;
 
         for (int blow = 1; blow <= 5; blow++) w.Hit(bus, "Head");
         for (int blow = 1; blow <= 3; blow++) w.Hit(house, "Head");
 
-        Assert.Equal(1, Globalscript.busesCount);
-        Assert.Equal(103.5f, Globalscript.Score, 4);
-        Assert.Equal(3, Globalscript.points);
-        Assert.True(Game_Dailogue.checkPoints);
+        Assert.Equal(1, TestRun.Live.busesCount);
+        Assert.Equal(103.5f, TestRun.Live.Score, 4);
+        Assert.Equal(3, TestRun.Live.points);
+        Assert.True(TestRun.Play.checkPoints);
         Assert.Equal("", hud.busesCountText!.Text);
         Assert.Equal("", hud.pointsText!.Text);
         Assert.Equal(0, hud.SuccessChecks);
@@ -156,22 +156,22 @@ public class TargetTests
         var body = house.GetComponent<RigidBody>();
         Assert.True(body is { IsKinematic: true }, "the first blow holds the building in a kinematic body");
         w.Hit(house, "Head");
-        Assert.Equal(0f, Globalscript.Score);
+        Assert.Equal(0f, TestRun.Live.Score);
 
         w.Hit(house, "Head");
         Assert.Same(body, house.GetComponent<RigidBody>());
         Assert.False(body!.IsKinematic);
         Assert.False(mesh.Enabled);
         Assert.True(house.GetComponent<SpinTween>()!.Enabled);
-        Assert.Equal(3.5f, Globalscript.Score);
+        Assert.Equal(3.5f, TestRun.Live.Score);
         Assert.Equal(new List<string> { "+3.5" }, w.VisiblePopups());
         Assert.Equal(new List<string> { nameof(Game.Audio.AudioHandler.HousesoundSource) }, w.SoundsPlayed());
-        Assert.True(Game_Dailogue.checkPoints, "0 points of 0 meets the points goal");
+        Assert.True(TestRun.Play.checkPoints, "0 points of 0 meets the points goal");
         Assert.Equal("0 / 0", hud.pointsText!.Text);
         Assert.Equal(0, hud.SuccessChecks);
 
         w.Hit(house, "Head"); // within the half second before the blast: only a wobble
-        Assert.Equal(3.5f, Globalscript.Score);
+        Assert.Equal(3.5f, TestRun.Live.Score);
         Assert.DoesNotContain(w.Scene.Objects, o => o.Name == explosion.Name && o != explosion);
 
         w.Run(0.52f);
@@ -193,11 +193,11 @@ public class TargetTests
         var w = new CityWorld();
         var hud = RecordingHud.Publish(w);
         var house = w.Place<Building>();
-        Globalscript.points = points; Globalscript.totalPoints = goal;
+        TestRun.Live.points = points; TestRun.Live.totalPoints = goal;
 
         for (int blow = 1; blow <= 3; blow++) w.Hit(house, "Head");
 
-        Assert.Equal(met, Game_Dailogue.checkPoints);
+        Assert.Equal(met, TestRun.Play.checkPoints);
         Assert.Equal(shown, hud.pointsText!.Text);
     }
 
@@ -219,7 +219,7 @@ public class TargetTests
         w.Hit(house, "Head");
         Assert.True(house.GetComponent<RigidBody>() is { IsKinematic: true }, "the next blow holds it again");
         w.Hit(house, "Head"); // the third blow brings it down all the same
-        Assert.Equal(3.5f, Globalscript.Score);
+        Assert.Equal(3.5f, TestRun.Live.Score);
     }
 
     [Fact]

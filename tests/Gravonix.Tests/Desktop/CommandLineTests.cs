@@ -20,6 +20,7 @@ public class CommandLineTests
     [InlineData("--headless|--screenshot|x.png", "cannot be used with --headless")]
     [InlineData("--headless|--bench-frames|10", "cannot be used with --headless")]
     [InlineData("--check", "goes with --prefs")]
+    [InlineData("--msaa 8", "off, 2 or 4")]
     public void Bad_options_are_refused_with_a_one_line_reason(string args, string reason)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(args.Contains('|') ? '|' : ' ')));
@@ -38,6 +39,16 @@ public class CommandLineTests
         Assert.Equal("snake", o.Kind);
         Assert.Equal(4, o.Level);
         Assert.True(o.Free);
+    }
+
+    [Theory]
+    [InlineData("off", 0)]
+    [InlineData("2x", 2)]
+    [InlineData("4", 4)]
+    public void Antialiasing_can_be_forced(string value, int samples)
+    {
+        Assert.Equal(samples, CommandLine.Parse(new[] { "--msaa", value }).Msaa);
+        Assert.Null(CommandLine.Parse(new[] { "--bench-frames", "10" }).Msaa);
     }
 
     [Fact]

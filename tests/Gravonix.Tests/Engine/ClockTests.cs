@@ -11,10 +11,12 @@ public class ClockTests
     {
         public double RoutineDoneAt = -1, CallDoneAt = -1;
         public int Steps, Frames;
+        public bool ByName;
         protected internal override void OnFirstFrame()
         {
             StartRoutine(WaitThenMark());
-            CallLater(nameof(Complete), 1f);
+            if (ByName) CallLater(nameof(Complete), 1f);
+            else CallLater(Complete, 1f);
         }
         private IEnumerator WaitThenMark()
         {
@@ -27,11 +29,12 @@ public class ClockTests
     }
 
     [Theory]
-    [InlineData(1f, 1.0)]
-    [InlineData(0.5f, 2.0)]
-    public void Routines_and_delayed_calls_run_on_scaled_game_time(float scale, double expectedReal)
+    [InlineData(1f, 1.0, false)]
+    [InlineData(0.5f, 2.0, false)]
+    [InlineData(0.5f, 2.0, true)]
+    public void Routines_and_delayed_calls_run_on_scaled_game_time(float scale, double expectedReal, bool byName)
     {
-        var w = new TestWorld(("S", s => s.Create("t").AddComponent(new Timed())));
+        var w = new TestWorld(("S", s => s.Create("t").AddComponent(new Timed { ByName = byName })));
         w.Load("S");
         w.Runtime.Clock.TimeScale = scale;
         var t = w.Scene.FindBehaviour<Timed>()!;
@@ -116,5 +119,31 @@ public class ClockTests
         w.Frames(100);
         Assert.Equal(-1, t.RoutineDoneAt);
         Assert.Equal(-1, t.CallDoneAt);
+    }
+
+    private sealed class Caller : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public void Wobble() => Calls.Add("Wobble");
+        public void Stop() => Calls.Add("Stop");
+        private IEnumerator Blink() { Calls.Add("Blink"); yield break; }
+    }
+
+    [Fact]
+    public void Typed_and_named_calls_are_one_queue_known_by_operation_name()
+    {
+        var w = new TestWorld(("S", s => s.Create("c").AddComponent(new Caller())));
+        w.Load("S");
+        var c = w.Scene.FindBehaviour<Caller>()!;
+        c.CallLater(c.Stop, 0.5f);
+        c.CallLater(nameof(Caller.Wobble), 0.2f);
+        c.CallLater(c.Wobble, 0.2f);
+        c.CallLater("Blink", 0.3f);     // a private routine, found by name, starts as a routine
+        c.CallLater("NoSuchThing", 0.1f); // logged and dropped
+        Assert.True(c.IsCallPending(nameof(Caller.Stop)));
+        c.CancelCalls(nameof(Caller.Stop));
+        Assert.False(c.IsCallPending(nameof(Caller.Stop)));
+        w.Frames(40);
+        Assert.Equal(new[] { "Wobble", "Wobble", "Blink" }, c.Calls);
     }
 }

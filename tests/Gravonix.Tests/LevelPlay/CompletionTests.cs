@@ -14,9 +14,9 @@ public class CompletionTests
     /// <summary>Meets the level's mission the way the city does: eat targets raise the flag, destroy targets call the check.</summary>
     private static void MeetMission(LevelWorld w, int level)
     {
-        if (level <= 3) { Game_Dailogue.checkTarget = true; return; }
-        Globalscript.busesCount = Globalscript.totalTarget;
-        Globalscript.buildingsCount = Globalscript.totalTarget1;
+        if (level <= 3) { TestRun.Play.checkTarget = true; return; }
+        TestRun.Live.busesCount = TestRun.Live.totalTarget;
+        TestRun.Live.buildingsCount = TestRun.Live.totalTarget1;
         Game_Dailogue.instance!.checkSuccess();
     }
 
@@ -39,9 +39,9 @@ public class CompletionTests
         w.Load();
         w.Frames(1);
 
-        Globalscript.Score = 112.9f;
+        TestRun.SetScore(112.9f);
         w.Frames(1);
-        Assert.Equal(112, GameHandler.currentscore);
+        Assert.Equal(112, TestRun.Play.currentscore);
         Assert.Equal("112", w.Text("SText"));
 
         MeetMission(w, level);
@@ -59,7 +59,7 @@ public class CompletionTests
         Assert.Equal(expectedLock, w.Store.GetInt(LevelWorld.LockKey(kind)));
         Assert.Equal(level, w.Store.GetInt(LevelWorld.LockKey(other)));
         Assert.Equal(1112, w.Store.GetInt(PrefKeys.Score));
-        Assert.False(Game_Dailogue.checkTarget);
+        Assert.False(TestRun.Play.checkTarget);
     }
 
     [Fact]
@@ -68,12 +68,12 @@ public class CompletionTests
         var w = new LevelWorld().Choose(0, 8);
         w.Load();
         w.Frames(1);
-        Globalscript.busesCount = 1;
+        TestRun.Live.busesCount = 1;
         w.Hud.checkSuccess();
         w.Seconds(4f);
         Assert.False(w.Shown("CompletePanel"));
         Assert.True(w.Shown("Controls"));
-        Globalscript.buildingsCount = 1;
+        TestRun.Live.buildingsCount = 1;
         w.Hud.checkSuccess();
         w.Seconds(3.1f);
         Assert.True(w.Shown("CompletePanel"));
@@ -85,26 +85,26 @@ public class CompletionTests
         var w = new LevelWorld().Choose(0, 2, freeRoam: true);
         w.Load();
         w.Frames(1);
-        Game_Dailogue.checkTarget = true;
+        TestRun.Play.checkTarget = true;
         w.Seconds(4f);
         Assert.False(w.Shown("CompletePanel"));
-        Assert.True(Game_Dailogue.checkTarget);
+        Assert.True(TestRun.Play.checkTarget);
     }
 
     [Fact]
     public void A_new_level_starts_with_a_zero_score_and_shows_its_number()
     {
         var w = new LevelWorld().Choose(1, 6);
-        Globalscript.Score = 55f;
-        GameHandler.currentscore = 55;
-        Game_Dailogue.checkTarget = true;
-        Game_Dailogue.checkPoints = true;
+        TestRun.SetScore(55f);
+        TestRun.Play.currentscore = 55;
+        TestRun.Play.checkTarget = true;
+        TestRun.Play.checkPoints = true;
         w.Load();
         w.Frames(1);
-        Assert.Equal(0f, Globalscript.Score);
-        Assert.Equal(0, GameHandler.currentscore);
-        Assert.False(Game_Dailogue.checkTarget);
-        Assert.False(Game_Dailogue.checkPoints);
+        Assert.Equal(0f, TestRun.Live.Score);
+        Assert.Equal(0, TestRun.Play.currentscore);
+        Assert.False(TestRun.Play.checkTarget);
+        Assert.False(TestRun.Play.checkPoints);
         Assert.Equal("6", w.Text("LevelText"));
         Assert.Equal("0", w.Text("SText"));
     }
@@ -116,7 +116,7 @@ public class CompletionTests
         w.Store.SetInt(PrefKeys.Score, int.MaxValue - 10);
         w.Load();
         w.Frames(1);
-        Globalscript.Score = 112.9f;
+        TestRun.Live.AddScore(112.9f, popUp: false);
         w.Frames(1);
         w.Hud.Complete();
         Assert.Equal(int.MaxValue, w.Store.GetInt(PrefKeys.Score));
@@ -129,7 +129,7 @@ public class CompletionTests
         w.Store.SetInt(PrefKeys.Score, 100);
         w.Load();
         w.Frames(1);
-        Globalscript.Score = 40.5f;
+        TestRun.SetScore(40.5f);
         w.Frames(1);
 
         w.Hud.DailoguePause();
@@ -147,7 +147,7 @@ public class CompletionTests
         Assert.Equal(140, w.Store.GetInt(PrefKeys.Score)); // the same 40 points are not banked again
 
         w.Hud.Resume_btn();
-        Globalscript.Score = 50.2f;
+        TestRun.SetScore(50.2f);
         w.Frames(1);
         w.Hud.DailoguePause();
         Assert.Equal(150, w.Store.GetInt(PrefKeys.Score)); // only the 10 earned since
@@ -159,7 +159,7 @@ public class CompletionTests
         var w = new LevelWorld().Choose(0, 5);
         w.Load();
         w.Frames(1);
-        Globalscript.Score = 40f;
+        TestRun.SetScore(40f);
         w.Frames(1);
         w.Hud.DailoguePause();
         Assert.Equal(0, w.Store.GetInt(PrefKeys.Score));
@@ -172,13 +172,13 @@ public class CompletionTests
         w.Load("Game2");
         w.Frames(1);
         var first = w.Hud;
-        Globalscript.currentlevel = 4;
+        TestRun.Live.currentlevel = 4;
         w.TimeScale = 0f;
         w.Hud.Restart();
         w.Frames(1);
         Assert.Equal("Game2", w.SceneName);
         Assert.NotSame(first, w.Hud);
-        Assert.Equal(3, Globalscript.currentlevel);
+        Assert.Equal(3, TestRun.Live.currentlevel);
         Assert.Equal(1f, w.TimeScale);
 
         w.Hud.Failed();
@@ -203,15 +203,15 @@ public class CompletionTests
         var w = new LevelWorld().Choose(0, 4, env: env);
         w.Load();
         w.Frames(1);
-        Globalscript.spawnPonits = 8;
+        TestRun.Live.spawnPonits = 8;
         MeetMission(w, 4);
         w.Seconds(3.1f);
         var won = w.Hud;
 
         won.Btn_Next();
         Assert.Equal(5, w.Store.GetInt(PrefKeys.CurrentLevel));
-        Assert.Equal(2, Globalscript.currentlevel);
-        Assert.Equal(0, Globalscript.spawnPonits); // the counter wraps after 8
+        Assert.Equal(2, TestRun.Live.currentlevel);
+        Assert.Equal(0, TestRun.Live.spawnPonits); // the counter wraps after 8
         Assert.Equal(1f, w.TimeScale);
         Assert.False(w.Shown("CompletePanel"));
         Assert.True(w.Shown("UIcanvas"));
@@ -291,12 +291,12 @@ public class CompletionTests
         w.Store.SetInt(PrefKeys.Score, score);
         foreach (var pair in owned.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             w.Store.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1]));
-        Mayhex_MainScene.score = menuScore;
-        Mayhex_DinoSelection.checkAnimal = Mayhex_gorillaSelection.checkAnimal = Mayhex_snakeSelection.checkAnimal = -1;
+        TestRun.Run.Menu.score = menuScore;
+        TestRun.Run.DinoShop.checkAnimal = TestRun.Run.GorillaShop.checkAnimal = TestRun.Run.SnakeShop.checkAnimal = -1;
         w.Load();
         w.Frames(1);
         w.Hud.Btn_Next();
-        int got = kind switch { 0 => Mayhex_DinoSelection.checkAnimal, 1 => Mayhex_gorillaSelection.checkAnimal, _ => Mayhex_snakeSelection.checkAnimal };
+        int got = kind switch { 0 => TestRun.Run.DinoShop.checkAnimal, 1 => TestRun.Run.GorillaShop.checkAnimal, _ => TestRun.Run.SnakeShop.checkAnimal };
         Assert.Equal(expected, got);
         w.Seconds(10.2f);
         Assert.Equal("Game", w.SceneName); // the next level loads either way
@@ -308,10 +308,11 @@ public class CompletionTests
     {
         var w = new LevelWorld().Choose(0, 1);
         w.Load();
-        SmoothFollow.instance = w.Obj("MainCamera").AddComponent<SmoothFollow>();
+        var follow = w.Obj("MainCamera").AddComponent<SmoothFollow>();
+        TestRun.Run.Publish(follow);
         w.Frames(1);
         var headings = new List<float>();
-        for (int i = 0; i < 5; i++) { w.Hud.CamRotate(); headings.Add(SmoothFollow.instance.X); }
+        for (int i = 0; i < 5; i++) { w.Hud.CamRotate(); headings.Add(follow.X); }
         Assert.Equal(new[] { 90f, 180f, 270f, 360f, 90f }, headings);
     }
 
@@ -325,9 +326,9 @@ public class CompletionTests
         var orbit = w.Obj("CanvasCamera");
         orbit.Transform.Position = monster + new Vector3(0, 5, -10);
         orbit.SetActive(true);
-        rotateCamera.cameraCheck = true;
+        TestRun.Play.cameraCheck = true;
         w.Frames(1);
-        Assert.False(rotateCamera.cameraCheck); // cleared when the orbit starts
+        Assert.False(TestRun.Play.cameraCheck); // cleared when the orbit starts
         Assert.False(w.Obj("MainCamera").GetComponent<CameraView>()!.Enabled);
 
         orbit.Transform.Position = monster + new Vector3(0, 5, -10);
@@ -339,7 +340,7 @@ public class CompletionTests
         Assert.Equal(0f, offset.Z, 1);
         Assert.Equal(90f, orbit.Transform.EulerAngles.Y, 1);
 
-        rotateCamera.cameraCheck = true;
+        TestRun.Play.cameraCheck = true;
         w.Frames(1);
         var stopped = orbit.Transform.Position;
         Assert.False(orbit.GetComponent<CameraView>()!.Enabled);

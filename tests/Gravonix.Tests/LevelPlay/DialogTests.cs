@@ -164,7 +164,7 @@ public class DialogTests
         w.Seconds(1f);
         w.Flow.OnSuccess();     // ...but the level was won first
         Assert.True(w.Shown("SuccessDialog"));
-        Assert.True(GameDialogs.isGameOver);
+        Assert.True(TestRun.Play.isGameOver);
         Assert.Equal(0f, w.TimeScale);
         Assert.Same(w.Complete, DialogSound(w).Clip);
         Assert.Same(w.Complete, Music(w).Clip);

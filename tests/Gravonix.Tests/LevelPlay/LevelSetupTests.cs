@@ -11,9 +11,9 @@ public class LevelSetupTests
 {
     private static void SelectVariant(int kind, int variant)
     {
-        if (kind == 0) Mayhex_DinoSelection.playerSelectionIndex = variant;
-        else if (kind == 1) Mayhex_gorillaSelection.playerSelectionIndex = variant;
-        else Mayhex_snakeSelection.playerSelectionIndex = variant;
+        if (kind == 0) TestRun.Run.DinoShop.playerSelectionIndex = variant;
+        else if (kind == 1) TestRun.Run.GorillaShop.playerSelectionIndex = variant;
+        else TestRun.Run.SnakeShop.playerSelectionIndex = variant;
     }
 
     private static LevelSetup? Published(int kind) => kind switch
@@ -38,7 +38,7 @@ public class LevelSetupTests
     {
         var w = new LevelWorld().Choose(kind, level);
         SelectVariant(kind, variant);
-        Globalscript.spawnPonits = 4;
+        TestRun.Live.spawnPonits = 4;
         w.TimeScale = 0.5f;
         w.Load();
         w.Frames(1);

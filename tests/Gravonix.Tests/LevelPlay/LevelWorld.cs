@@ -43,7 +43,6 @@ internal sealed class LevelWorld
 
     public LevelWorld(int seed = 7)
     {
-        GameStatics.ResetAll();
         GameLog.ClearRecent();
         var catalog = new SceneCatalog();
         foreach (var name in SceneNames.InBuildOrder)

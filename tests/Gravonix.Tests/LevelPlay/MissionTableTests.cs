@@ -52,16 +52,16 @@ public class MissionTableTests
             w.Options.MissionPartsShown = startShown;
             bool free = level < 0;
             w.Choose(kind, free ? 3 : level, freeRoam: free);
-            Globalscript.totalTarget = Untouched;
-            Globalscript.totalTarget1 = Untouched;
-            Globalscript.totalPoints = UntouchedPoints;
+            TestRun.Live.totalTarget = Untouched;
+            TestRun.Live.totalTarget1 = Untouched;
+            TestRun.Live.totalPoints = UntouchedPoints;
             w.Load();
             w.Frames(1);
 
             string where = $"{kinds[kind]}, level {(free ? "free roam" : level.ToString())}, mission parts starting {(startShown ? "shown" : "hidden")}";
-            Assert.Equal(target ?? Untouched, Globalscript.totalTarget);
-            Assert.Equal(target1 ?? Untouched, Globalscript.totalTarget1);
-            Assert.Equal(level is >= 1 and <= 3 ? 0 : UntouchedPoints, Globalscript.totalPoints);
+            Assert.Equal(target ?? Untouched, TestRun.Live.totalTarget);
+            Assert.Equal(target1 ?? Untouched, TestRun.Live.totalTarget1);
+            Assert.Equal(level is >= 1 and <= 3 ? 0 : UntouchedPoints, TestRun.Live.totalPoints);
 
             var start = new Dictionary<string, bool> { ["StaminaBar"] = false, ["PointsBar"] = true, ["LevelingBar"] = true, ["InfoButton"] = true };
             foreach (var part in MissionParts) start[part] = startShown;
@@ -85,10 +85,10 @@ public class MissionTableTests
     public void The_head_up_controller_publishes_itself_clears_the_points_and_keeps_the_screen_awake()
     {
         var w = new LevelWorld().Choose(0, 3);
-        Globalscript.points = 12;
+        TestRun.Live.points = 12;
         w.Load();
         Assert.Same(w.Hud, Gravonix.Game.LevelPlay.Game_Dailogue.instance);
-        Assert.Equal(0, Globalscript.points);
+        Assert.Equal(0, TestRun.Live.points);
         Assert.False(w.Platform.KeepScreenAwake);
         w.Frames(1);
         Assert.True(w.Platform.KeepScreenAwake);

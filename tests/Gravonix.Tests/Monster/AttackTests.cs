@@ -25,9 +25,9 @@ public class AttackTests
         });
         w.HealthBar.FillAmount = stamina;
         // The chosen variant of each kind is the second one.
-        Mayhex_DinoSelection.playerSelectionIndex = 1;
-        Mayhex_gorillaSelection.playerSelectionIndex = 1;
-        Mayhex_snakeSelection.playerSelectionIndex = 1;
+        TestRun.Run.DinoShop.playerSelectionIndex = 1;
+        TestRun.Run.GorillaShop.playerSelectionIndex = 1;
+        TestRun.Run.SnakeShop.playerSelectionIndex = 1;
         return w;
     }
 
@@ -162,7 +162,7 @@ public class AttackTests
             fireFx = scene.Create("fireFx");
             flow = scene.Create("GameManager", active: false).AddComponent<GameManager>();
         });
-        GameManager.instance = flow;
+        TestRun.Run.Publish(flow);
         w.Dino.Controls = controls;
         w.Dino.fireFx = fireFx;
         w.Dino.ForceFly();

@@ -159,13 +159,12 @@ public class ButtonAndCameraTests
     [Fact]
     public void The_monster_mouth_starts_the_mission_counters_from_zero()
     {
-        GameStatics.ResetAll();
         var w = new TestWorld(("S", s => s.Create("monster").AddComponent<Attack_on_Pedestrians>()));
-        Globalscript.pedestriansCount = Globalscript.animalsCount = Globalscript.busesCount = Globalscript.buildingsCount = 3;
-        Globalscript.totalTarget = 2;
+        TestRun.Live.pedestriansCount = TestRun.Live.animalsCount = TestRun.Live.busesCount = TestRun.Live.buildingsCount = 3;
+        TestRun.Live.totalTarget = 2;
         w.Load("S");
         w.Frames(1);
-        Assert.Equal(0, Globalscript.pedestriansCount + Globalscript.animalsCount + Globalscript.busesCount + Globalscript.buildingsCount);
-        Assert.Equal(2, Globalscript.totalTarget);
+        Assert.Equal(0, TestRun.Live.pedestriansCount + TestRun.Live.animalsCount + TestRun.Live.busesCount + TestRun.Live.buildingsCount);
+        Assert.Equal(2, TestRun.Live.totalTarget);
     }
 }

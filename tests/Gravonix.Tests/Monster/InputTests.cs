@@ -24,12 +24,13 @@ public class InputTests
         { "full stick ahead walks at half length", 0f, 1f, false, new Vector3(0.5f, 0, 0) },
         { "full stick right", 1f, 0f, false, new Vector3(0, 0, -0.5f) },
         { "diagonal before the controller's normalisation", 1f, 1f, false, new Vector3(0.5f, 0, -0.5f) },
-        { "sprint runs along the camera whatever the stick says", -1f, 0.3f, true, new Vector3(1, 0, 0) },
+        { "sprint runs at full length where the stick points", -1f, 0.3f, true, Vector3.Normalize(new Vector3(0.3f, 0, 1)) },
+        { "sprint with the stick at rest runs along the camera", 0f, 0f, true, new Vector3(1, 0, 0) },
     };
 
     [Theory]
     [MemberData(nameof(Sticks))]
-    public void The_request_follows_the_camera_and_is_halved_unless_sprinting(string name, float h, float v, bool sprint, Vector3 expected)
+    public void The_request_follows_the_camera_and_is_halved_unless_sprinting_which_runs_at_full_length(string name, float h, float v, bool sprint, Vector3 expected)
     {
         using var w = WithCamera(new Vector3(0, 90, 0));
         w.Input.SetAxis("Horizontal", h);
@@ -38,7 +39,7 @@ public class InputTests
         w.Frames(2);
         Assert.True(Vector3.Distance(expected, w.Feed!.m_Move) < 1e-5f, $"{name}: request {w.Feed.m_Move}");
         Assert.Equal(sprint, w.Feed.sprint);
-        if (expected == Vector3.Zero) Assert.False(Globalscript.checkMovement);
+        if (expected == Vector3.Zero) Assert.False(TestRun.Live.checkMovement);
     }
 
     [Fact]

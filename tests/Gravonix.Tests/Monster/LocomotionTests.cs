@@ -74,7 +74,7 @@ public class LocomotionTests
         w.Dino.Move(new Vector3(0, 0, 1), jump);
         Assert.False(w.Dino.m_IsGrounded);
         Assert.True(Vector3.Distance(expected, w.Body.Velocity) < 1e-4f, $"velocity {w.Body.Velocity}, expected {expected}");
-        Assert.False(Globalscript.checkMovement, "an airborne monster is not walking");
+        Assert.False(TestRun.Live.checkMovement, "an airborne monster is not walking");
     }
 
     public static TheoryData<string?, MotionLocks> Locks => new()
@@ -161,14 +161,14 @@ public class LocomotionTests
         w.Seconds(1f);
 
         Assert.True(w.Dino.m_IsGrounded);
-        Assert.True(Globalscript.checkMovement);
+        Assert.True(TestRun.Live.checkMovement);
         Assert.Equal(1.4f, w.Animator.Speed);
         Assert.InRange(w.Monster.Transform.Position.Z, 0.4f * MaxSpeed, 0.55f * MaxSpeed);
         Assert.InRange(w.Monster.Transform.Position.Y, -0.05f, 0.05f);
 
         w.Input.SetAxis("Vertical", 0f);
         w.Frames(1);
-        Assert.False(Globalscript.checkMovement);
+        Assert.False(TestRun.Live.checkMovement);
         Assert.Equal(1f, w.Animator.Speed);
         Assert.True(w.Body.Velocity.Length() < 1e-3f);
     }
@@ -185,7 +185,7 @@ public class LocomotionTests
         Assert.True(w.Dino.m_IsGrounded);
         Assert.Equal(new Vector3(1.5f, 0, 0), w.Body.Velocity);
         Assert.Equal(84.823f, w.Heading, 2);
-        Assert.True(Globalscript.checkMovement);
+        Assert.True(TestRun.Live.checkMovement);
         Assert.True(w.Animator.GetBool(DinoController.OnGroundParam));
     }
 

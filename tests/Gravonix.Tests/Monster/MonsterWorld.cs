@@ -53,7 +53,6 @@ internal sealed class MonsterWorld : IDisposable
 
     public MonsterWorld(Setup setup)
     {
-        GameStatics.ResetAll();
         var catalog = new SceneCatalog().Add("Play", s => Build(s, setup));
         Runtime = new Runtime(new RuntimeOptions { Scenes = catalog, Seed = 11 });
         Runtime.Input.AddFeed(Input);
@@ -150,11 +149,12 @@ internal sealed class MonsterWorld : IDisposable
     /// <summary>The stand-ins are hidden, so they never run; publish them as their own code would.</summary>
     private void PublishStandIns()
     {
-        if (_hud != null) Game_Dailogue.instance = _hud.GetComponent<Game_Dailogue>();
-        ScriptHolder.instance = _setUps.GetComponent<ScriptHolder>();
-        ScriptHolder_Two.instance = _setUps.GetComponent<ScriptHolder_Two>();
-        ScriptHolder_Three.instance = _setUps.GetComponent<ScriptHolder_Three>();
-        AudioHandler.instance = _board.GetComponent<AudioHandler>();
+        var run = RunState.Of(Runtime);
+        if (_hud != null) run.Publish(_hud.GetComponent<Game_Dailogue>());
+        run.Publish(_setUps.GetComponent<ScriptHolder>());
+        run.Publish(_setUps.GetComponent<ScriptHolder_Two>());
+        run.Publish(_setUps.GetComponent<ScriptHolder_Three>());
+        run.Publish(_board.GetComponent<AudioHandler>());
     }
 
     public Scene Scene => Runtime.ActiveScene;

@@ -157,10 +157,10 @@ public class StoreFaultTests
         void Mark() => files.Add(Show(Inspect(dir)));
 
         store.SetInt(PrefKeys.Score, 250); Mark();
-        LaunchSetup.Apply(store, MonsterKindChoice.Dino, 0, 4, 1, free: false); Mark();
+        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 4, 1, free: false); Mark();
         host.Load(SceneNames.Game);
         host.RunFrames(3);
-        Globalscript.Score = 120.5f;
+        host.Run.Live.AddScore(120.5f, popUp: false);
         host.RunFrames(2);
         var hud = host.Behaviour<Game_Dailogue>()!;
         hud.Complete(); Mark();

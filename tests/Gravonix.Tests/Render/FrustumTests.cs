@@ -67,6 +67,8 @@ public class CameraAndStatsTests
         Assert.Equal(99, st.P99Ms);
         Assert.Equal(100, st.MaxMs);
         Assert.Equal(100 * 1000.0 / 5050, st.Fps, 6);
+        Assert.Equal(67, st.Over33);
+        Assert.Equal("#0 100.0 ms, #1 99.0 ms", FrameStats.Slowest(times, 2));
         Assert.Equal(default, FrameStats.Of(Array.Empty<double>()));
     }
 }

@@ -121,8 +121,8 @@ public class StaticBatcherTests
         // Every vertex is the model's, carried to the new place (12 m box: x within 100±6).
         var pos = f.Sink.Live[c.Big.Meshes[0][0]].Pos;
         for (int i = 0; i < pos.Length; i += 3) Assert.InRange(pos[i], 94f - 1e-3f, 106f + 1e-3f);
-        Assert.Equal(c.Big.Min.X, 94f, 3);
-        Assert.Equal(c.Big.Max.X, 106f, 3);
+        Assert.Equal(94f, c.Big.Min.X, 3);
+        Assert.Equal(106f, c.Big.Max.X, 3);
     }
 
     [Fact]

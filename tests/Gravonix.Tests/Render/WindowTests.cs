@@ -19,8 +19,8 @@ public class WindowTests
             underXvfb: true, env: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = asound });
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Err}");
         Assert.Contains("screenshot: " + png, run.Out);
-        // Where the null device opens, the street's hum is uploaded once and playing.
-        if (run.Out.Contains("sound on")) Assert.Contains("sound on, 1 clips, 1 playing", run.Out);
+        // Where the null device opens, the street's hum is mixed and playing.
+        if (run.Out.Contains("sound on")) Assert.Contains("sound on, 1 playing", run.Out);
 
         var img = Png.Read(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));

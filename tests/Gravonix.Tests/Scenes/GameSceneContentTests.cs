@@ -16,7 +16,7 @@ public class GameSceneContentTests
     private static GameHost Start(MonsterKindChoice kind, int variant, int level, bool free = false)
     {
         var host = new GameHost();
-        LaunchSetup.Apply(host.Store, kind, variant, level, 1, free);
+        LaunchSetup.Apply(host.Runtime, kind, variant, level, 1, free);
         host.Load(SceneNames.Game);
         return host;
     }

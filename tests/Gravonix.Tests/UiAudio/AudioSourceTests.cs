@@ -8,7 +8,7 @@ namespace Gravonix.Tests.UiAudio;
 public class AudioSourceTests : IDisposable
 {
     // A clip of exactly 0.5 s.
-    private static readonly AudioClip HalfSecond = new("half", Enumerable.Range(0, 11025).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray());
+    private static readonly AudioClip HalfSecond = new("half", Enumerable.Range(0, 11025).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray(), 22050);
 
     private readonly TestWorld _w;
     private readonly AudioSource _src;

@@ -27,6 +27,25 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_click_calls_bound_operations_too_and_skips_those_whose_screen_has_gone()
+    {
+        ScreenStub screen = null!, gone = null!; UiButton b = null!;
+        var f = new UiFixture((f, s) =>
+        {
+            screen = s.Create("Screen").AddComponent<ScreenStub>();
+            gone = s.Create("Gone").AddComponent<ScreenStub>();
+            b = Button(s, "b", f.Canvas.Transform, new(0.5f, 0.5f), new(100, 50));
+            b.Calls(screen.OnPlay).Calls(() => screen.Levels(4)).Calls(gone.OnPlay).Calls(screen, "Hidden");
+        });
+        Behaviour.Remove(gone.GameObject);
+        f.World.Frames(1);
+        Assert.True(b.Click());
+        Assert.Equal(new[] { "OnPlay", "Levels 4", "Hidden" }, screen.Calls);
+        Assert.Empty(gone.Calls);
+        Assert.All(b.OnClick, a => Assert.True(UiCalls.Resolves(a)));
+    }
+
+    [Fact]
     public void A_private_operation_of_a_base_class_is_found_and_a_missing_one_is_logged_without_stopping_the_rest()
     {
         DerivedScreen screen = null!; UiButton b = null!;

@@ -67,7 +67,7 @@ internal struct Svf
     public float HighPass(float x) { Process(x); return High; }
 }
 
-/// <summary>Oscillators with band-limited edges (poly-BLEP), so bright waves do not alias at 22 kHz.</summary>
+/// <summary>Oscillators with band-limited edges (poly-BLEP), so bright waves do not alias.</summary>
 internal struct Osc
 {
     public float Phase; // 0..1
@@ -123,7 +123,7 @@ internal struct Osc
 
 internal static class SynthMath
 {
-    public const int Rate = 22050;
+    public const int Rate = Gravonix.Engine.Audio.AudioClip.StandardRate;
     public const float Dt = 1f / Rate;
 
     public static int Samples(float seconds) => (int)MathF.Round(seconds * Rate);
@@ -173,7 +173,7 @@ internal static class ClipOps
     /// <summary>Removes any steady offset (a gentle high-pass at about 20 Hz).</summary>
     public static void RemoveDc(float[] x)
     {
-        const float r = 0.9943f; // ~20 Hz at 22050 Hz
+        float r = MathF.Exp(-2f * MathF.PI * 20f / SynthMath.Rate);
         float prevIn = 0f, prevOut = 0f;
         for (int i = 0; i < x.Length; i++)
         {
@@ -194,14 +194,17 @@ internal static class ClipOps
         for (int i = 0; i < x.Length; i++) x[i] *= k;
     }
 
-    /// <summary>Short fades at both ends, so a clip starts and ends without a click.</summary>
-    public static void FadeEnds(float[] x, float fadeIn = 0.002f, float fadeOut = 0.02f)
+    /// <summary>Short raised-cosine fades at both ends, so a clip starts and ends without a click.</summary>
+    public static void FadeEnds(float[] x, float fadeIn = 0.003f, float fadeOut = 0.02f)
     {
         int a = Math.Min(x.Length / 2, SynthMath.Samples(fadeIn));
         int b = Math.Min(x.Length / 2, SynthMath.Samples(fadeOut));
-        for (int i = 0; i < a; i++) x[i] *= i / (float)a;
-        for (int i = 0; i < b; i++) x[x.Length - 1 - i] *= i / (float)b;
+        for (int i = 0; i < a; i++) x[i] *= Ramp(i / (float)a);
+        for (int i = 0; i < b; i++) x[x.Length - 1 - i] *= Ramp(i / (float)b);
     }
+
+    /// <summary>0 to 1 along half a cosine: it leaves 0 and arrives at 1 with no slope.</summary>
+    public static float Ramp(float t) => t <= 0f ? 0f : t >= 1f ? 1f : 0.5f - 0.5f * MathF.Cos(MathF.PI * t);
 
     /// <summary>The usual finish of a one-shot effect: no offset, faded ends, peak 0.9.</summary>
     public static float[] Finish(float[] x, float peak = 0.9f)

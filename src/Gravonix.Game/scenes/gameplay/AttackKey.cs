@@ -1,6 +1,7 @@
 using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
 using Gravonix.Game.LevelPlay;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes.Gameplay;
 
@@ -18,7 +19,7 @@ public sealed class AttackKey : Behaviour
         {
             if (!kind.IsChosen) continue;
             var setup = kind.Setup();
-            int i = kind.SelectedVariant();
+            int i = kind.SelectedVariant(RunState.Of(this));
             if (setup == null || i < 0 || i >= setup.Attack.Count) continue;
             setup.Attack[i].GetComponent<UiButton>()?.Click();
         }

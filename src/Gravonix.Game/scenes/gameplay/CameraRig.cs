@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes.Gameplay;
 
@@ -18,7 +19,7 @@ public sealed class CameraRig : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var monster = FindMonster(out int index, out LevelSetup? setup);
+        var monster = FindMonster(RunState.Of(this), out int index, out LevelSetup? setup);
         if (monster == null || setup == null) return;
         _chest = index < setup.CameraTarget.Count ? setup.CameraTarget[index] : monster.Transform;
         var view = monster.GetComponent<Gravonix.Engine.Rendering.ModelView>();
@@ -48,13 +49,13 @@ public sealed class CameraRig : Behaviour
         Orbit.Transform.LookAt(_chest.Position + side * (_height * 0.75f));
     }
 
-    private static GameObject? FindMonster(out int index, out LevelSetup? setup)
+    private static GameObject? FindMonster(RunState run, out int index, out LevelSetup? setup)
     {
         index = -1; setup = null;
         foreach (var kind in KindTrack.InOrder)
         {
             if (!kind.IsChosen) continue;
-            var m = kind.SpawnedMonster();
+            var m = kind.SpawnedMonster(run);
             if (m == null) continue;
             setup = kind.Setup();
             index = setup?.Players.IndexOf(m) ?? -1;

@@ -97,7 +97,10 @@ public static class GameSceneBuilder
         mainCam.Tag = "MainCamera";
         mainCam.Transform.Position = new Vector3(layout.Size / 2, 40 + layout.HeightAt(layout.Size / 2, layout.Size / 2), layout.Size / 2 - 60);
         mainCam.AddComponent(new CameraView { FieldOfView = 60f, Far = 900f });
+        mainCam.AddComponent<AudioListener>();
         var follow = mainCam.AddComponent<SmoothFollow>();
+        // The camera keeps out of buildings and the ground, so the monster never disappears behind a wall.
+        follow.BlockingLayers = Layers.Mask(Layers.Buildings, Layers.Ground);
         hud.MainCamera = mainCam;
         var orbit = scene.Create("canvasCamera", active: false);
         orbit.AddComponent(new CameraView { FieldOfView = 55f, Priority = 10, Far = 900f });

@@ -69,13 +69,13 @@ public static class HudBuilder
         UiKit.Text(scene, "Slash", goal1.Transform, "/", 30, new(0, 0.5f), new(20, 34), new(6, 0));
         hud.checkTargets.Add(goal0);
         hud.checkTargets.Add(goal1);
-        var info = UiKit.RoundButton(scene, "infoButton", c, "info", TopCentre, 52, new(185, 72), UiColors.Blue, null, null);
+        var info = UiKit.RoundButton(scene, "infoButton", c, "info", TopCentre, 52, new(185, 72), UiColors.Blue, onClick: null);
         hud.infoButton = info.GameObject;
         var infoPanel = UiKit.Panel(scene, "MissionInfo", c, TopCentre, new(560, 110), new(0, 205), UiColors.PanelDark, active: false);
         var infoText = UiKit.Text(scene, "Text", infoPanel.Transform, "", 26, new(0.5f, 0.5f), new(520, 40), new(0, -20), TextAlign.Centre, UiColors.Yellow);
         UiKit.Text(scene, "Hint", infoPanel.Transform, "Five blows each. Follow the yellow signs on the map.", 20, new(0.5f, 0.5f), new(520, 34), new(0, 22));
         var infoLogic = info.GameObject.AddComponent(new MissionInfo { Panel = infoPanel, Text = infoText });
-        info.Calls(infoLogic, nameof(MissionInfo.Toggle));
+        info.Calls(infoLogic.Toggle);
 
         // Stamina: frame picture per kind, fill in HealthBar.
         var stamina = UiKit.Box(scene, "StaminaBar", c, TopRight, new(300, 56), new(-190, 46), active: false);
@@ -104,12 +104,12 @@ public static class HudBuilder
         hud.miniMap = mapFrame;
 
         // Pause and camera.
-        var pause = UiKit.RoundButton(scene, "PauseButton", c, "pause", TopRight, 64, new(-380, 46), UiColors.Orange, hud, nameof(Game_Dailogue.DailoguePause));
+        var pause = UiKit.RoundButton(scene, "PauseButton", c, "pause", TopRight, 64, new(-380, 46), UiColors.Orange, hud.DailoguePause);
         // During play the arrows steer the monster, so the focus stays off these buttons; Escape pauses.
         canvas.AddComponent(new UiPanel { Navigable = false, BackButton = pause });
         h.PauseButton = pause.GameObject;
         hud.PauseButton = pause.GameObject;
-        var cam = UiKit.RoundButton(scene, "CameraButton", c, "camera", new(1, 0.5f), 72, new(-60, 40), UiColors.Blue, hud, nameof(GameHandler.CamRotate));
+        var cam = UiKit.RoundButton(scene, "CameraButton", c, "camera", new(1, 0.5f), 72, new(-60, 40), UiColors.Blue, hud.CamRotate);
         h.CameraButton = cam.GameObject;
         hud.CameraButton = cam.GameObject;
 
@@ -129,10 +129,10 @@ public static class HudBuilder
         var r = result.Transform;
         var playPanel = UiKit.Shade(scene, "PlayButton", r, active: false);
         UiKit.Text(scene, "Ready", playPanel.Transform, "READY TO WRECK?", 54, Centre, new(900, 80), new(0, -120), TextAlign.Centre, UiColors.Yellow);
-        var play = UiKit.Button(scene, "Play", playPanel.Transform, "PLAY", Centre, new(300, 110), new(0, 40), UiColors.Green, flow, nameof(GameManager.StartGame), icon: "play", fontSize: 48);
+        var play = UiKit.Button(scene, "Play", playPanel.Transform, "PLAY", Centre, new(300, 110), new(0, 40), UiColors.Green, flow.StartGame, icon: "play", fontSize: 48);
         playPanel.AddComponent(new UiPanel { DefaultFocus = play });
         var closer = play.GameObject.AddComponent(new PanelSwitch { Panel = playPanel });
-        play.Calls(closer, nameof(PanelSwitch.Hide));
+        play.Calls(closer.Hide);
         flow.PlayButton = playPanel;
 
         var timer = UiKit.Box(scene, "TimerParent", r, new(0.5f, 0), new(120, 120), new(0, 220), active: false);
@@ -146,7 +146,7 @@ public static class HudBuilder
         var brkPanel = UiKit.Panel(scene, "BreakPanel", brk.Transform, Centre, new(620, 360), Vector2.Zero, UiColors.Panel);
         UiKit.Text(scene, "BreakTitle", brkPanel.Transform, "TAKE A BREATH", 48, new(0.5f, 0), new(580, 70), new(0, 60), TextAlign.Centre, UiColors.Yellow);
         UiKit.Text(scene, "BreakText", brkPanel.Transform, "Even monsters need a rest.", 28, Centre, new(560, 60), new(0, -10));
-        var cont = UiKit.Button(scene, "Continue", brkPanel.Transform, "CONTINUE", new(0.5f, 1), new(300, 90), new(0, -80), UiColors.Green, flow, nameof(GameManager.closeCAdds), icon: "play", fontSize: 34);
+        var cont = UiKit.Button(scene, "Continue", brkPanel.Transform, "CONTINUE", new(0.5f, 1), new(300, 90), new(0, -80), UiColors.Green, flow.closeCAdds, icon: "play", fontSize: 34);
         brk.AddComponent(new UiPanel { DefaultFocus = cont, BackButton = cont });
         flow.CAdd = brk;
 
@@ -154,8 +154,8 @@ public static class HudBuilder
         var ratePanel = UiKit.Panel(scene, "RatePanel", rate.Transform, Centre, new(640, 380), Vector2.Zero, UiColors.Panel);
         UiKit.Text(scene, "RateTitle", ratePanel.Transform, "ENJOYING GRAVONIX?", 44, new(0.5f, 0), new(600, 70), new(0, 60), TextAlign.Centre, UiColors.Yellow);
         for (int i = 0; i < 5; i++) UiKit.Icon(scene, "Star" + i, ratePanel.Transform, "star", Centre, new(64, 64), new(-140 + i * 70, -10), UiColors.Yellow);
-        UiKit.Button(scene, "RateNow", ratePanel.Transform, "RATE", new(0.5f, 1), new(220, 84), new(-125, -76), UiColors.Green, flow, nameof(GameManager.OnRate), fontSize: 34);
-        var later = UiKit.Button(scene, "Later", ratePanel.Transform, "LATER", new(0.5f, 1), new(220, 84), new(125, -76), UiColors.Orange, flow, nameof(GameManager.OnLater), fontSize: 34);
+        UiKit.Button(scene, "RateNow", ratePanel.Transform, "RATE", new(0.5f, 1), new(220, 84), new(-125, -76), UiColors.Green, flow.OnRate, fontSize: 34);
+        var later = UiKit.Button(scene, "Later", ratePanel.Transform, "LATER", new(0.5f, 1), new(220, 84), new(125, -76), UiColors.Orange, flow.OnLater, fontSize: 34);
         rate.AddComponent(new UiPanel { DefaultFocus = later, BackButton = later });
         flow.Rate = rate;
         flow.Controls = controls;
@@ -167,27 +167,27 @@ public static class HudBuilder
         var complete = ResultPanel(scene, r, "CompletePanel", "LEVEL COMPLETE!", UiColors.Green, out var completeBox, besideMonster: true);
         var earned = UiKit.Text(scene, "Earned", completeBox, "0 points to the bank", 34, Centre, new(540, 50), new(0, -30), TextAlign.Centre, UiColors.Yellow);
         earned.GameObject.AddComponent(new ScoreEcho { Text = earned });
-        var next = UiKit.Button(scene, "Next", completeBox, "NEXT", new(0.5f, 1), new(200, 84), new(0, -80), UiColors.Green, hud, nameof(Game_Dailogue.Btn_Next), icon: "next", fontSize: 32);
+        var next = UiKit.Button(scene, "Next", completeBox, "NEXT", new(0.5f, 1), new(200, 84), new(0, -80), UiColors.Green, hud.Btn_Next, icon: "next", fontSize: 32);
         complete.AddComponent(new UiPanel { DefaultFocus = next });
-        UiKit.Button(scene, "Restart", completeBox, "", new(0.5f, 1), new(96, 84), new(-170, -80), UiColors.Orange, hud, nameof(Game_Dailogue.Restart), icon: "restart");
-        UiKit.Button(scene, "Home", completeBox, "", new(0.5f, 1), new(96, 84), new(170, -80), UiColors.Blue, hud, nameof(Game_Dailogue.Btn_Main), icon: "home");
+        UiKit.Button(scene, "Restart", completeBox, "", new(0.5f, 1), new(96, 84), new(-170, -80), UiColors.Orange, hud.Restart, icon: "restart");
+        UiKit.Button(scene, "Home", completeBox, "", new(0.5f, 1), new(96, 84), new(170, -80), UiColors.Blue, hud.Btn_Main, icon: "home");
         hud.CompletePanel = complete;
         dialogs.successPanel = complete;
 
         var failed = ResultPanel(scene, r, "FailedPanel", "LEVEL FAILED", UiColors.Red, out var failedBox);
         UiKit.Text(scene, "Why", failedBox, "The city fought back. Try again!", 26, Centre, new(540, 50), new(0, -30));
-        var retry = UiKit.Button(scene, "Restart", failedBox, "RETRY", new(0.5f, 1), new(220, 84), new(-120, -80), UiColors.Orange, hud, nameof(Game_Dailogue.Restart), icon: "restart", fontSize: 32);
+        var retry = UiKit.Button(scene, "Restart", failedBox, "RETRY", new(0.5f, 1), new(220, 84), new(-120, -80), UiColors.Orange, hud.Restart, icon: "restart", fontSize: 32);
         failed.AddComponent(new UiPanel { DefaultFocus = retry });
-        UiKit.Button(scene, "Home", failedBox, "HOME", new(0.5f, 1), new(220, 84), new(120, -80), UiColors.Blue, hud, nameof(Game_Dailogue.Btn_Main), icon: "home", fontSize: 32);
+        UiKit.Button(scene, "Home", failedBox, "HOME", new(0.5f, 1), new(220, 84), new(120, -80), UiColors.Blue, hud.Btn_Main, icon: "home", fontSize: 32);
         hud.FailedPanel = failed;
         dialogs.failedPanel = failed;
 
         var paused = ResultPanel(scene, r, "PausePanel", "PAUSED", UiColors.Orange, out var pauseBox);
-        var resume = UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 84), new(0, -20), UiColors.Green, hud, nameof(Game_Dailogue.Resume_btn), icon: "play", fontSize: 32);
-        UiKit.Button(scene, "Restart", pauseBox, "", new(0.5f, 1), new(96, 84), new(-200, -70), UiColors.Orange, hud, nameof(Game_Dailogue.Restart), icon: "restart");
-        UiKit.Button(scene, "Home", pauseBox, "", new(0.5f, 1), new(96, 84), new(-90, -70), UiColors.Blue, hud, nameof(Game_Dailogue.Btn_Main), icon: "home");
-        var quit = UiKit.Button(scene, "Quit", pauseBox, "Quit to desktop", new(0.5f, 1), new(270, 84), new(125, -70), UiColors.Red, null, null, fontSize: 26);
-        quit.Calls(quit.GameObject.AddComponent<QuitButton>(), nameof(QuitButton.Quit));
+        var resume = UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 84), new(0, -20), UiColors.Green, hud.Resume_btn, icon: "play", fontSize: 32);
+        UiKit.Button(scene, "Restart", pauseBox, "", new(0.5f, 1), new(96, 84), new(-200, -70), UiColors.Orange, hud.Restart, icon: "restart");
+        UiKit.Button(scene, "Home", pauseBox, "", new(0.5f, 1), new(96, 84), new(-90, -70), UiColors.Blue, hud.Btn_Main, icon: "home");
+        var quit = UiKit.Button(scene, "Quit", pauseBox, "Quit to desktop", new(0.5f, 1), new(270, 84), new(125, -70), UiColors.Red, onClick: null, fontSize: 26);
+        quit.Calls(quit.GameObject.AddComponent<QuitButton>().Quit);
         paused.AddComponent(new UiPanel { DefaultFocus = resume, BackButton = resume });
         hud.PausePanel = paused;
         dialogs.pausedPanel = paused;

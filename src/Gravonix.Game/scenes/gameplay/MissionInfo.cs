@@ -15,14 +15,14 @@ public sealed class MissionInfo : Behaviour
     {
         if (!Panel.Alive()) return;
         bool show = !Panel!.ActiveSelf;
-        if (show && Text != null) Text.Text = Describe();
+        if (show && Text != null) Text.Text = Describe(RunState.Of(this).Live);
         Panel.SetActive(show);
     }
 
     /// <summary>The mission of the running level, from its targets.</summary>
-    public static string Describe()
+    public static string Describe(Globalscript live)
     {
-        int buses = Globalscript.totalTarget, towers = Globalscript.totalTarget1;
+        int buses = live.totalTarget, towers = live.totalTarget1;
         var sb = new StringBuilder("Smash ");
         if (buses > 0) sb.Append(buses == 1 ? "the marked bus" : $"the {buses} marked buses");
         if (buses > 0 && towers > 0) sb.Append(" and ");

@@ -146,7 +146,7 @@ public static class MonsterSetup
     private static GameObject AttackButton(Scene scene, Transform parent, MonsterKind kind, int variant, DinoController ctrl)
     {
         string icon = kind switch { MonsterKind.Dino => "dino", MonsterKind.Gorilla => "fist", _ => "snake" };
-        var b = UiKit.RoundButton(scene, $"Attack{kind}{variant}", parent, icon, new(1, 1), 150, new(-120, -110), UiColors.Red, ctrl, nameof(DinoController.AttackSimple), active: false);
+        var b = UiKit.RoundButton(scene, $"Attack{kind}{variant}", parent, icon, new(1, 1), 150, new(-120, -110), UiColors.Red, ctrl.AttackSimple, active: false);
         return b.GameObject;
     }
 }

@@ -44,7 +44,7 @@ public sealed class QuickStartMenu : Behaviour
     public void Play()
     {
         // The first variant of each kind is always owned.
-        LaunchSetup.Apply(Runtime.Current.Store, Kinds[_kind], 0, _level, 1, free: false);
+        LaunchSetup.Apply(Scene.Runtime, Kinds[_kind], 0, _level, 1, free: false);
         EngineScenes.Load(SceneNames.Game);
     }
 
@@ -92,21 +92,21 @@ public sealed class QuickStartMenu : Behaviour
         UiKit.Icon(scene, "ScoreIcon", score.Transform, "coin", new(0, 0.5f), new(46, 46), new(34, 0), UiColors.Yellow);
         menu.ScoreText = UiKit.Text(scene, "Score", score.Transform, "0", 36, new(0.5f, 0.5f), new(170, 56), new(24, 0), TextAlign.Left, UiColors.Yellow);
 
-        var ops = new[] { nameof(PickDino), nameof(PickGorilla), nameof(PickSnake) };
+        var ops = new Action[] { menu.PickDino, menu.PickGorilla, menu.PickSnake };
         var icons = new[] { "dino", "gorilla", "snake" };
         var colours = new[] { UiColors.Green, UiColors.Orange, UiColors.Blue };
         for (int i = 0; i < 3; i++)
-            menu.KindButtons.Add(UiKit.Button(scene, "Kind" + i, c, "", new(0.5f, 0.5f), new(170, 150), new(-220 + i * 220, 10), colours[i], menu, ops[i], icon: icons[i]));
+            menu.KindButtons.Add(UiKit.Button(scene, "Kind" + i, c, "", new(0.5f, 0.5f), new(170, 150), new(-220 + i * 220, 10), colours[i], ops[i], icon: icons[i]));
         menu.KindText = UiKit.Text(scene, "KindName", c, "DINOSAUR", 40, new(0.5f, 0.5f), new(600, 56), new(0, 125), TextAlign.Centre, UiColors.White);
 
-        UiKit.RoundButton(scene, "LevelDown", c, "arrow_left", new(0.5f, 0.5f), 72, new(-190, 190), UiColors.PanelDark, menu, nameof(LevelDown));
+        UiKit.RoundButton(scene, "LevelDown", c, "arrow_left", new(0.5f, 0.5f), 72, new(-190, 190), UiColors.PanelDark, menu.LevelDown);
         var levelBox = UiKit.Panel(scene, "LevelBox", c, new(0.5f, 0.5f), new(260, 70), new(0, 190), UiColors.PanelDark);
         menu.LevelText = UiKit.Text(scene, "Level", levelBox.Transform, "LEVEL 4", 36, new(0.5f, 0.5f), new(240, 60), default, TextAlign.Centre, UiColors.Yellow);
-        UiKit.RoundButton(scene, "LevelUp", c, "arrow_right", new(0.5f, 0.5f), 72, new(190, 190), UiColors.PanelDark, menu, nameof(LevelUp));
+        UiKit.RoundButton(scene, "LevelUp", c, "arrow_right", new(0.5f, 0.5f), 72, new(190, 190), UiColors.PanelDark, menu.LevelUp);
 
-        var play = UiKit.Button(scene, "Play", c, "PLAY", new(0.5f, 1), new(320, 96), new(0, -92), UiColors.Green, menu, nameof(Play), icon: "play", fontSize: 46);
-        var quit = UiKit.Button(scene, "Quit", c, "Quit to desktop", new(1, 0), new(250, 64), new(-145, 46), UiColors.Red, null, null, fontSize: 24);
-        quit.Calls(quit.GameObject.AddComponent<QuitButton>(), nameof(QuitButton.Quit));
+        var play = UiKit.Button(scene, "Play", c, "PLAY", new(0.5f, 1), new(320, 96), new(0, -92), UiColors.Green, menu.Play, icon: "play", fontSize: 46);
+        var quit = UiKit.Button(scene, "Quit", c, "Quit to desktop", new(1, 0), new(250, 64), new(-145, 46), UiColors.Red, onClick: null, fontSize: 24);
+        quit.Calls(quit.GameObject.AddComponent<QuitButton>().Quit);
         canvas.AddComponent(new UiPanel { DefaultFocus = play });
         SaveNotice.Add(scene, c, new(0.5f, 0), new(0, 24), width: 700);
         UiKit.Text(scene, "Hint", c, "Levels 4 to 10: smash the marked buses and towers. The shops and more arrive soon.", 22,
@@ -117,16 +117,16 @@ public sealed class QuickStartMenu : Behaviour
 /// <summary>Moves on to another scene after a short while (the start-up screens).</summary>
 public sealed class AutoAdvance : Behaviour
 {
-    public string Scene = SceneNames.Home;
+    public string Destination = SceneNames.Home;
     public float Delay = 1.5f;
     private bool _done;
 
-    protected override void OnFirstFrame() => CallLater(nameof(Go), Delay);
+    protected override void OnFirstFrame() => CallLater(Go, Delay);
 
     public void Go()
     {
         if (_done) return;
         _done = true;
-        EngineScenes.Load(Scene);
+        EngineScenes.Load(Destination);
     }
 }

@@ -26,7 +26,7 @@ public static class OnScreen
 
     public static GameObject ActionButton(Scene scene, Transform parent, string name, string control, string icon, Vector2 offset, float diameter, Engine.Rendering.Color32 color)
     {
-        var b = UiKit.RoundButton(scene, name, parent, icon, new(1, 1), diameter, offset, color, null, null);
+        var b = UiKit.RoundButton(scene, name, parent, icon, new(1, 1), diameter, offset, color, onClick: null);
         b.GameObject.AddComponent(new OnScreenButton { ButtonName = control });
         AttachButton?.Invoke(b.GameObject, control);
         return b.GameObject;

@@ -1,24 +1,34 @@
 using System.Globalization;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
-using Gravonix.Game.LevelPlay;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes.Ui;
 
-/// <summary>Shows the level's score on a result panel while it is open.</summary>
+/// <summary>Shows the level's score on a result panel while it is open, following every score change.</summary>
 public sealed class ScoreEcho : Behaviour
 {
     public UiText? Text;
     public string Format = "{0} points to the bank";
     private int _shown = int.MinValue;
 
-    protected override void OnShown() { _shown = int.MinValue; Refresh(); }
-    protected override void OnFrame() => Refresh();
-
-    private void Refresh()
+    protected override void OnShown()
     {
-        if (Text == null || GameHandler.currentscore == _shown) return;
-        _shown = GameHandler.currentscore;
+        var live = RunState.Of(this).Live;
+        live.ScoreChanged += OnScoreChanged;
+        _shown = int.MinValue;
+        Show(live.Score);
+    }
+
+    protected override void OnHidden() => RunState.Of(this).Live.ScoreChanged -= OnScoreChanged;
+
+    private void OnScoreChanged(ScoreChange change) => Show(change.Score);
+
+    private void Show(float score)
+    {
+        int banked = (int)MathF.Floor(score);
+        if (Text == null || banked == _shown) return;
+        _shown = banked;
         Text.Text = string.Format(CultureInfo.InvariantCulture, Format, _shown);
     }
 }

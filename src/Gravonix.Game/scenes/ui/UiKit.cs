@@ -78,7 +78,16 @@ public static class UiKit
         return go.AddComponent(new UiImage { Picture = picture, Color = color ?? UiColors.White, BlocksClicks = false, CornerRadius = 0 });
     }
 
-    /// <summary>A big rounded button with a label and/or an icon; clicking calls the operation by name.</summary>
+    /// <summary>A big rounded button with a label and/or an icon; clicking calls <paramref name="onClick"/>.</summary>
+    public static UiButton Button(Scene scene, string name, Transform parent, string label, Vector2 anchor, Vector2 size, Vector2 offset,
+        Color32 color, Action? onClick, string icon = "", float fontSize = 30f, bool active = true)
+    {
+        var b = Button(scene, name, parent, label, anchor, size, offset, color, null, null, icon, fontSize, active);
+        if (onClick != null) b.Calls(onClick);
+        return b;
+    }
+
+    /// <summary>A big rounded button whose click calls an operation known only by its name.</summary>
     public static UiButton Button(Scene scene, string name, Transform parent, string label, Vector2 anchor, Vector2 size, Vector2 offset,
         Color32 color, Behaviour? target, string? operation, string icon = "", float fontSize = 30f, bool active = true)
     {
@@ -100,7 +109,16 @@ public static class UiKit
         return b;
     }
 
-    /// <summary>A round icon button.</summary>
+    /// <summary>A round icon button; clicking calls <paramref name="onClick"/>.</summary>
+    public static UiButton RoundButton(Scene scene, string name, Transform parent, string icon, Vector2 anchor, float diameter, Vector2 offset,
+        Color32 color, Action? onClick, bool active = true)
+    {
+        var b = RoundButton(scene, name, parent, icon, anchor, diameter, offset, color, null, null, active);
+        if (onClick != null) b.Calls(onClick);
+        return b;
+    }
+
+    /// <summary>A round icon button whose click calls an operation known only by its name.</summary>
     public static UiButton RoundButton(Scene scene, string name, Transform parent, string icon, Vector2 anchor, float diameter, Vector2 offset,
         Color32 color, Behaviour? target, string? operation, bool active = true)
     {
