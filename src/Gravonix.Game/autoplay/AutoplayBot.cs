@@ -25,6 +25,9 @@ public sealed class AutoplayBot : IInputFeed
     private float _backOffUntil;
     private int _lastHits = -1;
     private Behaviour? _target;
+    private CityWayfinder? _ways;
+    private float _nextTrace;
+    private static readonly bool TraceOn = Environment.GetEnvironmentVariable("GRAVONIX_BOT_TRACE") == "1";
     private Vector3 _lastPos;
     private float _stuckFor, _unstickUntil, _unstickTurn = 1f;
     private float _nextTap;
@@ -84,7 +87,13 @@ public sealed class AutoplayBot : IInputFeed
         _lastHits = hits;
 
         var plan = scene.FindBehaviour<CityPlan>()?.Layout;
-        var waypoint = plan?.Grid != null ? NextWaypoint(plan.Grid, me, goal) : goal;
+        if (plan != null && _ways?.Plan != plan) _ways = new CityWayfinder(plan);
+        var waypoint = plan == null ? goal : plan.Grid != null ? NextWaypoint(plan.Grid, me, goal) : _ways!.Next(me, goal, ClearanceOf(monster));
+        if (TraceOn && now >= _nextTrace)
+        {
+            _nextTrace = now + 2f;
+            Console.Error.WriteLine($"bot t={now:0} me=({me.X:0},{me.Y:0.0},{me.Z:0}) goal=({goal.X:0},{goal.Y:0},{goal.Z:0}) way=({waypoint.X:0},{waypoint.Y:0},{waypoint.Z:0}) hits={hits}");
+        }
         var dir = waypoint - me; dir.Y = 0;
         float dist = new Vector2(goal.X - me.X, goal.Z - me.Z).Length();
 
@@ -124,6 +133,9 @@ public sealed class AutoplayBot : IInputFeed
             }
         }
     }
+
+    /// <summary>Room the monster needs on either side of its way.</summary>
+    private static float ClearanceOf(DinoController monster) => 1.5f + 0.6f * monster.Transform.LossyScale.Y;
 
     private static float ReachOf(DinoController monster)
     {

@@ -47,6 +47,9 @@ public static class CityBuilder
         var tiles = scene.Create("Streets", root);
         foreach (var surface in layout.Surfaces) Surface(scene, tiles.Transform, surface, env);
 
+        var works = scene.Create("Works", root);
+        foreach (var st in layout.Structures) Works(scene, works.Transform, st, env);
+
         // Buildings.
         var buildings = scene.Create("Buildings", root);
         var styles = CityArt.StylesFor(env);
@@ -101,7 +104,62 @@ public static class CityBuilder
         var go = scene.Create(s.Kind.ToString(), parent);
         go.Transform.LocalPosition = s.Centre;
         if (s.Heading != 0f) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, s.Heading, 0));
-        go.AddComponent(new ModelView { Model = ArtCache.Shared.Tile(s.Kind, s.Size.X, env, s.Seed % 4), Static = true });
+        // Square tiles come from the art kit; strips of other lengths are drawn to measure.
+        var model = s.Size.X == s.Size.Y ? ArtCache.Shared.Tile(s.Kind, s.Size.X, env, s.Seed % 4) : WorksArt.Strip(s.Kind, s.Size.X, s.Size.Y, env, s.Seed);
+        go.AddComponent(new ModelView { Model = model, Static = true });
+    }
+
+    /// <summary>A terrace, slope, flight of steps, harbour basin, pier, railway or landmark, with what holds the monster up or back.</summary>
+    private static void Works(Scene scene, Transform parent, Structure st, int env)
+    {
+        var look = st.Kind switch
+        {
+            StructureKind.Terrace => WorksModel.Terrace,
+            StructureKind.Ramp => WorksModel.Ramp,
+            StructureKind.Steps => WorksModel.Steps,
+            StructureKind.Water => WorksModel.Water,
+            StructureKind.Pier => WorksModel.Pier,
+            StructureKind.RailDeck => WorksModel.RailDeck,
+            StructureKind.Pillar => WorksModel.Pillar,
+            StructureKind.Wall => WorksModel.Wall,
+            _ => st.Look,
+        };
+        var go = scene.Create(st.Kind.ToString(), parent);
+        go.Transform.LocalPosition = st.Centre;
+        if (st.Heading != 0f) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, st.Heading, 0));
+        var model = WorksArt.Works(look, st.Size, env, st.Seed);
+        go.AddComponent(new ModelView { Model = model, Static = true });
+        var s = st.Size;
+        switch (st.Kind)
+        {
+            case StructureKind.Terrace:
+                go.Tag = "Ground"; go.Layer = Layers.Ground;
+                go.AddComponent(new BoxCollider { Size = s, Center = new Vector3(0, s.Y / 2, 0) });
+                break;
+            case StructureKind.Ramp:
+            case StructureKind.Steps:
+            {
+                // A slab whose top is the slope, deep enough to fill the wedge under it.
+                float angle = MathF.Atan2(s.Y, s.Z), length = MathF.Sqrt(s.Y * s.Y + s.Z * s.Z);
+                var slope = scene.Create("Slope", go.Transform);
+                slope.Tag = "Ground"; slope.Layer = Layers.Ground;
+                slope.Transform.LocalPosition = new Vector3(0, s.Y / 2, 0);
+                slope.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(-angle * 180f / MathF.PI, 0, 0));
+                slope.AddComponent(new BoxCollider { Size = new Vector3(s.X, s.Y, length), Center = new Vector3(0, -s.Y / 2, 0) });
+                break;
+            }
+            case StructureKind.Water:
+                // The basin holds the monster back at the quay edge.
+                go.AddComponent(new BoxCollider { Size = new Vector3(s.X, 4f, s.Z), Center = new Vector3(0, 2f, 0) });
+                break;
+            case StructureKind.Pier:
+            case StructureKind.RailDeck:
+                break;
+            default:
+                go.Layer = Layers.Buildings;
+                AddBoxFor(go, model, 1f);
+                break;
+        }
     }
 
     /// <summary>A box collider around a model's rest bounds.</summary>
@@ -114,7 +172,7 @@ public static class CityBuilder
         return go.AddComponent(new BoxCollider { Size = size, Center = centre });
     }
 
-    /// <summary>A fixed mesh collider in the shape of the model's rest bounds (buildings sink through the ground when it goes).</summary>
+    /// <summary>A fixed mesh collider in the shape of the model's rest bounds, open at the bottom (buildings sink through the ground when it goes).</summary>
     public static MeshCollider AddMeshFor(GameObject go, ProceduralModel model)
     {
         if (model.BoundsMax == model.BoundsMin) model.ComputeBounds();
@@ -127,7 +185,7 @@ public static class CityBuilder
         mesh.AddQuad(P(1, 0, 1), P(1, 0, 0), P(1, 1, 0), P(1, 1, 1), c); // +X
         mesh.AddQuad(P(0, 0, 0), P(0, 0, 1), P(0, 1, 1), P(0, 1, 0), c); // -X
         mesh.AddQuad(P(0, 1, 1), P(1, 1, 1), P(1, 1, 0), P(0, 1, 0), c); // top
-        mesh.AddQuad(P(0, 0, 0), P(1, 0, 0), P(1, 0, 1), P(0, 0, 1), c); // bottom
+        // No bottom face: it would only ever touch what stands on the ground beside the building, and push it down.
         return go.AddComponent(new MeshCollider { Mesh = mesh });
     }
 

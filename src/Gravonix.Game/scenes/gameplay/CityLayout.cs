@@ -77,8 +77,8 @@ public enum StructureKind
     Landmark,
 }
 
-/// <summary>One structure: its kind, the centre of its base, its size (x width, y height, z depth) and heading.</summary>
-public readonly record struct Structure(StructureKind Kind, Vector3 Centre, Vector3 Size, float Heading, int Seed)
+/// <summary>One structure: its kind, the centre of its base, its size (x width, y height, z depth) and heading; a landmark names its look.</summary>
+public readonly record struct Structure(StructureKind Kind, Vector3 Centre, Vector3 Size, float Heading, int Seed, WorksModel Look = WorksModel.Lighthouse)
 {
     public Footprint Footprint => new(new Vector2(Centre.X, Centre.Z), new Vector2(Size.X, Size.Z), Heading);
     /// <summary>Blocks the monster and the people at street level.</summary>

@@ -6,6 +6,7 @@ public static class CityShapes
     /// <summary>The plan of an environment's city from a seed.</summary>
     public static CityLayout Plan(int env, int seed) => env switch
     {
+        2 => HillsideHarbour.Plan(seed),
         _ => GridTown.Plan(seed),
     };
 }

@@ -341,6 +341,25 @@ public static class CityProps
         return StreetProp.WoodFence;
     }
 
+    /// <summary>Keeps the mission targets' ground free: no parked car or furniture where a bus or a tower stands.</summary>
+    public static void ClearTargetSites(CityLayout plan)
+    {
+        bool NearBus(Vector3 p, float r)
+        {
+            foreach (var b in plan.MissionBusSites)
+                if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(b.Position.X, b.Position.Z)) < r) return true;
+            return false;
+        }
+        bool OnTower(Vector3 p)
+        {
+            foreach (var t in plan.MissionBuildingSites)
+                if (CityLayout.MissionTowerFootprint(t).Contains(new Vector2(p.X, p.Z), 1.5f)) return true;
+            return false;
+        }
+        plan.Cars.RemoveAll(c => NearBus(c.Position, 9f) || OnTower(c.Position));
+        plan.Props.RemoveAll(p => NearBus(p.Position, 7f) || OnTower(p.Position));
+    }
+
     /// <summary>The street direction (a multiple of 90 degrees) nearest the way from a point toward a goal.</summary>
     public static float StreetHeadingToward(Vector2 from, Vector2 goal)
     {

@@ -37,6 +37,14 @@ public sealed class RoadGraph
         return id;
     }
 
+    /// <summary>Takes over the nodes and links of another graph (a generator's cleaned-up copy).</summary>
+    public void ReplaceWith(RoadGraph other)
+    {
+        Nodes.Clear(); Links.Clear(); _linksOf.Clear();
+        foreach (var n in other.Nodes) AddNode(n);
+        foreach (var l in other.Links) Link(l.A, l.B, l.Width, l.LanesEachWay);
+    }
+
     /// <summary>Indices into <see cref="Links"/> of the roads meeting at a node.</summary>
     public IReadOnlyList<int> LinksOf(int node) => _linksOf[node];
 

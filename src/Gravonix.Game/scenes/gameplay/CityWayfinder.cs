@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Gravonix.Game.Scenes.Gameplay;
+
+/// <summary>
+/// Finds the monster's way through a city plan: straight at the goal when nothing stands between,
+/// otherwise along the roads. "Nothing stands between" means no building, tower site or solid work
+/// within the given clearance of the straight line, and no jump in the ground along it (a terrace
+/// wall) steeper than a ramp. Reuses its buffers: nothing is allocated once warm.
+/// </summary>
+public sealed class CityWayfinder(CityLayout plan)
+{
+    /// <summary>Largest rise of the ground over one metre that still counts as walkable: a road ramp (about 0.16) is, steps (0.36) and the side of a ramp are not.</summary>
+    public const float MaxSlope = 0.22f;
+
+    private readonly List<int> _route = new();
+    private readonly List<(float D, int N)> _byDistance = new();
+
+    public CityLayout Plan => plan;
+
+    /// <summary>Whether the monster can walk in a straight line from a to b (solids holding b itself are ignored).</summary>
+    public bool IsClear(Vector3 a, Vector3 b, float clearance)
+    {
+        var a2 = new Vector2(a.X, a.Z); var b2 = new Vector2(b.X, b.Z);
+        foreach (var bl in plan.Buildings) if (Blocks(bl.Footprint, a2, b2, clearance)) return false;
+        foreach (var s in plan.Structures) if (s.IsSolid && Blocks(s.Footprint, a2, b2, clearance)) return false;
+        foreach (var m in plan.MissionBuildingSites) if (Blocks(CityLayout.MissionTowerFootprint(m), a2, b2, clearance)) return false;
+        if (!plan.Ground.IsFlat)
+        {
+            float len = Vector2.Distance(a2, b2);
+            int steps = Math.Max(1, (int)MathF.Ceiling(len));
+            float prev = plan.Ground.HeightAt(a2);
+            for (int i = 1; i <= steps; i++)
+            {
+                var p = Vector2.Lerp(a2, b2, i / (float)steps);
+                float h = plan.Ground.HeightAt(p);
+                if (MathF.Abs(h - prev) > MaxSlope * (len / steps) + 0.03f) return false;
+                prev = h;
+            }
+        }
+        return true;
+    }
+
+    private static bool Blocks(in Footprint f, Vector2 a, Vector2 b, float clearance) =>
+        !f.Contains(b, 0.5f) && !f.Contains(a, 0f) && SegmentHits(f, a, b, clearance);
+
+    /// <summary>Whether the segment a-b passes within <paramref name="margin"/> of the footprint (slab test in its own frame).</summary>
+    public static bool SegmentHits(in Footprint f, Vector2 a, Vector2 b, float margin)
+    {
+        var da = a - f.Centre; var db = b - f.Centre;
+        if (f.Heading != 0f)
+        {
+            float ang = -f.Heading * MathF.PI / 180f, c = MathF.Cos(ang), s = MathF.Sin(ang);
+            da = new Vector2(da.X * c - da.Y * s, da.X * s + da.Y * c);
+            db = new Vector2(db.X * c - db.Y * s, db.X * s + db.Y * c);
+        }
+        var half = f.Size / 2 + new Vector2(margin);
+        var d = db - da;
+        float t0 = 0f, t1 = 1f;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float p = axis == 0 ? da.X : da.Y, v = axis == 0 ? d.X : d.Y, h = axis == 0 ? half.X : half.Y;
+            if (MathF.Abs(v) < 1e-6f) { if (p < -h || p > h) return false; continue; }
+            float e0 = (-h - p) / v, e1 = (h - p) / v;
+            if (e0 > e1) (e0, e1) = (e1, e0);
+            t0 = MathF.Max(t0, e0); t1 = MathF.Min(t1, e1);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The next point to head for on the way from <paramref name="me"/> to <paramref name="goal"/>.</summary>
+    public Vector3 Next(Vector3 me, Vector3 goal, float clearance)
+    {
+        if (IsClear(me, goal, clearance)) return goal;
+        var roads = plan.Roads;
+        if (roads.Nodes.Count == 0) return goal;
+        int start = NearestClear(me, clearance, fromPoint: true);
+        int end = NearestClear(goal, clearance, fromPoint: false);
+        if (start < 0) return roads.Nodes[roads.Nearest(me)];
+        if (end < 0) end = roads.Nearest(goal);
+        if (!roads.Route(start, end, _route) || _route.Count == 0) return roads.Nodes[start];
+        // The farthest node of the route still in straight sight.
+        for (int k = _route.Count - 1; k > 0; k--)
+        {
+            var n = roads.Nodes[_route[k]];
+            if (IsClear(me, n, clearance)) return n;
+        }
+        var first = roads.Nodes[_route[0]];
+        // Standing on the first node already: head for the second.
+        if (_route.Count > 1 && Vector2.Distance(new Vector2(me.X, me.Z), new Vector2(first.X, first.Z)) < 3f) return roads.Nodes[_route[1]];
+        return first;
+    }
+
+    /// <summary>The nearest road node in straight sight of a point (from it, or to it), or -1.</summary>
+    private int NearestClear(Vector3 p, float clearance, bool fromPoint)
+    {
+        var nodes = plan.Roads.Nodes;
+        _byDistance.Clear();
+        for (int i = 0; i < nodes.Count; i++)
+            _byDistance.Add((Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(nodes[i].X, nodes[i].Z)), i));
+        _byDistance.Sort(static (x, y) => x.D.CompareTo(y.D));
+        int tries = Math.Min(12, _byDistance.Count);
+        for (int k = 0; k < tries; k++)
+        {
+            int n = _byDistance[k].N;
+            if (fromPoint ? IsClear(p, nodes[n], clearance) : IsClear(nodes[n], p, clearance)) return n;
+        }
+        return -1;
+    }
+}
