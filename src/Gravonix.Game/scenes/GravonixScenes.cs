@@ -17,10 +17,10 @@ public static class GravonixScenes
     static GravonixScenes()
     {
         Gameplay.GameSceneBuilder.Register();
-        // Until the start-up screens and the menus arrive: the start-up scenes move on to a quick-start home.
-        SetBuilder(SceneNames.Consent, s => StartupScreen(s, SceneNames.Intro, 1.2f));
-        SetBuilder(SceneNames.Intro, s => StartupScreen(s, SceneNames.Home, 1.2f));
-        SetBuilder(SceneNames.Home, Menu.QuickStartMenu.Build);
+        SetBuilder(SceneNames.Consent, Menu.BootScenes.BuildConsent);
+        SetBuilder(SceneNames.Intro, Menu.BootScenes.BuildIntro);
+        SetBuilder(SceneNames.Home, Menu.HomeScene.Build);
+        SetBuilder(SceneNames.LevelSelection, Menu.LevelSelectionScene.Build);
     }
 
     public static SceneCatalog CreateCatalog()
@@ -34,15 +34,6 @@ public static class GravonixScenes
         // Scenes for looking at the art and measuring the renderer come after the build's seven.
         ShowcaseScenes.AddTo(catalog);
         return catalog;
-    }
-
-    private static void StartupScreen(Scene scene, string next, float seconds)
-    {
-        PlaceholderScene.Build(scene, scene.Name);
-        var title = scene.FindByName("Note");
-        var t = title?.GetComponent<UiText>();
-        if (t != null) t.Text = "Loading...";
-        scene.Create("Next").AddComponent(new Menu.AutoAdvance { Destination = next, Delay = seconds });
     }
 
     private static void Build(string name, Scene scene)

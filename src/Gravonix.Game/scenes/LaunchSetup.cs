@@ -8,7 +8,8 @@ public enum MonsterKindChoice { Dino, Gorilla, Snake }
 
 /// <summary>
 /// Writes the choices the menus would have written — kind, environment, mode, level and variant —
-/// so a level can be started straight from the command line or a test.
+/// so a level can be started straight from the command line or a test. It grants nothing: no level
+/// is unlocked and no variant is bought by it; the level and the variant are only played.
 /// </summary>
 public static class LaunchSetup
 {
@@ -46,33 +47,16 @@ public static class LaunchSetup
         store.SetInt(PrefKeys.ChallengeMode, free ? 0 : 1);
         store.SetInt(PrefKeys.FreeMode, free ? 1 : 0);
 
-        var (levelKey, lockKey) = kind switch
-        {
-            MonsterKindChoice.Dino => (PrefKeys.CurrentLevel, PrefKeys.LevelLock),
-            MonsterKindChoice.Gorilla => (PrefKeys.CurrentLevelTwo, PrefKeys.LevelLockTwo),
-            _ => (PrefKeys.CurrentLevelThree, PrefKeys.LevelLockThree),
-        };
         level = Math.Clamp(level, 1, 10);
-        store.SetInt(levelKey, level);
-        // The level list only offers unlocked levels, and free roam only once level 10 is unlocked.
-        int needLock = free ? 10 : level;
-        if (store.GetInt(lockKey) < needLock) store.SetInt(lockKey, needLock);
-
-        switch (kind)
+        store.SetInt(kind switch
         {
-            case MonsterKindChoice.Dino:
-                run.DinoShop.playerSelectionIndex = variant;
-                if (variant is >= 1 and <= 9) store.SetInt(PrefKeys.SelectedHorse + variant, 1);
-                break;
-            case MonsterKindChoice.Gorilla:
-                run.GorillaShop.playerSelectionIndex = variant;
-                store.SetInt(PrefKeys.Animal + variant, 0);
-                break;
-            default:
-                run.SnakeShop.playerSelectionIndex = variant;
-                store.SetInt(PrefKeys.AnimalSnake + variant, 0);
-                break;
-        }
+            MonsterKindChoice.Dino => PrefKeys.CurrentLevel,
+            MonsterKindChoice.Gorilla => PrefKeys.CurrentLevelTwo,
+            _ => PrefKeys.CurrentLevelThree,
+        }, level);
+
+        var shop = kind switch { MonsterKindChoice.Dino => run.DinoShop, MonsterKindChoice.Gorilla => run.GorillaShop, _ => run.SnakeShop };
+        shop.playerSelectionIndex = variant;
         change.Commit();
         GameLog.Write($"launch: {kind.ToString().ToLowerInvariant()} variant {variant}, {(free ? "free roam" : "level " + level)}, environment {env}");
     }

@@ -25,6 +25,12 @@ public sealed class RunState
     public ShopChoice SnakeShop { get; } = new();
     /// <summary>The menus' copy of the saved score.</summary>
     public MenuState Menu { get; } = new();
+    /// <summary>The daily reward's last check.</summary>
+    public RewardState Reward { get; } = new();
+    /// <summary>The sound and music switches.</summary>
+    public SoundState Sound { get; } = new();
+    /// <summary>Free roam and the level last picked, per kind's level list.</summary>
+    public LevelListState Levels { get; } = new();
 
     private readonly Dictionary<Type, Behaviour> _published = new();
 

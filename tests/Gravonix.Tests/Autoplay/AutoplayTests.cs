@@ -76,6 +76,7 @@ public class AutoplayTests
     {
         using var host = new GameHost();
         LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Snake, 2, 4, 1, false);
+        host.Store.SetInt(PrefKeys.LevelLockThree, 4); // the start options unlock nothing: the track is open up to level 4
         host.Store.SetInt(PrefKeys.Score, 250);
         host.Load(SceneNames.Game);
         var bot = new AutoplayBot(host);

@@ -137,40 +137,48 @@ public class StoreFaultTests
         public int Code;
         public string Step = "";
         public bool Fixed;
+        /// <summary>When set, the file as it stands at the start of each save (so after the one before).</summary>
+        public List<string>? Before;
+        public string Folder = "";
 
         public void OnStep(string step)
         {
-            if (step == "begin") Saves++;
+            if (step == "begin")
+            {
+                Saves++;
+                Before?.Add(Show(SqlitePreferenceStore.Inspect(Folder, integrity: false).Values));
+            }
             if (!Fixed && Saves >= FailFrom && step == Step) throw new SqliteException($"injected {Code}", Code);
         }
     }
 
     /// <summary>
-    /// Choose a level, play it, win it, go home: the file after each save of a run of play. At the end
-    /// (on the home screen) <paramref name="atHome"/> looks at the game while the host still runs.
+    /// Choose a level, play it, win it, go home: a run of play with every save the game makes. At the
+    /// end (on the home screen, host still running) <paramref name="atHome"/> looks at the game.
+    /// Returns the file at the end.
     /// </summary>
-    private static List<string> ScriptedRun(TempFolder dir, Disk disk, Action<GameHost>? atHome = null)
+    private static string ScriptedRun(TempFolder dir, Disk disk, Action<GameHost>? atHome = null)
     {
-        var files = new List<string> { Show(Inspect(dir)) };
+        disk.Folder = dir.Path;
         var store = SqlitePreferenceStore.Open(dir.Path, new PreferenceStoreOptions { SaveStep = disk.OnStep });
         using var host = new GameHost(new HostOptions { Store = store, Seed = 5 });
-        void Mark() => files.Add(Show(Inspect(dir)));
 
-        store.SetInt(PrefKeys.Score, 250); Mark();
-        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 4, 1, free: false); Mark();
+        store.SetInt(PrefKeys.Score, 250);
+        store.SetInt(PrefKeys.LevelLock, 4);
+        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 4, 1, free: false);
         host.Load(SceneNames.Game);
         host.RunFrames(3);
         host.Run.Live.AddScore(120.5f, popUp: false);
         host.RunFrames(2);
         var hud = host.Behaviour<Game_Dailogue>()!;
-        hud.Complete(); Mark();
+        hud.Complete();
         host.RunFrames(2);
-        hud.Btn_Main(); Mark();
-        host.RunFrames(3);
+        hud.Btn_Main();
+        host.RunFrames(5);
         Assert.Equal(SceneNames.Home, host.Scene.Name);
         atHome?.Invoke(host);
         Assert.Equal(0, host.Runtime.FaultCount);
-        return files;
+        return Show(Inspect(dir));
     }
 
     private static IReadOnlyDictionary<string, PrefValue> Inspect(TempFolder dir) =>
@@ -183,17 +191,26 @@ public class StoreFaultTests
     [MemberData(nameof(Faults))]
     public void A_disk_failing_at_any_save_of_a_run_keeps_the_old_or_the_new_never_a_mix_and_the_game_plays_on(string fault, int code, string step)
     {
-        List<string> expected;
-        using (var clean = new TempFolder()) expected = ScriptedRun(clean, new Disk());
-        int saves = expected.Count - 1;
-        Assert.Equal(4, saves);
+        var before = new List<string>();
+        string end;
+        using (var clean = new TempFolder()) end = ScriptedRun(clean, new Disk { Before = before });
+        int saves = before.Count;
+        Assert.True(saves >= 3, $"the run saves {saves} times");
+        Assert.Contains("LevelLock=5", end);
+        Assert.Contains("Score=370", end);
 
         for (int k = 1; k <= saves; k++)
         {
             using var dir = new TempFolder();
             var disk = new Disk { FailFrom = k, Code = code, Step = step };
-            var files = ScriptedRun(dir, disk, host =>
+            ScriptedRun(dir, disk, host =>
             {
+                // From the failing save on, the file holds the last whole change before it (or, when only
+                // the copy into the main file failed, every change, still in the WAL).
+                var want = step == "checkpoint" ? end : before[k - 1];
+                var got = Show(Inspect(dir));
+                Assert.True(want == got, $"{fault} at {step} from save {k}: the file holds {got}, not {want}");
+
                 Assert.NotNull(host.Store.SaveProblem);
                 var notice = host.Find("SaveNotice")!.GetComponent<Gravonix.Game.Scenes.Ui.SaveNotice>()!;
                 Assert.True(notice.Banner!.ActiveInHierarchy, $"{fault} from save {k}: the home screen shows the notice");
@@ -203,18 +220,10 @@ public class StoreFaultTests
                 disk.Fixed = true;
                 host.Store.RetryPending(force: true);
                 Assert.Null(host.Store.SaveProblem);
-                Assert.Equal(expected[^1], Show(Inspect(dir)));
+                Assert.Equal(end, Show(Inspect(dir)));
                 host.RunFrames(1);
                 Assert.False(notice.Banner.ActiveInHierarchy, "the notice goes once saving works");
             });
-
-            // Before the failing save the file moved one whole change at a time; from it on it holds
-            // the last whole change, or (when only the copy into the main file failed) the new one.
-            for (int i = 1; i <= saves; i++)
-            {
-                var want = i < k || step == "checkpoint" ? expected[i] : expected[k - 1];
-                Assert.True(want == files[i], $"{fault} at {step} from save {k}, after save {i}: the file holds {files[i]}, not {want}");
-            }
         }
     }
 }

@@ -1,0 +1,78 @@
+using System.Text.Json;
+using Gravonix.Engine.Logging;
+using Gravonix.Engine.Platform;
+
+namespace Gravonix.Game.FrontEnd;
+
+/// <summary>
+/// Settings of the build, read once from <c>build-settings.json</c> (built into the game). The outside links
+/// are kept here: a missing file, a missing entry or an entry that is not an absolute http or https address
+/// leaves that link empty, and an empty link is never opened.
+/// </summary>
+public sealed class BuildSettings
+{
+    public string PrivacyPolicy { get; init; } = "";
+    public string StorePage { get; init; } = "";
+    public string MoreGames { get; init; } = "";
+
+    private static BuildSettings? _current;
+
+    /// <summary>The build's settings (read on first use).</summary>
+    public static BuildSettings Current
+    {
+        get => _current ??= Load();
+        set => _current = value;
+    }
+
+    public const string ResourceName = "Gravonix.Game.build-settings.json";
+
+    private static BuildSettings Load()
+    {
+        using var stream = typeof(BuildSettings).Assembly.GetManifestResourceStream(ResourceName);
+        if (stream == null) { GameLog.Write("build settings: none built in; outside links are off"); return new BuildSettings(); }
+        using var reader = new StreamReader(stream);
+        return Parse(reader.ReadToEnd());
+    }
+
+    /// <summary>Reads the settings from their JSON text; a link that is not http or https is left empty.</summary>
+    public static BuildSettings Parse(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var links = doc.RootElement.TryGetProperty("links", out var l) && l.ValueKind == JsonValueKind.Object ? l : default;
+            return new BuildSettings
+            {
+                PrivacyPolicy = Link(links, "privacyPolicy"),
+                StorePage = Link(links, "storePage"),
+                MoreGames = Link(links, "moreGames"),
+            };
+        }
+        catch (JsonException e)
+        {
+            GameLog.Write($"build settings: unreadable ({e.Message}); outside links are off");
+            return new BuildSettings();
+        }
+    }
+
+    private static string Link(JsonElement links, string name)
+    {
+        if (links.ValueKind != JsonValueKind.Object || !links.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return "";
+        var url = v.GetString() ?? "";
+        if (LinkRules.IsWebLink(url)) return url;
+        GameLog.Write($"build settings: link \"{name}\" is not an http or https address; it stays off");
+        return "";
+    }
+
+}
+
+/// <summary>Opens a link of the build settings in the browser when the network is reachable.</summary>
+internal static class Links
+{
+    public static bool Open(string url)
+    {
+        var services = Engine.Core.Device.Services;
+        if (!LinkRules.IsWebLink(url) || !services.IsNetworkReachable) return false;
+        return services.OpenLink(url);
+    }
+}

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Gravonix.Engine.Audio;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Rendering;
+using Gravonix.Engine.UI;
+using Gravonix.Game.Art;
+using Gravonix.Game.Audio;
+using Gravonix.Game.FrontEnd;
+using Gravonix.Game.Scenes.Ui;
+
+namespace Gravonix.Game.Scenes.Menu;
+
+/// <summary>
+/// Builds the home scene "Mayhex_Home": the main menu with its settings, rate-us, more-games and exit
+/// dialogs, the daily reward, the city and kind panels, and the three shops over their 3D stage.
+/// Every panel names its first button and its back action, so the keyboard and a gamepad work on it.
+/// </summary>
+public static class HomeScene
+{
+    /// <summary>Names shown on the city cards.</summary>
+    public static readonly string[] CityNames = { "TOON TOWN", "GLASS DISTRICT", "OLD QUARTER" };
+
+    public static void Build(Scene scene)
+    {
+        // Reopens a shop straight away when the player comes back from the level list; first, so the
+        // menu it covers is never brought up.
+        var panels = scene.Create("SelectionPanels").AddComponent<selectionPanels>();
+
+        var stage = BuildStage(scene);
+        var canvas = UiKit.Canvas(scene, "HomeCanvas");
+        var c = canvas.Transform;
+        var music = canvas.AddComponent(new AudioSource { Clip = SoundBank.TryGet(SoundBank.MenuMusic, out var m) ? m : null, Loop = true, PlayOnShow = true, Volume = 0.5f });
+        _ = music;
+
+        var menu = MainMenu(scene, c, out var menuPanel, out var playButton);
+        var env = EnvironmentPanel(scene, c);
+        var kinds = KindPanel(scene, c, env.Panel);
+        var shopLoader = ShopLoading(scene, c);
+        var shops = ShopScreens.Build(scene, c, stage, kinds.Panel, shopLoader);
+
+        // Play: a short loading bar over the city panel.
+        var (loading, loadingBar) = MenuKit.LoadingPanel(scene, c, "MenuLoading", "Loading...");
+        loading.AddComponent(new panelDelay { Bar = loadingBar, TimeDelay = 0.8f });
+        menu.loadingPanel = loading;
+        PanelFlip.On(playButton, show: new[] { env.Panel }, hide: new[] { menuPanel });
+
+        kinds.Mode.dinoMode.AddRange(new[] { shops.DinoPanel, stage.Dinos });
+        kinds.Mode.gorillaMode.AddRange(new[] { shops.GorillaPanel, stage.Gorillas });
+        kinds.Mode.snakeMode.AddRange(new[] { shops.SnakePanel, stage.Snakes });
+        env.Env.modeSelection = kinds.Panel;
+        kinds.Mode.modeSelection = kinds.Panel;
+        kinds.Mode.envSelection = env.Panel;
+
+        panels.envPanel = env.Panel; panels.modePanel = kinds.Panel; panels.menuPanel = menuPanel;
+        panels.dinoPanel = shops.DinoPanel; panels.gorillaPanel = shops.GorillaPanel; panels.snakePanel = shops.SnakePanel;
+        panels.dinos = stage.Dinos; panels.gorillas = stage.Gorillas; panels.snakes = stage.Snakes;
+
+        // Over everything: a store that cannot save says so on the home screen.
+        SaveNotice(scene, c);
+    }
+
+    // ---- the 3D stage ---------------------------------------------------------------------------------
+
+    internal sealed class Stage
+    {
+        public GameObject Camera = null!, Toon = null!, New = null!, Urban = null!, Dinos = null!, Gorillas = null!, Snakes = null!;
+        public List<GameObject> DinoModels = null!, GorillaModels = null!, SnakeModels = null!;
+    }
+
+    private static Stage BuildStage(Scene scene)
+    {
+        var s = new Stage
+        {
+            Toon = HomeStage.CitySet(scene, 1, "toonCity", active: true),
+            New = HomeStage.CitySet(scene, 2, "Newcity", active: false),
+            Urban = HomeStage.CitySet(scene, 3, "UrbanCity", active: false),
+        };
+        HomeStage.MenuMonsters(scene);
+        (s.Dinos, s.DinoModels) = HomeStage.Display(scene, MonsterKind.Dino, "Dinos");
+        (s.Gorillas, s.GorillaModels) = HomeStage.Display(scene, MonsterKind.Gorilla, "Gorillas");
+        (s.Snakes, s.SnakeModels) = HomeStage.Display(scene, MonsterKind.Snake, "Snakes");
+        var rig = scene.Create("StageRig");
+        s.Camera = scene.Create("Main Camera", rig.Transform);
+        s.Camera.Tag = "MainCamera";
+        s.Camera.AddComponent(new CameraView { FieldOfView = 55f, Far = 900f });
+        var (pos, rot) = HomeStage.MenuView();
+        s.Camera.Transform.LocalPosition = pos;
+        s.Camera.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(rot.X, rot.Y, rot.Z));
+        return s;
+    }
+
+    // ---- main menu ------------------------------------------------------------------------------------
+
+    private static Mayhex_MainScene MainMenu(Scene scene, Transform c, out GameObject panel, out UiButton play)
+    {
+        panel = UiKit.Group(scene, "MainMenu", c);
+        var p = panel.Transform;
+        var menu = panel.AddComponent<Mayhex_MainScene>();
+        var more = panel.AddComponent<MainMenuScript>();
+        MenuKit.Speaker(panel);
+        menu.buttonSound = MenuKit.Click;
+
+        UiKit.Text(scene, "Logo", p, "GRAVONIX", 112, new(0.5f, 0), new(1000, 130), new(0, 92), TextAlign.Centre, UiColors.Yellow);
+        UiKit.Text(scene, "Tagline", p, "Wreck the city as a giant monster", 30, new(0.5f, 0), new(1000, 44), new(0, 172), TextAlign.Centre, UiColors.White);
+        menu.scoretext = MenuKit.ScoreBar(scene, p);
+
+        play = UiKit.Button(scene, "Play", p, "PLAY", new(0.5f, 1), new(360, 112), new(0, -110), UiColors.Green, menu.Play, icon: "play", fontSize: 54);
+
+        // A column of round buttons on the left: settings, rate us, more games, privacy.
+        var settings = SettingsDialog(scene, c);
+        var settingsButton = UiKit.RoundButton(scene, "Settings", p, "settings", new(0, 0.5f), 92, new(78, -150), UiColors.Blue, onClick: null);
+        PanelFlip.On(settingsButton, show: new[] { settings });
+        var rate = UiKit.RoundButton(scene, "RateUs", p, "star", new(0, 0.5f), 92, new(78, -40), UiColors.Yellow, more.RateUs);
+        var games = UiKit.RoundButton(scene, "MoreGames", p, "gift", new(0, 0.5f), 92, new(78, 70), UiColors.Orange, more.moreApp);
+        var privacy = UiKit.RoundButton(scene, "Privacy", p, "info", new(0, 0.5f), 92, new(78, 180), UiColors.PanelDark, menu.privacyPolicy);
+        Caption(scene, rate.GameObject, "RATE US"); Caption(scene, games.GameObject, "MORE GAMES");
+        Caption(scene, settingsButton.GameObject, "SETTINGS"); Caption(scene, privacy.GameObject, "PRIVACY");
+
+        var exit = UiKit.Button(scene, "Exit", p, "EXIT", new(1, 1), new(170, 70), new(-105, -60), UiColors.Red, menu.Exit, icon: "close", fontSize: 28);
+        panel.AddComponent(new UiPanel { DefaultFocus = play, BackButton = exit });
+
+        // Dialogs of the menu, drawn over it.
+        more.RateUsPanel = RateDialog(scene, c, menu, more);
+        more.MoreAppsPanel = MoreGamesDialog(scene, c, menu, more);
+        menu.dialogexit = ExitDialog(scene, c, menu);
+        menu.dailyRewardPanel = DailyRewardPanel(scene, c);
+        return menu;
+    }
+
+    private static void Caption(Scene scene, GameObject button, string text) =>
+        UiKit.Text(scene, "Caption", button.Transform, text, 18, new(0.5f, 1), new(160, 26), new(0, 14), TextAlign.Centre, UiColors.White);
+
+    private static GameObject SettingsDialog(Scene scene, Transform c)
+    {
+        var (root, box) = MenuKit.Dialog(scene, c, "SettingsPanel", new(720, 470), "SETTINGS");
+        var b = box.Transform;
+        var panel = root.AddComponent<SettingPanel>();
+        UiKit.Text(scene, "SoundLabel", b, "Sound", 32, new(0.5f, 0), new(600, 44), new(0, 130), TextAlign.Centre, UiColors.White);
+        panel.soundON = UiKit.Button(scene, "SoundOn", b, "SOUND ON", new(0.5f, 0), new(260, 84), new(-145, 200), UiColors.Green, panel.Soundfun, icon: "sound", fontSize: 26);
+        panel.soundOFF = UiKit.Button(scene, "SoundOff", b, "MUTED", new(0.5f, 0), new(260, 84), new(145, 200), UiColors.Red, panel.Soundfun, icon: "mute", fontSize: 26);
+        UiKit.Text(scene, "QualityLabel", b, "Graphics", 28, new(0.5f, 0), new(600, 40), new(0, 268), TextAlign.Centre, UiColors.White);
+        var names = new[] { "LOW", "MEDIUM", "HIGH" };
+        for (int q = 0; q < 3; q++)
+        {
+            var qb = UiKit.Button(scene, "Quality" + q, b, names[q], new(0.5f, 0), new(170, 62), new(-190 + q * 190, 322), UiColors.PanelDark, onClick: null, fontSize: 24);
+            int level = q;
+            qb.Calls(() => panel.QualityFun(level));
+        }
+        var close = UiKit.Button(scene, "Close", b, "DONE", new(0.5f, 1), new(220, 70), new(0, -46), UiColors.Orange, onClick: null, fontSize: 28);
+        PanelFlip.On(close, hide: new[] { root });
+        root.AddComponent(new UiPanel { DefaultFocus = close, BackButton = close });
+        return root;
+    }
+
+    private static GameObject RateDialog(Scene scene, Transform c, Mayhex_MainScene menu, MainMenuScript more)
+    {
+        var (root, box) = MenuKit.Dialog(scene, c, "RateUsPanel", new(720, 420), "ENJOYING GRAVONIX?");
+        var b = box.Transform;
+        for (int i = 0; i < 5; i++)
+        {
+            var star = UiKit.Box(scene, "Star" + i, b, new(0.5f, 0.5f), new(96, 96), new(-220 + i * 110, -20));
+            star.AddComponent(new UiImage { Color = Color32.Hex(0x5A6690), Picture = "star", BlocksClicks = false });
+            int index = i;
+            star.AddComponent(new UiButton()).Calls(() => more.ActivateStars(index));
+            more.EmptyStars.Add(star);
+            var filled = UiKit.Box(scene, "Filled", star.Transform, new(0.5f, 0.5f), new(96, 96), active: false);
+            filled.AddComponent(new UiImage { Color = UiColors.Yellow, Picture = "star", BlocksClicks = false });
+            more.FilledStars.Add(filled);
+        }
+        more.ThanksText = UiKit.Text(scene, "Thanks", b, "Thank you!", 32, new(0.5f, 0.5f), new(600, 50), new(0, 70), TextAlign.Centre, UiColors.Yellow).GameObject;
+        more.ThanksText.SetActive(false);
+        var submit = UiKit.Button(scene, "Submit", b, "RATE ON THE STORE", new(0.5f, 0.5f), new(380, 70), new(0, 76), UiColors.Green, menu.FeedBack, fontSize: 26, active: false);
+        more.submitButton = submit.GameObject;
+        var close = UiKit.Button(scene, "Close", b, "LATER", new(0.5f, 1), new(200, 64), new(0, -44), UiColors.Orange, more.OnCancel, fontSize: 26);
+        close.Calls(more.OnReset);
+        root.AddComponent(new UiPanel { DefaultFocus = more.EmptyStars[4].GetComponent<UiButton>(), BackButton = close });
+        return root;
+    }
+
+    private static GameObject MoreGamesDialog(Scene scene, Transform c, Mayhex_MainScene menu, MainMenuScript more)
+    {
+        var (root, box) = MenuKit.Dialog(scene, c, "MoreAppsPanel", new(640, 360), "MORE GAMES");
+        var b = box.Transform;
+        UiKit.Text(scene, "Text", b, "Our other games are on our store page.", 28, new(0.5f, 0.5f), new(560, 60), new(0, -30), TextAlign.Centre, UiColors.White, outline: false);
+        var open = UiKit.Button(scene, "Open", b, "SEE OUR GAMES", new(0.5f, 0.5f), new(340, 76), new(0, 50), UiColors.Green, menu.MoreGames, icon: "gift", fontSize: 28);
+        var close = UiKit.Button(scene, "Close", b, "CLOSE", new(0.5f, 1), new(200, 64), new(0, -40), UiColors.Orange, more.OnCancel, fontSize: 26);
+        root.AddComponent(new UiPanel { DefaultFocus = open, BackButton = close });
+        return root;
+    }
+
+    private static GameObject ExitDialog(Scene scene, Transform c, Mayhex_MainScene menu)
+    {
+        var (root, box) = MenuKit.Dialog(scene, c, "ExitDialog", new(620, 320), "LEAVE THE GAME?");
+        var b = box.Transform;
+        UiKit.Text(scene, "Text", b, "Your progress is saved.", 28, new(0.5f, 0.5f), new(540, 50), new(0, -10), TextAlign.Centre, UiColors.White, outline: false);
+        var no = UiKit.Button(scene, "No", b, "STAY", new(0.5f, 1), new(220, 76), new(-130, -56), UiColors.Green, menu.ButtonNo, fontSize: 30);
+        var yes = UiKit.Button(scene, "Yes", b, "QUIT TO DESKTOP", new(0.5f, 1), new(260, 76), new(130, -56), UiColors.Red, menu.ButtonYes, fontSize: 24);
+        _ = yes;
+        root.AddComponent(new UiPanel { DefaultFocus = no, BackButton = no });
+        return root;
+    }
+
+    private static GameObject DailyRewardPanel(Scene scene, Transform c)
+    {
+        var (root, box) = MenuKit.Dialog(scene, c, "DailyReward", new(1080, 470), "DAILY REWARD");
+        var b = box.Transform;
+        var reward = root.AddComponent<Check_Daily_Reward>();
+        for (int d = 0; d < Check_Daily_Reward.Ladder.Length; d++)
+        {
+            var tile = UiKit.Panel(scene, "Day" + (d + 1), b, new(0.5f, 0.5f), new(132, 170), new(-438 + d * 146, -10), d == 6 ? UiColors.Orange : UiColors.PanelDark, radius: 14);
+            UiKit.Text(scene, "Day", tile.Transform, "DAY " + (d + 1), 22, new(0.5f, 0), new(120, 30), new(0, 22));
+            UiKit.Icon(scene, "Coin", tile.Transform, d == 6 ? "gift" : "coin", new(0.5f, 0.5f), new(62, 62), new(0, -4), UiColors.Yellow);
+            UiKit.Text(scene, "Amount", tile.Transform, Check_Daily_Reward.Ladder[d].ToString(System.Globalization.CultureInfo.InvariantCulture), 28, new(0.5f, 1), new(120, 34), new(0, -24), TextAlign.Centre, UiColors.Yellow);
+            var tick = UiKit.Box(scene, "Received", tile.Transform, new(0.5f, 0.5f), new(132, 170), active: false);
+            tick.AddComponent(new UiImage { Color = new(20, 30, 60, 170), CornerRadius = 14, BlocksClicks = false });
+            UiKit.Icon(scene, "Tick", tick.Transform, "check", new(0.5f, 0.5f), new(80, 80), Vector2.Zero, UiColors.Green);
+            reward.DayWiseData.receivedIcon.Add(tick);
+        }
+        var claim = UiKit.Button(scene, "Claim", b, "CLAIM", new(0.5f, 1), new(280, 84), new(0, -56), UiColors.Green, reward.ClaimReward, icon: "gift", fontSize: 34);
+        reward.claimbtn = claim.GameObject;
+        var close = UiKit.RoundButton(scene, "Close", b, "close", new(1, 0), 66, new(-16, 16), UiColors.Red, onClick: null, active: false);
+        PanelFlip.On(close, hide: new[] { root });
+        reward.BackButton = close.GameObject;
+        reward.messaege = UiKit.Text(scene, "Message", b, "Come back tomorrow for your next reward!", 26, new(0.5f, 1), new(700, 36), new(0, -118), TextAlign.Centre, UiColors.Red);
+        reward.messaege.GameObject.SetActive(false);
+        // Claiming also closes the panel a moment later; the ticks show the step just taken until then.
+        var closer = claim.GameObject.AddComponent(new CloseAfterClaim { Panel = root });
+        claim.Calls(closer.Claimed);
+        root.AddComponent(new UiPanel { DefaultFocus = claim, BackButton = close });
+        return root;
+    }
+
+    // ---- city and kind panels -------------------------------------------------------------------------
+
+    private static (GameObject Panel, ENVSelectionMode Env) EnvironmentPanel(Scene scene, Transform c)
+    {
+        var panel = PagePanel(scene, c, "EnvSelection", "CHOOSE A CITY");
+        var p = panel.Transform;
+        var env = panel.AddComponent<ENVSelectionMode>();
+        MenuKit.Speaker(panel);
+        env.buttonSound = MenuKit.Click;
+        env.envSelection = panel;
+        env.coinsText = MenuKit.ScoreBar(scene, p);
+        var back = MenuKit.BackButton(scene, p, env.backButton);
+        var ops = new Action[] { env.ENV1Selection, env.ENV2Selection, env.ENV3Selection };
+        UiButton? first = null;
+        for (int e = 1; e <= 3; e++)
+        {
+            var card = UiKit.Button(scene, "City" + e, p, "", new(0.5f, 0.5f), new(370, 400), new(-400 + (e - 1) * 400, 30), UiColors.Panel, ops[e - 1]);
+            CityPicture.Build(scene, card.Transform, e, new(330, 250), new(0, -50));
+            UiKit.Text(scene, "Name", card.Transform, CityNames[e - 1], 32, new(0.5f, 1), new(340, 44), new(0, -70), TextAlign.Centre, UiColors.Yellow);
+            UiKit.Text(scene, "Number", card.Transform, "CITY " + e, 22, new(0.5f, 1), new(340, 30), new(0, -34), TextAlign.Centre, UiColors.White);
+            first ??= card;
+            if (e == 1) continue;
+            card.Interactable = false;
+            var lockObj = UiKit.Box(scene, "Lock", card.Transform, new(0.5f, 0.5f), new(370, 400));
+            lockObj.AddComponent(new UiImage { Color = new(14, 20, 48, 175), CornerRadius = 110, BlocksClicks = false });
+            UiKit.Icon(scene, "LockIcon", lockObj.Transform, "lock", new(0.5f, 0.5f), new(110, 110), new(0, -60), UiColors.Yellow);
+            UiKit.Text(scene, "Rule", lockObj.Transform, "Unlock level 9 with\nany monster", 26, new(0.5f, 0.5f), new(330, 80), new(0, 50), TextAlign.Centre, UiColors.White);
+            if (e == 2) { env.envmode2 = card; env.envLock2 = lockObj; } else { env.envmode3 = card; env.envLock3 = lockObj; }
+        }
+        panel.AddComponent(new UiPanel { DefaultFocus = first, BackButton = back });
+        return (panel, env);
+    }
+
+    private static (GameObject Panel, selectionMode Mode) KindPanel(Scene scene, Transform c, GameObject envPanel)
+    {
+        var panel = PagePanel(scene, c, "ModeSelection", "CHOOSE A MONSTER");
+        var p = panel.Transform;
+        var mode = panel.AddComponent<selectionMode>();
+        MenuKit.Speaker(panel);
+        mode.buttonSound = MenuKit.Click;
+        mode.coinsText = MenuKit.ScoreBar(scene, p);
+        var back = MenuKit.BackButton(scene, p, mode.backButton);
+        var kinds = new (string, string, Color32, Action, int)[] { ("DINOSAUR", "dino", UiColors.Green, mode.dinoSelection, MonsterArt.DinoCount),
+            ("GORILLA", "gorilla", UiColors.Orange, mode.gorillaSelection, MonsterArt.GorillaCount),
+            ("SNAKE", "snake", UiColors.Blue, mode.snakeSelection, MonsterArt.SnakeCount) };
+        UiButton? first = null;
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            var (name, icon, colour, op, count) = kinds[k];
+            var card = UiKit.Button(scene, "Kind" + k, p, "", new(0.5f, 0.5f), new(320, 340), new(-360 + k * 360, 0), colour, op);
+            var mark = UiKit.Box(scene, "Picked", card.Transform, new(0.5f, 0.5f), new(344, 364), active: false);
+            mark.AddComponent(new UiImage { Color = new(0, 0, 0, 0), Picture = "panel", CornerRadius = 100, Outline = 10, OutlineColor = UiColors.Yellow, BlocksClicks = false });
+            mode.pickedMarks.Add(mark);
+            UiKit.Icon(scene, "Icon", card.Transform, icon, new(0.5f, 0.5f), new(190, 190), new(0, -40));
+            UiKit.Text(scene, "Name", card.Transform, name, 38, new(0.5f, 1), new(300, 50), new(0, -74), TextAlign.Centre, UiColors.White);
+            UiKit.Text(scene, "Count", card.Transform, count + " to collect", 22, new(0.5f, 1), new(300, 30), new(0, -36), TextAlign.Centre, UiColors.Cream);
+            first ??= card;
+        }
+        var next = UiKit.Button(scene, "Next", p, "NEXT", new(0.5f, 1), new(300, 96), new(0, -76), UiColors.Green, mode.nextButton, icon: "arrow_right", fontSize: 44);
+        panel.AddComponent(new UiPanel { DefaultFocus = next, BackButton = back });
+        _ = first; _ = envPanel;
+        return (panel, mode);
+    }
+
+    /// <summary>A full-screen page over the 3D view, with a title; hidden until opened.</summary>
+    private static GameObject PagePanel(Scene scene, Transform c, string name, string title)
+    {
+        var panel = scene.Create(name, c, active: false);
+        panel.AddComponent<UiRect>().Fill();
+        panel.AddComponent(new UiImage { Color = new(27, 37, 69, 200), CornerRadius = 0 });
+        MenuKit.Title(scene, panel.Transform, title, 60f, 56f);
+        return panel;
+    }
+
+    private static Load_Scene ShopLoading(Scene scene, Transform c)
+    {
+        var (panel, bar) = MenuKit.LoadingPanel(scene, c, "ShopLoading", "Off to the city...");
+        var loader = c.GameObject.AddComponent(new Load_Scene { load = panel, filling = bar });
+        return loader;
+    }
+
+    /// <summary>"Progress can't be saved: ..." with the store's reason, while the store cannot save.</summary>
+    private static void SaveNotice(Scene scene, Transform c) =>
+        Ui.SaveNotice.Add(scene, c, new(0.5f, 1), new(0, -24), width: 760);
+}
+
+/// <summary>Closes the daily-reward panel shortly after a successful claim.</summary>
+public sealed class CloseAfterClaim : Behaviour
+{
+    public GameObject? Panel;
+    public float Delay = 1.2f;
+
+    public void Claimed()
+    {
+        if (Gravonix.Game.State.RunState.Of(this).Reward.DailyRewardAvailable) return; // refused: the message says why
+        CallLater(Close, Delay);
+    }
+
+    public void Close() { if (Panel.Alive()) Panel!.SetActive(false); }
+}
