@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimes.Mark("runtime");
         LaunchOptions o;
         try { o = CommandLine.Parse(args); }
         catch (UsageException e)
@@ -39,6 +40,7 @@ public static class Program
         Action<string> toStdout = Console.Out.WriteLine;
         GameLog.AddSink(toStdout);
 
+        StartupTimes.Mark("log");
         try
         {
             IPreferenceStore store;

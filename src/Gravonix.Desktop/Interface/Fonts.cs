@@ -29,6 +29,7 @@ public sealed unsafe class Fonts : IDisposable
             _bold[i] = Load(bold, Sizes[i], cps, out _loaded[i * 2]);
             _regular[i] = Load(regular, Sizes[i], cps, out _loaded[i * 2 + 1]);
         }
+        StartupTimes.Mark("font files");
         HasTtf = _loaded[0];
         _shared = HasTtf && Array.TrueForAll(_loaded, x => x);
         BuildAtlas();
@@ -113,10 +114,12 @@ public sealed unsafe class Fonts : IDisposable
         White = new Rectangle(6, extrasY + 6, 4, 4);
         DrawShadow(ref atlas, 32, extrasY);
         Shadow = new Rectangle(32, extrasY, ShadowSize, ShadowSize);
+        StartupTimes.Mark("atlas image");
         var tex = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        StartupTimes.Mark("atlas texture");
         Texture = tex;
         // Fonts now draw from the shared texture.
         for (int i = 0; i < order.Count; i++)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Gravonix.Engine.Core;
@@ -141,7 +142,7 @@ public sealed class GameObject
 /// <summary>"Exists" tests: a removed object, or one whose scene ended, counts as missing.</summary>
 public static class Existence
 {
-    public static bool Alive(this GameObject? o) => o != null && !o.IsRemoved;
-    public static bool Alive(this Behaviour? b) => b != null && !b.IsRemoved && !b.GameObject.IsRemoved;
-    public static bool Alive(this Transform? t) => t != null && !t.GameObject.IsRemoved;
+    public static bool Alive([NotNullWhen(true)] this GameObject? o) => o != null && !o.IsRemoved;
+    public static bool Alive([NotNullWhen(true)] this Behaviour? b) => b != null && !b.IsRemoved && !b.GameObject.IsRemoved;
+    public static bool Alive([NotNullWhen(true)] this Transform? t) => t != null && !t.GameObject.IsRemoved;
 }

@@ -48,7 +48,7 @@ public sealed class CityPalette
     public static readonly CityPalette Toon = new()
     {
         Environment = 1, Name = "Toon",
-        SkyTop = Color32.Hex(0x3FB8F0), SkyHorizon = Color32.Hex(0xD6F3FF), Fog = Color32.Hex(0xC8EDFC),
+        SkyTop = Color32.Hex(0x3FB8F0), SkyHorizon = Color32.Hex(0xD8F6FF), Fog = Color32.Hex(0xCDEFFF),
         SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, -0.4f)),
         SunColor = Color32.Hex(0xFFF1D6), AmbientColor = Color32.Hex(0x8FA6C8),
         Grass = Color32.Hex(0x6CCB48), GrassAlt = Color32.Hex(0x86D85A),
@@ -68,9 +68,9 @@ public sealed class CityPalette
     public static readonly CityPalette New = new()
     {
         Environment = 2, Name = "New",
-        SkyTop = Color32.Hex(0x7FA9DA), SkyHorizon = Color32.Hex(0xFFD08A), Fog = Color32.Hex(0xF3D6A8),
+        SkyTop = Color32.Hex(0x5C8FD6), SkyHorizon = Color32.Hex(0xFFD89A), Fog = Color32.Hex(0xF3D3A0),
         SunDirection = Vector3.Normalize(new Vector3(-0.6f, -0.55f, -0.3f)),
-        SunColor = Color32.Hex(0xFFD9A0), AmbientColor = Color32.Hex(0x8A94B4),
+        SunColor = Color32.Hex(0xFFD9A0), AmbientColor = Color32.Hex(0x8A83A8),
         Grass = Color32.Hex(0x7CBF55), GrassAlt = Color32.Hex(0x92CC66),
         Road = Color32.Hex(0x3D3F45), Curb = Color32.Hex(0xBDB8AE), Marking = Color32.Hex(0xF4F1E8),
         Sidewalk = Color32.Hex(0xD2CDC2), SidewalkAlt = Color32.Hex(0xC5C0B4), Plaza = Color32.Hex(0xDCD6CA),
@@ -88,9 +88,9 @@ public sealed class CityPalette
     public static readonly CityPalette Urban = new()
     {
         Environment = 3, Name = "Urban",
-        SkyTop = Color32.Hex(0x8E9DB0), SkyHorizon = Color32.Hex(0xCBD1D6), Fog = Color32.Hex(0xB9C0C8),
+        SkyTop = Color32.Hex(0x7F93A8), SkyHorizon = Color32.Hex(0xC9D1D8), Fog = Color32.Hex(0xB8C2CB),
         SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, -0.4f)),
-        SunColor = Color32.Hex(0xF4E6CF), AmbientColor = Color32.Hex(0x8490A4),
+        SunColor = Color32.Hex(0xF2EBDD), AmbientColor = Color32.Hex(0x76808F),
         Grass = Color32.Hex(0x6E9E4C), GrassAlt = Color32.Hex(0x7DAA58),
         Road = Color32.Hex(0x35373B), Curb = Color32.Hex(0x9A948C), Marking = Color32.Hex(0xE8E2C8),
         Sidewalk = Color32.Hex(0xA35A4A), SidewalkAlt = Color32.Hex(0x944F41), Plaza = Color32.Hex(0xB3A690),

@@ -122,15 +122,8 @@ public sealed class AutoplayBot : IInputFeed
         // Attack when close, as a player presses the attack button.
         if (dist < ReachOf(monster) && now >= _nextTap)
         {
-            foreach (var kind in KindTrack.InOrder)
-            {
-                if (!kind.IsChosen) continue;
-                var setup = kind.Setup();
-                int i = kind.SelectedVariant(_host.Run);
-                if (setup == null || i < 0 || i >= setup.Attack.Count) continue;
-                var button = setup.Attack[i].GetComponent<UiButton>();
-                if (button != null && button.Interactable && button.IsActiveAndEnabled && TapIn(setup.Attack[i], null)) _nextTap = now + 0.25f;
-            }
+            var button = hud.Alive() ? hud.ChosenSetup?.ChosenAttackButton : null;
+            if (button != null && button.Interactable && button.IsActiveAndEnabled && TapIn(button.GameObject, null)) _nextTap = now + 0.25f;
         }
     }
 

@@ -81,6 +81,9 @@ public abstract class BreakableProp : Behaviour
 {
     internal abstract PropRule Rule { get; }
 
+    /// <summary>The scene's sound board, handed over by the scene builder; without one the prop breaks silently.</summary>
+    public AudioHandler? SoundBoard;
+
     /// <summary>The points this prop gives (its score field); none by default.</summary>
     protected virtual float Award => 0f;
 
@@ -155,8 +158,8 @@ public abstract class BreakableProp : Behaviour
     /// <summary>The class's sound, heard from the prop.</summary>
     private void PlaySound(PropRule rule)
     {
-        var board = AudioHandler.instance;
-        if (rule.Sound != null && board.Alive()) rule.Sound(board!.From(Transform));
+        var board = SoundBoard;
+        if (rule.Sound != null && board.Alive()) rule.Sound(board.From(Transform));
     }
 
     /// <summary>Called by name three seconds after a loose prop touched the ground.</summary>

@@ -51,7 +51,7 @@ public class Building : StrikeTarget
         SoundBoard?.From(Transform).PlaySource(SoundBoard.HousesoundSource);
     }
 
-    private static void ShowPoints(Globalscript live)
+    private void ShowPoints(Globalscript live)
     {
         var text = Hud?.pointsText;
         if (text == null) return;

@@ -17,6 +17,10 @@ public abstract class StrikeTarget : Behaviour
     public int AttackingHit;
     /// <summary>Template of the explosion shown when it goes.</summary>
     public GameObject? BuildingExplosionEffect;
+    /// <summary>The head-up display whose counters and points it updates, handed over by the scene builder.</summary>
+    public Game_Dailogue? HeadUp;
+    /// <summary>The scene's sound board, handed over by the scene builder.</summary>
+    public AudioHandler? Sounds;
 
     /// <summary>Starts the wobble and stops it again a second later.</summary>
     public void BuildingRotation()
@@ -54,13 +58,8 @@ public abstract class StrikeTarget : Behaviour
     }
 
     /// <summary>The head-up display, when the scene still has one.</summary>
-    protected static Game_Dailogue? Hud
-    {
-        get { var hud = Game_Dailogue.instance; return hud.Alive() ? hud : null; }
-    }
+    protected Game_Dailogue? Hud => HeadUp.Alive() ? HeadUp : null;
 
-    protected static AudioHandler? SoundBoard
-    {
-        get { var board = AudioHandler.instance; return board.Alive() ? board : null; }
-    }
+    /// <summary>The sound board, when the scene still has one.</summary>
+    protected AudioHandler? SoundBoard => Sounds.Alive() ? Sounds : null;
 }

@@ -39,6 +39,8 @@ public class GameHandler : Game_Dailogue
     public UiText? SText;
     /// <summary>Shows the current level number.</summary>
     public UiText? Level;
+    /// <summary>The follow camera the camera button turns.</summary>
+    public SmoothFollow? Follow;
 
     /// <summary>The score last written into <see cref="SText"/>, so the text is only rebuilt when it changes.</summary>
     private int shownScore = int.MinValue;
@@ -59,8 +61,7 @@ public class GameHandler : Game_Dailogue
         Run.Live.ResetScore();
         play.checkTarget = false;
         play.checkPoints = false;
-        foreach (var kind in KindTrack.InOrder)
-            if (kind.IsChosen && Level != null) Level.Text = Number(Prefs.GetInt(kind.LevelKey));
+        if (Kind != null && Level != null) Level.Text = Number(Prefs.GetInt(Kind.LevelKey));
     }
 
     /// <summary>
@@ -105,8 +106,7 @@ public class GameHandler : Game_Dailogue
         Camswitcher++;
         float heading = (step + 1) * 90f; // 90, 180, 270, 360
         if (step >= 3) Camswitcher = 0;
-        var follow = SmoothFollow.instance;
-        if (follow.Alive()) follow!.X = heading;
+        if (Follow.Alive()) Follow.X = heading;
     }
 
 }

@@ -60,8 +60,11 @@ public class GameManager : Behaviour
         StartRoutine(OpeningPause());
     }
 
-    /// <summary>The dialogs of this scene (a reference left over from an unloaded scene counts as none).</summary>
-    private static GameDialogs? Dialogs => GameDialogs.instance.Alive() ? GameDialogs.instance : null;
+    /// <summary>The dialogs of this scene, handed over by the scene builder.</summary>
+    public GameDialogs? Dialogs;
+
+    /// <summary>The dialogs, when they still exist.</summary>
+    private GameDialogs? LiveDialogs => Dialogs.Alive() ? Dialogs : null;
 
     private IEnumerator OpeningPause()
     {
@@ -112,7 +115,7 @@ public class GameManager : Behaviour
         if (time > TimeDelay)
         {
             time = 0f;
-            var dialogs = Dialogs;
+            var dialogs = LiveDialogs;
             if (dialogs != null)
             {
                 Hide(dialogs!.mobileControls);
@@ -183,7 +186,7 @@ public class GameManager : Behaviour
 
     private void BackToPlay(GameObject? panel)
     {
-        var dialogs = Dialogs;
+        var dialogs = LiveDialogs;
         bool haveDialogs = dialogs != null;
         if (obj1.Alive() && obj1!.ActiveInHierarchy && haveDialogs) Show(dialogs!.mobileControls);
         if (obj2.Alive() && obj2!.ActiveInHierarchy) Show(Controls);
@@ -204,11 +207,11 @@ public class GameManager : Behaviour
     /// <summary>Runs the failure flow after <paramref name="time"/> seconds.</summary>
     public void OnFailAfter(float time) => CallLater(OnFail, time);
 
-    public void OnFail() => Dialogs?.Dia_Failed();
+    public void OnFail() => LiveDialogs?.Dia_Failed();
 
     public void OnSuccess()
     {
-        Dialogs?.Dia_Success();
+        LiveDialogs?.Dia_Success();
         GameDialogs.RecordLevelOpen();
     }
 
@@ -216,31 +219,31 @@ public class GameManager : Behaviour
     {
         Hide(Controls);
         GameTime.Scale = 0f;
-        Dialogs?.Dia_Paused();
+        LiveDialogs?.Dia_Paused();
     }
 
     public void OnTapResume()
     {
         GameTime.Scale = 1f;
-        Dialogs?.Dia_Resume();
+        LiveDialogs?.Dia_Resume();
     }
 
     public void OnTapRestart()
     {
         GameTime.Scale = 1f;
-        Dialogs?.Btn_Restart();
+        LiveDialogs?.Btn_Restart();
         Scenes.LoadInBackground(Scenes.Active.Name);
     }
 
     public void OnTapMain()
     {
-        Dialogs?.Btn_Main();
+        LiveDialogs?.Btn_Main();
         Scenes.Load(HomeBuildIndex);
     }
 
     public void OnTapNext()
     {
-        Dialogs?.Btn_Next();
+        LiveDialogs?.Btn_Next();
         int index = Scenes.Active.BuildIndex;
         Scenes.Load(index == FirstGameplayBuildIndex ? HomeBuildIndex : index + 1);
     }

@@ -67,6 +67,29 @@ public class Game_Dailogue : Behaviour
     /// <summary>The state of this run of the game: live numbers, flags, shop choices.</summary>
     protected RunState Run => RunState.Of(this);
 
+    /// <summary>The monster kind of this level, resolved when the controller is made (none: no kind chosen).</summary>
+    internal KindTrack? Kind { get; private set; }
+    /// <summary>The city of this level, resolved when the controller is made (none: no city chosen).</summary>
+    public CityRow? City { get; private set; }
+
+    /// <summary>The chosen kind's level set-up (in its set-up group), if the level has one.</summary>
+    public LevelSetup? ChosenSetup
+    {
+        get
+        {
+            if (_chosenSetup == null && Kind != null) _chosenSetup = SetupGroup(Kind)?.GetComponentInChildren<LevelSetup>(includeHidden: true);
+            return _chosenSetup;
+        }
+    }
+    private LevelSetup? _chosenSetup;
+
+    private GameObject? SetupGroup(KindTrack kind) => kind.Index switch
+    {
+        0 => checkDinoSelection,
+        1 => checkGorillaSelection,
+        _ => checksnakeSelection,
+    };
+
     /// <summary>How much of this level's score has already gone into the saved "Score".</summary>
     private int bankedScore;
 
@@ -77,9 +100,9 @@ public class Game_Dailogue : Behaviour
 
     protected override void OnCreated()
     {
-        if (KindTrack.Dino.IsChosen) Show(checkDinoSelection);
-        if (KindTrack.Gorilla.IsChosen) Show(checkGorillaSelection);
-        if (KindTrack.Snake.IsChosen) Show(checksnakeSelection);
+        Kind = KindTrack.Chosen();
+        City = CityRow.Chosen();
+        if (Kind != null) Show(SetupGroup(Kind));
         RunState.Of(this).Publish(this);
         Run.Live.points = 0;
     }
@@ -87,15 +110,12 @@ public class Game_Dailogue : Behaviour
     protected override void OnFirstFrame()
     {
         Device.Services.KeepScreenAwake = true;
-        foreach (var kind in KindTrack.InOrder)
-        {
-            if (!kind.IsChosen) continue;
-            Leveling(kind);
-            var (frame, fill) = BarPictures(kind);
-            var barImage = StaminaBar.Alive() ? StaminaBar!.GetComponent<UiImage>() : null;
-            if (barImage != null && frame != null) barImage.Picture = frame.Picture;
-            if (HealthBar != null && fill != null) HealthBar.Picture = fill.Picture;
-        }
+        if (Kind == null) return;
+        Leveling(Kind);
+        var (frame, fill) = BarPictures(Kind);
+        var barImage = StaminaBar.Alive() ? StaminaBar.GetComponent<UiImage>() : null;
+        if (barImage != null && frame != null) barImage.Picture = frame.Picture;
+        if (HealthBar != null && fill != null) HealthBar.Picture = fill.Picture;
     }
 
     private (UiImage? Frame, UiImage? Fill) BarPictures(KindTrack kind) => kind.Index switch
@@ -155,15 +175,11 @@ public class Game_Dailogue : Behaviour
         CallLater(Complete, 3f);
     }
 
-    /// <summary>Shows the second child of each chosen kind's spawned monster (the "won" marker of the scene).</summary>
+    /// <summary>Shows the second child of the spawned monster (the "won" marker of the scene).</summary>
     protected void ShowWinMarkers()
     {
-        foreach (var kind in KindTrack.InOrder)
-        {
-            if (!kind.IsChosen) continue;
-            var monster = kind.SpawnedMonster(Run);
-            if (monster != null && monster.Transform.ChildCount > 1) monster.Transform.GetChild(1).GameObject.SetActive(true);
-        }
+        var monster = ChosenSetup?.ChosenMonster;
+        if (monster != null && monster.Transform.ChildCount > 1) monster.Transform.GetChild(1).GameObject.SetActive(true);
     }
 
     /// <summary>The level is won: stops the clock, shows the complete panel, unlocks the next level and banks the score.</summary>
@@ -176,11 +192,10 @@ public class Game_Dailogue : Behaviour
         Run.Play.cameraCheck = true;
         // The unlock and the points are one change: a crash keeps both or neither.
         using var change = Prefs.BeginChange();
-        foreach (var kind in KindTrack.InOrder)
+        if (Kind != null)
         {
-            if (!kind.IsChosen) continue;
-            int level = Prefs.GetInt(kind.LevelKey), unlocked = Prefs.GetInt(kind.LockKey);
-            if (level == unlocked && unlocked <= KindTrack.LastLevel - 1) Prefs.SetInt(kind.LockKey, unlocked + 1);
+            int level = Prefs.GetInt(Kind.LevelKey), unlocked = Prefs.GetInt(Kind.LockKey);
+            if (level == unlocked && unlocked <= KindTrack.LastLevel - 1) Prefs.SetInt(Kind.LockKey, unlocked + 1);
         }
         BankLevelScore();
         change.Commit();
@@ -265,9 +280,7 @@ public class Game_Dailogue : Behaviour
     {
         Hide(CompletePanel);
         Show(UIcanvas);
-        if (KindTrack.Dino.IsChosen) dinoNextButton();
-        if (KindTrack.Gorilla.IsChosen) gorillaNextButton();
-        if (KindTrack.Snake.IsChosen) snakeNextButton();
+        if (Kind != null) NextLevel(Kind);
     }
 
     public void dinoNextButton() => NextLevel(KindTrack.Dino);
@@ -300,9 +313,7 @@ public class Game_Dailogue : Behaviour
             kind.SuggestVariant(Run, variant);
             return;
         }
-        if (Prefs.GetInt(PrefKeys.Env1) == 1) StartRoutine(LoadGameplay());
-        if (Prefs.GetInt(PrefKeys.Env2) == 1) StartRoutine(LoadGameplay());
-        if (Prefs.GetInt(PrefKeys.Env3) == 1) StartRoutine(LoadGameplay());
+        if (City != null) StartRoutine(LoadGameplay());
     }
 
     /// <summary>
@@ -314,9 +325,11 @@ public class Game_Dailogue : Behaviour
         GameLog.Write("Gameplayloading");
         yield return null;
 
-        if (Prefs.GetInt(PrefKeys.Env1) == 1) { Prefs.SetString(PrefKeys.EnvSelect, SceneNames.Game); GameLog.Write("Gameplay1"); }
-        if (Prefs.GetInt(PrefKeys.Env2) == 1) { Prefs.SetString(PrefKeys.EnvSelect, SceneNames.Game2); GameLog.Write("Gameplay2"); }
-        if (Prefs.GetInt(PrefKeys.Env3) == 1) { Prefs.SetString(PrefKeys.EnvSelect, SceneNames.Game1); GameLog.Write("Gameplay3"); }
+        if (City != null)
+        {
+            Prefs.SetString(PrefKeys.EnvSelect, City.SceneName);
+            GameLog.Write(City.LoadingLog);
+        }
 
         var loading = Scenes.LoadInBackground(Prefs.GetString(PrefKeys.EnvSelect));
         if (loading == null) yield break; // no such scene in the build (already logged)

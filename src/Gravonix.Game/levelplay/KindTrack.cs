@@ -13,11 +13,11 @@ internal sealed class KindTrack
 {
     private KindTrack(
         int index, string modeKey, string levelKey, string lockKey, int variantCount, float[] scales,
-        Func<RunState, ShopChoice> shop, Func<LevelSetup?> setup,
+        Func<RunState, ShopChoice> shop,
         Suggestion[] suggestions, bool logsRandomLevel)
     {
         Index = index; ModeKey = modeKey; LevelKey = levelKey; LockKey = lockKey; VariantCount = variantCount;
-        Scales = scales; Shop = shop; Setup = setup;
+        Scales = scales; Shop = shop;
         Suggestions = suggestions; LogsRandomLevel = logsRandomLevel;
     }
 
@@ -35,14 +35,22 @@ internal sealed class KindTrack
     public float[] Scales { get; }
     /// <summary>What the kind's shop chose, in a run's state.</summary>
     public Func<RunState, ShopChoice> Shop { get; }
-    /// <summary>The kind's published level set-up, if any.</summary>
-    public Func<LevelSetup?> Setup { get; }
     /// <summary>Shop suggestions after a won level, tested in order; the first that holds wins.</summary>
     public Suggestion[] Suggestions { get; }
     /// <summary>The gorilla notes the random level it draws after the last level ("new val:").</summary>
     public bool LogsRandomLevel { get; }
 
     public bool IsChosen => Prefs.GetInt(ModeKey) == 1;
+
+    /// <summary>
+    /// The kind the saved flags choose, or none. After the kind panel exactly one flag reads 1; were
+    /// there more, the first in order wins. Gameplay resolves it once, when its head-up controller is made.
+    /// </summary>
+    public static KindTrack? Chosen()
+    {
+        foreach (var kind in InOrder) if (kind.IsChosen) return kind;
+        return null;
+    }
 
     /// <summary>The variant chosen in the kind's shop.</summary>
     public int SelectedVariant(RunState run) => Shop(run).playerSelectionIndex;
@@ -54,15 +62,6 @@ internal sealed class KindTrack
 
     /// <summary>Scale of the monster in level <paramref name="level"/>; null when the level is 0 or below.</summary>
     public float? ScaleFor(int level) => level <= 0 ? null : Scales[Math.Min(level, Scales.Length) - 1];
-
-    /// <summary>The spawned monster of this kind: the set-up's Players entry of the chosen variant, if there is one.</summary>
-    public GameObject? SpawnedMonster(RunState run)
-    {
-        var setup = Setup();
-        if (!setup.Alive()) return null;
-        int i = SelectedVariant(run);
-        return i >= 0 && i < setup!.Players.Count ? setup.Players[i] : null;
-    }
 
     /// <summary>The variant to suggest to the shop after a won level, or null when no rule holds.</summary>
     public int? SuggestedVariant(RunState run)
@@ -82,7 +81,6 @@ internal sealed class KindTrack
     public static readonly KindTrack Dino = new(
         0, PrefKeys.DinoMode, PrefKeys.CurrentLevel, PrefKeys.LevelLock, 12, DinoScales,
         static run => run.DinoShop,
-        static () => ScriptHolder.instance,
         new[]
         {
             // A dinosaur variant is owned when its key reads 1.
@@ -100,7 +98,6 @@ internal sealed class KindTrack
     public static readonly KindTrack Gorilla = new(
         1, PrefKeys.GorillaMode, PrefKeys.CurrentLevelTwo, PrefKeys.LevelLockTwo, 10, ApeAndSnakeScales,
         static run => run.GorillaShop,
-        static () => ScriptHolder_Two.instance,
         new[]
         {
             // A gorilla or snake variant is owned when its price key reads 0.
@@ -112,7 +109,6 @@ internal sealed class KindTrack
     public static readonly KindTrack Snake = new(
         2, PrefKeys.SnakeMode, PrefKeys.CurrentLevelThree, PrefKeys.LevelLockThree, 10, ApeAndSnakeScales,
         static run => run.SnakeShop,
-        static () => ScriptHolder_Three.instance,
         new[]
         {
             new Suggestion(1, PrefKeys.AnimalSnake + "1", 0, 1001, 9999),

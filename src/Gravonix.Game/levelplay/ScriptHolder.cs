@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.Minimap;
+using Gravonix.Engine.UI;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
@@ -17,6 +18,8 @@ namespace Gravonix.Game.LevelPlay;
 /// point, shows it with its attack button and the stamina bar, points the minimap at it and runs the
 /// clock at normal speed.</item>
 /// </list>
+/// The scene builder hands it the minimap and the stamina bar; the rest of the level reaches the placed
+/// monster and its attack button through <see cref="ChosenMonster"/> and <see cref="ChosenAttackButton"/>.
 /// The kinds differ only in their <see cref="KindTrack"/> row (level key, variant source, handled
 /// variants, scale table).
 /// </summary>
@@ -30,11 +33,35 @@ public abstract class LevelSetup : Behaviour
     public List<GameObject> Attack = new();
     /// <summary>Entry L − 1 is the spawn point of level L; only its position and rotation are read.</summary>
     public List<GameObject> SpawnPoint = new();
+    /// <summary>The head-up display's minimap, pointed at the placed monster.</summary>
+    public MinimapView? Minimap;
+    /// <summary>The head-up display's stamina bar, shown with the monster.</summary>
+    public GameObject? StaminaBar;
 
     private int spawnPoint;
     private int point;
 
     internal abstract KindTrack Track { get; }
+
+    /// <summary>The variant chosen in the kind's shop.</summary>
+    public int ChosenVariant => Track.SelectedVariant(RunState.Of(this));
+
+    /// <summary>The chosen variant's monster, if this set-up has one.</summary>
+    public GameObject? ChosenMonster
+    {
+        get { int i = ChosenVariant; return i >= 0 && i < Players.Count ? Players[i] : null; }
+    }
+
+    /// <summary>The chosen variant's attack button, if this set-up has one.</summary>
+    public UiButton? ChosenAttackButton
+    {
+        get
+        {
+            int i = ChosenVariant;
+            var o = i >= 0 && i < Attack.Count ? Attack[i] : null;
+            return o.Alive() ? o.GetComponent<UiButton>() : null;
+        }
+    }
 
     /// <summary>Stores this set-up in its class's static <c>instance</c>.</summary>
     private protected abstract void Publish();
@@ -53,18 +80,12 @@ public abstract class LevelSetup : Behaviour
     {
         Publish();
 
-        int i = Track.SelectedVariant(RunState.Of(this));
+        int i = ChosenVariant;
         if (i < 0 || i >= Track.VariantCount) return; // not a variant of this kind: the level has no monster
         if (i >= Players.Count || !Players[i].Alive()) return; // the scene lacks this variant
         var monster = Players[i];
 
-        var hud = Game_Dailogue.instance;
-        var map = hud.Alive() ? hud!.miniMap : null;
-        if (map.Alive())
-        {
-            var view = map!.GetComponentInChildren<MinimapView>(includeHidden: true);
-            if (view != null) view.Follow = monster.Transform;
-        }
+        if (Minimap.Alive()) Minimap.Follow = monster.Transform;
 
         point = RunState.Of(this).Live.spawnPonits;
         if (i >= 1 && i <= 3) GameLog.Write("point is:" + point);
@@ -79,7 +100,7 @@ public abstract class LevelSetup : Behaviour
         monster.SetActive(true);
         if (i < Attack.Count && Attack[i].Alive()) Attack[i].SetActive(true);
 
-        if (hud.Alive() && hud!.StaminaBar.Alive()) hud.StaminaBar!.SetActive(true);
+        if (StaminaBar.Alive()) StaminaBar.SetActive(true);
 
         GameTime.Scale = 1f;
     }

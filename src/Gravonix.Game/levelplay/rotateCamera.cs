@@ -15,6 +15,9 @@ using Scenes = Gravonix.Engine.Core.Scenes;
 /// </summary>
 public class rotateCamera : Behaviour
 {
+    /// <summary>The head-up controller, whose chosen set-up holds the monster to circle.</summary>
+    public Game_Dailogue? Hud;
+
     /// <summary>Degrees per second of game time.</summary>
     private const float OrbitSpeed = 20f * 3f;
 
@@ -28,18 +31,15 @@ public class rotateCamera : Behaviour
 
     protected override void OnFrame()
     {
-        var run = RunState.Of(this);
-        if (run.Play.cameraCheck)
+        if (RunState.Of(this).Play.cameraCheck)
         {
             var own = GetComponent<CameraView>();
             if (own != null) own.Enabled = false;
             return;
         }
-        GameObject? monster = null;
-        foreach (var kind in KindTrack.InOrder)
-            if (kind.IsChosen) monster = kind.SpawnedMonster(run) ?? monster;
+        var monster = Hud.Alive() ? Hud.ChosenSetup?.ChosenMonster : null;
         if (!monster.Alive()) return;
-        OrbitAround(monster!.Transform.Position, GameTime.Delta * OrbitSpeed);
+        OrbitAround(monster.Transform.Position, GameTime.Delta * OrbitSpeed);
     }
 
     /// <summary>Turns this object about the vertical axis through <paramref name="pivot"/>, position and facing alike.</summary>

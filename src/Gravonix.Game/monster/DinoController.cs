@@ -89,6 +89,26 @@ public class DinoController : Behaviour
     /// <summary>The last attack effect made.</summary>
     public GameObject? AttackingEffect;
 
+    // ---- wired by the scene builder ---------------------------------------------------------------------
+    /// <summary>Fill image of the head-up display's stamina bar: its fill amount is the monster's stamina.</summary>
+    public UiImage? StaminaFill;
+    /// <summary>The head-up display's low-stamina message.</summary>
+    public GameObject? LowStaminaMessage;
+    /// <summary>This variant's on-screen attack button, locked while an attack lasts.</summary>
+    public UiButton? AttackButton;
+    /// <summary>The scene's sound board (the roar).</summary>
+    public AudioHandler? SoundBoard;
+    /// <summary>Raised on death with the seconds after which the level fails (the level flow listens).</summary>
+    public event Action<float>? Died;
+
+    /// <summary>Seconds from death to the failed level.</summary>
+    public const float FailDelay = 5f;
+
+    /// <summary>The city, resolved on the first frame; none when no city flag is set (the monster then keeps its velocity).</summary>
+    private CityRow? _city;
+    /// <summary>A mission level (attacks cost stamina), resolved on the first frame.</summary>
+    private bool _mission;
+
     private RigidBody? m_Rigidbody;
     private Animator? m_Animator;
 
@@ -102,12 +122,9 @@ public class DinoController : Behaviour
         m_Rigidbody = GetComponent<RigidBody>();
         m_Animator = GetComponent<Animator>();
 
-        if (m_Rigidbody != null)
-        {
-            if (Prefs.GetInt(PrefKeys.Env1) == 1) m_Rigidbody.Locks = MotionLocks.Rotation | MotionLocks.PositionY;
-            if (Prefs.GetInt(PrefKeys.Env2) == 1) m_Rigidbody.Locks = MotionLocks.Rotation;
-            if (Prefs.GetInt(PrefKeys.Env3) == 1) m_Rigidbody.Locks = MotionLocks.Rotation | MotionLocks.PositionY;
-        }
+        _city = CityRow.Chosen();
+        _mission = Prefs.GetInt(PrefKeys.ChallengeMode) == 1;
+        if (m_Rigidbody != null && _city != null) m_Rigidbody.Locks = _city.Locks;
     }
 
     // =====================================================================================================
@@ -194,15 +211,13 @@ public class DinoController : Behaviour
         if (m_Rigidbody != null) m_Rigidbody.UseGravity = false;
     }
 
-    /// <summary>Writes the velocity along the monster's forward axis, per city.</summary>
+    /// <summary>Writes the velocity along the monster's forward axis, as the city's row says.</summary>
     private void Drive(float forwardAmount)
     {
         var body = m_Rigidbody;
-        if (body == null) return;
+        if (body == null || _city == null) return;
         var along = Transform.Forward * MaxSpeed * forwardAmount;
-        if (Prefs.GetInt(PrefKeys.Env1) == 1) body.Velocity = along;
-        if (Prefs.GetInt(PrefKeys.Env2) == 1) body.Velocity = new Vector3(along.X, body.Velocity.Y, along.Z);
-        if (Prefs.GetInt(PrefKeys.Env3) == 1) body.Velocity = along;
+        body.Velocity = _city.FallsAndJumps ? new Vector3(along.X, body.Velocity.Y, along.Z) : along;
     }
 
     public void UpdateAnimator(Vector3 move)
@@ -242,20 +257,15 @@ public class DinoController : Behaviour
     /// <summary>The main attack, bound to the variant's attack button. Costs stamina in mission levels.</summary>
     public void AttackSimple()
     {
-        if (Prefs.GetInt(PrefKeys.ChallengeMode) == 1)
+        if (_mission)
         {
             CallLater(DinoHitCollider, Delay);
-
-            if (Prefs.GetInt(PrefKeys.DinoMode) == 1) SetAttackButton(MonsterKindButton.Dino, false);
-            if (Prefs.GetInt(PrefKeys.GorillaMode) == 1)
-            {
-                CallLater(Apply_Explosion_Force, HammerPunchDelay);
-                SetAttackButton(MonsterKindButton.Gorilla, false);
-            }
-            if (Prefs.GetInt(PrefKeys.SnakeMode) == 1) SetAttackButton(MonsterKindButton.Snake, false);
+            // Only the gorilla carries a hammer punch.
+            if (HammerPunch != null) CallLater(Apply_Explosion_Force, HammerPunchDelay);
+            SetAttackButton(false);
 
             // Mission levels always have a head-up display; without one there is no stamina to spend.
-            var bar = StaminaBar();
+            var bar = Stamina();
             if (bar == null) return;
             if (bar.FillAmount > AttackCost)
             {
@@ -266,7 +276,7 @@ public class DinoController : Behaviour
             }
             else
             {
-                Game_Dailogue.instance!.messageText?.SetActive(true);
+                LowStaminaMessage?.SetActive(true);
             }
         }
         else
@@ -275,7 +285,7 @@ public class DinoController : Behaviour
             SetHitZone(true);
             PlayRoar();
             CallLater(DinoHitCollider, Delay);
-            SetCurrentAttackButton(false);
+            SetAttackButton(false);
         }
     }
 
@@ -302,9 +312,9 @@ public class DinoController : Behaviour
     /// <summary>Closes the hit zone, clears the low-stamina message and gives the attack button back.</summary>
     public void DinoHitCollider()
     {
-        if (Game_Dailogue.instance.Alive()) Game_Dailogue.instance!.messageText?.SetActive(false);
+        disableMessage();
         SetHitZone(false);
-        SetCurrentAttackButton(true);
+        SetAttackButton(true);
     }
 
     /// <summary>The gorilla's hammer punch, a second after its attack, when the attack left stamina to spare.</summary>
@@ -312,7 +322,7 @@ public class DinoController : Behaviour
     {
         if (getParticle.Alive()) return;
         if (HammerPunch == null || !ParticlePos.Alive()) return;
-        var bar = StaminaBar();
+        var bar = Stamina();
         if (bar == null || !(bar.FillAmount > AttackCost)) return;
         getParticle = Copy(HammerPunch, ParticlePos!.Position, HammerPunch.Transform.Rotation);
         getParticle.SetActive(true);
@@ -321,7 +331,7 @@ public class DinoController : Behaviour
 
     public void disableMessage()
     {
-        if (Game_Dailogue.instance.Alive()) Game_Dailogue.instance!.messageText?.SetActive(false);
+        if (LowStaminaMessage.Alive()) LowStaminaMessage.SetActive(false);
     }
 
     /// <summary>Death: the monster falls, the controls go and the level fails five seconds later.</summary>
@@ -334,16 +344,12 @@ public class DinoController : Behaviour
         Remove(GetComponent<DinoInput>());
         Remove(this);
         Controls?.SetActive(false);
-        if (GameManager.instance.Alive()) GameManager.instance!.OnFailAfter(5f);
+        Died?.Invoke(FailDelay);
     }
 
     // ---- helpers -----------------------------------------------------------------------------------------
 
-    private static UiImage? StaminaBar()
-    {
-        var hud = Game_Dailogue.instance;
-        return hud.Alive() && hud!.HealthBar.Alive() ? hud.HealthBar : null;
-    }
+    private UiImage? Stamina() => StaminaFill.Alive() ? StaminaFill : null;
 
     private void SetHitZone(bool open)
     {
@@ -354,48 +360,13 @@ public class DinoController : Behaviour
     /// <summary>The roar, heard from the monster itself.</summary>
     private void PlayRoar()
     {
-        var board = AudioHandler.instance;
-        if (board.Alive() && board!.DinsaurSoundSource != null) board.DinsaurSoundSource.PlayFrom(Transform);
+        var board = SoundBoard;
+        if (board.Alive() && board.DinsaurSoundSource != null) board.DinsaurSoundSource.PlayFrom(Transform);
     }
 
-    /// <summary>Makes the attack button of the chosen variant of the chosen kind (non-)interactable.</summary>
-    private void SetCurrentAttackButton(bool interactable)
+    /// <summary>Makes this variant's attack button (non-)interactable.</summary>
+    private void SetAttackButton(bool interactable)
     {
-        if (Prefs.GetInt(PrefKeys.DinoMode) == 1) SetAttackButton(MonsterKindButton.Dino, interactable);
-        if (Prefs.GetInt(PrefKeys.GorillaMode) == 1) SetAttackButton(MonsterKindButton.Gorilla, interactable);
-        if (Prefs.GetInt(PrefKeys.SnakeMode) == 1) SetAttackButton(MonsterKindButton.Snake, interactable);
+        if (AttackButton.Alive()) AttackButton.Interactable = interactable;
     }
-
-    private enum MonsterKindButton { Dino, Gorilla, Snake }
-
-    /// <summary>
-    /// The attack button of the chosen variant of one kind, from that kind's level set-up.
-    /// A set-up left over from an unloaded scene, or a list too short, counts as missing.
-    /// </summary>
-    private void SetAttackButton(MonsterKindButton kind, bool interactable)
-    {
-        var run = RunState.Of(this);
-        List<GameObject>? buttons;
-        int index;
-        switch (kind)
-        {
-            case MonsterKindButton.Dino:
-                buttons = ScriptHolder.instance.Alive() ? ScriptHolder.instance!.Attack : null;
-                index = run.DinoShop.playerSelectionIndex;
-                break;
-            case MonsterKindButton.Gorilla:
-                buttons = ScriptHolder_Two.instance.Alive() ? ScriptHolder_Two.instance!.Attack : null;
-                index = run.GorillaShop.playerSelectionIndex;
-                break;
-            default:
-                buttons = ScriptHolder_Three.instance.Alive() ? ScriptHolder_Three.instance!.Attack : null;
-                index = run.SnakeShop.playerSelectionIndex;
-                break;
-        }
-        if (buttons == null || index < 0 || index >= buttons.Count) return;
-        var obj = buttons[index];
-        var button = obj.Alive() ? obj.GetComponent<UiButton>() : null;
-        if (button != null) button.Interactable = interactable;
-    }
-
 }

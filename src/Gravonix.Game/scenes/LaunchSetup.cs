@@ -1,5 +1,5 @@
-using Gravonix.Engine.Logging;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes;
@@ -22,7 +22,7 @@ public static class LaunchSetup
     };
 
     /// <summary>The gameplay scene of an environment (1..3).</summary>
-    public static string SceneFor(int env) => env switch { 2 => SceneNames.Game2, 3 => SceneNames.Game1, _ => SceneNames.Game };
+    public static string SceneFor(int env) => CityRow.For(env).SceneName;
 
     /// <summary>How many variants of a kind there are; <c>--variant</c> takes 0 to this less one.</summary>
     public static int VariantCount(MonsterKindChoice kind) => Gravonix.Game.Art.MonsterArt.Count(kind switch

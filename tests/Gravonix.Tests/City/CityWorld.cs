@@ -68,7 +68,19 @@ internal sealed class CityWorld
         var o = Scene.Create(name, new Vector3(10, 0, 3));
         o.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         before?.Invoke(o);
-        return o.AddComponent<T>();
+        var placed = new T();
+        Wire(placed);
+        return o.AddComponent(placed);
+    }
+
+    /// <summary>The display the city's targets report to, once one is published.</summary>
+    public Game_Dailogue? Hud;
+
+    /// <summary>Hands a prop or target the street's sound board and display, as the scene builder does.</summary>
+    public void Wire(Behaviour b)
+    {
+        if (b is BreakableProp prop) prop.SoundBoard = Sound;
+        if (b is StrikeTarget target) { target.Sounds = Sound; target.HeadUp = Hud; }
     }
 
     /// <summary>A hidden template object, as the scene keeps them.</summary>
@@ -142,6 +154,8 @@ internal sealed class RecordingHud : Game_Dailogue
         hud.buildingsCountText = world.Scene.Create("buildings", o.Transform).AddComponent<UiText>();
         hud.pointsText = world.Scene.Create("points", o.Transform).AddComponent<UiText>();
         TestRun.Run.Publish<Game_Dailogue>(hud);
+        world.Hud = hud;
+        foreach (var t in world.Scene.FindBehaviours<StrikeTarget>()) t.HeadUp = hud;
         return hud;
     }
 }

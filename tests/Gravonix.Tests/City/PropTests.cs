@@ -47,7 +47,9 @@ public class PropTests
     {
         var o = w.Scene.Create(k.Kind.Name, new Vector3(10, 0, 3));
         o.Transform.LocalEulerAngles = new Vector3(0, 90, 0); // forward is +X, across the monster's path
-        var prop = (BreakableProp)o.AddComponent((Behaviour)Activator.CreateInstance(k.Kind)!);
+        var prop = (BreakableProp)Activator.CreateInstance(k.Kind)!;
+        w.Wire(prop);
+        o.AddComponent((Behaviour)prop);
         if (k.ScoreField != null) k.Kind.GetField(k.ScoreField)!.SetValue(prop, score);
         return prop;
     }

@@ -22,9 +22,10 @@ public class TargetTests
     {
         var o = w.Scene.Create(kind.Name, new Vector3(20, 0, 20));
         o.AddComponent<SpinTween>().Enabled = false;
-        var target = (MissionTarget)o.AddComponent((Behaviour)Activator.CreateInstance(kind)!);
+        var target = (MissionTarget)Activator.CreateInstance(kind)!;
         target.BuildingExplosionEffect = explosion;
-        return target;
+        w.Wire(target);
+        return o.AddComponent(target);
     }
 
     private static int Count(string what) => what == "bus" ? TestRun.Live.busesCount : TestRun.Live.buildingsCount;

@@ -309,7 +309,7 @@ public class CompletionTests
         var w = new LevelWorld().Choose(0, 1);
         w.Load();
         var follow = w.Obj("MainCamera").AddComponent<SmoothFollow>();
-        TestRun.Run.Publish(follow);
+        w.Hud.Follow = follow;
         w.Frames(1);
         var headings = new List<float>();
         for (int i = 0; i < 5; i++) { w.Hud.CamRotate(); headings.Add(follow.X); }

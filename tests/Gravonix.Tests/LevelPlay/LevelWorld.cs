@@ -175,7 +175,7 @@ internal sealed class LevelWorld
         hud.Buttonsound = Click;
 
         var map = s.Create("MiniMap");
-        map.AddComponent<MinimapView>();
+        var mapView = map.AddComponent<MinimapView>();
         hud.miniMap = map;
 
         hud.CompletePanel = s.Create("CompletePanel", active: false);
@@ -186,7 +186,7 @@ internal sealed class LevelWorld
 
         var orbit = s.Create("CanvasCamera", new Vector3(0, 5, -10), active: false);
         orbit.AddComponent<CameraView>();
-        orbit.AddComponent<rotateCamera>();
+        orbit.AddComponent(new rotateCamera { Hud = hud });
         hud.canvasCamera = orbit;
         hud.MainCamera = camera;
 
@@ -199,19 +199,21 @@ internal sealed class LevelWorld
         hud.gorillaStamina = Picture("gorilla-stamina"); hud.gorillaBar = Picture("gorilla-bar");
         hud.snakeStamina = Picture("snake-stamina"); hud.snakeBar = Picture("snake-bar");
 
-        hud.checkDinoSelection = BuildKind<ScriptHolder>(s, 0);
-        hud.checkGorillaSelection = BuildKind<ScriptHolder_Two>(s, 1);
-        hud.checksnakeSelection = BuildKind<ScriptHolder_Three>(s, 2);
+        hud.checkDinoSelection = BuildKind<ScriptHolder>(s, 0, mapView, stamina);
+        hud.checkGorillaSelection = BuildKind<ScriptHolder_Two>(s, 1, mapView, stamina);
+        hud.checksnakeSelection = BuildKind<ScriptHolder_Three>(s, 2, mapView, stamina);
 
         if (o.WithDialogs) BuildDialogs(s, ui, camera);
     }
 
     /// <summary>A hidden selection group holding the kind's set-up, its variants, attack buttons and ten spawn points.</summary>
-    private GameObject BuildKind<T>(Scene s, int kind) where T : LevelSetup, new()
+    private GameObject BuildKind<T>(Scene s, int kind, MinimapView map, GameObject stamina) where T : LevelSetup, new()
     {
         string k = KindName(kind);
         var group = s.Create(k + "Selection", active: false);
         var setup = s.Create(k + "Setup", group.Transform).AddComponent<T>();
+        setup.Minimap = map;
+        setup.StaminaBar = stamina;
         for (int i = 0; i < Options.PlayersPerKind; i++)
         {
             var monster = s.Create(k + i, group.Transform, active: false);
@@ -237,6 +239,7 @@ internal sealed class LevelWorld
         var flowObj = s.Create("Flow");
         var flow = flowObj.AddComponent<GameManager>();
         var dialogs = flowObj.AddComponent<GameDialogs>();
+        flow.Dialogs = dialogs;
         flowObj.AddComponent<AudioSource>();
         flow.TimeDelay = Options.TimeDelay;
         flow.PlayButton = s.Create("PlayButton", ui.Transform, active: false);

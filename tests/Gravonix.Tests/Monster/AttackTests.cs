@@ -24,14 +24,10 @@ public class AttackTests
             more?.Invoke(s);
         });
         w.HealthBar.FillAmount = stamina;
-        // The chosen variant of each kind is the second one.
-        TestRun.Run.DinoShop.playerSelectionIndex = 1;
-        TestRun.Run.GorillaShop.playerSelectionIndex = 1;
-        TestRun.Run.SnakeShop.playerSelectionIndex = 1;
         return w;
     }
 
-    /// <summary>Buttons of variant 1: the dinosaur set-up's list holds buttons 0 and 1, the gorilla's 2 and 3.</summary>
+    /// <summary>The monster's own button is its kind's second one: the dinosaur's list holds buttons 0 and 1, the gorilla's 2 and 3.</summary>
     private const int DinoButton = 1, GorillaButton = 3;
 
     [Fact]
@@ -162,7 +158,7 @@ public class AttackTests
             fireFx = scene.Create("fireFx");
             flow = scene.Create("GameManager", active: false).AddComponent<GameManager>();
         });
-        TestRun.Run.Publish(flow);
+        w.Dino.Died += flow.OnFailAfter;
         w.Dino.Controls = controls;
         w.Dino.fireFx = fireFx;
         w.Dino.ForceFly();

@@ -59,7 +59,6 @@ internal sealed class MonsterWorld : IDisposable
         EngineServices.Register(Runtime);
         foreach (var kv in setup.Prefs) Runtime.Store.SetInt(kv.Key, kv.Value);
         Runtime.LoadSceneNow("Play");
-        PublishStandIns();
     }
 
     public static MonsterWorld Start(Action<Setup>? configure = null)
@@ -144,17 +143,14 @@ internal sealed class MonsterWorld : IDisposable
         Roar = _board.AddComponent<AudioSource>();
         Roar.Clip = new AudioClip("roar", new float[64]);
         board.DinsaurSoundSource = Roar;
-    }
 
-    /// <summary>The stand-ins are hidden, so they never run; publish them as their own code would.</summary>
-    private void PublishStandIns()
-    {
-        var run = RunState.Of(Runtime);
-        if (_hud != null) run.Publish(_hud.GetComponent<Game_Dailogue>());
-        run.Publish(_setUps.GetComponent<ScriptHolder>());
-        run.Publish(_setUps.GetComponent<ScriptHolder_Two>());
-        run.Publish(_setUps.GetComponent<ScriptHolder_Three>());
-        run.Publish(_board.GetComponent<AudioHandler>());
+        // Hand the monster its parts, as the scene builder does: the display's stamina fill and message,
+        // the sound board, and the attack button of the chosen kind's second variant.
+        if (setup.WithHud) { Dino.StaminaFill = HealthBar; Dino.LowStaminaMessage = Message; }
+        Dino.SoundBoard = board;
+        string[] kindFlags = { PrefKeys.DinoMode, PrefKeys.GorillaMode, PrefKeys.SnakeMode };
+        for (int k = 0; k < kindFlags.Length; k++)
+            if (setup.Prefs.TryGetValue(kindFlags[k], out int on) && on == 1) Dino.AttackButton = AttackButtons[2 * k + 1];
     }
 
     public Scene Scene => Runtime.ActiveScene;

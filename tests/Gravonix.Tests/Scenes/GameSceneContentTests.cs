@@ -101,8 +101,8 @@ public class GameSceneContentTests
     {
         using var host = Start(kind, variant, level);
         host.RunFrames(3);
-        var track = KindTrack.InOrder[(int)kind];
-        var setup = track.Setup()!;
+        var setup = Game_Dailogue.instance!.ChosenSetup!;
+        Assert.Same(KindTrack.InOrder[(int)kind], setup.Track);
         var monster = setup.Players[variant];
         Assert.True(monster.ActiveInHierarchy);
         Assert.True(setup.Attack[variant].ActiveInHierarchy);

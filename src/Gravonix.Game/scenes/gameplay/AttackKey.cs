@@ -1,7 +1,6 @@
 using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
 using Gravonix.Game.LevelPlay;
-using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes.Gameplay;
 
@@ -12,16 +11,12 @@ namespace Gravonix.Game.Scenes.Gameplay;
 /// </summary>
 public sealed class AttackKey : Behaviour
 {
+    /// <summary>The head-up controller, whose chosen set-up holds the attack button.</summary>
+    public Game_Dailogue? Hud;
+
     protected override void OnFrame()
     {
         if (!Controls.GetButtonDown("Fire")) return;
-        foreach (var kind in KindTrack.InOrder)
-        {
-            if (!kind.IsChosen) continue;
-            var setup = kind.Setup();
-            int i = kind.SelectedVariant(RunState.Of(this));
-            if (setup == null || i < 0 || i >= setup.Attack.Count) continue;
-            setup.Attack[i].GetComponent<UiButton>()?.Click();
-        }
+        if (Hud.Alive()) Hud.ChosenSetup?.ChosenAttackButton?.Click();
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
-using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes.Gameplay;
 
@@ -14,12 +13,14 @@ public sealed class CameraRig : Behaviour
 {
     public SmoothFollow? Follow;
     public GameObject? Orbit;
+    /// <summary>The head-up controller, whose chosen set-up holds the monster.</summary>
+    public Game_Dailogue? Hud;
     private Transform? _chest;
     private float _height;
 
     protected override void OnFirstFrame()
     {
-        var monster = FindMonster(RunState.Of(this), out int index, out LevelSetup? setup);
+        var monster = FindMonster(out int index, out LevelSetup? setup);
         if (monster == null || setup == null) return;
         _chest = index < setup.CameraTarget.Count ? setup.CameraTarget[index] : monster.Transform;
         var view = monster.GetComponent<Gravonix.Engine.Rendering.ModelView>();
@@ -49,18 +50,13 @@ public sealed class CameraRig : Behaviour
         Orbit.Transform.LookAt(_chest.Position + side * (_height * 0.75f));
     }
 
-    private static GameObject? FindMonster(RunState run, out int index, out LevelSetup? setup)
+    private GameObject? FindMonster(out int index, out LevelSetup? setup)
     {
-        index = -1; setup = null;
-        foreach (var kind in KindTrack.InOrder)
-        {
-            if (!kind.IsChosen) continue;
-            var m = kind.SpawnedMonster(run);
-            if (m == null) continue;
-            setup = kind.Setup();
-            index = setup?.Players.IndexOf(m) ?? -1;
-            return m;
-        }
-        return null;
+        index = -1;
+        setup = Hud.Alive() ? Hud.ChosenSetup : null;
+        var m = setup?.ChosenMonster;
+        if (m == null) return null;
+        index = setup!.Players.IndexOf(m);
+        return m;
     }
 }

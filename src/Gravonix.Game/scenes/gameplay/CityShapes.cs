@@ -7,6 +7,7 @@ public static class CityShapes
     public static CityLayout Plan(int env, int seed) => env switch
     {
         2 => HillsideHarbour.Plan(seed),
+        3 => OldDowntown.Plan(seed),
         _ => GridTown.Plan(seed),
     };
 }

@@ -12,6 +12,7 @@ using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
 using Gravonix.Game.Scenes.Ui;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes.Gameplay;
 
@@ -42,7 +43,7 @@ public static class GameSceneBuilder
 
     public static void Build(Scene scene, int env)
     {
-        ApplyLook(scene, env);
+        CityRow.For(env).ApplyLook(scene.Service<SceneLook>());
         var layout = CityShapes.Plan(env, CitySeed(env));
         var city = CityBuilder.Build(scene, layout, env);
 
@@ -61,7 +62,7 @@ public static class GameSceneBuilder
         var hammer = scene.Create("HammerPunch", t);
         hammer.AddComponent(new ParticleBurst { Kind = "dust", Count = 36, Lifetime = 1f, Speed = 12f, Size = 1.6f });
 
-        AttachProps(city, explosion, fire, wreckTemplate, cylinder);
+        var (props, buildings) = AttachProps(city, explosion, fire, wreckTemplate, cylinder);
 
         // Behaviours of the head-up display, the flow and the dialogs, the boards.
         var systems = scene.Create("GameSystems");
@@ -77,6 +78,8 @@ public static class GameSceneBuilder
         dialogs.buttonSound = sound.buttonClick;
         dialogs.lvlComplete = sound.Complete;
         dialogs.lvlFail = sound.Failed;
+        foreach (var p in props) p.SoundBoard = sound;
+        foreach (var b in buildings) { b.HeadUp = hud; b.Sounds = sound; }
 
         // Mission groups 0..4: one bus; two buses; one building; two buildings; one bus and two buildings.
         var missions = scene.Create("Missions");
@@ -86,9 +89,9 @@ public static class GameSceneBuilder
         {
             var group = scene.Create("leveling" + g, missions.Transform, active: false);
             for (int i = 0; i < plan[g].Buses; i++)
-                MissionBus(scene, group.Transform, layout.MissionBusSites[busSite++ % layout.MissionBusSites.Count], env, explosion);
+                MissionBus(scene, group.Transform, layout.MissionBusSites[busSite++ % layout.MissionBusSites.Count], env, explosion, hud, sound);
             for (int i = 0; i < plan[g].Buildings; i++)
-                MissionTower(scene, group.Transform, layout.MissionBuildingSites[buildingSite++ % layout.MissionBuildingSites.Count], layout.KerbHeight, env, explosion);
+                MissionTower(scene, group.Transform, layout.MissionBuildingSites[buildingSite++ % layout.MissionBuildingSites.Count], layout.KerbHeight, env, explosion, hud, sound);
             hud.leveling.Add(group);
         }
 
@@ -99,74 +102,61 @@ public static class GameSceneBuilder
         mainCam.AddComponent(new CameraView { FieldOfView = 60f, Far = 900f });
         mainCam.AddComponent<AudioListener>();
         var follow = mainCam.AddComponent<SmoothFollow>();
+        hud.Follow = follow;
         // The camera keeps out of buildings and the ground, so the monster never disappears behind a wall.
         follow.BlockingLayers = Layers.Mask(Layers.Buildings, Layers.Ground);
         hud.MainCamera = mainCam;
         var orbit = scene.Create("canvasCamera", active: false);
         orbit.AddComponent(new CameraView { FieldOfView = 55f, Priority = 10, Far = 900f });
-        orbit.AddComponent<rotateCamera>();
+        orbit.AddComponent(new rotateCamera { Hud = hud });
         hud.canvasCamera = orbit;
 
         // The three kinds' set-up groups, each with every variant, its attack button and ten spawn points.
-        hud.checkDinoSelection = MonsterSetup.Build(scene, MonsterKind.Dino, layout, built, attackFx, hammer);
-        hud.checkGorillaSelection = MonsterSetup.Build(scene, MonsterKind.Gorilla, layout, built, attackFx, hammer);
-        hud.checksnakeSelection = MonsterSetup.Build(scene, MonsterKind.Snake, layout, built, attackFx, hammer);
+        hud.checkDinoSelection = MonsterSetup.Build(scene, MonsterKind.Dino, layout, built, sound, attackFx, hammer);
+        hud.checkGorillaSelection = MonsterSetup.Build(scene, MonsterKind.Gorilla, layout, built, sound, attackFx, hammer);
+        hud.checksnakeSelection = MonsterSetup.Build(scene, MonsterKind.Snake, layout, built, sound, attackFx, hammer);
 
         // Frames the chosen monster once it has been placed (its first frame runs after the set-up's).
         var rig = scene.Create("CameraRig");
-        rig.AddComponent(new CameraRig { Follow = follow, Orbit = orbit });
+        rig.AddComponent(new CameraRig { Follow = follow, Orbit = orbit, Hud = hud });
     }
 
-    private static void ApplyLook(Scene scene, int env)
+    /// <summary>
+    /// Scene values of the props: points, and the templates of their break effects. Returns the props and
+    /// buildings made, for the sound board and the display to be handed to them once those exist.
+    /// </summary>
+    private static (List<BreakableProp> Props, List<Building> Buildings) AttachProps(BuiltCity city, GameObject explosion, GameObject fire, GameObject wreck, GameObject cylinder)
     {
-        var look = scene.Service<SceneLook>();
-        switch (env)
-        {
-            case 2:
-                look.SkyTop = Color32.Hex(0x5C8FD6); look.SkyHorizon = Color32.Hex(0xFFD89A); look.FogColor = Color32.Hex(0xF3D3A0);
-                look.LightColor = Color32.Hex(0xFFD9A0); look.Ambient = Color32.Hex(0x8A83A8);
-                break;
-            case 3:
-                look.SkyTop = Color32.Hex(0x7F93A8); look.SkyHorizon = Color32.Hex(0xC9D1D8); look.FogColor = Color32.Hex(0xB8C2CB);
-                look.LightColor = Color32.Hex(0xF2EBDD); look.Ambient = Color32.Hex(0x76808F);
-                break;
-            default:
-                look.SkyTop = Color32.Hex(0x3FB8F0); look.SkyHorizon = Color32.Hex(0xD8F6FF); look.FogColor = Color32.Hex(0xCDEFFF);
-                break;
-        }
-        look.FogStart = 160f; look.FogEnd = 520f;
-    }
-
-    /// <summary>Scene values of the props: points, and the templates of their break effects.</summary>
-    private static void AttachProps(BuiltCity city, GameObject explosion, GameObject fire, GameObject wreck, GameObject cylinder)
-    {
+        var props = new List<BreakableProp>();
+        var buildings = new List<Building>();
         foreach (var (obj, kind) in city.Props)
         {
-            switch (kind)
+            props.Add(kind switch
             {
-                case StreetProp.StreetLight: obj.AddComponent(new StreetLightpole { score = 2f }); break;
-                case StreetProp.Tree: obj.AddComponent(new Tree { score = 2f }); break;
-                case StreetProp.BrickWall: obj.AddComponent(new wallHited { Score = 3f }); break;
-                case StreetProp.WoodFence: obj.AddComponent(new WoodFence { score = 1f }); break;
-                case StreetProp.Corn: obj.AddComponent(new corn { score = 1f }); break;
-                case StreetProp.MetalFence: obj.AddComponent(new MetalFence { score = 1f }); break;
-                case StreetProp.Barrel: obj.AddComponent(new Barrel { score = 4f, GasCyclinder = cylinder, fire = fire }); break;
-                case StreetProp.Box: obj.AddComponent(new Box { score = 2f }); break;
-                case StreetProp.BusStop: obj.AddComponent<Busstop>(); break;
-                case StreetProp.ElectricityPole: obj.AddComponent<Electricitypole>(); break;
-                case StreetProp.Umbrella: obj.AddComponent<Embralla>(); break;
-                default: obj.AddComponent(new GasPipeline { score = 3f }); break;
-            }
+                StreetProp.StreetLight => obj.AddComponent(new StreetLightpole { score = 2f }),
+                StreetProp.Tree => obj.AddComponent(new Tree { score = 2f }),
+                StreetProp.BrickWall => obj.AddComponent(new wallHited { Score = 3f }),
+                StreetProp.WoodFence => obj.AddComponent(new WoodFence { score = 1f }),
+                StreetProp.Corn => obj.AddComponent(new corn { score = 1f }),
+                StreetProp.MetalFence => obj.AddComponent(new MetalFence { score = 1f }),
+                StreetProp.Barrel => obj.AddComponent(new Barrel { score = 4f, GasCyclinder = cylinder, fire = fire }),
+                StreetProp.Box => obj.AddComponent(new Box { score = 2f }),
+                StreetProp.BusStop => obj.AddComponent<Busstop>(),
+                StreetProp.ElectricityPole => obj.AddComponent<Electricitypole>(),
+                StreetProp.Umbrella => obj.AddComponent<Embralla>(),
+                _ => (BreakableProp)obj.AddComponent(new GasPipeline { score = 3f }),
+            });
         }
-        foreach (var (obj, _) in city.Cars) obj.AddComponent(new Cars { score = 5f, ExplodedCar = wreck });
+        foreach (var (obj, _) in city.Cars) props.Add(obj.AddComponent(new Cars { score = 5f, ExplodedCar = wreck }));
         foreach (var (obj, plan) in city.Buildings)
         {
-            obj.AddComponent(new Building { Score = 10f + plan.Floors * 2f, BuildingExplosionEffect = explosion });
+            buildings.Add(obj.AddComponent(new Building { Score = 10f + plan.Floors * 2f, BuildingExplosionEffect = explosion }));
             obj.AddComponent(new SpinTween { Enabled = false });
         }
+        return (props, buildings);
     }
 
-    private static void MissionBus(Scene scene, Transform parent, Spot site, int env, GameObject explosion)
+    private static void MissionBus(Scene scene, Transform parent, Spot site, int env, GameObject explosion, Game_Dailogue hud, AudioHandler sound)
     {
         var model = ArtCache.Shared.MissionBus(env);
         var go = scene.Create("MissionBus", parent);
@@ -176,12 +166,12 @@ public static class GameSceneBuilder
         go.AddComponent(new ModelView { Model = model, BlobShadow = true });
         CityBuilder.AddBoxFor(go, model);
         go.AddComponent(new RigidBody { IsKinematic = true, Mass = 20f });
-        go.AddComponent(new missionSuccess { BuildingExplosionEffect = explosion });
+        go.AddComponent(new missionSuccess { BuildingExplosionEffect = explosion, HeadUp = hud, Sounds = sound });
         go.AddComponent(new SpinTween { Enabled = false, Angles = new Vector3(3f, 0, 3f) });
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Target, Color = Color32.Hex(0xFFD400), Size = 14 });
     }
 
-    private static void MissionTower(Scene scene, Transform parent, Vector3 site, float kerb, int env, GameObject explosion)
+    private static void MissionTower(Scene scene, Transform parent, Vector3 site, float kerb, int env, GameObject explosion, Game_Dailogue hud, AudioHandler sound)
     {
         var model = ArtCache.Shared.MissionBuilding(env);
         var go = scene.Create("MissionBuilding", parent);
@@ -191,7 +181,7 @@ public static class GameSceneBuilder
         CityBuilder.AddMeshFor(go, model);
         // Held up by a kinematic body: when it goes, the body is let go and, its mesh switched off, it sinks.
         go.AddComponent(new RigidBody { IsKinematic = true, Mass = 500f });
-        go.AddComponent(new missionSuccess1 { BuildingExplosionEffect = explosion, Score = 100f });
+        go.AddComponent(new missionSuccess1 { BuildingExplosionEffect = explosion, Score = 100f, HeadUp = hud, Sounds = sound });
         go.AddComponent(new SpinTween { Enabled = false, Angles = new Vector3(1.5f, 0, 1.5f) });
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Target, Color = Color32.Hex(0xFFD400), Size = 16 });
     }

@@ -360,6 +360,13 @@ public static class CityProps
         plan.Props.RemoveAll(p => NearBus(p.Position, 7f) || OnTower(p.Position));
     }
 
+    /// <summary>Takes out furniture and parked cars that would stand inside a building or a solid work.</summary>
+    public static void ClearSolids(CityLayout plan)
+    {
+        plan.Props.RemoveAll(p => plan.IsInsideSolid(new Vector2(p.Position.X, p.Position.Z), 0.8f));
+        plan.Cars.RemoveAll(c => plan.IsInsideSolid(new Vector2(c.Position.X, c.Position.Z), 1.5f));
+    }
+
     /// <summary>The street direction (a multiple of 90 degrees) nearest the way from a point toward a goal.</summary>
     public static float StreetHeadingToward(Vector2 from, Vector2 goal)
     {

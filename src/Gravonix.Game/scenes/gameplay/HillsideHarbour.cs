@@ -238,6 +238,7 @@ public static class HillsideHarbour
         Leg(node[iw, rows.Count - 1], node[iw, 0]);
         foreach (int n in loop) plan.PatrolPath.Add(plan.Roads.Nodes[n]);
         CityProps.ClearTargetSites(plan);
+        CityProps.ClearSolids(plan);
         return plan;
     }
 

@@ -17,6 +17,10 @@ public sealed class BuiltHud
     public GameObject AttackButtons = null!; // one attack button per variant is added here
     public GameObject PauseButton = null!;
     public GameObject CameraButton = null!;
+    public MinimapView Minimap = null!;
+    /// <summary>The behaviours the widgets were made for.</summary>
+    public GameHandler Hud = null!;
+    public GameManager Flow = null!;
 }
 
 /// <summary>
@@ -31,7 +35,8 @@ public static class HudBuilder
 
     public static BuiltHud Build(Scene scene, GameHandler hud, GameManager flow, GameDialogs dialogs, Transform? uiRoot = null)
     {
-        var h = new BuiltHud();
+        var h = new BuiltHud { Hud = hud, Flow = flow };
+        flow.Dialogs = dialogs;
         var canvas = UiKit.Canvas(scene, "UIcanvas", 0, uiRoot);
         h.Canvas = canvas;
         hud.UIcanvas = canvas;
@@ -100,7 +105,7 @@ public static class HudBuilder
         // Minimap under the stamina bar.
         var mapFrame = UiKit.Panel(scene, "miniMap", c, TopRight, new(210, 210), new(-125, 190), UiColors.PanelDark, radius: 105);
         mapFrame.GetComponent<UiImage>()!.Picture = "circle";
-        mapFrame.AddComponent(new MinimapView { WorldSize = 220f });
+        h.Minimap = mapFrame.AddComponent(new MinimapView { WorldSize = 220f });
         hud.miniMap = mapFrame;
 
         // Pause and camera.
@@ -121,7 +126,7 @@ public static class HudBuilder
         OnScreen.ActionButton(scene, controls.Transform, "JumpButton", "Jump", "arrow_up", new(-260, -90), 96, UiColors.Green);
         OnScreen.ActionButton(scene, controls.Transform, "SprintButton", "Sprint", "bolt", new(-120, -240), 88, UiColors.Yellow);
         h.AttackButtons = UiKit.Group(scene, "AttackButtons", controls.Transform);
-        controls.AddComponent<AttackKey>();
+        controls.AddComponent(new AttackKey { Hud = hud });
 
         // Flow panels (play, break countdown, break, rate).
         var result = UiKit.Canvas(scene, "ResultCanvas", 10, uiRoot);

@@ -6,6 +6,7 @@ using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
+using Gravonix.Game.Audio;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
 using Gravonix.Game.Scenes.Ui;
@@ -32,7 +33,7 @@ public static class MonsterSetup
         _ => new MonsterTuning(MaxSpeed: 14f + variant * 1.5f, Delay: 0.8f),
     };
 
-    public static GameObject Build(Scene scene, MonsterKind kind, CityLayout layout, BuiltHud hud, GameObject attackFx, GameObject hammer)
+    public static GameObject Build(Scene scene, MonsterKind kind, CityLayout layout, BuiltHud hud, AudioHandler sound, GameObject attackFx, GameObject hammer)
     {
         string name = kind switch { MonsterKind.Dino => "checkDinoSelection", MonsterKind.Gorilla => "checkGorillaSelection", _ => "checksnakeSelection" };
         var group = scene.Create(name, active: false);
@@ -42,14 +43,18 @@ public static class MonsterSetup
             MonsterKind.Gorilla => group.AddComponent<ScriptHolder_Two>(),
             _ => group.AddComponent<ScriptHolder_Three>(),
         };
+        setup.Minimap = hud.Minimap;
+        setup.StaminaBar = hud.Hud.StaminaBar;
 
         int count = MonsterArt.Count(kind);
         for (int i = 0; i < count; i++)
         {
-            var monster = Monster(scene, group.Transform, kind, i, hud, attackFx, hammer, out var chest);
+            var monster = Monster(scene, group.Transform, kind, i, hud, sound, attackFx, hammer, out var chest);
             setup.Players.Add(monster);
             setup.CameraTarget.Add(chest);
-            var button = AttackButton(scene, hud.AttackButtons.Transform, kind, i, monster.GetComponent<DinoController>()!);
+            var ctrl = monster.GetComponent<DinoController>()!;
+            var button = AttackButton(scene, hud.AttackButtons.Transform, kind, i, ctrl);
+            ctrl.AttackButton = button.GetComponent<UiButton>();
             setup.Attack.Add(button);
         }
         foreach (var spot in SpawnSpots(layout, kind)) 
@@ -71,7 +76,7 @@ public static class MonsterSetup
         return spots;
     }
 
-    private static GameObject Monster(Scene scene, Transform parent, MonsterKind kind, int variant, BuiltHud hud, GameObject attackFx, GameObject hammer, out Transform chest)
+    private static GameObject Monster(Scene scene, Transform parent, MonsterKind kind, int variant, BuiltHud hud, AudioHandler sound, GameObject attackFx, GameObject hammer, out Transform chest)
     {
         var model = ArtCache.Shared.Monster(kind, variant);
         var v = MonsterArt.Variant(kind, variant);
@@ -124,7 +129,7 @@ public static class MonsterSetup
         var animator = go.AddComponent<Animator>();
         MonsterAnimation.Attach(animator, new ArtPoses(RigMetrics.FromModel(model, MonsterArt.RigOf(kind))));
         var tuning = Tuning(kind, variant);
-        go.AddComponent(new DinoController
+        var ctrl = go.AddComponent(new DinoController
         {
             MaxSpeed = tuning.MaxSpeed,
             Delay = tuning.Delay,
@@ -136,7 +141,11 @@ public static class MonsterSetup
             point = point,
             HammerPunch = kind == MonsterKind.Gorilla ? hammer : null,
             ParticlePos = point.Transform,
+            StaminaFill = hud.Hud.HealthBar,
+            LowStaminaMessage = hud.Hud.messageText,
+            SoundBoard = sound,
         });
+        ctrl.Died += hud.Flow.OnFailAfter;
         go.AddComponent<DinoInput>();
         go.AddComponent<Attack_on_Pedestrians>();
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Player, Color = Color32.Hex(0x3FE0FF), Size = 14 });

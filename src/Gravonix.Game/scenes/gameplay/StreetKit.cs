@@ -5,7 +5,7 @@ using Gravonix.Game.Art;
 namespace Gravonix.Game.Scenes.Gameplay;
 
 /// <summary>How the buildings of a block are laid out.</summary>
-public readonly record struct BlockStyle(int MinFloors, int MaxFloors, float MinFront, float MaxFront, float MinDepth, float MaxDepth, float Gap, float ParkChance, float TallChance = 0f, int TallFloors = 0);
+public readonly record struct BlockStyle(int MinFloors, int MaxFloors, float MinFront, float MaxFront, float MinDepth, float MaxDepth, float Gap, float ParkChance, float TallChance = 0f, int TallFloors = 0, TileKind Yard = TileKind.Grass);
 
 /// <summary>
 /// The street-making steps the city generators share: road strips and crossings with their road
@@ -55,7 +55,7 @@ public sealed class StreetKit(CityLayout plan, SeededRandom rng)
         var inMin = min + new Vector2(sw); var inMax = max - new Vector2(sw);
         var inSize = inMax - inMin; var inC = (inMin + inMax) / 2;
         bool park = forcePark || plaza || rng.Value < style.ParkChance;
-        var kind = plaza ? TileKind.Plaza : park ? TileKind.Park : TileKind.Grass;
+        var kind = plaza ? TileKind.Plaza : park ? TileKind.Park : style.Yard;
         plan.Surfaces.Add(new GroundSurface(kind, new Vector3(inC.X, height + Lift, inC.Y), inSize, 0f, rng.Range(0, 4)));
         plan.Walkways.Add(new WalkArea(inMin, inMax, height + Lift, plaza ? WalkKind.Square : WalkKind.Park));
         KerbFurniture(min, max, height);
