@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     public int? Env;
     public bool Free;
     public bool Autoplay;
+    /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
+    public bool Verbose;
     /// <summary>Samples per pixel asked for on the command line (0 = off), over the saved setting.</summary>
     public int? Msaa;
     /// <summary>With --bench-frames: measure the scene as it opens instead of a level being played.</summary>
@@ -86,7 +88,10 @@ Usage: Gravonix [options]
   --level L              mission level 1..10
   --env E                city environment 1..3
   --free                 free roam instead of a mission
-  --autoplay             let the built-in bot play the level
+  --autoplay             let the built-in bot play the level; prints one result line
+                         and exits (0 won, 1 lost), in a window or with --headless
+  --verbose              every log line on the terminal (otherwise only warnings and
+                         errors; the log file in the data folder always has them all)
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
 """;
@@ -152,6 +157,7 @@ Usage: Gravonix [options]
                 case "--env": o.Env = Int(1, 3); break;
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;
                 case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;

@@ -37,8 +37,11 @@ public static class Program
         {
             Console.Error.WriteLine($"gravonix: no log file ({e.Message})");
         }
+        // The terminal stays quiet: warnings and errors only, unless --verbose (or a plain headless run, whose
+        // output is the log) asks for every line. The log file always has everything.
         Action<string> toStdout = Console.Out.WriteLine;
-        GameLog.AddSink(toStdout);
+        bool everything = o.Verbose || (o.Headless && !o.Autoplay);
+        GameLog.AddSink(toStdout, everything ? LogLevel.Info : LogLevel.Warning);
 
         StartupTimes.Mark("log");
         try
@@ -134,8 +137,6 @@ public static class AutoplayRun
     public static int Run(GameHost host, LaunchOptions o)
     {
         var bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
-        string what = o.Free ? "free roam" : $"level {o.Level ?? 4}";
-        string detail = $"(kind {o.Kind ?? "dino"}, env {o.Env ?? 1})";
         long maxFrames = o.Frames ?? (long)(GameTimeBudget / host.FrameTime * 3);
         for (long f = 0; f < maxFrames; f++)
         {
@@ -144,6 +145,14 @@ public static class AutoplayRun
             if (host.Runtime.Clock.Time > GameTimeBudget) break;
             host.Step();
         }
+        return Report(bot, host, o);
+    }
+
+    /// <summary>Prints the one result line of an autoplay run and gives its exit code (0 won, 1 lost).</summary>
+    public static int Report(Gravonix.Game.Autoplay.AutoplayBot bot, GameHost host, LaunchOptions o)
+    {
+        string what = o.Free ? "free roam" : $"level {o.Level ?? 4}";
+        string detail = $"(kind {o.Kind ?? "dino"}, env {o.Env ?? 1})";
         double t = host.Runtime.Clock.Time;
         switch (bot.Outcome)
         {

@@ -74,6 +74,7 @@ public sealed class KeyboardMapping
 public sealed class DeviceInputFeed : IInputFeed
 {
     private readonly HashSet<string> _down = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _before = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _pad = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _sums = new(StringComparer.Ordinal);
     private readonly List<string> _axisNames = new();
@@ -83,7 +84,10 @@ public sealed class DeviceInputFeed : IInputFeed
         Mapping = mapping ?? KeyboardMapping.CreateDefault();
     }
 
-    public KeyboardMapping Mapping { get; }
+    public KeyboardMapping Mapping { get; private set; }
+
+    /// <summary>Drives the controls by another mapping from the next frame on (the player rebound a key).</summary>
+    public void UseMapping(KeyboardMapping mapping) => Mapping = mapping ?? throw new ArgumentNullException(nameof(mapping));
 
     public void SetKey(string key, bool down)
     {
@@ -133,5 +137,9 @@ public sealed class DeviceInputFeed : IInputFeed
             var s = m.ScreenKeys[i];
             if (_down.Contains(s.Key)) frame.KeyDown(s.Target);
         }
+        foreach (var k in _down)
+            if (!_before.Contains(k)) { frame.DevicePressed(k); break; }
+        _before.Clear();
+        foreach (var k in _down) _before.Add(k);
     }
 }

@@ -135,7 +135,7 @@ public abstract class PreferenceStore : IPreferenceStore
             if (_changeDepth > 0) { _changeDepth = 1; EndChange(commit: false); }
             if (_pending.Count > 0 && _canSave) Flush();
             if (_pending.Count > 0)
-                GameLog.Write($"preferences: {_pending.Count} changed keys could not be saved before closing ({_problem})");
+                GameLog.Warn($"preferences: {_pending.Count} changed keys could not be saved before closing ({_problem})");
             _disposed = true;
             Close();
         }
@@ -195,7 +195,7 @@ public abstract class PreferenceStore : IPreferenceStore
         catch (PreferenceSaveException e)
         {
             if (e.Reason != _problem)
-                GameLog.Write(_saveList.Count == 0
+                GameLog.Warn(_saveList.Count == 0
                     ? $"preferences: progress can't be saved: {e.Reason}"
                     : $"preferences: could not save {Keys(_saveList)}: {e.Reason}; kept in memory, saving is retried");
             _problem = e.Reason;

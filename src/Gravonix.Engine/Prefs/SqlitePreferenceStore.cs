@@ -141,7 +141,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
             };
             if (unreadable != null)
             {
-                GameLog.Write($"preferences: progress can't be saved: {unreadable}; playing without saving");
+                GameLog.Warn($"preferences: progress can't be saved: {unreadable}; playing without saving");
                 return store;
             }
             try
@@ -151,7 +151,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
             catch (PreferenceSaveException e)
             {
                 store.StartUnsaved(e.Reason);
-                GameLog.Write($"preferences: progress can't be saved: {e.Reason}; changes are kept in memory and saving is retried");
+                GameLog.Warn($"preferences: progress can't be saved: {e.Reason}; changes are kept in memory and saving is retried");
             }
             return store;
         }
@@ -164,7 +164,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
 
     private static SqlitePreferenceStore Unsaved(string folder, Dictionary<string, PrefValue> values, PreferenceStoreOptions options, string problem)
     {
-        GameLog.Write($"preferences: progress can't be saved: {problem}; playing without saving");
+        GameLog.Warn($"preferences: progress can't be saved: {problem}; playing without saving");
         return new SqlitePreferenceStore(folder, values, options, problem, canSave: false, readOnly: false);
     }
 
@@ -187,7 +187,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         try
         {
             var readout = Read(dbPath, integrity: true, canRollBack: true);
-            foreach (var line in readout.Problems) GameLog.Write("preferences: " + line);
+            foreach (var line in readout.Problems) GameLog.Warn("preferences: " + line);
             return readout.Values;
         }
         catch (UnreadableStoreException e)
@@ -195,7 +195,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
             try
             {
                 var aside = MoveAside(dbPath);
-                GameLog.Write($"preferences: {FileName} was unreadable ({e.Reason}); " +
+                GameLog.Warn($"preferences: {FileName} was unreadable ({e.Reason}); " +
                               $"moved it aside to {aside} and started with fresh progress");
                 return empty;
             }
@@ -260,7 +260,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         folder = Path.GetFullPath(folder);
         var readout = Inspect(folder, integrity: true);
         if (readout.Problems.Count > 0)
-            GameLog.Write($"preferences: {FileName} was unreadable ({readout.Problems[0]}); listing what could be read");
+            GameLog.Warn($"preferences: {FileName} was unreadable ({readout.Problems[0]}); listing what could be read");
         var values = new Dictionary<string, PrefValue>(readout.Values, StringComparer.Ordinal);
         return new SqlitePreferenceStore(folder, values, new PreferenceStoreOptions(), null, canSave: false, readOnly: true);
     }

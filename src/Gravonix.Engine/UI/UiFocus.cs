@@ -64,6 +64,9 @@ public sealed class UiFocus
     private readonly record struct Entry(UiButton Button, ScreenRect Bounds, int Index);
     private readonly record struct PanelSpan(UiPanel Panel, int Start, int End);
 
+    /// <summary>While set, keys do nothing here (a settings screen waiting for the key to bind).</summary>
+    public bool Suspended;
+
     /// <summary>The window size the desktop draws at (hit tests and directions use it).</summary>
     public float ScreenWidth = 1280f, ScreenHeight = 720f;
 
@@ -88,6 +91,7 @@ public sealed class UiFocus
     public void Update(Scene scene, InputState input, float realDelta)
     {
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; SetFocus(null); _lastPanel = null; _held = default; }
+        if (Suspended) { _held = default; return; }
         Collect(scene);
         var panel = ActivePanel;
 

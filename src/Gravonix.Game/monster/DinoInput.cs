@@ -62,6 +62,10 @@ public class DinoInput : Behaviour
     /// <summary>Turn rates of <see cref="SteeringMode.Turn"/>, degrees per second: walking, sprinting, on the spot, about-face.</summary>
     public float WalkTurnRate = 110f, SprintTurnRate = 85f, SpotTurnRate = 130f, AboutFaceRate = 400f;
 
+    /// <summary>Take <see cref="Steering"/> from the player's settings every step (the game's monsters; tests set it by hand).</summary>
+    public bool FollowSettings;
+
+    private Settings.GameSettings? _settings;
     private bool _held;
     private Vector3 _heldForward, _heldRight;
     private float _aboutFaceLeft;
@@ -98,6 +102,7 @@ public class DinoInput : Behaviour
         float h = Controls.GetAxis("Horizontal");
         float v = Controls.GetAxis("Vertical");
         if (m_Cam.Alive()) m_CamForward = m_Cam!.Forward;
+        if (FollowSettings) Steering = (_settings ??= new Settings.GameSettings(Scene.Runtime.Store)).Steering;
 
         var request = Steering == SteeringMode.Turn && m_Character.Alive() ? TurnRequest(h, v) : CameraRequest(h, v);
 

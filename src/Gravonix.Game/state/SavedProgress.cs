@@ -57,7 +57,7 @@ public static class SavedProgress
         {
             if (RuleFor(key) is not { } rule || !store.TryGetValue(key, out var v)) continue;
             if (Broken(rule, v) is not { } why) continue;
-            GameLog.Write($"preferences: '{key}' holds {why}; it reads as its first-run value");
+            GameLog.Warn($"preferences: '{key}' holds {why}; it reads as its first-run value");
             (broken ??= new()).Add((key, rule));
         }
         if (broken == null) return;

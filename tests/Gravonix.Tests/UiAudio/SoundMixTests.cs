@@ -240,3 +240,18 @@ public class SoundMixTests : IDisposable
         Assert.Equal(heard * 0.5f, VoiceOf(_speaker).Volume, 4);
     }
 }
+
+public class SoundExportTests
+{
+    [Fact]
+    public void The_exported_mix_stays_under_the_ceiling_and_the_burst_stands_out_of_the_quiet_city()
+    {
+        AudioOut.Reset();
+        var mix = SoundExport.RenderRampage(26f);
+        Assert.Equal(26 * 48000 * 2, mix.Length);
+        Assert.True(Loudness.PeakDb(mix) <= -1.0, $"the mix peaks at {Loudness.PeakDb(mix):0.00} dBFS");
+        double quiet = Loudness.IntegratedStereo(mix.AsSpan(2 * 48000 * 2, 10 * 48000 * 2), 48000);   // 2-12 s
+        double burst = Loudness.IntegratedStereo(mix.AsSpan(16 * 48000 * 2, 8 * 48000 * 2), 48000);   // 16-24 s
+        Assert.True(burst > quiet + 4.0, $"the burst measures {burst:0.0} LUFS over the quiet city's {quiet:0.0}");
+    }
+}

@@ -146,7 +146,7 @@ public static class MonsterSetup
             SoundBoard = sound,
         });
         ctrl.Died += hud.Flow.OnFailAfter;
-        go.AddComponent<DinoInput>();
+        go.AddComponent(new DinoInput { FollowSettings = true });
         go.AddComponent<Attack_on_Pedestrians>();
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Player, Color = Color32.Hex(0x3FE0FF), Size = 14 });
         return go;

@@ -29,8 +29,7 @@ public static class HomeScene
         var stage = BuildStage(scene);
         var canvas = UiKit.Canvas(scene, "HomeCanvas");
         var c = canvas.Transform;
-        var music = canvas.AddComponent(new AudioSource { Clip = SoundBank.TryGet(SoundBank.MenuMusic, out var m) ? m : null, Loop = true, PlayOnShow = true, Volume = 0.5f });
-        _ = music;
+        MenuMusic.AddTo(scene);
 
         var menu = MainMenu(scene, c, out var menuPanel, out var playButton);
         var env = EnvironmentPanel(scene, c);
@@ -148,6 +147,9 @@ public static class HomeScene
         }
         var close = UiKit.Button(scene, "Close", b, "DONE", new(0.5f, 1), new(220, 70), new(0, -46), UiColors.Orange, onClick: null, fontSize: 28);
         PanelFlip.On(close, hide: new[] { root });
+        // The computer's own settings (window, keys, volumes, comfort) on a screen of their own.
+        var all = SettingsPanel.Create(scene);
+        UiKit.Button(scene, "AllSettings", b, "ALL SETTINGS", new(0.5f, 1), new(210, 70), new(-240, -46), UiColors.Blue, all.Open, fontSize: 24);
         root.AddComponent(new UiPanel { DefaultFocus = close, BackButton = close });
         return root;
     }
