@@ -86,6 +86,7 @@ public class Mayhex_DinoSelection : Behaviour
         _currentID = ID;
         if (_currentID >= 0 && _currentID < GOList.Count) Screen.Show(GOList[_currentID]);
         if (variantName != null) variantName.Text = _currentID < names.Count ? names[_currentID] : "";
+        if (_currentID >= 0 && _currentID < GOList.Count) Screen.ShowLocked(GOList[_currentID], !IsOwned(_currentID));
 
         if (IsOwned(_currentID))
         {
@@ -155,6 +156,7 @@ public class Mayhex_DinoSelection : Behaviour
         Screen.Hide(SelectUnlockButton); Screen.Hide(messageBox); Screen.Hide(amountBox);
         if (n - 1 < BuyButton.Count) Screen.Hide(BuyButton[n - 1]);
         Screen.Show(ownedMark); Screen.Hide(lockedMark);
+        if (n < GOList.Count) Screen.ShowLocked(GOList[n], false);
         var menu = RunState.Of(this).Menu;
         menu.score -= price;
         Purchase.Commit(PrefKeys.SelectedHorse + Screen.Number(n), 1, menu.score);

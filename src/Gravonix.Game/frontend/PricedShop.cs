@@ -120,6 +120,7 @@ public abstract class PricedShop : Behaviour
         for (int k = 0; k < Buttons.Count; k++) Screen.Set(Buttons[k], (k == 1 || k == 2) == locked);
         Screen.SetText(prize, index >= 0 && index < cost.Count ? Screen.Number(cost[index]) : "");
         Screen.SetText(variantName, index >= 0 && index < names.Count ? names[index] : "");
+        for (int i = 0; i < models.Count; i++) Screen.ShowLocked(models[i], !IsOwned(i));
     }
 
     public void selectUnlockObject()
@@ -154,6 +155,7 @@ public abstract class PricedShop : Behaviour
         Screen.SetText(coinsText, Screen.Number(score));
         for (int k = 0; k < Buttons.Count; k++) Screen.Set(Buttons[k], k == 0 || k == 3);
         cost[index] = Prefs.GetInt(PriceKey(index));
+        Screen.ShowLocked(models[index], false);
         if (prize != null) { prize.Text = "Purchased"; prize.Color = PurchasedGreen; }
         GameLog.Write("purchase" + Screen.Number(index));
         GameLog.Write("cash" + Screen.Number(score));

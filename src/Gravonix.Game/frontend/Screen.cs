@@ -23,6 +23,15 @@ internal static class Screen
         owner.GetComponent<AudioSource>()?.PlayOneShot(clip);
     }
 
+    /// <summary>Dims a model that is not owned, so the lock reads at a glance in the 3D view.</summary>
+    public static void ShowLocked(GameObject? model, bool locked)
+    {
+        var view = model.Alive() ? model!.GetComponent<Engine.Rendering.ModelView>() : null;
+        if (view != null) view.Tint = locked ? LockedTint : Engine.Rendering.Color32.White;
+    }
+
+    public static readonly Engine.Rendering.Color32 LockedTint = new(90, 90, 105);
+
     public static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     public static void SetText(UiText? text, string value) { if (text != null) text.Text = value; }
