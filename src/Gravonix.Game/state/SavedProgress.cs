@@ -31,7 +31,7 @@ public static class SavedProgress
         new(PrefKeys.CheckLocking, false, 0, 1), new(PrefKeys.CheckLockingTwo, false, 0, 1),
         new(PrefKeys.Break, false, 0, Big), new(PrefKeys.RateSeen, false, 0, Big), new(PrefKeys.LevelOpen, false, 0, 6),
         new(PrefKeys.InventoryStoredToLoad, false, 0, 1), new(PrefKeys.Consent, false, 0, 1), new(PrefKeys.Sound, false, 0, 2),
-        new(PrefKeys.DayNo, false, 0, 6), new(PrefKeys.MyDailyReward, false, 0, 366), new(PrefKeys.TotalEarning, false, 0, Big),
+        new(PrefKeys.DayNo, false, 0, Big), new(PrefKeys.MyDailyReward, false, 0, 366), new(PrefKeys.TotalEarning, false, 0, Big),
     };
 
     /// <summary>Every key whose value breaks its rule, with why, in one plain line each.</summary>
