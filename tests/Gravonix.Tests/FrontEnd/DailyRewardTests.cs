@@ -61,11 +61,11 @@ public class DailyRewardTests
         Tap(host, "Claim");
         Tap(host, "Claim");
         Assert.Equal(500, store.GetInt(PrefKeys.Score));
-        Assert.True(Shown(host, "Message"), "the refusal is said");
+        Assert.True(Shown(host, "RewardMessage"), "the refusal is said");
         host.RunSeconds(4.5f);
-        Assert.True(Shown(host, "Message"));
+        Assert.True(Shown(host, "RewardMessage"));
         host.RunSeconds(0.6f);
-        Assert.False(Shown(host, "Message"), "the message goes after five seconds");
+        Assert.False(Shown(host, "RewardMessage"), "the message goes after five seconds");
     }
 
     [Theory]

@@ -223,7 +223,7 @@ public static class HomeScene
         var close = UiKit.RoundButton(scene, "Close", b, "close", new(1, 0), 66, new(-16, 16), UiColors.Red, onClick: null, active: false);
         PanelFlip.On(close, hide: new[] { root });
         reward.BackButton = close.GameObject;
-        reward.messaege = UiKit.Text(scene, "Message", b, "Come back tomorrow for your next reward!", 26, new(0.5f, 1), new(700, 36), new(0, -118), TextAlign.Centre, UiColors.Red);
+        reward.messaege = UiKit.Text(scene, "RewardMessage", b, "Come back tomorrow for your next reward!", 26, new(0.5f, 1), new(700, 36), new(0, -118), TextAlign.Centre, UiColors.Red);
         reward.messaege.GameObject.SetActive(false);
         root.AddComponent(new UiPanel { DefaultFocus = claim, BackButton = close });
         return root;
