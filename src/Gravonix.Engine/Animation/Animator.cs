@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
-using Gravonix.Engine.Navigation;
 using Gravonix.Engine.Rendering;
 
 namespace Gravonix.Engine.Animation;

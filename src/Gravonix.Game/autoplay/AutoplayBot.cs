@@ -57,7 +57,7 @@ public sealed class AutoplayBot : IInputFeed
         var hud = Game_Dailogue.instance;
         if (hud.Alive())
         {
-            if (IsShown(hud!.CompletePanel)) { Outcome = AutoplayOutcome.Won; return; }
+            if (IsShown(hud.CompletePanel)) { Outcome = AutoplayOutcome.Won; return; }
             if (IsShown(hud.FailedPanel)) { Outcome = AutoplayOutcome.Lost; Reason = "the level failed"; return; }
         }
         // Panels that wait for the player.
@@ -66,7 +66,7 @@ public sealed class AutoplayBot : IInputFeed
             var flow = GameManager.instance;
             if (flow.Alive())
             {
-                if (TapFirstButtonIn(flow!.PlayButton) || TapFirstButtonIn(flow.CAdd) || TapNamedIn(flow.Rate, "Later"))
+                if (TapFirstButtonIn(flow.PlayButton) || TapFirstButtonIn(flow.CAdd) || TapNamedIn(flow.Rate, "Later"))
                 {
                     _nextTap = now + 0.3f;
                     return;
@@ -76,10 +76,10 @@ public sealed class AutoplayBot : IInputFeed
         if (GameTime.Scale == 0f) return;
 
         var monster = DinoController.instance;
-        if (!monster.Alive() || monster!.dead) return;
+        if (!monster.Alive() || monster.dead) return;
         var me = monster.Transform.Position;
 
-        if (!_target.Alive() || !_target!.GameObject.ActiveInHierarchy) { _target = NearestTarget(scene, me); _lastHits = -1; }
+        if (!_target.Alive() || !_target.GameObject.ActiveInHierarchy) { _target = NearestTarget(scene, me); _lastHits = -1; }
         if (_target == null) return;
         var goal = _target.Transform.Position;
         int hits = (_target as StrikeTarget)?.AttackingHit ?? 0;
@@ -203,7 +203,7 @@ public sealed class AutoplayBot : IInputFeed
         return best;
     }
 
-    private static bool IsShown(GameObject? o) => o.Alive() && o!.ActiveInHierarchy;
+    private static bool IsShown(GameObject? o) => o.Alive() && o.ActiveInHierarchy;
 
     private bool TapFirstButtonIn(GameObject? panel) => TapIn(panel, null);
 

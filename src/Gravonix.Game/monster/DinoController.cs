@@ -301,7 +301,7 @@ public class DinoController : Behaviour
         SetHitZone(true);
         if (Fire != null && point.Alive())
         {
-            AttackingEffect = Copy(Fire, point!.Transform.Position, point.Transform.Rotation);
+            AttackingEffect = Copy(Fire, point.Transform.Position, point.Transform.Rotation);
             AttackingEffect.SetActive(true);
         }
         if (log) GameLog.Write("Instantiae");
@@ -324,7 +324,7 @@ public class DinoController : Behaviour
         if (HammerPunch == null || !ParticlePos.Alive()) return;
         var bar = Stamina();
         if (bar == null || !(bar.FillAmount > AttackCost)) return;
-        getParticle = Copy(HammerPunch, ParticlePos!.Position, HammerPunch.Transform.Rotation);
+        getParticle = Copy(HammerPunch, ParticlePos.Position, HammerPunch.Transform.Rotation);
         getParticle.SetActive(true);
         Remove(getParticle, HammerPunchLife);
     }
@@ -353,7 +353,7 @@ public class DinoController : Behaviour
 
     private void SetHitZone(bool open)
     {
-        var box = Hit.Alive() ? Hit!.GetComponent<BoxCollider>() : null;
+        var box = Hit.Alive() ? Hit.GetComponent<BoxCollider>() : null;
         if (box != null) box.Enabled = open;
     }
 

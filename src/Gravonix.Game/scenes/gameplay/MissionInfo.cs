@@ -14,7 +14,7 @@ public sealed class MissionInfo : Behaviour
     public void Toggle()
     {
         if (!Panel.Alive()) return;
-        bool show = !Panel!.ActiveSelf;
+        bool show = !Panel.ActiveSelf;
         if (show && Text != null) Text.Text = Describe(RunState.Of(this).Live);
         Panel.SetActive(show);
     }
