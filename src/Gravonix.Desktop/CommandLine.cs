@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public int? Seed;
     public string? ScreenshotPath;
     public int Width = 1280, Height = 720;
+    /// <summary>The size came from --size (it then wins over the remembered window).</summary>
+    public bool SizeGiven;
     public int? BenchFrames;
     public string? Kind;
     public int? Variant;
@@ -140,7 +142,7 @@ Usage: Gravonix [options]
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
                         throw new UsageException($"option --size needs WIDTHxHEIGHT between 64 and 8192, like 1280x720, not \"{v}\"");
-                    o.Width = w; o.Height = h;
+                    o.Width = w; o.Height = h; o.SizeGiven = true;
                     break;
                 }
                 case "--bench-frames": o.BenchFrames = Int(1, 1_000_000); break;

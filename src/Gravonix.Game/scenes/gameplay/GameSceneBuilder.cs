@@ -105,6 +105,7 @@ public static class GameSceneBuilder
         hud.Follow = follow;
         // The camera keeps out of buildings and the ground, so the monster never disappears behind a wall.
         follow.BlockingLayers = Layers.Mask(Layers.Buildings, Layers.Ground);
+        mainCam.AddComponent(new CameraLook { Follow = follow, View = mainCam.GetComponent<CameraView>() });
         hud.MainCamera = mainCam;
         var orbit = scene.Create("canvasCamera", active: false);
         orbit.AddComponent(new CameraView { FieldOfView = 55f, Priority = 10, Far = 900f });
