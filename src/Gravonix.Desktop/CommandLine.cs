@@ -25,6 +25,7 @@ public sealed class LaunchOptions
     public int? Env;
     public bool Free;
     public bool Autoplay;
+    public int? BenchSim;
     /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
     public bool Verbose;
     /// <summary>Samples per pixel asked for on the command line (0 = off), over the saved setting.</summary>
@@ -94,6 +95,8 @@ Usage: Gravonix [options]
                          and exits (0 won, 1 lost), in a window or with --headless
   --verbose              every log line on the terminal (otherwise only warnings and
                          errors; the log file in the data folder always has them all)
+  --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
+                         times faster than real time the whole city ran on one thread
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
 """;
@@ -159,6 +162,7 @@ Usage: Gravonix [options]
                 case "--env": o.Env = Int(1, 3); break;
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;

@@ -50,6 +50,8 @@ public class Game_Dailogue : Behaviour
     public GameObject? CompletePanel, FailedPanel, PausePanel;
     public GameObject? Controls, PauseButton, CameraButton;
     public AudioClip? Buttonsound;
+    /// <summary>Jingles of a won and a lost level, played on the controller's own audio source.</summary>
+    public AudioClip? CompleteJingle, FailJingle;
     /// <summary>Fill image of the stamina bar: its fill amount is the monster's stamina.</summary>
     public UiImage? HealthBar;
     public UiImage? gorillaStamina, gorillaBar, dinoStamina, dinoBar, snakeStamina, snakeBar;
@@ -186,6 +188,7 @@ public class Game_Dailogue : Behaviour
     {
         GameTime.Scale = 0f;
         CompletePanel.SetShown(true);
+        Sounds.PlayOnce(GetComponent<AudioSource>(), CompleteJingle);
         canvasCamera.SetShown(true);
         UIcanvas.SetShown(false);
         Run.Play.cameraCheck = true;
@@ -219,6 +222,7 @@ public class Game_Dailogue : Behaviour
     {
         GameTime.Scale = 0f;
         FailedPanel.SetShown(true);
+        Sounds.PlayOnce(GetComponent<AudioSource>(), FailJingle);
     }
 
     /// <summary>Hides the in-play controls and panels.</summary>
@@ -322,6 +326,8 @@ public class Game_Dailogue : Behaviour
     private IEnumerator LoadGameplay()
     {
         GameLog.Write("Gameplayloading");
+        // The loading display (slider and percentage) comes up over the won level while the next one loads.
+        load.SetShown(true);
         yield return null;
 
         if (City != null)
