@@ -313,10 +313,7 @@ public static class HomeScene
         return loader;
     }
 
-    private static void SaveNotice(Scene scene, Transform c)
-    {
-        var notice = MenuKit.Pill(scene, "SaveNotice", c, "Progress can't be saved", new(0.5f, 1), new(460, 50), new(0, -24), UiColors.Red, "info", active: false, fontSize: 24);
-        c.GameObject.AddComponent(new SaveProblemNotice { Notice = notice });
-    }
+    /// <summary>"Progress can't be saved: ..." with the store's reason, while the store cannot save.</summary>
+    private static void SaveNotice(Scene scene, Transform c) =>
+        FrontEnd.SaveNotice.Add(scene, c, new(0.5f, 1), new(0, -24), width: 760);
 }
-
