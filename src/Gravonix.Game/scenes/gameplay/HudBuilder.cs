@@ -111,7 +111,7 @@ public static class HudBuilder
         // Pause and camera.
         var pause = UiKit.RoundButton(scene, "PauseButton", c, "pause", TopRight, 64, new(-380, 46), UiColors.Orange, hud.DailoguePause);
         // During play the arrows steer the monster, so the focus stays off these buttons; Escape pauses.
-        canvas.AddComponent(new UiPanel { Navigable = false, BackButton = pause });
+        canvas.AddComponent(new UiPanel { Navigable = false, BackButton = pause, BackOnFocusLoss = true });
         h.PauseButton = pause.GameObject;
         hud.PauseButton = pause.GameObject;
         var cam = UiKit.RoundButton(scene, "CameraButton", c, "camera", new(1, 0.5f), 72, new(-60, 40), UiColors.Blue, hud.CamRotate);
@@ -238,6 +238,8 @@ public static class HudBuilder
         var panel = UiKit.Panel(scene, "Box", shade.Transform, anchor, new(620, 380), offset, UiColors.Panel);
         var band = UiKit.Panel(scene, "Banner", panel.Transform, new(0.5f, 0), new(560, 84), new(0, 0), banner);
         UiKit.Text(scene, "Title", band.Transform, title, 46, new(0.5f, 0.5f), new(540, 76));
+        // Below the panel: what the player must know when the result could not be saved.
+        SaveNotice.Add(scene, panel.Transform, new(0.5f, 1f), new(0, 40), width: 620);
         box = panel.Transform;
         return shade;
     }
