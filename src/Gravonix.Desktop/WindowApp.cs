@@ -30,14 +30,19 @@ public static class WindowApp
         }
 
         if (o.BenchBare is { } bare) return BareBench.Run(o, bare);
+        // Compile the game's code in the background while the window opens and the level loads.
+        CodeWarmup.Start();
         // A benchmark with no level or scene named measures the first destroy mission being played.
         if (o.BenchFrames.HasValue && o.Kind == null && o.Scene == null) o.Kind = "dino";
 
+        StartupTimes.Mark("main");
         var platform = new DesktopPlatform();
         using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Platform = platform });
         try
         {
+            StartupTimes.Mark("host");
             LaunchScene.Start(host, o);
+            StartupTimes.Mark("scene");
         }
         catch (ArgumentException e)
         {
@@ -52,7 +57,12 @@ public static class WindowApp
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, "Gravonix");
+        // A plain run opens the window as the player left it; tools (screenshots, benchmarks) at the size asked for.
+        bool play = !bench && !shot;
+        var settings = new Gravonix.Game.Settings.GameSettings(store);
+        var (openW, openH) = play ? WindowSettings.OpeningSize(settings, o) : (o.Width, o.Height);
+        Raylib.InitWindow(openW, openH, "Gravonix");
+        StartupTimes.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("gravonix: no window could be opened on this display; use --headless, or run under xvfb-run");
@@ -67,12 +77,12 @@ public static class WindowApp
 
         bool software = Multisampling.SoftwareRenderer(out var rendererName);
         var session = new Session(host, o, software, rendererName);
+        StartupTimes.Mark("renderer");
         try
         {
             if (shot) return session.Screenshot(Path.GetFullPath(o.ScreenshotPath!), o.Frames ?? 30);
             if (bench) return session.Bench(o.BenchFrames!.Value);
-            session.Play(o.Frames, platform);
-            return 0;
+            return session.Play(o, platform, settings);
         }
         finally
         {
@@ -103,7 +113,9 @@ public static class WindowApp
             _software = software;
             _rendererName = rendererName;
             _renderer = new FrameRenderer();
+            StartupTimes.Mark("drawing");
             _sound = new SoundOutput(open: true);
+            StartupTimes.Mark("sound");
             _input = new DesktopInput();
             host.Runtime.Input.AddFeed(_input.Feed);
             host.Runtime.Draw = Draw;
@@ -113,6 +125,7 @@ public static class WindowApp
         }
 
         private readonly Stopwatch _phase = new();
+        private bool _firstShown;
         /// <summary>Milliseconds spent drawing (our side) and in presenting the frame, summed over the run.</summary>
         private double _renderMs, _presentMs;
 
@@ -122,6 +135,7 @@ public static class WindowApp
         private void Step(float dt)
         {
             _input.Poll(_host.Runtime);
+            _windowSettings?.Update(_host.Runtime);
             if (_bot is { Outcome: Gravonix.Game.Autoplay.AutoplayOutcome.Playing }) _bot.Think();
             _host.Step(dt);
         }
@@ -154,20 +168,47 @@ public static class WindowApp
             _phase.Restart();
             Raylib.EndDrawing();
             _presentMs += _phase.Elapsed.TotalMilliseconds;
+            if (!_firstShown)
+            {
+                _firstShown = true;
+                double ms = StartupTimes.SinceLaunchMs;
+                StartupTimes.Mark("first frame");
+                StartupTimes.Report();
+                GameLog.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture, "window: first frame shown {0:0} ms after launch", ms));
+            }
             var scene = _host.Runtime.ActiveScene;
             _sound.Update(scene);
         }
 
-        public void Play(int? frames, DesktopPlatform platform)
+        /// <summary>
+        /// Plays until the window closes or the game quits; with --autoplay until the bot's level ends, then prints
+        /// its result line and exits as the headless run does.
+        /// </summary>
+        public int Play(LaunchOptions o, DesktopPlatform platform, Gravonix.Game.Settings.GameSettings settings)
         {
-            int n = 0;
-            while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+            var window = new WindowSettings(settings, _input, paced: true)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
-                if (frames.HasValue && ++n >= frames.Value) break;
+                RequestCapture = path => { _capturePath = path; _captured = false; },
+            };
+            _input.FreeLook = () => settings.FreeLook;
+            _windowSettings = window;
+            window.Opened(o);
+            int n = 0;
+            try
+            {
+                while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+                {
+                    Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                    if (o.Frames.HasValue && ++n >= o.Frames.Value) break;
+                    if (_bot != null && _bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing) break;
+                    if (_bot != null && _host.Runtime.Clock.Time > AutoplayRun.GameTimeBudget) break;
+                }
             }
+            finally { window.Closing(); }
+            return _bot != null ? AutoplayRun.Report(_bot, _host, o) : 0;
         }
+
+        private WindowSettings? _windowSettings;
 
         public int Screenshot(string path, int frames)
         {
@@ -195,19 +236,30 @@ public static class WindowApp
             int warm = _bot != null ? 90 : Math.Clamp(frames / 10, 5, 60);
             for (int i = 0; i < warm; i++) Step(FixedStep);
             var times = new double[frames];
+            var drawMs = new double[frames];
+            var presentMs = new double[frames];
+            var did = new FrameCounters.Snapshot[frames];
             var sw = new Stopwatch();
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             long alloc0 = GC.GetTotalAllocatedBytes(true);
             _renderMs = _presentMs = 0;
             FrameProfile.Reset();
+            using var jit = Environment.GetEnvironmentVariable("GRAVONIX_JIT_LOG") == "1" ? new JitLog() : null;
+            jit?.Watch(Environment.CurrentManagedThreadId == 0 ? 0 : (int)GetOsThreadId());
             var total = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
+                double r0 = _renderMs, p0 = _presentMs;
+                var before = FrameCounters.Take();
+                if (jit != null) jit.Frame = i;
                 sw.Restart();
                 Step(FixedStep);
                 times[i] = sw.Elapsed.TotalMilliseconds;
+                did[i] = FrameCounters.Take().Minus(before);
+                drawMs[i] = _renderMs - r0; presentMs[i] = _presentMs - p0;
             }
             total.Stop();
+            if (jit != null) jit.Frame = -1;
             long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
             int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
             var st = FrameStats.Of(times);
@@ -224,6 +276,13 @@ public static class WindowApp
             Console.Out.WriteLine(string.Format(inv, "frame time maximum: {0:0.00} ms", st.MaxMs));
             Console.Out.WriteLine(string.Format(inv, "frames over 33 ms: {0}", st.Over33));
             Console.Out.WriteLine("slowest frames: " + FrameStats.Slowest(times, 5));
+            if (Environment.GetEnvironmentVariable("GRAVONIX_SLOW_FRAMES") == "1")
+                foreach (int i in Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(8))
+                {
+                    var d = did[i];
+                    Console.Out.WriteLine(string.Format(inv, "  #{0}: {1:0.0} ms = game {2:0.0} + drawing {3:0.0} + presenting {4:0.0}; {5} meshes uploaded ({6} vertices), {7} chunks merged, {8} models read, {9} methods compiled ({10:0.0} ms), {12} of them on this thread ({13:0.0} ms), {11} collections",
+                        i, times[i], times[i] - drawMs[i] - presentMs[i], drawMs[i], presentMs[i], d.MeshUploads, d.VerticesUploaded, d.ChunkRebuilds, d.ModelsRead, d.Jitted, d.JitTime.TotalMilliseconds, d.Gc0, d.JittedHere, d.JitTimeHere.TotalMilliseconds));
+                }
             Console.Out.WriteLine(string.Format(inv, "frames per second: {0:0.0}", frames / total.Elapsed.TotalSeconds));
             Console.Out.WriteLine(string.Format(inv, "managed allocations per frame: {0:0} bytes (all threads); collections during the run: {1} gen0, {2} gen1, {3} gen2",
                 alloc / (double)frames, gcs0, gcs1, gcs2));
@@ -231,9 +290,13 @@ public static class WindowApp
             Console.Out.WriteLine(string.Format(inv, "per frame: drawing {0:0.00} ms, presenting {1:0.00} ms, game {2:0.00} ms",
                 _renderMs / frames, _presentMs / frames, total.Elapsed.TotalMilliseconds / frames - (_renderMs + _presentMs) / frames));
             if (FrameProfile.Enabled) Console.Out.WriteLine(FrameProfile.Report(frames));
+            if (jit != null) { lock (jit.Lines) foreach (var l in jit.Lines) Console.Out.WriteLine("compiled in " + l); }
             Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles", w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn));
             return 0;
         }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        private static extern int GetOsThreadId();
 
         public void Dispose()
         {

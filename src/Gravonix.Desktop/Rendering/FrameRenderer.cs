@@ -38,7 +38,9 @@ public sealed unsafe class FrameRenderer : IDisposable
         Rlgl.SetRenderBatchActive(_batch);
         _batcher = new StaticBatcher(_sink, _models.MergedOf);
         _world = new WorldRenderer(_models, _sink);
+        StartupTimes.Mark("shaders");
         _fonts = new Fonts();
+        StartupTimes.Mark("fonts");
         _ui = new UiPainter(_fonts);
         _minimap = new MinimapRenderer(_models);
         _drawMinimap = _minimap.DrawItem;

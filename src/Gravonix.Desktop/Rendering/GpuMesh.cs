@@ -60,6 +60,8 @@ public static unsafe class GpuMesh
     public static Mesh Upload(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int count)
     {
         if (count > MaxVertices) throw new ArgumentOutOfRangeException(nameof(count), "at most " + MaxVertices + " vertices in one mesh");
+        FrameCounters.MeshUploads++;
+        FrameCounters.VerticesUploaded += count;
         var w = Weld.For(count);
         int unique = w.Run(positions, normals, colors, count);
         var mesh = new Mesh { VertexCount = unique, TriangleCount = count / 3 };

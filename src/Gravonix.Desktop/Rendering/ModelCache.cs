@@ -94,6 +94,7 @@ public sealed class ModelCache : IDisposable
             e.ReleaseGpu();
         }
         e = new ModelEntry(model) { LastUsed = Frame };
+        FrameCounters.ModelsRead++;
         _entries[model] = e;
         return e;
     }

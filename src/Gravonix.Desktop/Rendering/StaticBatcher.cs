@@ -51,7 +51,8 @@ public sealed class StaticBatcher
         }
         public (int X, int Z) Key { get; }
         internal readonly List<Member> Members = new();
-        internal bool Dirty;
+        /// <summary>Layers to build again at the end of the frame, one bit per <see cref="Kind"/>.</summary>
+        internal int Dirty;
         /// <summary>Buildings, ground tiles and everything else of some size.</summary>
         public Layer Big { get; }
         /// <summary>Street furniture, parked cars and other small things, left out in the distance.</summary>
@@ -137,7 +138,7 @@ public sealed class StaticBatcher
         {
             if (_light == value) return;
             _light = value;
-            foreach (var c in _chunks.Values) if (c.Members.Count > 0) MarkDirty(c);
+            foreach (var c in _chunks.Values) if (c.Members.Count > 0) MarkDirty(c, AllLayers);
         }
     }
     private Lighting? _light;
@@ -155,10 +156,11 @@ public sealed class StaticBatcher
             if (m.Version == t.Version && m.Tint == v.Tint && ReferenceEquals(m.Model, model)) return;
             var pos = t.Position;
             var key = KeyOf(pos);
-            MarkDirty(m.Chunk);
-            if (key != m.Chunk.Key) { Detach(m); Attach(m, ChunkAt(key)); }
+            MarkDirty(m.Chunk, Bit(m.Kind));
             m.Model = model; m.Version = t.Version; m.Tint = v.Tint; m.Position = pos;
             m.Kind = KindOf(m);
+            if (key != m.Chunk.Key) { Detach(m); Attach(m, ChunkAt(key)); }
+            else MarkDirty(m.Chunk, Bit(m.Kind));
             return;
         }
         var p = t.Position;
@@ -179,7 +181,7 @@ public sealed class StaticBatcher
             foreach (var m in _stale)
             {
                 _members.Remove(m.View);
-                MarkDirty(m.Chunk);
+                MarkDirty(m.Chunk, Bit(m.Kind));
                 Detach(m);
             }
             _stale.Clear();
@@ -214,18 +216,21 @@ public sealed class StaticBatcher
         return c;
     }
 
-    private void MarkDirty(Chunk c)
+    private const int AllLayers = 7;
+    private static int Bit(Kind k) => 1 << (int)k;
+
+    /// <summary>Marks layers of a chunk for building again: only the layer a changed member belongs to is merged anew.</summary>
+    private void MarkDirty(Chunk c, int layers)
     {
-        if (c.Dirty) return;
-        c.Dirty = true;
-        _dirty.Add(c);
+        if (c.Dirty == 0) _dirty.Add(c);
+        c.Dirty |= layers;
     }
 
     private void Attach(Member m, Chunk c)
     {
         m.Chunk = c; m.Index = c.Members.Count;
         c.Members.Add(m);
-        MarkDirty(c);
+        MarkDirty(c, Bit(m.Kind));
     }
 
     private static void Detach(Member m)
@@ -238,11 +243,13 @@ public sealed class StaticBatcher
 
     private void Rebuild(Chunk c)
     {
-        c.Dirty = false;
+        int layers = c.Dirty;
+        c.Dirty = 0;
         c.Builds++;
-        BuildLayer(c, c.Big, Kind.Big, BigLods);
-        BuildLayer(c, c.Small, Kind.Small, SmallLods);
-        BuildLayer(c, c.Backdrop, Kind.Backdrop, BackdropLods);
+        FrameCounters.ChunkRebuilds++;
+        if ((layers & Bit(Kind.Big)) != 0) BuildLayer(c, c.Big, Kind.Big, BigLods);
+        if ((layers & Bit(Kind.Small)) != 0) BuildLayer(c, c.Small, Kind.Small, SmallLods);
+        if ((layers & Bit(Kind.Backdrop)) != 0) BuildLayer(c, c.Backdrop, Kind.Backdrop, BackdropLods);
     }
 
     private Kind KindOf(Member m)

@@ -29,6 +29,10 @@ public static class Prefs
     public static string GetString(string key, string fallback = "") => Runtime.Current.Store.GetString(key, fallback);
     public static void SetString(string key, string value) => Runtime.Current.Store.SetString(key, value);
     public static bool HasKey(string key) => Runtime.Current.Store.HasKey(key);
+    /// <summary>Starts a change of several keys saved as one (see <see cref="Prefs.IPreferenceStore.BeginChange"/>).</summary>
+    public static Gravonix.Engine.Prefs.PreferenceChange BeginChange() => Runtime.Current.Store.BeginChange();
+    /// <summary>Null while progress is being saved; otherwise why not, for the "Progress can't be saved" notice.</summary>
+    public static string? SaveProblem => Runtime.Current.Store.SaveProblem;
 }
 
 /// <summary>The named controls of the running game.</summary>
@@ -53,8 +57,8 @@ public static class Rng
     public static Platform.SeededRandom Cosmetic => Runtime.Current.Cosmetic;
 }
 
-/// <summary>Scene loading of the running game.</summary>
-public static class Scenes
+/// <summary>Scene loading of the running game, and the scene now running.</summary>
+public static class SceneSwitch
 {
     public static void Load(int buildIndex) => Runtime.Current.LoadScene(buildIndex);
     public static void Load(string name) => Runtime.Current.LoadScene(name);

@@ -15,6 +15,9 @@ public sealed class InputFrame
     internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
     internal readonly HashSet<string> Held = new(StringComparer.Ordinal);
     internal readonly HashSet<Key> Keys = new();
+    internal string? Pressed;
+    internal System.Numerics.Vector2 Look;
+    internal float Wheel;
 
     public void Axis(string name, float value)
     {
@@ -24,8 +27,15 @@ public sealed class InputFrame
 
     public void Hold(string button) => Held.Add(button);
     public void KeyDown(Key key) => Keys.Add(key);
+    /// <summary>A key or pad button went down in this frame, by its device name (the first one of the frame counts).</summary>
+    public void DevicePressed(string deviceName) => Pressed ??= deviceName;
 
-    internal void Clear() { Axes.Clear(); Held.Clear(); Keys.Clear(); }
+    /// <summary>Adds to this frame's view swing, in mouse pixels (x right, y down); a stick adds its own amount.</summary>
+    public void AddLook(System.Numerics.Vector2 pixels) { if (float.IsFinite(pixels.X) && float.IsFinite(pixels.Y)) Look += pixels; }
+    /// <summary>Adds wheel steps (+ away from the player: zoom in).</summary>
+    public void AddWheel(float steps) { if (float.IsFinite(steps)) Wheel += steps; }
+
+    internal void Clear() { Axes.Clear(); Held.Clear(); Keys.Clear(); Pressed = null; Look = default; Wheel = 0f; }
 }
 
 /// <summary>
@@ -55,6 +65,12 @@ public sealed class InputState
     public bool GetButtonUp(string name) => !_now.Held.Contains(name) && _before.Held.Contains(name);
     public bool KeyPressed(Key key) => _now.Keys.Contains(key) && !_before.Keys.Contains(key);
     public bool KeyHeld(Key key) => _now.Keys.Contains(key);
+    /// <summary>The device name of a key or pad button that went down in this frame (a settings screen waiting for a new key), or null.</summary>
+    public string? DevicePressed => _now.Pressed;
+    /// <summary>This frame's view swing in mouse pixels (x right, y down): the mouse with its look button held, or the right stick.</summary>
+    public System.Numerics.Vector2 LookDelta => _now.Look;
+    /// <summary>This frame's wheel steps (+ zooms in).</summary>
+    public float WheelDelta => _now.Wheel;
 }
 
 /// <summary>A feed driven by code: tests and the autoplay bot press and release controls through it.</summary>
@@ -74,6 +90,9 @@ public sealed class ScriptedInput : IInputFeed
     public void TapKey(Key key) => _tapKeys.Add(key);
     public void HoldKey(Key key) => _keys.Add(key);
     public void ReleaseKey(Key key) => _keys.Remove(key);
+    private string? _devicePress;
+    /// <summary>Reports a key or pad button, by device name, as pressed in the next frame.</summary>
+    public void PressDevice(string deviceName) => _devicePress = deviceName;
     public void ReleaseAll() { _axes.Clear(); _held.Clear(); _keys.Clear(); _tap.Clear(); _tapKeys.Clear(); }
 
     public void Feed(InputFrame frame)
@@ -83,6 +102,7 @@ public sealed class ScriptedInput : IInputFeed
         foreach (var b in _tap) frame.Hold(b);
         foreach (var k in _keys) frame.KeyDown(k);
         foreach (var k in _tapKeys) frame.KeyDown(k);
+        if (_devicePress != null) { frame.DevicePressed(_devicePress); _devicePress = null; }
         _tap.Clear(); _tapKeys.Clear();
     }
 }

@@ -74,6 +74,7 @@ public sealed class KeyboardMapping
 public sealed class DeviceInputFeed : IInputFeed
 {
     private readonly HashSet<string> _down = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _before = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _pad = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _sums = new(StringComparer.Ordinal);
     private readonly List<string> _axisNames = new();
@@ -83,7 +84,10 @@ public sealed class DeviceInputFeed : IInputFeed
         Mapping = mapping ?? KeyboardMapping.CreateDefault();
     }
 
-    public KeyboardMapping Mapping { get; }
+    public KeyboardMapping Mapping { get; private set; }
+
+    /// <summary>Drives the controls by another mapping from the next frame on (the player rebound a key).</summary>
+    public void UseMapping(KeyboardMapping mapping) => Mapping = mapping ?? throw new ArgumentNullException(nameof(mapping));
 
     public void SetKey(string key, bool down)
     {
@@ -91,6 +95,14 @@ public sealed class DeviceInputFeed : IInputFeed
     }
 
     public bool IsKeyDown(string key) => _down.Contains(key);
+
+    private System.Numerics.Vector2 _look;
+    private float _wheel;
+
+    /// <summary>Adds a view swing in mouse pixels for the next frame (the mouse moved with its look button held, or the right stick).</summary>
+    public void AddLook(System.Numerics.Vector2 pixels) => _look += pixels;
+    /// <summary>Adds wheel steps for the next frame.</summary>
+    public void AddWheel(float steps) => _wheel += steps;
 
     public void SetPadAxis(string axis, float value) => _pad[axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
 
@@ -133,5 +145,11 @@ public sealed class DeviceInputFeed : IInputFeed
             var s = m.ScreenKeys[i];
             if (_down.Contains(s.Key)) frame.KeyDown(s.Target);
         }
+        foreach (var k in _down)
+            if (!_before.Contains(k)) { frame.DevicePressed(k); break; }
+        frame.AddLook(_look); frame.AddWheel(_wheel);
+        _look = default; _wheel = 0f;
+        _before.Clear();
+        foreach (var k in _down) _before.Add(k);
     }
 }

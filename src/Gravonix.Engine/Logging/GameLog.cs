@@ -1,19 +1,30 @@
 namespace Gravonix.Engine.Logging;
 
+/// <summary>How much a log line matters: the terminal shows only warnings and errors unless asked for more.</summary>
+public enum LogLevel { Info, Warning, Error }
+
 /// <summary>
 /// The engine log: plain diagnostic lines. Lines go to every attached sink
-/// (standard output, the log file beside the store, a test's buffer).
+/// (standard output, the log file beside the store, a test's buffer); a sink may ask for a lowest level.
+/// <see cref="Write"/> reads the level off the line itself: a line that starts with "warning" is a warning, one
+/// that starts with "error" or tells of something that failed or could not be done is an error; everything else
+/// is information. <see cref="Warn"/> and <see cref="Error"/> say it outright.
 /// </summary>
 public static class GameLog
 {
-    private static readonly List<Action<string>> Sinks = new();
+    private static readonly List<(Action<string> Sink, LogLevel Min)> Sinks = new();
     private static readonly List<string> Recent = new();
     private static readonly object Gate = new();
 
     /// <summary>How many recent lines are kept for tests and for --headless output.</summary>
     public const int RecentCapacity = 4000;
 
-    public static void Write(string line)
+    public static void Write(string line) => Write(LevelOf(line), line);
+
+    public static void Warn(string line) => Write(LogLevel.Warning, line);
+    public static void Error(string line) => Write(LogLevel.Error, line);
+
+    public static void Write(LogLevel level, string line)
     {
         lock (Gate)
         {
@@ -21,13 +32,28 @@ public static class GameLog
             Recent.Add(line);
             for (int i = 0; i < Sinks.Count; i++)
             {
-                try { Sinks[i](line); } catch { /* a broken sink never stops the game */ }
+                if (level < Sinks[i].Min) continue;
+                try { Sinks[i].Sink(line); } catch { /* a broken sink never stops the game */ }
             }
         }
     }
 
-    public static void AddSink(Action<string> sink) { lock (Gate) Sinks.Add(sink); }
-    public static void RemoveSink(Action<string> sink) { lock (Gate) Sinks.Remove(sink); }
+    /// <summary>The level a plain line carries (see the class notes).</summary>
+    public static LogLevel LevelOf(string line)
+    {
+        if (line.StartsWith("warning", StringComparison.OrdinalIgnoreCase)) return LogLevel.Warning;
+        if (line.StartsWith("error", StringComparison.OrdinalIgnoreCase) || line.Contains(" failed", StringComparison.Ordinal) ||
+            line.Contains("could not", StringComparison.Ordinal) || line.Contains("cannot ", StringComparison.Ordinal)) return LogLevel.Error;
+        return LogLevel.Info;
+    }
+
+    public static void AddSink(Action<string> sink, LogLevel min = LogLevel.Info) { lock (Gate) Sinks.Add((sink, min)); }
+    public static void RemoveSink(Action<string> sink)
+    {
+        lock (Gate)
+            for (int i = Sinks.Count - 1; i >= 0; i--)
+                if (Sinks[i].Sink == sink) { Sinks.RemoveAt(i); break; }
+    }
 
     /// <summary>A copy of the recent lines, oldest first.</summary>
     public static List<string> RecentLines() { lock (Gate) return new List<string>(Recent); }
@@ -40,8 +66,20 @@ public static class GameLog
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        Action<string> sink = l => writer.WriteLine(l);
+        bool broken = false;
+        Action<string> sink = l =>
+        {
+            if (broken) return;
+            // A full or failing disk stops the file, never the game; the other sinks still get every line.
+            try { writer.WriteLine(l); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { broken = true; }
+        };
         AddSink(sink);
-        return () => { RemoveSink(sink); writer.Dispose(); };
+        return () =>
+        {
+            RemoveSink(sink);
+            try { writer.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
     }
 }

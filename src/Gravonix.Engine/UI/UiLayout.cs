@@ -154,6 +154,7 @@ public static class UiLayout
         var r = parent;
         var rect = isCanvas ? null : go.GetComponent<UiRect>();
         if (rect != null) r = Place(rect, parent, canvasScale, ref acc);
+        if (rect is { Invisible: true }) { draw = null; if (hits == null) return; } // still hit, never drawn
         if (rect != null || isCanvas)
         {
             if (draw != null) AddDrawItems(go, rect, r, canvasScale * acc.Y, order, draw);

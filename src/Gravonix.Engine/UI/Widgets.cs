@@ -59,6 +59,8 @@ public sealed class UiRect : Behaviour
     public Vector2 Shift;
     /// <summary>Turn of the drawn widget about its centre, degrees clockwise on screen (hit tests ignore it).</summary>
     public float Rotation;
+    /// <summary>Not drawn, with everything under it, yet it still takes the pointer (touch controls waiting to be used on a computer).</summary>
+    public bool Invisible;
 
     /// <summary>Centres a fixed-size box on an anchor point.</summary>
     public UiRect Place(Vector2 anchor, Vector2 size, Vector2 offset = default)

@@ -8,9 +8,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
-// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// The dino shop: twelve dinosaurs, each on its own spot of a small city set, the camera flying to the one
 /// on show. Variants 0, 10 and 11 are always owned; 1 to 9 are bought once with the saved score, and a score
@@ -86,6 +83,7 @@ public class Mayhex_DinoSelection : Behaviour
         _currentID = ID;
         if (_currentID >= 0 && _currentID < GOList.Count) Screen.Show(GOList[_currentID]);
         if (variantName != null) variantName.Text = _currentID < names.Count ? names[_currentID] : "";
+        if (_currentID >= 0 && _currentID < GOList.Count) Screen.ShowLocked(GOList[_currentID], !IsOwned(_currentID));
 
         if (IsOwned(_currentID))
         {
@@ -155,6 +153,7 @@ public class Mayhex_DinoSelection : Behaviour
         Screen.Hide(SelectUnlockButton); Screen.Hide(messageBox); Screen.Hide(amountBox);
         if (n - 1 < BuyButton.Count) Screen.Hide(BuyButton[n - 1]);
         Screen.Show(ownedMark); Screen.Hide(lockedMark);
+        if (n < GOList.Count) Screen.ShowLocked(GOList[n], false);
         var menu = RunState.Of(this).Menu;
         menu.score -= price;
         Purchase.Commit(PrefKeys.SelectedHorse + Screen.Number(n), 1, menu.score);
@@ -191,7 +190,7 @@ public class Mayhex_DinoSelection : Behaviour
         Screen.Hide(PlayerSelectionPanel);
     }
 
-    public void Onloading() => Scenes.Load(Scenes.Active.BuildIndex + 1);
+    public void Onloading() => SceneSwitch.Load(SceneSwitch.Active.BuildIndex + 1);
 
     /// <summary>Leaves the shop: with no kind chosen, the next home scene opens on the main menu.</summary>
     public void ButtonBack()

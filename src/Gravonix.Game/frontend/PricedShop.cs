@@ -10,9 +10,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
-// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// The shop design of the gorilla and the snake: each variant's remaining price is kept in its own key
 /// (0 = owned), seeded once from the scene's price list. A purchase needs more score than the price: a score
@@ -120,6 +117,7 @@ public abstract class PricedShop : Behaviour
         for (int k = 0; k < Buttons.Count; k++) Screen.Set(Buttons[k], (k == 1 || k == 2) == locked);
         Screen.SetText(prize, index >= 0 && index < cost.Count ? Screen.Number(cost[index]) : "");
         Screen.SetText(variantName, index >= 0 && index < names.Count ? names[index] : "");
+        for (int i = 0; i < models.Count; i++) Screen.ShowLocked(models[i], !IsOwned(i));
     }
 
     public void selectUnlockObject()
@@ -154,6 +152,7 @@ public abstract class PricedShop : Behaviour
         Screen.SetText(coinsText, Screen.Number(score));
         for (int k = 0; k < Buttons.Count; k++) Screen.Set(Buttons[k], k == 0 || k == 3);
         cost[index] = Prefs.GetInt(PriceKey(index));
+        Screen.ShowLocked(models[index], false);
         if (prize != null) { prize.Text = "Purchased"; prize.Color = PurchasedGreen; }
         GameLog.Write("purchase" + Screen.Number(index));
         GameLog.Write("cash" + Screen.Number(score));
@@ -174,7 +173,7 @@ public abstract class PricedShop : Behaviour
         Screen.PlayOnce(this, buttonSound);
     }
 
-    public void loadScene() => Scenes.Load(SceneNames.LevelSelection);
+    public void loadScene() => SceneSwitch.Load(SceneNames.LevelSelection);
 
     public void Back()
     {

@@ -108,6 +108,23 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void A_small_thing_going_away_merges_only_the_small_layer_again()
+    {
+        var f = new Fixture(new(10, 0, 10), new(20, 0, 10));
+        f.Views[1].Transform.LocalScale = new Vector3(0.2f);   // a 2.4 m box: street furniture
+        f.Frame();
+        var c = f.ChunkAt(10, 10);
+        Assert.False(c.Big.IsEmpty);
+        Assert.False(c.Small.IsEmpty);
+        var big = c.Big.Meshes.SelectMany(x => x).ToList();
+
+        f.Views[1].LeftBatch = true;
+        f.Frame();
+        Assert.True(c.Small.IsEmpty);
+        Assert.Equal(big, c.Big.Meshes.SelectMany(x => x).ToList());   // the buildings' meshes stay as they were
+    }
+
+    [Fact]
     public void A_moved_view_leaves_its_old_chunk_and_its_vertices_follow_it()
     {
         var f = new Fixture(new Vector3(10, 0, 10));

@@ -20,19 +20,23 @@ internal static class Effects
             G1 = 1f, G2 = 0.55f, G3 = 0.18f,
             Q1 = 4f, Q2 = 5f, Q3 = 6f,
             Level = Adsr(t, len - 0.55f, 0.16f, 0.3f, 0.8f, 0.55f),
-            Breath = 0.25f,
+            Breath = 0.3f,
             Sub = 0.6f,
             Rough = 0.55f,
-            Cutoff = 2400f,
+            Cutoff = 4200f,
             RoughRate = Contour(t, stackalloc float[] { 0f, 22f, 0.7f, 31f, 1.5f, 18f }),
             Drive = 1.8f,
         }, ref rnd);
-        // A low chest rumble under the throat.
+        // A low chest rumble under the throat, and a rasp of air on top that flutters with the growl.
         var rumble = new Svf(120f, 0.7f);
+        var rasp = new Svf(4200f, 1.2f);
+        var flutter = new Osc();
         for (int i = 0; i < x.Length; i++)
         {
             float t = i * Dt;
-            x[i] += rumble.LowPass(rnd.Signed()) * 0.9f * Adsr(t, len - 0.6f, 0.2f, 0.3f, 0.7f, 0.6f);
+            float env = Adsr(t, len - 0.6f, 0.2f, 0.3f, 0.7f, 0.6f);
+            x[i] += rumble.LowPass(rnd.Signed()) * 0.9f * env;
+            x[i] += rasp.BandPass(rnd.Signed()) * 0.06f * env * (0.6f + 0.4f * flutter.Sine(27f));
         }
         return ClipOps.Finish(x);
     }
@@ -197,30 +201,51 @@ internal static class Effects
         return ClipOps.Finish(x);
     }
 
-    /// <summary>A building coming down: a deep rumble with debris hitting the ground (about 2.8 s).</summary>
+    /// <summary>
+    /// A building coming down (about 5 s): a first crack and boom, then a deep rumble and a bed of crumbling
+    /// masonry that carry on without a gap while the building sinks (about 3.5 s), slabs and debris landing in
+    /// it all along, and a last settling as the dust comes down.
+    /// </summary>
     public static float[] BuildingCollapse(SynthRandom rnd)
     {
-        const float len = 2.8f;
+        const float len = 5.0f, sink = 3.6f;
         var x = new float[Samples(len)];
-        var lp = new Svf(260f, 0.8f);
-        var lp2 = new Svf(90f, 0.9f);
-        float brown = 0f;
+        var rumbleLp = new Svf(140f, 0.8f);
+        var subLp = new Svf(55f, 0.9f);
+        var crumble = new Svf(900f, 0.6f);
+        var grit = new Svf(3200f, 0.7f);
+        float brown = 0f, wobble = 0.6f, wobbleTarget = 0.6f;
+        ReadOnlySpan<float> bodyShape = stackalloc float[] { 0f, 0f, 0.08f, 1f, sink, 0.85f, len - 0.4f, 0f };
+        ReadOnlySpan<float> bedShape = stackalloc float[] { 0f, 0f, 0.15f, 0.9f, sink - 0.4f, 0.8f, len - 0.3f, 0f };
         for (int i = 0; i < x.Length; i++)
         {
             float t = i * Dt;
-            brown = brown * 0.995f + rnd.Signed() * 0.1f;
-            float swell = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 1.7f * t) * MathF.Sin(2f * MathF.PI * 0.6f * t + 1f);
-            float env = Adsr(t, len - 1.2f, 0.25f, 0.5f, 0.8f, 1.2f) * swell;
-            x[i] = (lp.LowPass(brown) * 1.6f + lp2.LowPass(rnd.Signed()) * 1.4f) * env;
+            brown = brown * 0.996f + rnd.Signed() * 0.08f;
+            // A slow random wander of the crumbling's strength, never dropping out.
+            if (i % 2400 == 0) wobbleTarget = rnd.Range(0.45f, 1f);
+            wobble += (wobbleTarget - wobble) * 0.0004f;
+            float body = Contour(t, bodyShape);
+            float bed = Contour(t, bedShape);
+            float rumble = rumbleLp.LowPass(brown) * 0.9f + subLp.LowPass(rnd.Signed()) * 1.6f;
+            float w = rnd.Signed();
+            float masonry = crumble.BandPass(w) * 0.22f + grit.BandPass(w) * 0.05f;
+            x[i] = rumble * body + masonry * bed * wobble;
         }
-        AddThump(x, 0f, 70f, 32f, 0.6f, 1.2f, ref rnd);
-        for (int k = 0; k < 28; k++)
+        AddThump(x, 0f, 75f, 32f, 0.7f, 1.3f, ref rnd);
+        AddNoiseBurst(x, 0f, 0.06f, 1800f, 0.7f, 0.9f, ref rnd);
+        // Slabs and debris landing all through the sinking, fewer towards the end.
+        for (int k = 0; k < 46; k++)
         {
-            float at = rnd.Range(0.05f, 2.2f);
-            float a = rnd.Range(0.2f, 0.6f) * (1.2f - at / 2.4f);
-            AddNoiseBurst(x, at, rnd.Range(0.02f, 0.07f), rnd.Range(300f, 2200f), 1.5f, a, ref rnd);
+            float u = rnd.Next01();
+            float at = 0.1f + u * u * (sink + 0.6f);
+            float a = rnd.Range(0.15f, 0.5f) * (1.15f - at / (sink + 1.2f));
+            AddNoiseBurst(x, at, rnd.Range(0.02f, 0.08f), rnd.Range(250f, 2600f), 1.3f, a, ref rnd);
+            if (k % 4 == 0) AddThump(x, at, rnd.Range(90f, 140f), 45f, 0.12f, a * 1.2f, ref rnd);
         }
-        for (int i = 0; i < x.Length; i++) x[i] = SoftClip(x[i] * 1.2f);
+        // The last pieces settle.
+        AddThump(x, sink, 60f, 30f, 0.35f, 0.7f, ref rnd);
+        // Only the loudest landings are rounded off; the rumble stays clear of the knee, so it never squashes the crumbling.
+        for (int i = 0; i < x.Length; i++) x[i] = SoftClip(x[i] * 0.7f);
         return ClipOps.Finish(x);
     }
 

@@ -111,7 +111,7 @@ public static class HudBuilder
         // Pause and camera.
         var pause = UiKit.RoundButton(scene, "PauseButton", c, "pause", TopRight, 64, new(-380, 46), UiColors.Orange, hud.DailoguePause);
         // During play the arrows steer the monster, so the focus stays off these buttons; Escape pauses.
-        canvas.AddComponent(new UiPanel { Navigable = false, BackButton = pause });
+        canvas.AddComponent(new UiPanel { Navigable = false, BackButton = pause, BackOnFocusLoss = true });
         h.PauseButton = pause.GameObject;
         hud.PauseButton = pause.GameObject;
         var cam = UiKit.RoundButton(scene, "CameraButton", c, "camera", new(1, 0.5f), 72, new(-60, 40), UiColors.Blue, hud.CamRotate);
@@ -188,10 +188,12 @@ public static class HudBuilder
         dialogs.failedPanel = failed;
 
         var paused = ResultPanel(scene, r, "PausePanel", "PAUSED", UiColors.Orange, out var pauseBox);
-        var resume = UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 84), new(0, -20), UiColors.Green, hud.Resume_btn, icon: "play", fontSize: 32);
-        UiKit.Button(scene, "Restart", pauseBox, "", new(0.5f, 1), new(96, 84), new(-200, -70), UiColors.Orange, hud.Restart, icon: "restart");
-        UiKit.Button(scene, "Home", pauseBox, "", new(0.5f, 1), new(96, 84), new(-90, -70), UiColors.Blue, hud.Btn_Main, icon: "home");
-        var quit = UiKit.Button(scene, "Quit", pauseBox, "Quit to desktop", new(0.5f, 1), new(270, 84), new(125, -70), UiColors.Red, onClick: null, fontSize: 26);
+        var resume = UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 76), new(0, -40), UiColors.Green, hud.Resume_btn, icon: "play", fontSize: 32);
+        var settings = SettingsPanel.Create(scene, uiRoot);
+        UiKit.Button(scene, "Settings", pauseBox, "SETTINGS", Centre, new(300, 60), new(0, 44), UiColors.Blue, settings.Open, fontSize: 26);
+        UiKit.Button(scene, "Restart", pauseBox, "", new(0.5f, 1), new(96, 80), new(-200, -60), UiColors.Orange, hud.Restart, icon: "restart");
+        UiKit.Button(scene, "Home", pauseBox, "", new(0.5f, 1), new(96, 80), new(-90, -60), UiColors.Blue, hud.Btn_Main, icon: "home");
+        var quit = UiKit.Button(scene, "Quit", pauseBox, "Quit to desktop", new(0.5f, 1), new(270, 80), new(125, -60), UiColors.Red, onClick: null, fontSize: 26);
         quit.Calls(quit.GameObject.AddComponent<QuitButton>().Quit);
         paused.AddComponent(new UiPanel { DefaultFocus = resume, BackButton = resume });
         hud.PausePanel = paused;
@@ -236,6 +238,8 @@ public static class HudBuilder
         var panel = UiKit.Panel(scene, "Box", shade.Transform, anchor, new(620, 380), offset, UiColors.Panel);
         var band = UiKit.Panel(scene, "Banner", panel.Transform, new(0.5f, 0), new(560, 84), new(0, 0), banner);
         UiKit.Text(scene, "Title", band.Transform, title, 46, new(0.5f, 0.5f), new(540, 76));
+        // Below the panel: what the player must know when the result could not be saved.
+        SaveNotice.Add(scene, panel.Transform, new(0.5f, 1f), new(0, 40), width: 620);
         box = panel.Transform;
         return shade;
     }

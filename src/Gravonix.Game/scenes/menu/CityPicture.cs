@@ -31,7 +31,7 @@ public static class CityPicture
         var plan = PlanOf(env);
         var pal = CityPalette.For(env);
         var frame = UiKit.Box(scene, "CityPicture", parent, new(0.5f, 0.5f), size, offset);
-        frame.AddComponent(new UiImage { Color = pal.Road, CornerRadius = 12, Outline = 4, OutlineColor = Color32.Hex(0x0E1430), BlocksClicks = false });
+        frame.AddComponent(new UiImage { Color = pal.Ground, CornerRadius = 12, Outline = 4, OutlineColor = Color32.Hex(0x0E1430), BlocksClicks = false });
         float side = MathF.Max(1f, plan.Size);
         float k = MathF.Min(size.X, size.Y) / side;
         var origin = new Vector2(-side * k / 2, -side * k / 2);
@@ -44,9 +44,20 @@ public static class CityPicture
             go.AddComponent(new UiImage { Color = color, CornerRadius = 0, BlocksClicks = false });
         }
 
-        var block = plan.Size;
-        Rect("Land", new(block / 2, block / 2), new(block * 0.98f, block * 0.98f), 0f, pal.Sidewalk);
+        foreach (var w in plan.Walkways)
+            if (w.Kind is WalkKind.Sidewalk or WalkKind.Square) Rect("Walk", (w.Min + w.Max) / 2, w.Max - w.Min, 0f, pal.Sidewalk);
         foreach (var park in plan.Parks) Rect("Park", (park.Min + park.Max) / 2, park.Max - park.Min, 0f, pal.Grass);
+        var nodes = plan.Roads.Nodes;
+        foreach (var link in plan.Roads.Links)
+        {
+            var a = new Vector2(nodes[link.A].X, nodes[link.A].Z);
+            var b = new Vector2(nodes[link.B].X, nodes[link.B].Z);
+            var d = b - a;
+            if (d.LengthSquared() < 1e-4f) continue;
+            // Screen y runs against the plan's z, so the turn on screen is against the plan's heading.
+            float turn = -MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            Rect("Road", (a + b) / 2, new(d.Length() + link.Width, link.Width), turn, pal.Road);
+        }
         foreach (var s in plan.Structures)
             if (s.Kind == StructureKind.Water) Rect("Water", new(s.Centre.X, s.Centre.Z), new(s.Size.X, s.Size.Z), s.Heading, Color32.Hex(0x3F8FD6));
         var walls = pal.Walls;

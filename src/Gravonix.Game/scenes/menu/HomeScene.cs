@@ -29,8 +29,7 @@ public static class HomeScene
         var stage = BuildStage(scene);
         var canvas = UiKit.Canvas(scene, "HomeCanvas");
         var c = canvas.Transform;
-        var music = canvas.AddComponent(new AudioSource { Clip = SoundBank.TryGet(SoundBank.MenuMusic, out var m) ? m : null, Loop = true, PlayOnShow = true, Volume = 0.5f });
-        _ = music;
+        MenuMusic.AddTo(scene);
 
         var menu = MainMenu(scene, c, out var menuPanel, out var playButton);
         var env = EnvironmentPanel(scene, c);
@@ -148,6 +147,9 @@ public static class HomeScene
         }
         var close = UiKit.Button(scene, "Close", b, "DONE", new(0.5f, 1), new(220, 70), new(0, -46), UiColors.Orange, onClick: null, fontSize: 28);
         PanelFlip.On(close, hide: new[] { root });
+        // The computer's own settings (window, keys, volumes, comfort) on a screen of their own.
+        var all = SettingsPanel.Create(scene);
+        UiKit.Button(scene, "AllSettings", b, "ALL SETTINGS", new(0.5f, 1), new(210, 70), new(-240, -46), UiColors.Blue, all.Open, fontSize: 24);
         root.AddComponent(new UiPanel { DefaultFocus = close, BackButton = close });
         return root;
     }
@@ -221,11 +223,8 @@ public static class HomeScene
         var close = UiKit.RoundButton(scene, "Close", b, "close", new(1, 0), 66, new(-16, 16), UiColors.Red, onClick: null, active: false);
         PanelFlip.On(close, hide: new[] { root });
         reward.BackButton = close.GameObject;
-        reward.messaege = UiKit.Text(scene, "Message", b, "Come back tomorrow for your next reward!", 26, new(0.5f, 1), new(700, 36), new(0, -118), TextAlign.Centre, UiColors.Red);
+        reward.messaege = UiKit.Text(scene, "RewardMessage", b, "Come back tomorrow for your next reward!", 26, new(0.5f, 1), new(700, 36), new(0, -118), TextAlign.Centre, UiColors.Red);
         reward.messaege.GameObject.SetActive(false);
-        // Claiming also closes the panel a moment later; the ticks show the step just taken until then.
-        var closer = claim.GameObject.AddComponent(new CloseAfterClaim { Panel = root });
-        claim.Calls(closer.Claimed);
         root.AddComponent(new UiPanel { DefaultFocus = claim, BackButton = close });
         return root;
     }
@@ -247,6 +246,7 @@ public static class HomeScene
         for (int e = 1; e <= 3; e++)
         {
             var card = UiKit.Button(scene, "City" + e, p, "", new(0.5f, 0.5f), new(370, 400), new(-400 + (e - 1) * 400, 30), UiColors.Panel, ops[e - 1]);
+            card.GetComponent<UiImage>()!.CornerRadius = 26;
             CityPicture.Build(scene, card.Transform, e, new(330, 250), new(0, -50));
             UiKit.Text(scene, "Name", card.Transform, CityNames[e - 1], 32, new(0.5f, 1), new(340, 44), new(0, -70), TextAlign.Centre, UiColors.Yellow);
             UiKit.Text(scene, "Number", card.Transform, "CITY " + e, 22, new(0.5f, 1), new(340, 30), new(0, -34), TextAlign.Centre, UiColors.White);
@@ -254,7 +254,7 @@ public static class HomeScene
             if (e == 1) continue;
             card.Interactable = false;
             var lockObj = UiKit.Box(scene, "Lock", card.Transform, new(0.5f, 0.5f), new(370, 400));
-            lockObj.AddComponent(new UiImage { Color = new(14, 20, 48, 175), CornerRadius = 110, BlocksClicks = false });
+            lockObj.AddComponent(new UiImage { Color = new(14, 20, 48, 175), CornerRadius = 26, BlocksClicks = false });
             UiKit.Icon(scene, "LockIcon", lockObj.Transform, "lock", new(0.5f, 0.5f), new(110, 110), new(0, -60), UiColors.Yellow);
             UiKit.Text(scene, "Rule", lockObj.Transform, "Unlock level 9 with\nany monster", 26, new(0.5f, 0.5f), new(330, 80), new(0, 50), TextAlign.Centre, UiColors.White);
             if (e == 2) { env.envmode2 = card; env.envLock2 = lockObj; } else { env.envmode3 = card; env.envLock3 = lockObj; }
@@ -280,10 +280,10 @@ public static class HomeScene
         {
             var (name, icon, colour, op, count) = kinds[k];
             var card = UiKit.Button(scene, "Kind" + k, p, "", new(0.5f, 0.5f), new(320, 340), new(-360 + k * 360, 0), colour, op);
-            var mark = UiKit.Box(scene, "Picked", card.Transform, new(0.5f, 0.5f), new(344, 364), active: false);
-            mark.AddComponent(new UiImage { Color = new(0, 0, 0, 0), Picture = "panel", CornerRadius = 100, Outline = 10, OutlineColor = UiColors.Yellow, BlocksClicks = false });
+            card.GetComponent<UiImage>()!.CornerRadius = 30;
+            var mark = MenuKit.Pill(scene, "Picked", card.Transform, "PICKED", new(0.5f, 0), new(180, 50), new(0, 0), UiColors.Yellow, "check", active: false, fontSize: 24);
             mode.pickedMarks.Add(mark);
-            UiKit.Icon(scene, "Icon", card.Transform, icon, new(0.5f, 0.5f), new(190, 190), new(0, -40));
+            UiKit.Icon(scene, "Icon", card.Transform, icon, new(0.5f, 0.5f), new(180, 180), new(0, -30));
             UiKit.Text(scene, "Name", card.Transform, name, 38, new(0.5f, 1), new(300, 50), new(0, -74), TextAlign.Centre, UiColors.White);
             UiKit.Text(scene, "Count", card.Transform, count + " to collect", 22, new(0.5f, 1), new(300, 30), new(0, -36), TextAlign.Centre, UiColors.Cream);
             first ??= card;
@@ -311,42 +311,7 @@ public static class HomeScene
         return loader;
     }
 
-    private static void SaveNotice(Scene scene, Transform c)
-    {
-        var notice = MenuKit.Pill(scene, "SaveNotice", c, "Progress can't be saved", new(0.5f, 1), new(460, 50), new(0, -24), UiColors.Red, "info", active: false, fontSize: 24);
-        c.GameObject.AddComponent(new SaveProblemNotice { Notice = notice });
-    }
-}
-
-/// <summary>Closes the daily-reward panel shortly after a successful claim.</summary>
-public sealed class CloseAfterClaim : Behaviour
-{
-    public GameObject? Panel;
-    public float Delay = 1.2f;
-
-    public void Claimed()
-    {
-        if (Gravonix.Game.State.RunState.Of(this).Reward.DailyRewardAvailable) return; // refused: the message says why
-        CallLater(Close, Delay);
-    }
-
-    public void Close() { if (Panel.Alive()) Panel!.SetActive(false); }
-}
-
-/// <summary>Shows the notice while the saved progress cannot be written.</summary>
-public sealed class SaveProblemNotice : Behaviour
-{
-    public GameObject? Notice;
-
-    /// <summary>Whether saving has failed; the store tells it (null until a store can say so).</summary>
-    public static Func<bool>? SavingFailed;
-
-    protected override void OnFirstFrame() => Refresh();
-    protected override void OnFrame() => Refresh();
-
-    private void Refresh()
-    {
-        bool failed = SavingFailed?.Invoke() ?? false;
-        if (Notice.Alive() && Notice!.ActiveSelf != failed) Notice.SetActive(failed);
-    }
+    /// <summary>"Progress can't be saved: ..." with the store's reason, while the store cannot save.</summary>
+    private static void SaveNotice(Scene scene, Transform c) =>
+        Ui.SaveNotice.Add(scene, c, new(0.5f, 1), new(0, -24), width: 760);
 }

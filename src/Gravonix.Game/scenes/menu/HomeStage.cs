@@ -27,7 +27,7 @@ internal static class HomeStage
     /// <summary>The camera viewpoint of a spot: in front of the model (models face +Z), a little above, looking at its chest.</summary>
     public static (Vector3 Pos, Vector4 Rot) ViewOf(Vector3 spot, float height)
     {
-        var eye = spot + new Vector3(0f, height * 0.75f + 1.5f, height * 1.9f + 6f);
+        var eye = spot + new Vector3(0f, height * 0.7f + 1.5f, height * 1.6f + 5f);
         var target = spot + new Vector3(0f, height * 0.5f + MenuArt.PedestalTop, 0f);
         return (eye, LookAngles(eye, target));
     }

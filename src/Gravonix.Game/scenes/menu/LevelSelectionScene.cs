@@ -132,11 +132,12 @@ public static class LevelSelectionScene
         var free = UiKit.Button(scene, "FreeRoam", s, "", new(1, 1), new(220, 90), new(-140, -90), UiColors.Blue, list.freeMode);
         free.GameObject.AddComponent(new UiText { Text = "FREE ROAM", FontSize = 28, Outline = true });
         var freeLock = UiKit.Box(scene, "Lock", free.Transform, new(0.5f, 0.5f), new(220, 90));
-        freeLock.AddComponent(new UiImage { Color = new(14, 20, 48, 190), CornerRadius = 27, BlocksClicks = false });
+        freeLock.AddComponent(new UiImage { Color = new(14, 20, 48, 150), CornerRadius = 27, BlocksClicks = false });
         UiKit.Icon(scene, "LockIcon", freeLock.Transform, "lock", new(0, 0.5f), new(50, 50), new(38, 0), UiColors.Yellow);
         free.Interactable = true; // a tap while locked explains why
         list.freemode = free;
         list.showMessage = MenuKit.Pill(scene, "FreeRoamNotice", s, "Free roam opens once level 10 is unlocked", new(1, 1), new(560, 50), new(-300, -160), UiColors.Red, "info", active: false, fontSize: 22);
+        list.showMessage.AddComponent(new HideAfter());
 
         // Every level at a glance: the ten numbers, locked ones with a lock.
         var strip = UiKit.Box(scene, "LevelStrip", s, new(0, 0.5f), new(84, 560), new(58, 20));
@@ -212,7 +213,7 @@ public sealed class LevelMarkers : Behaviour
             bool open = i < unlock;
             var view = Markers[i].GetComponent<ModelView>();
             if (view != null) view.Model = MenuArt.LevelMarker(open ? LevelSelectionScene.OpenMarker : LevelSelectionScene.LockedMarker);
-            Markers[i].Transform.LocalScale = i == _browsed ? new Vector3(1.6f) : Vector3.One;
+            Markers[i].Transform.LocalScale = new Vector3(i == _browsed ? 2.4f : 1.4f);
             if (i < ChipLocks.Count) ChipLocks[i].SetActive(!open);
             if (i < Chips.Count) Chips[i].Interactable = open;
         }

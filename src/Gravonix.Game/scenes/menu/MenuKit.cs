@@ -73,6 +73,17 @@ internal static class MenuKit
     }
 }
 
+/// <summary>Hides a notice a few seconds after it was shown.</summary>
+public sealed class HideAfter : Behaviour
+{
+    public float Seconds = 3f;
+
+    protected override void OnShown() => CallLater(Hide, Seconds);
+    protected override void OnHidden() => CancelCalls(nameof(Hide));
+
+    public void Hide() => GameObject.SetActive(false);
+}
+
 /// <summary>A button's panel change: shows some objects and hides others (scene wiring between menu panels).</summary>
 public sealed class PanelFlip : Behaviour
 {

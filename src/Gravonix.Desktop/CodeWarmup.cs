@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Gravonix.Engine.Logging;
+
+namespace Gravonix.Desktop;
+
+/// <summary>
+/// Compiles the game's code ahead of its first use, on background threads while the window opens and the level
+/// loads. Without it, the first smash, the first scoring pop-up or the first collapse each compile their code in
+/// the frame they happen in, which shows as a frame of 50 ms or more. A ReadyToRun build has most of it compiled
+/// already; there this walk is quick and catches the rest.
+/// </summary>
+public static class CodeWarmup
+{
+    private static readonly string[] Assemblies = { "Gravonix.Engine", "Gravonix.Game", "Gravonix", "Jitter2" };
+
+    /// <summary>Starts the walk; the task ends when every method is compiled.</summary>
+    public static Task Start(int threads = 2)
+    {
+        var methods = new List<Job>();
+        var generics = new HashSet<Type>();
+        var sw = Stopwatch.StartNew();
+        return Task.Run(() =>
+        {
+            foreach (var name in Assemblies)
+            {
+                Assembly asm;
+                try { asm = Assembly.Load(name); }
+                catch (Exception) { continue; }
+                Collect(asm, methods, generics);
+            }
+            int next = -1, failed = 0;
+            var workers = new Thread[Math.Max(1, threads)];
+            for (int t = 0; t < workers.Length; t++)
+            {
+                workers[t] = new Thread(() =>
+                {
+                    for (int i; (i = Interlocked.Increment(ref next)) < methods.Count;)
+                    {
+                        var job = methods[i];
+                        try
+                        {
+                            if (job.Instantiation == null) RuntimeHelpers.PrepareMethod(job.Method);
+                            else RuntimeHelpers.PrepareMethod(job.Method, job.Instantiation);
+                        }
+                        catch (Exception) { Interlocked.Increment(ref failed); }
+                    }
+                }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+                workers[t].Start();
+            }
+            foreach (var w in workers) w.Join();
+            try { RehearsePhysics(); }
+            catch (Exception) { failed++; }
+            if (Environment.GetEnvironmentVariable("GRAVONIX_TRACE") == "1")
+                GameLog.Write($"warm-up: {methods.Count} methods compiled in {sw.ElapsedMilliseconds} ms ({failed} left to their first call)");
+        });
+    }
+
+    /// <summary>
+    /// Drops a few bodies of each shape the game uses onto a floor in a world of our own and lets them collide:
+    /// the physics library's contact code is generic over its own types, which only a real contact compiles.
+    /// </summary>
+    private static void RehearsePhysics()
+    {
+        using var world = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic, SubstepCount = 4 };
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new Jitter2.Collision.Shapes.BoxShape(40f, 1f, 40f));
+        floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        int touches = 0;
+        Jitter2.Collision.Shapes.RigidBodyShape[] shapes =
+        {
+            new Jitter2.Collision.Shapes.BoxShape(1f), new Jitter2.Collision.Shapes.SphereShape(0.5f),
+            new Jitter2.Collision.Shapes.CapsuleShape(0.4f, 1f), new Jitter2.Collision.Shapes.CylinderShape(1f, 0.5f),
+        };
+        for (int i = 0; i < shapes.Length * 2; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.Position = new Jitter2.LinearMath.JVector(i * 1.5f - 6f, 1.2f + (i % 2) * 1.1f, (i % 3) * 0.7f);
+            b.AddShape(i < shapes.Length ? shapes[i] : new Jitter2.Collision.Shapes.BoxShape(0.8f));
+            b.BeginCollide += _ => touches++;
+            b.EndCollide += _ => touches++;
+            if (i == shapes.Length) b.MotionType = Jitter2.Dynamics.MotionType.Kinematic;
+        }
+        for (int step = 0; step < 90; step++) world.Step(1f / 60f, false);
+        world.Clear();
+    }
+
+    /// <summary>A method with the type arguments of the generic type it is called on (none for plain types).</summary>
+    private readonly record struct Job(RuntimeMethodHandle Method, RuntimeTypeHandle[]? Instantiation);
+
+    private static void Collect(Assembly asm, List<Job> into, HashSet<Type> generics)
+    {
+        Type[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var type in types)
+        {
+            // Code of open generic types exists only per instantiation; the first call compiles those.
+            if (type.ContainsGenericParameters || type.IsInterface) continue;
+            foreach (var m in type.GetMethods(all))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) continue;
+                if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+                into.Add(new Job(m.MethodHandle, null));
+            }
+            foreach (var c in type.GetConstructors(all))
+            {
+                if (c.IsStatic) continue; // running a type's static constructor early would change when it runs
+                into.Add(new Job(c.MethodHandle, null));
+            }
+            // Collections of our own value types (contact records, keys) compile per instantiation: take those the fields hold.
+            foreach (var f in type.GetFields(all)) AddGeneric(f.FieldType, into, generics, 0);
+        }
+    }
+
+    private static void AddGeneric(Type t, List<Job> into, HashSet<Type> generics, int depth)
+    {
+        if (!t.IsConstructedGenericType || t.ContainsGenericParameters || depth > 1 || !generics.Add(t)) return;
+        bool valueArgs = false;
+        foreach (var a in t.GetGenericArguments()) valueArgs |= a.IsValueType;
+        // Over reference types the code is shared and already compiled.
+        if (!valueArgs) return;
+        var inst = Array.ConvertAll(t.GetGenericArguments(), a => a.TypeHandle);
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var m in t.GetMethods(all))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            into.Add(new Job(m.MethodHandle, inst));
+            AddGeneric(m.ReturnType, into, generics, depth + 1);
+        }
+        foreach (var c in t.GetConstructors(all)) if (!c.IsStatic) into.Add(new Job(c.MethodHandle, inst));
+    }
+}

@@ -1,0 +1,115 @@
+using System.Reflection;
+using Gravonix.Engine.Input;
+using Gravonix.Engine.Prefs;
+using Gravonix.Engine.UI;
+using Gravonix.Game;
+using Gravonix.Game.Scenes;
+using Gravonix.Game.Scenes.Ui;
+using Gravonix.Game.Settings;
+using Gravonix.Game.State;
+using Gravonix.Tests.Prefs;
+using Xunit;
+
+namespace Gravonix.Tests.Settings;
+
+public class SettingsTests
+{
+    [Fact]
+    public void Settings_keys_never_collide_with_saved_progress_keys()
+    {
+        var progress = typeof(PrefKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.FieldType == typeof(string)).Select(f => (string)f.GetValue(null)!).ToList();
+        Assert.NotEmpty(progress);
+        var ours = typeof(GameSettings).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Key", StringComparison.Ordinal))
+            .Select(f => (string)f.GetValue(null)!).ToList();
+        Assert.True(ours.Count > 15);
+        foreach (var k in ours) Assert.True(GameSettings.IsSettingsKey(k), $"{k} starts with the settings prefix");
+        foreach (var p in progress) Assert.False(GameSettings.IsSettingsKey(p), $"saved-progress key {p} is not a settings key");
+    }
+
+    [Fact]
+    public void Rebinding_moves_the_action_refuses_a_taken_or_kept_key_with_a_message_and_survives_a_restart()
+    {
+        using var folder = new TempFolder();
+        using (var store = SqlitePreferenceStore.Open(folder.Path))
+        {
+            var b = new ControlBindings(store);
+            int jump = ControlBindings.IndexOf("Jump"), attack = ControlBindings.IndexOf("Attack");
+            Assert.Null(b.Rebind(jump, "J"));
+            Assert.Equal("J", b.KeyOf(jump));
+            Assert.Equal("J already does JUMP.", b.Rebind(attack, "J"));
+            Assert.Equal("F", b.KeyOf(attack));
+            Assert.Equal("ENTER is kept for the menus.", b.Rebind(attack, "Enter"));
+            Assert.Equal("PAD A already does JUMP.", b.Rebind(attack, "FaceDown", pad: true));
+        }
+        using (var again = SqlitePreferenceStore.Open(folder.Path))
+        {
+            var b = new ControlBindings(again);
+            Assert.Equal("J", b.KeyOf(ControlBindings.IndexOf("Jump")));
+            // The mapping the window builds from it: J holds "Jump", Space no longer does.
+            var feed = new DeviceInputFeed(b.Mapping(out _, out _));
+            var frame = new InputFrameProbe(feed);
+            Assert.True(frame.Holds("J", "Jump"));
+            Assert.False(frame.Holds("Space", "Jump"));
+            Assert.True(frame.Holds("Up", "Vertical"), "the arrows stay beside the player's keys");
+        }
+    }
+
+    /// <summary>Feeds one device key into a fresh input state and reads the controls.</summary>
+    private sealed class InputFrameProbe(DeviceInputFeed feed)
+    {
+        public bool Holds(string key, string control)
+        {
+            var input = new InputState();
+            input.AddFeed(feed);
+            feed.Clear();
+            feed.SetKey(key, true);
+            typeof(InputState).GetMethod("BeginFrame", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(input, null);
+            feed.Clear();
+            return input.GetButton(control) || input.GetAxis(control) != 0f;
+        }
+    }
+
+    [Fact]
+    public void The_settings_screen_works_by_keyboard_from_the_home_screen_and_binds_the_next_key()
+    {
+        using var host = new GameHost();
+        host.Load(SceneNames.Home);
+        host.RunFrames(3);
+        var panel = host.Scene.FindBehaviour<SettingsPanel>()!;
+        Assert.False(panel.IsOpen);
+        // The home screen's settings dialog leads to every setting.
+        var settingsButton = host.Scene.FindBehaviours<UiButton>().First(b => b.Name == "Settings" && b.IsActiveAndEnabled);
+        Assert.True(settingsButton.Click());
+        host.RunFrames(1);
+        var all = host.Scene.FindBehaviours<UiButton>().First(b => b.Name == "AllSettings" && b.IsActiveAndEnabled);
+        Assert.True(all.Click());
+        host.RunFrames(1);
+        Assert.True(panel.IsOpen);
+        Assert.Same(panel.Tabs[0], host.Runtime.Focus.Focused);
+
+        // Along the tabs to KEYS, down to the first key button, Enter, then a new key.
+        for (int i = 0; i < 3; i++) Push(host, "Horizontal", 1);
+        Assert.Same(panel.Tabs[3], host.Runtime.Focus.Focused);
+        Tap(host, Key.Enter);
+        Assert.True(panel.Pages[3].ActiveSelf);
+        Push(host, "Vertical", -1);
+        var focused = host.Runtime.Focus.Focused!;
+        Assert.StartsWith("Key", focused.Name);
+        int action = int.Parse(focused.Name[3..]);
+        Tap(host, Key.Enter);
+        host.Input.PressDevice("K");
+        host.RunFrames(2);
+        Assert.Equal("K", new ControlBindings(host.Store).KeyOf(action));
+
+        // Escape closes the screen again, and the home screen's dialog is still there beneath it.
+        Tap(host, Key.Escape);
+        Assert.False(panel.IsOpen);
+        Assert.True(all.IsActiveAndEnabled);
+    }
+
+    private static void Tap(GameHost host, Key key) { host.Input.TapKey(key); host.RunFrames(2); }
+
+    private static void Push(GameHost host, string axis, float v) { host.Input.SetAxis(axis, v); host.RunFrames(1); host.Input.SetAxis(axis, 0); host.RunFrames(1); }
+}
