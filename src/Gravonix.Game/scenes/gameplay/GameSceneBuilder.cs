@@ -64,7 +64,7 @@ public static class GameSceneBuilder
         hammer.AddComponent(new ParticleBurst { Kind = "dust", Count = 36, Lifetime = 1f, Speed = 12f, Size = 1.6f });
 
         var (props, buildings) = AttachProps(city, explosion, fire, wreckTemplate, cylinder);
-        CrowdBuilder.Build(scene, layout, CitySeed(env));
+        var crowd = CrowdBuilder.Build(scene, layout, CitySeed(env));
 
         // Behaviours of the head-up display, the flow and the dialogs, the boards.
         var systems = scene.Create("GameSystems");
@@ -87,6 +87,8 @@ public static class GameSceneBuilder
         dialogs.lvlComplete = sound.Complete;
         dialogs.lvlFail = sound.Failed;
         foreach (var p in props) p.SoundBoard = sound;
+        foreach (var c in crowd.People) c.SoundBoard = sound;
+        foreach (var c in crowd.Animals) c.SoundBoard = sound;
         foreach (var b in buildings) { b.HeadUp = hud; b.Sounds = sound; }
 
         // Mission groups 0..4: one bus; two buses; one building; two buildings; one bus and two buildings.
