@@ -35,6 +35,8 @@ public static class TrafficBuilder
         {
             var loop = loops[c];
             int shift = rng.Range(0, loop.Count);
+            // No car starts where the monster may appear.
+            for (int k = 0; k < loop.Count && NearSpawn(layout, roads.Nodes[loop[shift]]); k++) shift = (shift + 1) % loop.Count;
             var style = styles[rng.Range(0, styles.Length)];
             cars.Add(Car(scene, root, roads, loop, shift, style, rng.Range(0, 6), c, rng, wreck));
         }
@@ -118,6 +120,13 @@ public static class TrafficBuilder
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static bool NearSpawn(CityLayout layout, Vector3 p)
+    {
+        foreach (var s in layout.SpawnSpots)
+            if (Vector2.Distance(Flat(s.Position), Flat(p)) < 30f) return true;
+        return false;
+    }
 
     private static CarPath Car(Scene scene, Transform root, RoadGraph roads, List<int> loop, int shift, CarStyle style, int colour, int index, SeededRandom rng, GameObject wreck)
     {
