@@ -65,6 +65,9 @@ public static class GameSceneBuilder
 
         var (props, buildings) = AttachProps(city, explosion, fire, wreckTemplate, cylinder);
         var crowd = CrowdBuilder.Build(scene, layout, CitySeed(env));
+        HazardBuilder.Build(scene, layout, crowd);
+        var traffic = TrafficBuilder.Build(scene, layout, CitySeed(env), wreckTemplate);
+        scene.Create("TrafficOverlay").AddComponent(new TrafficOverlay { Paths = traffic });
 
         // Behaviours of the head-up display, the flow and the dialogs, the boards.
         var systems = scene.Create("GameSystems");
