@@ -14,7 +14,7 @@ internal static class MenuKit
     public static AudioClip? Click => SoundBank.TryGet(SoundBank.ButtonClick, out var c) ? c : null;
 
     /// <summary>Gives an object the audio source its behaviour plays its clicks on.</summary>
-    public static void Speaker(GameObject go) => go.AddComponent(new AudioSource { Volume = 0.8f });
+    public static void Speaker(GameObject go) => go.AddComponent(new AudioSource { Volume = 0.8f, Bus = AudioBus.Interface });
 
     public static UiText Title(Scene scene, Transform parent, string text, float y = 64f, float size = 64f) =>
         UiKit.Text(scene, "Title", parent, text, size, new(0.5f, 0), new(1000, size * 1.4f), new(0, y), TextAlign.Centre, UiColors.Yellow);
@@ -73,35 +73,3 @@ internal static class MenuKit
     }
 }
 
-/// <summary>Hides a notice a few seconds after it was shown.</summary>
-public sealed class HideAfter : Behaviour
-{
-    public float Seconds = 3f;
-
-    protected override void OnShown() => CallLater(Hide, Seconds);
-    protected override void OnHidden() => CancelCalls(nameof(Hide));
-
-    public void Hide() => GameObject.SetActive(false);
-}
-
-/// <summary>A button's panel change: shows some objects and hides others (scene wiring between menu panels).</summary>
-public sealed class PanelFlip : Behaviour
-{
-    public List<GameObject> ShowList = new(), HideList = new();
-
-    public void Go()
-    {
-        foreach (var o in HideList) if (o.Alive()) o.SetActive(false);
-        foreach (var o in ShowList) if (o.Alive()) o.SetActive(true);
-    }
-
-    /// <summary>Adds a flip to a button, run after its other actions.</summary>
-    public static PanelFlip On(UiButton button, IEnumerable<GameObject>? show = null, IEnumerable<GameObject>? hide = null)
-    {
-        var flip = button.GameObject.AddComponent(new PanelFlip());
-        if (show != null) flip.ShowList.AddRange(show);
-        if (hide != null) flip.HideList.AddRange(hide);
-        button.Calls(flip.Go);
-        return flip;
-    }
-}
