@@ -1,14 +1,21 @@
 using Gravonix.Bench;
 
-// Engine benchmarks. Run in Release: dotnet run -c Release --project bench/Gravonix.Bench -- --bench [--physics] [--steps N]
+// Engine benchmarks. Run in Release: dotnet run -c Release --project bench/Gravonix.Bench -- --bench [--physics] [--nav [--agents N]] [--steps N]
 var steps = 600;
+var agents = 150;
 for (int i = 0; i < args.Length; i++)
-    if (args[i] == "--steps" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n)) steps = Math.Max(10, n);
-
-if (Array.IndexOf(args, "--bench") < 0 && Array.IndexOf(args, "--physics") < 0)
 {
-    Console.WriteLine("usage: Gravonix.Bench --bench [--physics] [--steps N]");
+    if (args[i] == "--steps" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n)) steps = Math.Max(10, n);
+    if (args[i] == "--agents" && i + 1 < args.Length && int.TryParse(args[i + 1], out var a)) agents = Math.Max(1, a);
+}
+
+bool physics = Array.IndexOf(args, "--physics") >= 0, nav = Array.IndexOf(args, "--nav") >= 0;
+if (Array.IndexOf(args, "--bench") < 0 && !physics && !nav)
+{
+    Console.WriteLine("usage: Gravonix.Bench --bench [--physics] [--nav [--agents N]] [--steps N]");
     return 2;
 }
-PhysicsBench.Run(steps);
+// --bench alone runs the physics bench, as before.
+if (physics || !nav) PhysicsBench.Run(steps);
+if (nav) NavBench.Print(agents, steps);
 return 0;

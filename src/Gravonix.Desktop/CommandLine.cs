@@ -14,6 +14,8 @@ public sealed class LaunchOptions
     public int? Seed;
     public string? ScreenshotPath;
     public int Width = 1280, Height = 720;
+    /// <summary>The size came from --size (it then wins over the remembered window).</summary>
+    public bool SizeGiven;
     public int? BenchFrames;
     public string? Kind;
     public int? Variant;
@@ -21,6 +23,7 @@ public sealed class LaunchOptions
     public int? Env;
     public bool Free;
     public bool Autoplay;
+    public int? BenchSim;
     /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
     public bool Verbose;
     /// <summary>Samples per pixel asked for on the command line (0 = off), over the saved setting.</summary>
@@ -72,6 +75,8 @@ Usage: Gravonix [options]
                          and exits (0 won, 1 lost), in a window or with --headless
   --verbose              every log line on the terminal (otherwise only warnings and
                          errors; the log file in the data folder always has them all)
+  --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
+                         times faster than real time the whole city ran on one thread
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
 """;
@@ -113,7 +118,7 @@ Usage: Gravonix [options]
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
                         throw new UsageException($"option --size needs WIDTHxHEIGHT between 64 and 8192, like 1280x720, not \"{v}\"");
-                    o.Width = w; o.Height = h;
+                    o.Width = w; o.Height = h; o.SizeGiven = true;
                     break;
                 }
                 case "--bench-frames": o.BenchFrames = Int(1, 1_000_000); break;
@@ -130,6 +135,7 @@ Usage: Gravonix [options]
                 case "--env": o.Env = Int(1, 3); break;
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;

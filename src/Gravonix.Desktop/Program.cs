@@ -28,6 +28,8 @@ public static class Program
         }
 
         if (o.ListPrefs) return ListPrefs(folder);
+        // The interface texture is put together while the store, the scene and the window get ready.
+        if (o.Windowed && o.BenchBare == null) Gravonix.Desktop.Interface.Fonts.StartPreparing();
 
         // The log is up before the store opens, so a damaged store's one line reaches the console and the file.
         Action detachLog = () => { };
@@ -106,6 +108,7 @@ public static class HeadlessRun
             Console.Error.WriteLine("gravonix: " + e.Message);
             return 2;
         }
+        if (o.BenchSim is int simSeconds) return SimBench.Run(host, o, simSeconds);
         if (o.Autoplay) return AutoplayRun.Run(host, o);
         int frames = o.Frames ?? 600;
         host.RunFrames(frames);
@@ -152,6 +155,34 @@ public static class AutoplayRun
                 Console.Out.WriteLine($"autoplay: lost {what} {detail}: not finished after {t:0.0} s of game time");
                 return 1;
         }
+    }
+}
+
+/// <summary>Times the headless game: the bot plays while the whole city (people, cars, props, physics) runs.</summary>
+public static class SimBench
+{
+    public static int Run(GameHost host, LaunchOptions o, int gameSeconds)
+    {
+        var bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
+        // Past the play button and the first frames before the clock starts.
+        for (int f = 0; f < 200 && host.Runtime.Clock.Time < 1.0; f++) { bot.Think(); host.Step(); }
+        double start = host.Runtime.Clock.Time;
+        long frames = 0;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (host.Runtime.Clock.Time - start < gameSeconds && frames < 10_000_000)
+        {
+            bot.Think();
+            host.Step();
+            frames++;
+            if (bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing) break;
+        }
+        sw.Stop();
+        double game = host.Runtime.Clock.Time - start;
+        double ratio = game / Math.Max(1e-6, sw.Elapsed.TotalSeconds);
+        int people = host.Scene.FindBehaviours<Gravonix.Game.City.NavMeshMovement>().Count;
+        Console.Out.WriteLine(FormattableString.Invariant(
+            $"bench-sim: scene {host.Scene.Name}, {game:0.0} s of game time in {sw.Elapsed.TotalSeconds:0.000} s: {ratio:0.0}x real time ({frames} frames, {people} people and animals, {bot.Outcome})"));
+        return 0;
     }
 }
 

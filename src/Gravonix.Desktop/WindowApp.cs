@@ -57,7 +57,11 @@ public static class WindowApp
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, "Gravonix");
+        // A plain run opens the window as the player left it; tools (screenshots, benchmarks) at the size asked for.
+        bool play = !bench && !shot;
+        var settings = new Gravonix.Game.Settings.GameSettings(store);
+        var (openW, openH) = play ? WindowSettings.OpeningSize(settings, o) : (o.Width, o.Height);
+        Raylib.InitWindow(openW, openH, "Gravonix");
         StartupTimes.Mark("window");
         if (!Raylib.IsWindowReady())
         {
@@ -78,8 +82,7 @@ public static class WindowApp
         {
             if (shot) return session.Screenshot(Path.GetFullPath(o.ScreenshotPath!), o.Frames ?? 30);
             if (bench) return session.Bench(o.BenchFrames!.Value);
-            session.Play(o.Frames, platform);
-            return 0;
+            return session.Play(o, platform, settings);
         }
         finally
         {
@@ -132,6 +135,7 @@ public static class WindowApp
         private void Step(float dt)
         {
             _input.Poll(_host.Runtime);
+            _windowSettings?.Update(_host.Runtime);
             if (_bot is { Outcome: Gravonix.Game.Autoplay.AutoplayOutcome.Playing }) _bot.Think();
             _host.Step(dt);
         }
@@ -176,16 +180,35 @@ public static class WindowApp
             _sound.Update(scene);
         }
 
-        public void Play(int? frames, DesktopPlatform platform)
+        /// <summary>
+        /// Plays until the window closes or the game quits; with --autoplay until the bot's level ends, then prints
+        /// its result line and exits as the headless run does.
+        /// </summary>
+        public int Play(LaunchOptions o, DesktopPlatform platform, Gravonix.Game.Settings.GameSettings settings)
         {
-            int n = 0;
-            while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+            var window = new WindowSettings(settings, _input, paced: true)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
-                if (frames.HasValue && ++n >= frames.Value) break;
+                RequestCapture = path => { _capturePath = path; _captured = false; },
+            };
+            _input.FreeLook = () => settings.FreeLook;
+            _windowSettings = window;
+            window.Opened(o);
+            int n = 0;
+            try
+            {
+                while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
+                {
+                    Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                    if (o.Frames.HasValue && ++n >= o.Frames.Value) break;
+                    if (_bot != null && _bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing) break;
+                    if (_bot != null && _host.Runtime.Clock.Time > AutoplayRun.GameTimeBudget) break;
+                }
             }
+            finally { window.Closing(); }
+            return _bot != null ? AutoplayRun.Report(_bot, _host, o) : 0;
         }
+
+        private WindowSettings? _windowSettings;
 
         public int Screenshot(string path, int frames)
         {

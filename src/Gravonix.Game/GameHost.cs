@@ -40,7 +40,6 @@ public sealed class GameHost : IDisposable
             Platform = options.Platform ?? new NullPlatformServices(),
         });
         Runtime.Input.AddFeed(Input);
-        EngineServices.Register(Runtime);
         // A game that was muted stays muted after a restart.
         FrontEnd.SettingPanel.ApplySavedSound(Runtime.Store, RunState.Of(Runtime));
     }

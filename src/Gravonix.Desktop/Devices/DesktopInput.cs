@@ -27,6 +27,13 @@ public sealed class DesktopInput
     };
 
     private bool _focused = true;
+    private bool _looking;
+
+    /// <summary>Whether the mouse swings the view without a button held (the player's setting).</summary>
+    public Func<bool>? FreeLook;
+
+    /// <summary>Pixels of view swing per frame at full right-stick deflection.</summary>
+    public const float StickLookPixels = 14f;
 
     public DesktopInput(KeyboardMapping? mapping = null) { Feed = new DeviceInputFeed(mapping); }
 
@@ -44,7 +51,14 @@ public sealed class DesktopInput
             ("LeftShift", KeyboardKey.LeftShift), ("RightShift", KeyboardKey.RightShift), ("Space", KeyboardKey.Space),
             ("Enter", KeyboardKey.Enter), ("Escape", KeyboardKey.Escape), ("Tab", KeyboardKey.Tab),
             ("LeftControl", KeyboardKey.LeftControl), ("RightControl", KeyboardKey.RightControl),
+            ("LeftAlt", KeyboardKey.LeftAlt), ("RightAlt", KeyboardKey.RightAlt), ("Backspace", KeyboardKey.Backspace),
+            ("Comma", KeyboardKey.Comma), ("Period", KeyboardKey.Period), ("Slash", KeyboardKey.Slash), ("Semicolon", KeyboardKey.Semicolon),
+            ("Minus", KeyboardKey.Minus), ("Equal", KeyboardKey.Equal), ("LeftBracket", KeyboardKey.LeftBracket), ("RightBracket", KeyboardKey.RightBracket),
+            ("Backslash", KeyboardKey.Backslash), ("Apostrophe", KeyboardKey.Apostrophe), ("Grave", KeyboardKey.Grave),
+            ("Insert", KeyboardKey.Insert), ("Delete", KeyboardKey.Delete), ("Home", KeyboardKey.Home), ("End", KeyboardKey.End),
+            ("PageUp", KeyboardKey.PageUp), ("PageDown", KeyboardKey.PageDown), ("MouseRight", KeyboardKey.Null), ("MouseMiddle", KeyboardKey.Null),
         });
+        for (int f = 1; f <= 12; f++) list.Add(("F" + f, (KeyboardKey)((int)KeyboardKey.F1 + f - 1)));
         return list.ToArray();
     }
 
@@ -61,7 +75,9 @@ public sealed class DesktopInput
         }
         _focused = true;
 
-        foreach (var (name, key) in KeyNames) Feed.SetKey(name, Raylib.IsKeyDown(key));
+        foreach (var (name, key) in KeyNames) if (key != KeyboardKey.Null) Feed.SetKey(name, Raylib.IsKeyDown(key));
+        Feed.SetKey("MouseRight", Raylib.IsMouseButtonDown(MouseButton.Right));
+        Feed.SetKey("MouseMiddle", Raylib.IsMouseButtonDown(MouseButton.Middle));
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) Feed.SetKey("Enter", true);
 
         if (Raylib.IsGamepadAvailable(0))
@@ -69,6 +85,8 @@ public sealed class DesktopInput
             Feed.SetPadAxis("LeftX", Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
             Feed.SetPadAxis("LeftY", Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             foreach (var (name, b) in PadNames) Feed.SetKey(name, Raylib.IsGamepadButtonDown(0, b));
+            var stick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            if (stick.Length() > 0.2f) Feed.AddLook(stick * StickLookPixels);
         }
         else
         {
@@ -81,5 +99,13 @@ public sealed class DesktopInput
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         UiPointer.Feed(runtime.ActiveScene, Raylib.GetMousePosition(), down, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Feed.SetKey("MouseLeft", down && !pointer.IsOverUi());
+
+        // The view: swung by the mouse while its right button is held (or always, with free look), zoomed by the wheel.
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (right && !_looking && pointer.IsOverUi()) right = false;
+        _looking = right;
+        if (_looking || (FreeLook?.Invoke() == true && !pointer.IsOverUi())) Feed.AddLook(Raylib.GetMouseDelta());
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f && !pointer.IsOverUi()) Feed.AddWheel(wheel);
     }
 }

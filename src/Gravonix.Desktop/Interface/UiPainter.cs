@@ -271,6 +271,8 @@ public sealed class UiPainter : IDisposable
         if (it.Owner is { Interactable: false }) color = Shade(Toward(color, new Color((byte)160, (byte)160, (byte)160, color.A), 0.5f), 0.9f);
         float o = MathF.Max(1f, px / 14f);
         var oc = new Color(20, 16, 30, (int)(color.A * 0.85f));
+        Font rimFont = default;
+        bool rimmed = t.Outline && _fonts.PickOutlined(t.Bold, px, out rimFont);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             float w = layout.Widths[i] * s;
@@ -282,9 +284,15 @@ public sealed class UiPainter : IDisposable
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y + i * lineH));
             var line = layout.Lines[i];
+            if (t.Outline && rimmed)
+            {
+                // The rim is drawn into these glyphs: one pass.
+                TextCache.Draw(rimFont, line, at, px, color);
+                continue;
+            }
             if (t.Outline)
             {
-                // Four diagonal copies and a drop below make a solid dark rim at little cost.
+                // Four diagonal copies and a drop below make a solid dark rim.
                 TextCache.Draw(font, line, at + new Vector2(-o, -o), px, oc);
                 TextCache.Draw(font, line, at + new Vector2(o, -o), px, oc);
                 TextCache.Draw(font, line, at + new Vector2(-o, o), px, oc);

@@ -119,10 +119,10 @@ public abstract class Behaviour
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
     /// <summary>Removes an object (now: at the end of this frame; or after a delay of game time).</summary>
-    public static void Remove(GameObject? obj, float delay = 0f) { if (obj.Alive()) obj!.Scene.Remove(obj, delay); }
+    public static void Remove(GameObject? obj, float delay = 0f) { if (obj.Alive()) obj.Scene.Remove(obj, delay); }
 
     /// <summary>Removes a behaviour at the end of this frame, so the rest of the current operation still runs.</summary>
-    public static void Remove(Behaviour? b) { if (b.Alive()) b!.Scene.RemoveComponent(b); }
+    public static void Remove(Behaviour? b) { if (b.Alive()) b.Scene.RemoveComponent(b); }
 
     /// <summary>Makes a copy of a template object (and its children) in the template's scene.</summary>
     public static GameObject Copy(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>

@@ -53,8 +53,8 @@ public static class Rng
     public static Platform.SeededRandom Cosmetic => Runtime.Current.Cosmetic;
 }
 
-/// <summary>Scene loading of the running game.</summary>
-public static class Scenes
+/// <summary>Scene loading of the running game, and the scene now running.</summary>
+public static class SceneSwitch
 {
     public static void Load(int buildIndex) => Runtime.Current.LoadScene(buildIndex);
     public static void Load(string name) => Runtime.Current.LoadScene(name);

@@ -145,4 +145,13 @@ public static class Existence
     public static bool Alive([NotNullWhen(true)] this GameObject? o) => o != null && !o.IsRemoved;
     public static bool Alive([NotNullWhen(true)] this Behaviour? b) => b != null && !b.IsRemoved && !b.GameObject.IsRemoved;
     public static bool Alive([NotNullWhen(true)] this Transform? t) => t != null && !t.GameObject.IsRemoved;
+
+    /// <summary>Shows or hides an object; a missing one (none, or removed) is skipped.</summary>
+    public static void SetShown(this GameObject? o, bool shown) { if (o.Alive()) o.SetActive(shown); }
+
+    /// <summary>Shows or hides entry <paramref name="index"/> of a list; an index past the end or a missing object is skipped.</summary>
+    public static void SetShown(this IReadOnlyList<GameObject> list, int index, bool shown)
+    {
+        if (index >= 0 && index < list.Count) list[index].SetShown(shown);
+    }
 }

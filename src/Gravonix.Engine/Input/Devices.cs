@@ -96,6 +96,14 @@ public sealed class DeviceInputFeed : IInputFeed
 
     public bool IsKeyDown(string key) => _down.Contains(key);
 
+    private System.Numerics.Vector2 _look;
+    private float _wheel;
+
+    /// <summary>Adds a view swing in mouse pixels for the next frame (the mouse moved with its look button held, or the right stick).</summary>
+    public void AddLook(System.Numerics.Vector2 pixels) => _look += pixels;
+    /// <summary>Adds wheel steps for the next frame.</summary>
+    public void AddWheel(float steps) => _wheel += steps;
+
     public void SetPadAxis(string axis, float value) => _pad[axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
 
     public void Clear()
@@ -139,6 +147,8 @@ public sealed class DeviceInputFeed : IInputFeed
         }
         foreach (var k in _down)
             if (!_before.Contains(k)) { frame.DevicePressed(k); break; }
+        frame.AddLook(_look); frame.AddWheel(_wheel);
+        _look = default; _wheel = 0f;
         _before.Clear();
         foreach (var k in _down) _before.Add(k);
     }

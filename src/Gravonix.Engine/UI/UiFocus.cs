@@ -23,6 +23,8 @@ public sealed class UiPanel : Behaviour
     public UiButton? BackButton;
     public Action? Back;
     public bool Navigable = true;
+    /// <summary>Run the back action when the window loses focus (the in-play display: it pauses).</summary>
+    public bool BackOnFocusLoss;
 
     /// <summary>Runs the panel's back action. Returns whether there was one that reacted.</summary>
     public bool GoBack()
@@ -76,6 +78,15 @@ public sealed class UiFocus
     public bool Visible { get; private set; }
     /// <summary>The panel the keys act on this frame (null: none is open).</summary>
     public UiPanel? ActivePanel { get; private set; }
+
+    /// <summary>
+    /// The window lost focus: the top-most panel goes back if it asks for that (the game pauses). Returns whether it did.
+    /// </summary>
+    public bool WindowLostFocus(Scene scene)
+    {
+        Collect(scene);
+        return ActivePanel is { BackOnFocusLoss: true } p && p.GoBack();
+    }
 
     /// <summary>The pointer moved or clicked: hide the ring until the next key.</summary>
     public void PointerUsed() => Visible = false;

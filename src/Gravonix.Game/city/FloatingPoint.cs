@@ -48,7 +48,7 @@ public class FloatingPoint : Behaviour
         var widget = ring[index];
         if (widget.Alive())
         {
-            widget!.GameObject.SetActive(true);
+            widget.GameObject.SetActive(true);
             widget.Text = "+" + points.ToString("G7", CultureInfo.InvariantCulture);
         }
         index += 1;

@@ -112,7 +112,7 @@ public class Check_Daily_Reward : Behaviour
         Prefs.SetInt(PrefKeys.MyDailyReward, s.CurrentDayNo);
         Prefs.SetInt(PrefKeys.DayNo, s.RewardDayNo + 1);
         var menu = RunState.Of(this).Published<Mayhex_MainScene>();
-        if (menu.Alive()) menu!.dailyRewardAddCoins(RewardFor(s.RewardDayNo));
+        if (menu.Alive()) menu.dailyRewardAddCoins(RewardFor(s.RewardDayNo));
     }
 
     public void messeageFunction() { if (messaege != null) Screen.Hide(messaege.GameObject); }

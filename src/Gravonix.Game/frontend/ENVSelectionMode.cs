@@ -6,9 +6,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
-// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// The environment panel: the three cities. City 1 is always open; cities 2 and 3 open together once
 /// any monster kind has unlocked level 9 of its track, and stay open from then on.
@@ -75,6 +72,6 @@ public class ENVSelectionMode : Behaviour
     public void backButton()
     {
         Screen.PlayOnce(this, buttonSound);
-        Scenes.Load(Scenes.Active.BuildIndex - 1);
+        SceneSwitch.Load(SceneSwitch.Active.BuildIndex - 1);
     }
 }

@@ -11,9 +11,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
-// The engine's scene loading (the game's own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// The level list of one monster kind over the chosen city: browse the ten levels while the camera flies from
 /// marker to marker, start an unlocked level, or free roam once the whole track is unlocked. One start per
@@ -156,7 +153,7 @@ public abstract class LevelList : Behaviour
     public void ButtonBack()
     {
         Screen.PlayOnce(this, buttonSound);
-        Scenes.Load(Scenes.Active.BuildIndex - 1);
+        SceneSwitch.Load(SceneSwitch.Active.BuildIndex - 1);
     }
 
     public void cameraMove() => StageCamera.FlyTo(mCam, pos, rot, index);
@@ -176,7 +173,7 @@ public abstract class LevelList : Behaviour
     {
         GameTime.Scale = 1f;
         Screen.Show(loadingPannel);
-        asyn = Scenes.LoadInBackground(buildIndex);
+        asyn = SceneSwitch.LoadInBackground(buildIndex);
         return Loading.Follow(asyn, filling);
     }
 }

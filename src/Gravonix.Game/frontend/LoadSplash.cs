@@ -3,9 +3,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
-// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// The consent screen, the first scene of the build. The notice shows on the very first start only (the
 /// key is written before the player answers); four seconds after it is accepted, or after the first
@@ -51,6 +48,6 @@ public class LoadSplash : Behaviour
     {
         if (_left) return;
         _left = true;
-        Scenes.Load(1);
+        SceneSwitch.Load(1);
     }
 }

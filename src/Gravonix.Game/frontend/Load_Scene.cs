@@ -6,9 +6,6 @@ using Gravonix.Engine.UI;
 
 namespace Gravonix.Game.FrontEnd;
 
-// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// A loading screen: loads a scene by build index in the background while its bar shows the progress, and
 /// can type a text out letter by letter.
@@ -31,7 +28,7 @@ public class Load_Scene : Behaviour
     {
         GameTime.Scale = 1f;
         Screen.Show(load);
-        asyn = Scenes.LoadInBackground(sceneIndex);
+        asyn = SceneSwitch.LoadInBackground(sceneIndex);
         return Loading.Follow(asyn, filling);
     }
 

@@ -8,9 +8,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
-// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// The dino shop: twelve dinosaurs, each on its own spot of a small city set, the camera flying to the one
 /// on show. Variants 0, 10 and 11 are always owned; 1 to 9 are bought once with the saved score, and a score
@@ -193,7 +190,7 @@ public class Mayhex_DinoSelection : Behaviour
         Screen.Hide(PlayerSelectionPanel);
     }
 
-    public void Onloading() => Scenes.Load(Scenes.Active.BuildIndex + 1);
+    public void Onloading() => SceneSwitch.Load(SceneSwitch.Active.BuildIndex + 1);
 
     /// <summary>Leaves the shop: with no kind chosen, the next home scene opens on the main menu.</summary>
     public void ButtonBack()

@@ -5,9 +5,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
-// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// The main menu of the home scene: the saved score, play, the links, the exit dialog, and the daily reward
 /// offered whenever the menu shows on a day with a reward still due. Its score is the in-memory copy of the
@@ -37,7 +34,7 @@ public class Mayhex_MainScene : Behaviour
 
     protected override void OnShown()
     {
-        var reward = dailyRewardPanel.Alive() ? dailyRewardPanel!.GetComponent<Check_Daily_Reward>() : null;
+        var reward = dailyRewardPanel.Alive() ? dailyRewardPanel.GetComponent<Check_Daily_Reward>() : null;
         if (reward == null) return;
         reward.checkreward();
         if (RunState.Of(this).Reward.DailyRewardAvailable) Screen.Show(dailyRewardPanel);
@@ -49,12 +46,12 @@ public class Mayhex_MainScene : Behaviour
         Screen.Show(loadingPanel);
     }
 
-    public void LoadNext() => Scenes.Load(Scenes.Active.BuildIndex + 1);
+    public void LoadNext() => SceneSwitch.Load(SceneSwitch.Active.BuildIndex + 1);
 
     public void Continue()
     {
         Screen.PlayOnce(this, buttonSound);
-        Scenes.Load(Scenes.Active.BuildIndex + 1);
+        SceneSwitch.Load(SceneSwitch.Active.BuildIndex + 1);
     }
 
     public void privacyPolicy() => Links.Open(BuildSettings.Current.PrivacyPolicy);

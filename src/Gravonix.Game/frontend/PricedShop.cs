@@ -10,9 +10,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
-// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// The shop design of the gorilla and the snake: each variant's remaining price is kept in its own key
 /// (0 = owned), seeded once from the scene's price list. A purchase needs more score than the price: a score
@@ -176,7 +173,7 @@ public abstract class PricedShop : Behaviour
         Screen.PlayOnce(this, buttonSound);
     }
 
-    public void loadScene() => Scenes.Load(SceneNames.LevelSelection);
+    public void loadScene() => SceneSwitch.Load(SceneNames.LevelSelection);
 
     public void Back()
     {

@@ -9,12 +9,12 @@ namespace Gravonix.Game.FrontEnd;
 /// <summary>Small things every front-end screen does: show and hide its objects, play its click, show the score.</summary>
 internal static class Screen
 {
-    public static void Show(GameObject? o) { if (o.Alive()) o!.SetActive(true); }
-    public static void Hide(GameObject? o) { if (o.Alive()) o!.SetActive(false); }
-    public static void Set(GameObject? o, bool shown) { if (o.Alive()) o!.SetActive(shown); }
+    public static void Show(GameObject? o) => o.SetShown(true);
+    public static void Hide(GameObject? o) => o.SetShown(false);
+    public static void Set(GameObject? o, bool shown) => o.SetShown(shown);
     public static void Show(IReadOnlyList<GameObject> list) { foreach (var o in list) Show(o); }
     public static void Hide(IReadOnlyList<GameObject> list) { foreach (var o in list) Hide(o); }
-    public static bool IsShown(GameObject? o) => o.Alive() && o!.ActiveInHierarchy;
+    public static bool IsShown(GameObject? o) => o.Alive() && o.ActiveInHierarchy;
 
     /// <summary>Plays a clip once on the behaviour's own audio source (nothing when it has none).</summary>
     public static void PlayOnce(Behaviour owner, AudioClip? clip)
@@ -46,5 +46,5 @@ internal static class Screen
 
     /// <summary>The first child of an object (lock overlays are kept there), or null.</summary>
     public static GameObject? FirstChild(GameObject? o) =>
-        o.Alive() && o!.Transform.ChildCount > 0 ? o.Transform.GetChild(0).GameObject : null;
+        o.Alive() && o.Transform.ChildCount > 0 ? o.Transform.GetChild(0).GameObject : null;
 }

@@ -17,8 +17,8 @@ internal static class StageCamera
     public static void FlyTo(GameObject? cam, IReadOnlyList<Vector3> pos, IReadOnlyList<Vector4> rot, int i)
     {
         if (!cam.Alive()) return;
-        if (i >= 0 && i < pos.Count) Tween.MoveLocal(cam!.Transform, pos[i], FlightSeconds);
-        if (i >= 0 && i < rot.Count) Tween.RotateLocal(cam!.Transform, new Vector3(rot[i].X, rot[i].Y, rot[i].Z), FlightSeconds);
+        if (i >= 0 && i < pos.Count) Tween.MoveLocal(cam.Transform, pos[i], FlightSeconds);
+        if (i >= 0 && i < rot.Count) Tween.RotateLocal(cam.Transform, new Vector3(rot[i].X, rot[i].Y, rot[i].Z), FlightSeconds);
     }
 
     /// <summary>Shows the city set of the chosen environment ("ENV1", "ENV2", "ENV3" in that order) and hides the others.</summary>

@@ -3,9 +3,6 @@ using Gravonix.Game.Scenes;
 
 namespace Gravonix.Game.FrontEnd;
 
-// The engine\'s scene loading (the game\'s own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>The intro splash: three seconds (less when a key or a click cuts it short), then the home scene.</summary>
 public class StartScene : Behaviour
 {
@@ -24,6 +21,6 @@ public class StartScene : Behaviour
     {
         if (_left) return;
         _left = true;
-        Scenes.Load(SceneNames.Home);
+        SceneSwitch.Load(SceneNames.Home);
     }
 }

@@ -4,9 +4,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
 
-// The engine's scene loading (the game's own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// The success, failure and pause dialogs of a gameplay scene and their sounds. At most one result
 /// dialog opens per scene: the first of success and failure wins, a later one is ignored.
@@ -25,7 +22,9 @@ public class GameDialogs : Behaviour
 
     /// <summary>A result dialog has already been shown in this scene.</summary>
     private bool diaCalled;
+#pragma warning disable CS0414 // cleared when the dialogs start; nothing reads it yet
     private bool levelStart;
+#pragma warning restore CS0414
 
     protected override void OnCreated() => RunState.Of(this).Publish(this);
 
@@ -43,11 +42,11 @@ public class GameDialogs : Behaviour
         RunState.Of(this).Play.isGameOver = true;
         ClearUI();
         PlayOnce(lvlComplete);
-        Show(successPanel);
+        successPanel.SetShown(true);
         var music = MainCameraSound();
         if (music != null) { music.Clip = lvlComplete; music.Play(); }
         RecordLevelOpen();
-        Hide(PauseBtn);
+        PauseBtn.SetShown(false);
         GameTime.Scale = 0f;
     }
 
@@ -58,10 +57,10 @@ public class GameDialogs : Behaviour
         diaCalled = true;
         RunState.Of(this).Play.isGameOver = true;
         PlayOnce(lvlFail);
-        Hide(GameControls);
+        GameControls.SetShown(false);
         ClearUI();
-        Show(failedPanel);
-        Hide(PauseBtn);
+        failedPanel.SetShown(true);
+        PauseBtn.SetShown(false);
         GameTime.Scale = 0f;
     }
 
@@ -70,34 +69,34 @@ public class GameDialogs : Behaviour
         Prefs.SetInt(PrefKeys.InventoryStoredToLoad, 0);
         StopAllRoutines();
         GameTime.Scale = 0f;
-        Hide(GameControls);
-        Hide(PauseBtn);
+        GameControls.SetShown(false);
+        PauseBtn.SetShown(false);
         ClearUI();
-        Show(failedPanel);
+        failedPanel.SetShown(true);
     }
 
     public void Dia_Paused()
     {
         PlayOnce(buttonSound);
         GameTime.Scale = 0f;
-        Hide(GameControls);
-        Show(pausedPanel);
+        GameControls.SetShown(false);
+        pausedPanel.SetShown(true);
         ClearUI();
     }
 
     public void Dia_Resume()
     {
         PlayOnce(buttonSound);
-        Show(PauseBtn);
-        Show(GameControls);
-        Hide(pausedPanel);
+        PauseBtn.SetShown(true);
+        GameControls.SetShown(true);
+        pausedPanel.SetShown(false);
     }
 
     public void ClearUI()
     {
-        Hide(mobileControls);
-        Hide(PauseBtn);
-        Hide(GameControls);
+        mobileControls.SetShown(false);
+        PauseBtn.SetShown(false);
+        GameControls.SetShown(false);
     }
 
     public void Btn_Main() => PlayOnce(buttonSound);
@@ -114,7 +113,7 @@ public class GameDialogs : Behaviour
     public void Btn_Resume()
     {
         PlayOnce(buttonSound);
-        Show(PauseBtn);
+        PauseBtn.SetShown(true);
         GameTime.Scale = 1f;
         MainCameraSound()?.Play();
     }
@@ -127,20 +126,18 @@ public class GameDialogs : Behaviour
     /// <summary>Remembers the highest gameplay-scene build index on which a level was won.</summary>
     internal static void RecordLevelOpen()
     {
-        int index = Scenes.Active.BuildIndex;
+        int index = SceneSwitch.Active.BuildIndex;
         if (Prefs.GetInt(PrefKeys.LevelOpen) < index + 1) Prefs.SetInt(PrefKeys.LevelOpen, index);
     }
 
     /// <summary>The audio source of the main camera (the level music), if there is one.</summary>
     internal static AudioSource? MainCameraSound()
     {
-        var cam = Scenes.FindWithTag("MainCamera");
-        return cam.Alive() ? cam!.GetComponent<AudioSource>() : null;
+        var cam = SceneSwitch.FindWithTag("MainCamera");
+        return cam.Alive() ? cam.GetComponent<AudioSource>() : null;
     }
 
     private void PlayOnce(AudioClip? clip) => Sounds.PlayOnce(GetComponent<AudioSource>(), clip);
 
-    private static void Show(GameObject? o) { if (o.Alive()) o!.SetActive(true); }
-    private static void Hide(GameObject? o) { if (o.Alive()) o!.SetActive(false); }
 
 }

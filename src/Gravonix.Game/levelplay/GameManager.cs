@@ -8,9 +8,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
 
-// The engine's scene loading (the game's own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// Flow of a gameplay scene: the play button, timed breaks, the rate prompt and the dialog buttons.
 /// </summary>
@@ -72,7 +69,7 @@ public class GameManager : Behaviour
         GameTime.Scale = 1f;
         yield return Wait.Seconds(0.5f);
         GameTime.Scale = 0f;
-        Show(PlayButton);
+        PlayButton.SetShown(true);
     }
 
     /// <summary>The play button.</summary>
@@ -96,7 +93,7 @@ public class GameManager : Behaviour
         float dt = GameTime.Delta;
         if (time > TimeDelay - CountdownSeconds)
         {
-            Show(TimerParent);
+            TimerParent.SetShown(true);
             if (TimerImg != null) TimerImg.FillAmount = TimerFlt / CountdownSeconds;
             if (Timer > 1f)
             {
@@ -110,7 +107,7 @@ public class GameManager : Behaviour
                 TimerFlt -= dt;
             }
         }
-        else Hide(TimerParent);
+        else TimerParent.SetShown(false);
 
         if (time > TimeDelay)
         {
@@ -118,11 +115,11 @@ public class GameManager : Behaviour
             var dialogs = LiveDialogs;
             if (dialogs != null)
             {
-                Hide(dialogs!.mobileControls);
-                Hide(dialogs.GameControls);
-                Hide(dialogs.PauseBtn);
+                dialogs!.mobileControls.SetShown(false);
+                dialogs.GameControls.SetShown(false);
+                dialogs.PauseBtn.SetShown(false);
             }
-            Hide(Controls);
+            Controls.SetShown(false);
             DecideAndShow();
             return;
         }
@@ -144,12 +141,12 @@ public class GameManager : Behaviour
         {
             Prefs.SetInt(PrefKeys.RateSeen, rateSeen + 1);
             Prefs.SetInt(PrefKeys.Break, breaks + 1);
-            Show(Rate);
+            Rate.SetShown(true);
         }
         else
         {
             Prefs.SetInt(PrefKeys.Break, breaks + 1);
-            Show(CAdd);
+            CAdd.SetShown(true);
             CallLater(ShowAltAdds, 0.5f);
         }
     }
@@ -171,8 +168,8 @@ public class GameManager : Behaviour
 
     public void OnLater()
     {
-        Hide(Rate);
-        Show(CAdd);
+        Rate.SetShown(false);
+        CAdd.SetShown(true);
         CallLater(ShowAltAdds, 0.5f);
     }
 
@@ -184,11 +181,11 @@ public class GameManager : Behaviour
     {
         var dialogs = LiveDialogs;
         bool haveDialogs = dialogs != null;
-        if (obj1.Alive() && obj1!.ActiveInHierarchy && haveDialogs) Show(dialogs!.mobileControls);
-        if (obj2.Alive() && obj2!.ActiveInHierarchy) Show(Controls);
-        if (haveDialogs) Show(dialogs!.GameControls);
-        Hide(panel);
-        if (haveDialogs) Show(dialogs!.PauseBtn);
+        if (obj1.Alive() && obj1.ActiveInHierarchy && haveDialogs) dialogs!.mobileControls.SetShown(true);
+        if (obj2.Alive() && obj2.ActiveInHierarchy) Controls.SetShown(true);
+        if (haveDialogs) dialogs!.GameControls.SetShown(true);
+        panel.SetShown(false);
+        if (haveDialogs) dialogs!.PauseBtn.SetShown(true);
         GameTime.Scale = 1f;
     }
 
@@ -213,7 +210,7 @@ public class GameManager : Behaviour
 
     public void OnTapPause()
     {
-        Hide(Controls);
+        Controls.SetShown(false);
         GameTime.Scale = 0f;
         LiveDialogs?.Dia_Paused();
     }
@@ -228,20 +225,20 @@ public class GameManager : Behaviour
     {
         GameTime.Scale = 1f;
         LiveDialogs?.Btn_Restart();
-        Scenes.LoadInBackground(Scenes.Active.Name);
+        SceneSwitch.LoadInBackground(SceneSwitch.Active.Name);
     }
 
     public void OnTapMain()
     {
         LiveDialogs?.Btn_Main();
-        Scenes.Load(HomeBuildIndex);
+        SceneSwitch.Load(HomeBuildIndex);
     }
 
     public void OnTapNext()
     {
         LiveDialogs?.Btn_Next();
-        int index = Scenes.Active.BuildIndex;
-        Scenes.Load(index == FirstGameplayBuildIndex ? HomeBuildIndex : index + 1);
+        int index = SceneSwitch.Active.BuildIndex;
+        SceneSwitch.Load(index == FirstGameplayBuildIndex ? HomeBuildIndex : index + 1);
     }
 
     private const int HomeBuildIndex = 2;
@@ -257,7 +254,5 @@ public class GameManager : Behaviour
     /// <summary>The application quits during play.</summary>
     private void OnQuitting() => Prefs.SetInt(PrefKeys.InventoryStoredToLoad, 1);
 
-    private static void Show(GameObject? o) { if (o.Alive()) o!.SetActive(true); }
-    private static void Hide(GameObject? o) { if (o.Alive()) o!.SetActive(false); }
 
 }

@@ -10,9 +10,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
 
-// The engine's scene loading (the game's own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// The head-up display and mission controller of a gameplay scene: it activates the chosen kind's
 /// set-up, configures the level's mission, and runs success, failure, pause and Next.
@@ -53,6 +50,8 @@ public class Game_Dailogue : Behaviour
     public GameObject? CompletePanel, FailedPanel, PausePanel;
     public GameObject? Controls, PauseButton, CameraButton;
     public AudioClip? Buttonsound;
+    /// <summary>Jingles of a won and a lost level, played on the controller's own audio source.</summary>
+    public AudioClip? CompleteJingle, FailJingle;
     /// <summary>Fill image of the stamina bar: its fill amount is the monster's stamina.</summary>
     public UiImage? HealthBar;
     public UiImage? gorillaStamina, gorillaBar, dinoStamina, dinoBar, snakeStamina, snakeBar;
@@ -62,7 +61,9 @@ public class Game_Dailogue : Behaviour
     public UiText? totalTargetText, totalTarget1Text;
     public UiText? busesCountText, buildingsCountText;
     public UiText? pointsText;
+#pragma warning disable CS0169 // the display's text of this name is kept but not read: the saved "EnvSelect" is used instead
     private UiText? EnvSelect;
+#pragma warning restore CS0169
 
     /// <summary>The state of this run of the game: live numbers, flags, shop choices.</summary>
     protected RunState Run => RunState.Of(this);
@@ -102,7 +103,7 @@ public class Game_Dailogue : Behaviour
     {
         Kind = KindTrack.Chosen();
         City = CityRow.Chosen();
-        if (Kind != null) Show(SetupGroup(Kind));
+        if (Kind != null) SetupGroup(Kind).SetShown(true);
         RunState.Of(this).Publish(this);
         Run.Live.points = 0;
     }
@@ -137,10 +138,10 @@ public class Game_Dailogue : Behaviour
         if (Prefs.GetInt(PrefKeys.ChallengeMode) != 1)
         {
             // Free roam: no mission parts; the targets keep whatever the last mission level left.
-            Hide(StaminaBar); Hide(levelingBar); Hide(infoButton); Hide(pointsBar);
-            SetShown(leveling, 1, false); SetShown(leveling, 3, false);
-            SetShown(targets, 2, false); SetShown(targets, 3, false);
-            SetShown(checkTargets, 1, false); SetShown(checkTargets, 0, false);
+            StaminaBar.SetShown(false); levelingBar.SetShown(false); infoButton.SetShown(false); pointsBar.SetShown(false);
+            leveling.SetShown(1, false); leveling.SetShown(3, false);
+            targets.SetShown(2, false); targets.SetShown(3, false);
+            checkTargets.SetShown(1, false); checkTargets.SetShown(0, false);
             return;
         }
 
@@ -150,12 +151,12 @@ public class Game_Dailogue : Behaviour
         if (row.IsEatMission) Run.Live.totalPoints = 0;
         else
         {
-            Hide(pointsBar);
-            foreach (int g in row.Groups) SetShown(leveling, g, true);
+            pointsBar.SetShown(false);
+            foreach (int g in row.Groups) leveling.SetShown(g, true);
         }
-        foreach (int t in row.Targets) SetShown(targets, t, true);
-        SetShown(checkTargets, 1, row.ShowTarget1);
-        SetShown(checkTargets, 0, row.ShowTarget0);
+        foreach (int t in row.Targets) targets.SetShown(t, true);
+        checkTargets.SetShown(1, row.ShowTarget1);
+        checkTargets.SetShown(0, row.ShowTarget0);
         Run.Live.totalTarget = row.TotalTarget;
         Run.Live.totalTarget1 = row.TotalTarget1;
 
@@ -186,9 +187,10 @@ public class Game_Dailogue : Behaviour
     public virtual void Complete()
     {
         GameTime.Scale = 0f;
-        Show(CompletePanel);
-        Show(canvasCamera);
-        Hide(UIcanvas);
+        CompletePanel.SetShown(true);
+        Sounds.PlayOnce(GetComponent<AudioSource>(), CompleteJingle);
+        canvasCamera.SetShown(true);
+        UIcanvas.SetShown(false);
         Run.Play.cameraCheck = true;
         if (Kind != null)
         {
@@ -215,19 +217,20 @@ public class Game_Dailogue : Behaviour
     public virtual void Failed()
     {
         GameTime.Scale = 0f;
-        Show(FailedPanel);
+        FailedPanel.SetShown(true);
+        Sounds.PlayOnce(GetComponent<AudioSource>(), FailJingle);
     }
 
     /// <summary>Hides the in-play controls and panels.</summary>
     public virtual void ClearUI()
     {
-        Hide(CameraButton); Hide(Controls); Hide(ScoreBar); Hide(PauseButton); Hide(StaminaBar);
+        CameraButton.SetShown(false); Controls.SetShown(false); ScoreBar.SetShown(false); PauseButton.SetShown(false); StaminaBar.SetShown(false);
     }
 
     /// <summary>Shows the in-play controls and panels again.</summary>
     public void ShowUI()
     {
-        Show(CameraButton); Show(Controls); Show(ScoreBar); Show(PauseButton); Show(StaminaBar);
+        CameraButton.SetShown(true); Controls.SetShown(true); ScoreBar.SetShown(true); PauseButton.SetShown(true); StaminaBar.SetShown(true);
     }
 
     // ---- pause, restart, home ---------------------------------------------------------------------
@@ -236,25 +239,25 @@ public class Game_Dailogue : Behaviour
     public void DailoguePause()
     {
         if (Prefs.GetInt(PrefKeys.FreeMode) == 1) BankLevelScore();
-        Show(PausePanel);
+        PausePanel.SetShown(true);
         ClearUI();
         GameTime.Scale = 0f;
     }
 
-    public void Pause_btn() => Show(PausePanel);
+    public void Pause_btn() => PausePanel.SetShown(true);
 
     public void Resume_btn()
     {
         ShowUI();
         GameTime.Scale = 1f;
-        Hide(PausePanel);
+        PausePanel.SetShown(false);
     }
 
     public void Restart()
     {
         PlayButtonSound();
         if (Run.Live.currentlevel >= 2 && Run.Live.currentlevel <= 11) Run.Live.currentlevel -= 1;
-        Scenes.Load(Scenes.Active.BuildIndex);
+        SceneSwitch.Load(SceneSwitch.Active.BuildIndex);
         GameTime.Scale = 1f;
     }
 
@@ -263,7 +266,7 @@ public class Game_Dailogue : Behaviour
     {
         PlayButtonSound();
         GameTime.Scale = 1f;
-        Scenes.Load(SceneNames.Home);
+        SceneSwitch.Load(SceneNames.Home);
         foreach (var kind in KindTrack.InOrder) Prefs.SetInt(kind.ModeKey, 0);
     }
 
@@ -272,8 +275,8 @@ public class Game_Dailogue : Behaviour
     /// <summary>The Next button of the complete panel.</summary>
     public void Btn_Next()
     {
-        Hide(CompletePanel);
-        Show(UIcanvas);
+        CompletePanel.SetShown(false);
+        UIcanvas.SetShown(true);
         if (Kind != null) NextLevel(Kind);
     }
 
@@ -296,7 +299,7 @@ public class Game_Dailogue : Behaviour
             int again = Rng.Range(1, KindTrack.LastLevel);
             Prefs.SetInt(kind.LevelKey, again);
             if (kind.LogsRandomLevel) GameLog.Write("new val:" + Number(again));
-            Scenes.Load(SceneNames.Home);
+            SceneSwitch.Load(SceneNames.Home);
             return;
         }
         Prefs.SetInt(kind.LevelKey, level + 1);
@@ -317,6 +320,8 @@ public class Game_Dailogue : Behaviour
     private IEnumerator LoadGameplay()
     {
         GameLog.Write("Gameplayloading");
+        // The loading display (slider and percentage) comes up over the won level while the next one loads.
+        load.SetShown(true);
         yield return null;
 
         if (City != null)
@@ -325,7 +330,8 @@ public class Game_Dailogue : Behaviour
             GameLog.Write(City.LoadingLog);
         }
 
-        var loading = Scenes.LoadInBackground(Prefs.GetString(PrefKeys.EnvSelect));
+        asyn = SceneSwitch.LoadInBackground(Prefs.GetString(PrefKeys.EnvSelect));
+        var loading = asyn;
         if (loading == null) yield break; // no such scene in the build (already logged)
         loading.AllowActivation = false;
         GameLog.Write("Pro :" + loading.Progress.ToString(CultureInfo.InvariantCulture));
@@ -349,13 +355,7 @@ public class Game_Dailogue : Behaviour
 
     protected void PlayButtonSound() => Sounds.PlayOnce(GetComponent<AudioSource>(), Buttonsound);
 
-    protected static void Show(GameObject? o) { if (o.Alive()) o!.SetActive(true); }
-    protected static void Hide(GameObject? o) { if (o.Alive()) o!.SetActive(false); }
 
-    private static void SetShown(List<GameObject> list, int index, bool shown)
-    {
-        if (index < list.Count && list[index].Alive()) list[index].SetActive(shown);
-    }
 
     protected static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 

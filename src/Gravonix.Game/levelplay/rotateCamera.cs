@@ -5,9 +5,6 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
 
-// The engine's scene loading (the game's own Gravonix.Game.Scenes namespace would hide it).
-using Scenes = Gravonix.Engine.Core.Scenes;
-
 /// <summary>
 /// Orbit camera that circles the monster behind the level-complete panel. On its first frame it takes
 /// over from the main camera; then it turns around the spawned monster at 60 degrees per second of game
@@ -24,8 +21,8 @@ public class rotateCamera : Behaviour
     protected override void OnFirstFrame()
     {
         RunState.Of(this).Play.cameraCheck = false;
-        var main = Scenes.FindWithTag("MainCamera");
-        var view = main.Alive() ? main!.GetComponent<CameraView>() : null;
+        var main = SceneSwitch.FindWithTag("MainCamera");
+        var view = main.Alive() ? main.GetComponent<CameraView>() : null;
         if (view != null) view.Enabled = false;
     }
 

@@ -20,7 +20,7 @@ public class CameraFollow : Behaviour
     {
         if (!target.Alive()) return;
         var cam = Transform.Position;
-        var t = target!.Position;
+        var t = target.Position;
         XOffset = cam.X - t.X;
         ZOffset = cam.Z - t.Z;
     }
@@ -29,7 +29,7 @@ public class CameraFollow : Behaviour
     {
         if (!target.Alive()) return;
         var cam = Transform.Position;
-        var t = target!.Position;
+        var t = target.Position;
         var destination = new Vector3(t.X + XOffset, cam.Y, t.Z + ZOffset);
         Transform.Position = Vector3.Lerp(cam, destination, MathUtil.Clamp01(GameTime.Delta * CatchUp));
     }

@@ -149,6 +149,8 @@ public class DinoController : Behaviour
         if (!m_IsGrounded) HandleAirborneMovement(move, jump);
         else if (!fire) Drive(m_ForwardAmount);
         // Breathing fire on the ground: the body keeps whatever velocity it has.
+        // A jump pressed on the ground leaves it where the city lets the monster rise (it holds the height elsewhere).
+        if (m_IsGrounded && jump) HandleGroundedMovement(jump);
 
         UpdateAnimator(move);
     }
@@ -301,7 +303,7 @@ public class DinoController : Behaviour
         SetHitZone(true);
         if (Fire != null && point.Alive())
         {
-            AttackingEffect = Copy(Fire, point!.Transform.Position, point.Transform.Rotation);
+            AttackingEffect = Copy(Fire, point.Transform.Position, point.Transform.Rotation);
             AttackingEffect.SetActive(true);
         }
         if (log) GameLog.Write("Instantiae");
@@ -324,7 +326,7 @@ public class DinoController : Behaviour
         if (HammerPunch == null || !ParticlePos.Alive()) return;
         var bar = Stamina();
         if (bar == null || !(bar.FillAmount > AttackCost)) return;
-        getParticle = Copy(HammerPunch, ParticlePos!.Position, HammerPunch.Transform.Rotation);
+        getParticle = Copy(HammerPunch, ParticlePos.Position, HammerPunch.Transform.Rotation);
         getParticle.SetActive(true);
         Remove(getParticle, HammerPunchLife);
     }
@@ -353,7 +355,7 @@ public class DinoController : Behaviour
 
     private void SetHitZone(bool open)
     {
-        var box = Hit.Alive() ? Hit!.GetComponent<BoxCollider>() : null;
+        var box = Hit.Alive() ? Hit.GetComponent<BoxCollider>() : null;
         if (box != null) box.Enabled = open;
     }
 

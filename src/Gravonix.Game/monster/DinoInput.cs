@@ -62,10 +62,15 @@ public class DinoInput : Behaviour
     /// <summary>Turn rates of <see cref="SteeringMode.Turn"/>, degrees per second: walking, sprinting, on the spot, about-face.</summary>
     public float WalkTurnRate = 110f, SprintTurnRate = 85f, SpotTurnRate = 130f, AboutFaceRate = 400f;
 
-    /// <summary>Take <see cref="Steering"/> from the player's settings every step (the game's monsters; tests set it by hand).</summary>
+    /// <summary>
+    /// Take <see cref="Steering"/> from the player's settings (the game's monsters; tests set it by hand): read
+    /// on the first step and on the first step after the clock stood still, since settings change only while
+    /// the game is paused, so the store is not read every step.
+    /// </summary>
     public bool FollowSettings;
 
     private Settings.GameSettings? _settings;
+    private bool _settingsStale = true;
     private bool _held;
     private Vector3 _heldForward, _heldRight;
     private float _aboutFaceLeft;
@@ -86,13 +91,14 @@ public class DinoInput : Behaviour
 
     protected override void OnFrame()
     {
+        if (GameTime.Scale == 0f) _settingsStale = true;
         sprint = Controls.GetButton("Sprint");
         if (!m_Jump) m_Jump = Controls.GetButtonDown("Jump");
         bool fireHeld = Controls.GetButton("Fire");
         upButton = Controls.GetButton("Up");
         if (m_Character.Alive())
         {
-            m_Character!.fire = fireHeld;
+            m_Character.fire = fireHeld;
             m_Character.upButton = upButton;
         }
     }
@@ -101,13 +107,17 @@ public class DinoInput : Behaviour
     {
         float h = Controls.GetAxis("Horizontal");
         float v = Controls.GetAxis("Vertical");
-        if (m_Cam.Alive()) m_CamForward = m_Cam!.Forward;
-        if (FollowSettings) Steering = (_settings ??= new Settings.GameSettings(Scene.Runtime.Store)).Steering;
+        if (m_Cam.Alive()) m_CamForward = m_Cam.Forward;
+        if (FollowSettings && _settingsStale)
+        {
+            Steering = (_settings ??= new Settings.GameSettings(Scene.Runtime.Store)).Steering;
+            _settingsStale = false;
+        }
 
         var request = Steering == SteeringMode.Turn && m_Character.Alive() ? TurnRequest(h, v) : CameraRequest(h, v);
 
         m_Move = request;
-        if (m_Character.Alive()) m_Character!.Move(request, m_Jump);
+        if (m_Character.Alive()) m_Character.Move(request, m_Jump);
         m_Jump = false;
     }
 
@@ -143,7 +153,7 @@ public class DinoInput : Behaviour
     private void ViewFrame(out Vector3 forward, out Vector3 right)
     {
         if (!m_Cam.Alive()) { forward = Vector3.UnitZ; right = Vector3.UnitX; return; }
-        forward = m_Cam!.Forward;
+        forward = m_Cam.Forward;
         right = m_Cam.Right;
         var follow = m_Cam.GameObject.GetComponent<SmoothFollow>();
         float turn = follow != null ? follow.ViewTurnDegrees : 0f;

@@ -85,7 +85,7 @@ public class SmoothFollow : Behaviour
     /// The heading (degrees) the camera would trail at without the camera button's turn and the player's swing:
     /// the view's frame with its offset taken out, which the monster's steering reads.
     /// </summary>
-    public float SteeringHeading => _steerKnown ? _steerHeading : target.Alive() ? target!.EulerAngles.Y : Transform.EulerAngles.Y;
+    public float SteeringHeading => _steerKnown ? _steerHeading : target.Alive() ? target.EulerAngles.Y : Transform.EulerAngles.Y;
 
     /// <summary>How far the view is turned away from <see cref="SteeringHeading"/>, degrees.</summary>
     public float ViewTurnDegrees => MathUtil.DeltaAngle(SteeringHeading, Transform.EulerAngles.Y);
@@ -114,7 +114,7 @@ public class SmoothFollow : Behaviour
         float dt = GameTime.Delta;
 
         if (!_offTrail) { _trailHeading = Transform.EulerAngles.Y; _trailHeight = Transform.Position.Y; }
-        float targetHeading = target!.EulerAngles.Y;
+        float targetHeading = target.EulerAngles.Y;
         float wantedHeading = targetHeading + X;
         float wantedHeight = target.Position.Y + height;
 
@@ -153,7 +153,7 @@ public class SmoothFollow : Behaviour
         if (!target.Alive()) return;
         _offTrail = false;
         _reach = -1f;
-        _steerHeading = target!.EulerAngles.Y; _steerKnown = true;
+        _steerHeading = target.EulerAngles.Y; _steerKnown = true;
         _trailHeading = target.EulerAngles.Y + X; _trailHeight = target.Position.Y + height;
         Place(_trailHeading, _trailHeight, 0f);
     }

@@ -13,6 +13,7 @@ public class CommandLineTests
     [InlineData("--level 11", "between 1 and 10")]
     [InlineData("--size 12x", "WIDTHxHEIGHT")]
     [InlineData("--msaa 8", "off, 2 or 4")]
+    [InlineData("--export-sounds", "needs a value")]
     public void Bad_options_are_refused_with_a_one_line_reason(string args, string reason)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(' ')));
@@ -31,6 +32,9 @@ public class CommandLineTests
         Assert.Equal("snake", o.Kind);
         Assert.Equal(4, o.Level);
         Assert.True(o.Free);
+        var export = CommandLine.Parse(new[] { "--export-sounds", "/tmp/sounds" });
+        Assert.Equal("/tmp/sounds", export.ExportSoundsDir);
+        Assert.False(export.Windowed);
     }
 
     [Theory]

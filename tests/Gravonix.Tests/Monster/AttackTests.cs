@@ -79,7 +79,7 @@ public class AttackTests
             Assert.True(w.AttackButtons[GorillaButton].Click());
             w.Seconds(1.04f);
             var punch = w.Dino.getParticle;
-            bool live = punch.Alive() && punch != template && punch!.ActiveInHierarchy;
+            bool live = punch.Alive() && punch != template && punch.ActiveInHierarchy;
             punched.Add(live);
             if (live)
             {

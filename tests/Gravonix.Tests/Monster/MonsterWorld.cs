@@ -56,7 +56,6 @@ internal sealed class MonsterWorld : IDisposable
         var catalog = new SceneCatalog().Add("Play", s => Build(s, setup));
         Runtime = new Runtime(new RuntimeOptions { Scenes = catalog, Seed = 11 });
         Runtime.Input.AddFeed(Input);
-        EngineServices.Register(Runtime);
         foreach (var kv in setup.Prefs) Runtime.Store.SetInt(kv.Key, kv.Value);
         Runtime.LoadSceneNow("Play");
     }
@@ -180,7 +179,6 @@ internal static class PhysicsProbe
                 g.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
             });
             rt = new Runtime(new RuntimeOptions { Scenes = catalog });
-            EngineServices.Register(rt);
             rt.LoadSceneNow("Probe");
             rt.Frame(0.02f);
             return Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, 5f, Layers.Mask(Layers.Ground), out _);

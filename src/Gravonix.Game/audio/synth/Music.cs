@@ -366,8 +366,6 @@ internal static class Music
         {
             var v = new int[Steps.Length];
             int baseNote = from + ((Root - from) % 12 + 12) % 12;
-            if (baseNote - from > 6) baseNote -= 12;
-            if (baseNote < from - 2) baseNote += 12;
             for (int i = 0; i < v.Length; i++) v[i] = baseNote + Steps[i];
             return v;
         }

@@ -111,7 +111,7 @@ public static class HudBuilder
         // Pause and camera.
         var pause = UiKit.RoundButton(scene, "PauseButton", c, "pause", TopRight, 64, new(-380, 46), UiColors.Orange, hud.DailoguePause);
         // During play the arrows steer the monster, so the focus stays off these buttons; Escape pauses.
-        canvas.AddComponent(new UiPanel { Navigable = false, BackButton = pause });
+        canvas.AddComponent(new UiPanel { Navigable = false, BackButton = pause, BackOnFocusLoss = true });
         h.PauseButton = pause.GameObject;
         hud.PauseButton = pause.GameObject;
         var cam = UiKit.RoundButton(scene, "CameraButton", c, "camera", new(1, 0.5f), 72, new(-60, 40), UiColors.Blue, hud.CamRotate);

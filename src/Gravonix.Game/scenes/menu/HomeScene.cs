@@ -332,6 +332,6 @@ public sealed class SaveProblemNotice : Behaviour
     private void Refresh()
     {
         bool failed = SavingFailed?.Invoke() ?? false;
-        if (Notice.Alive() && Notice!.ActiveSelf != failed) Notice.SetActive(failed);
+        if (Notice.Alive() && Notice.ActiveSelf != failed) Notice.SetActive(failed);
     }
 }

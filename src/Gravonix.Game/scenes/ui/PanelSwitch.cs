@@ -7,6 +7,6 @@ public sealed class PanelSwitch : Behaviour
 {
     public GameObject? Panel;
 
-    public void Hide() { if (Panel.Alive()) Panel!.SetActive(false); }
-    public void Show() { if (Panel.Alive()) Panel!.SetActive(true); }
+    public void Hide() { if (Panel.Alive()) Panel.SetActive(false); }
+    public void Show() { if (Panel.Alive()) Panel.SetActive(true); }
 }

@@ -1,16 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Navigation;
 using Gravonix.Engine.Scenes;
 
-namespace Gravonix.Engine.Navigation;
+namespace Gravonix.Bench;
 
 /// <summary>
 /// Measures the frame cost of a crowd of agents: a city block grid with buildings and
 /// <c>agents</c> pedestrians crossing it between random street points, run headless: the frame cost of walking
-/// (path searches are timed apart). For a bench run, not for tests.
+/// (path searches are timed apart).
 /// </summary>
-public static class NavBenchmark
+public static class NavBench
 {
     public readonly record struct Result(int Agents, int Frames, double MicrosecondsPerFrame, double BytesAllocatedPerFrame, int Arrivals, double MicrosecondsPerPath);
 
@@ -60,5 +61,13 @@ public static class NavBenchmark
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         rt.Shutdown();
         return new Result(agents, frames, sw.Elapsed.TotalMilliseconds * 1000.0 / frames, (double)bytes / frames, arrivals, pathWatch.Elapsed.TotalMilliseconds * 1000.0 / Paths);
+    }
+
+    /// <summary>Runs the crowd and prints its figures.</summary>
+    public static void Print(int agents, int frames)
+    {
+        var r = Run(agents, frames);
+        Console.WriteLine($"navigation: {r.Agents} agents, {r.Frames} frames: {r.MicrosecondsPerFrame:F1} us/frame, " +
+                          $"{r.BytesAllocatedPerFrame:F0} B allocated/frame, {r.Arrivals} arrivals, {r.MicrosecondsPerPath:F1} us/path search");
     }
 }
