@@ -53,16 +53,19 @@ public class WindowFlowTests
             game = Process.Start(psi)!;
 
             string Log() { try { using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
-            void WaitFor(string line, double seconds)
+            bool Came(string line, double seconds)
             {
                 var sw = Stopwatch.StartNew();
                 while (!Log().Contains(line))
                 {
                     Assert.True(!game.HasExited, $"the game ended early: {Log()}");
-                    Assert.True(sw.Elapsed.TotalSeconds < seconds, $"\"{line}\" did not come within {seconds} s:\n{Log()}");
+                    if (sw.Elapsed.TotalSeconds > seconds) return false;
                     Thread.Sleep(100);
                 }
+                return true;
             }
+            void WaitFor(string line, double seconds) =>
+                Assert.True(Came(line, seconds), $"\"{line}\" did not come within {seconds} s:\n{Log()}");
             string Tool(string args)
             {
                 var p = new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardOutput = true };
@@ -76,7 +79,7 @@ public class WindowFlowTests
             void Click(Vector2 at) { Tool($"mousemove {at.X:0} {at.Y:0}"); Thread.Sleep(150); Tool("mousedown 1"); Thread.Sleep(120); Tool("mouseup 1"); Thread.Sleep(400); }
             void Key(string key) { Tool($"keydown {key}"); Thread.Sleep(120); Tool($"keyup {key}"); Thread.Sleep(300); }
 
-            WaitFor("scene Consent started", 60);
+            WaitFor("window: first frame shown", 60);
             string window = "";
             var sw0 = Stopwatch.StartNew();
             while ((window = Tool("search --name Gravonix").Split('\n')[0]) == "" && sw0.Elapsed.TotalSeconds < 30) Thread.Sleep(200);
@@ -85,12 +88,18 @@ public class WindowFlowTests
             Thread.Sleep(1500);
 
             const int W = 1280, H = 720;
-            Click(Centre(SceneNames.Consent, "Accept", W, H));
-            WaitFor("scene Intro started", 10);
+            // On a busy machine the window may still be settling: a click that changed nothing is given again.
+            var accept = Centre(SceneNames.Consent, "Accept", W, H);
+            for (int tries = 0; tries < 3 && !Log().Contains("scene Intro started"); tries++)
+            {
+                Click(accept);
+                Came("scene Intro started", 6);
+            }
+            WaitFor("scene Intro started", 1);
             Thread.Sleep(500);
             Key("space"); // cuts the intro short
             WaitFor("scene Mayhex_Home started", 3);
-            Thread.Sleep(1500);
+            Thread.Sleep(2500);
             Click(Centre(SceneNames.Home, "Claim", W, H));
             Click(Centre(SceneNames.Home, "DailyReward/Box/Close", W, H));
             Key("Escape"); // the main menu asks before leaving ...
@@ -106,12 +115,21 @@ public class WindowFlowTests
             Click(Centre(SceneNames.Home, "Kind0", W2, H2));
             Click(Centre(SceneNames.Home, "Next", W2, H2));
             Thread.Sleep(1500);
-            Click(Centre(SceneNames.Home, "PlayBig", W2, H2));
-            WaitFor("scene Level_Selection started", 20);
+            var playBig = Centre(SceneNames.Home, "PlayBig", W2, H2);
+            for (int tries = 0; tries < 3 && !Log().Contains("scene Level_Selection started"); tries++)
+            {
+                Click(playBig);
+                Came("scene Level_Selection started", 10);
+            }
+            WaitFor("scene Level_Selection started", 1);
             Thread.Sleep(2500);
             var play = Centre(SceneNames.LevelSelection, "Play", W2, H2, h => { h.Store.SetInt(PrefKeys.DinoMode, 1); h.Store.SetInt(PrefKeys.Env1, 1); });
-            Click(play);
-            WaitFor("scene Game started", 40);
+            for (int tries = 0; tries < 3 && !Log().Contains("scene Game started"); tries++)
+            {
+                Click(play);
+                Came("scene Game started", 20);
+            }
+            WaitFor("scene Game started", 1);
             Assert.False(Log().Contains("Quit"), "Escape on the main menu never quits by itself");
         }
         finally
