@@ -192,12 +192,15 @@ public class Game_Dailogue : Behaviour
         canvasCamera.SetShown(true);
         UIcanvas.SetShown(false);
         Run.Play.cameraCheck = true;
+        // The unlock and the points are one change: a crash keeps both or neither.
+        using var change = Prefs.BeginChange();
         if (Kind != null)
         {
             int level = Prefs.GetInt(Kind.LevelKey), unlocked = Prefs.GetInt(Kind.LockKey);
             if (level == unlocked && unlocked <= KindTrack.LastLevel - 1) Prefs.SetInt(Kind.LockKey, unlocked + 1);
         }
         BankLevelScore();
+        change.Commit();
     }
 
     /// <summary>
@@ -209,7 +212,8 @@ public class Game_Dailogue : Behaviour
     {
         int unbanked = Run.Play.currentscore - bankedScore;
         if (unbanked <= 0) return;
-        Prefs.SetInt(PrefKeys.Score, Prefs.GetInt(PrefKeys.Score) + unbanked);
+        // The bank holds at the integer limit rather than wrapping to a negative balance.
+        Prefs.SetInt(PrefKeys.Score, SavedProgress.SaturatingAdd(Prefs.GetInt(PrefKeys.Score), unbanked));
         bankedScore = Run.Play.currentscore;
     }
 
@@ -267,7 +271,9 @@ public class Game_Dailogue : Behaviour
         PlayButtonSound();
         GameTime.Scale = 1f;
         SceneSwitch.Load(SceneNames.Home);
+        using var change = Prefs.BeginChange();
         foreach (var kind in KindTrack.InOrder) Prefs.SetInt(kind.ModeKey, 0);
+        change.Commit();
     }
 
     // ---- next level -------------------------------------------------------------------------------
