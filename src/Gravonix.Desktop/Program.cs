@@ -17,6 +17,8 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.Out.Write(CommandLine.HelpText); return 0; }
+        if (o.ExportIcon != null) return WindowIcon.Export(o.ExportIcon);
+        if (o.BenchScenes is { } builds) return SceneBench.Run(builds);
         if (o.ExportSoundsDir != null) return ExportSounds(o.ExportSoundsDir);
 
         string folder;
