@@ -32,7 +32,7 @@ public sealed class ArtPoses(RigMetrics rig) : IPoseSource
 public static class GameSceneBuilder
 {
     /// <summary>Seed of each environment's city.</summary>
-    public static int CitySeed(int env) => 4100 + env * 17;
+    public static int CitySeed(int env) => CityRow.For(env).Seed;
 
     public static void Register()
     {
@@ -44,7 +44,7 @@ public static class GameSceneBuilder
     public static void Build(Scene scene, int env)
     {
         CityRow.For(env).ApplyLook(scene.Service<SceneLook>());
-        var layout = CityShapes.Plan(env, CitySeed(env));
+        var layout = CityRow.For(env).Plan();
         var city = CityBuilder.Build(scene, layout, env);
 
         // Templates used by props and targets (hidden; copies are shown).
