@@ -79,9 +79,9 @@ public static class GameSceneBuilder
         hud.Buttonsound = sound.buttonClick;
         hud.CompleteJingle = sound.Complete;
         hud.FailJingle = sound.Failed;
-        // The buttons' clicks and the jingles play on the controllers' own sources.
-        systems.AddComponent<AudioSource>();
-        dialogsObj.AddComponent<AudioSource>();
+        // The buttons' clicks and the jingles play on the controllers' own sources, on the interface bus.
+        systems.AddComponent(new AudioSource { Bus = AudioBus.Interface });
+        dialogsObj.AddComponent(new AudioSource { Bus = AudioBus.Interface });
         dialogs.buttonSound = sound.buttonClick;
         dialogs.lvlComplete = sound.Complete;
         dialogs.lvlFail = sound.Failed;
