@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Gravonix.Engine.Core;
-using Gravonix.Engine.Input;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Monster;
-using Gravonix.Game.Settings;
 using Gravonix.Game.State;
 using Gravonix.Game.Scenes.Ui;
 

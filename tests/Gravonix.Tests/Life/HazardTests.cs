@@ -10,6 +10,7 @@ using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
 using Xunit;
+using Gravonix.Game.State;
 
 namespace Gravonix.Tests.Life;
 
