@@ -10,7 +10,6 @@ using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
 using Xunit;
-using Gravonix.Game.State;
 
 namespace Gravonix.Tests.Life;
 
