@@ -2,6 +2,7 @@ using Gravonix.Engine.Prefs;
 using Gravonix.Game;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes;
+using Gravonix.Game.State;
 
 namespace Gravonix.PrefsWriter;
 
