@@ -35,7 +35,12 @@ public sealed class LaunchOptions
     /// <summary>Frames of the yardstick: a bare window that only clears and presents.</summary>
     public int? BenchBare;
     public string? ExportSoundsDir;
-    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null;
+    /// <summary>Seconds of real time for the random-input bot (headless).</summary>
+    public int? SoakSeconds;
+    /// <summary>A file of timed inputs to play back headless, and how many physics steps to run it for.</summary>
+    public string? ReplayPath;
+    public int? PhysicsSteps;
+    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null && SoakSeconds == null && ReplayPath == null;
 }
 
 /// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
@@ -49,6 +54,10 @@ public static class CommandLine
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("option --screenshot draws a window and cannot be used with --headless");
         if (o.Headless && o.BenchFrames != null) throw new UsageException("option --bench-frames draws a window and cannot be used with --headless");
         if (o.CheckPrefs && !o.ListPrefs) throw new UsageException("option --check goes with --prefs");
+        if (o.PhysicsSteps != null && o.ReplayPath == null) throw new UsageException("option --steps goes with --replay");
+        if ((o.SoakSeconds != null || o.ReplayPath != null) && (o.ScreenshotPath != null || o.BenchFrames != null || o.Autoplay))
+            throw new UsageException("options --soak and --replay run headless, without --screenshot, --bench-frames or --autoplay");
+        if (o.SoakSeconds != null && o.ReplayPath != null) throw new UsageException("options --soak and --replay cannot be used together");
         if (o.Variant is int variant)
         {
             var kind = Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind ?? "dino");
@@ -71,6 +80,12 @@ Usage: Gravonix [options]
                          reads only, changes nothing; exits 1 with one line when the store is
                          damaged or cannot be read
   --check                with --prefs: also run SQLite's integrity check
+  --soak SECONDS         a random player presses controls, buttons and keys through every
+                         screen for SECONDS (headless; --seed N picks the run); exits 1 on an
+                         error, a broken position or score, or a screen stuck for a minute
+  --replay FILE          play the timed inputs of FILE headless (after --kind/--level or the
+                         boot screens) and print the state hash
+  --steps N              with --replay: physics steps to run (default 10000)
   --headless             run without a window
   --frames N             stop after N frames (with --headless or --screenshot)
   --scene NAME           start in the scene NAME (or build index) instead of the first one
@@ -140,6 +155,9 @@ blue curve with its end points; lines between the nodes).
                     break;
                 }
                 case "--check": o.CheckPrefs = true; break;
+                case "--soak": o.SoakSeconds = Int(1, 7 * 24 * 3600); break;
+                case "--replay": o.ReplayPath = Value(); break;
+                case "--steps": o.PhysicsSteps = Int(1, 100_000_000); break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--size":
