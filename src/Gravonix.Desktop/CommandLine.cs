@@ -52,6 +52,16 @@ public sealed class UsageException(string message) : Exception(message);
 
 public static class CommandLine
 {
+    /// <summary>A value as the one-line reason shows it: control characters escaped, long values cut.</summary>
+    private static string Shown(string v)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(v.Length, 60));
+        foreach (var c in v.Length > 60 ? v[..60] : v)
+            sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        if (v.Length > 60) sb.Append("...");
+        return sb.ToString();
+    }
+
     /// <summary>Options that make no sense together, and values whose range depends on another option.</summary>
     private static void CheckTogether(LaunchOptions o)
     {
@@ -142,7 +152,7 @@ blue curve with its end points; lines between the nodes).
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                    throw new UsageException($"option {a} needs a whole number, not \"{v}\"");
+                    throw new UsageException($"option {a} needs a whole number, not \"{Shown(v)}\"");
                 if (n < min || n > max)
                     throw new UsageException($"option {a} must be between {min} and {max}, not {n}");
                 return n;
@@ -172,7 +182,7 @@ blue curve with its end points; lines between the nodes).
                     var v = Value();
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
-                        throw new UsageException($"option --size needs WIDTHxHEIGHT between 64 and 8192, like 1280x720, not \"{v}\"");
+                        throw new UsageException($"option --size needs WIDTHxHEIGHT between 64 and 8192, like 1280x720, not \"{Shown(v)}\"");
                     o.Width = w; o.Height = h; o.SizeGiven = true;
                     break;
                 }
@@ -181,7 +191,7 @@ blue curve with its end points; lines between the nodes).
                 {
                     var v = Value();
                     if (v is not ("dino" or "gorilla" or "snake"))
-                        throw new UsageException($"option --kind must be dino, gorilla or snake, not \"{v}\"");
+                        throw new UsageException($"option --kind must be dino, gorilla or snake, not \"{Shown(v)}\"");
                     o.Kind = v;
                     break;
                 }
@@ -205,11 +215,11 @@ blue curve with its end points; lines between the nodes).
                         "off" or "0" or "1" or "1x" => 0,
                         "2" or "2x" => 2,
                         "4" or "4x" => 4,
-                        _ => throw new UsageException($"option --msaa must be off, 2 or 4, not \"{v}\""),
+                        _ => throw new UsageException($"option --msaa must be off, 2 or 4, not \"{Shown(v)}\""),
                     };
                     break;
                 }
-                default: throw new UsageException($"unknown option \"{a}\" (see --help)");
+                default: throw new UsageException($"unknown option \"{Shown(a)}\" (see --help)");
             }
         }
         CheckTogether(o);
