@@ -431,6 +431,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         if (code == 5 || code == 6) return "the store is busy (another program holds it)";
         var found = WhatStopsWriting();
         if (found != null) return found;
+        if (code == 8 && NeedsNewerWriter(FilePath)) return $"{FileName} is marked for a newer SQLite, which alone may write it";
         return code switch
         {
             8 => $"{FileName} is read-only",
@@ -439,6 +440,21 @@ public sealed class SqlitePreferenceStore : PreferenceStore
             3 or 23 => "permission denied",
             _ => e is SqliteException sq ? Reason(sq) : OneLine(e.Message),
         };
+    }
+
+    /// <summary>Header bytes 18 and 19 (write and read format versions) above 2: SQLite then only reads the file.</summary>
+    private static bool NeedsNewerWriter(string dbPath)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[20];
+            using var f = new FileStream(dbPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && (head[18] > 2 || head[19] > 2);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private string? WhatStopsWriting()

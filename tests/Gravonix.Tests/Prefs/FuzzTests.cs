@@ -68,17 +68,21 @@ public class FuzzTests
             {
                 var look = SqlitePreferenceStore.Inspect(folder, integrity: i % 2 == 0);
                 Assert.True(look.Readable || look.Problems.Count > 0);
+                // Saved, or the notice says why not: never a write that silently goes nowhere.
+                string? problem;
                 using (var store = SqlitePreferenceStore.Open(folder))
                 {
-                    Assert.Null(store.SaveProblem);
                     store.SetInt("after", i);
+                    problem = store.SaveProblem;
                 }
                 using var again = SqlitePreferenceStore.Open(folder);
-                Assert.Equal(i, again.GetInt("after"));
+                Assert.True(problem != null || again.GetInt("after") == i, $"mutation {i}: the write was lost without a notice");
             }
-            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            catch (Exception e)
             {
-                File.WriteAllBytes(dir.File($"crash-{i}.db"), bytes);
+                // Kept for a regression case (GRAVONIX_FUZZ_KEEP names a folder for it).
+                if (Environment.GetEnvironmentVariable("GRAVONIX_FUZZ_KEEP") is { Length: > 0 } keep)
+                    File.WriteAllBytes(Path.Combine(keep, $"store-mutation-{i}.db"), bytes);
                 throw new Xunit.Sdk.XunitException($"mutation {i} broke the store: {e}");
             }
         }

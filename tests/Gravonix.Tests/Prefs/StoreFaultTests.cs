@@ -87,6 +87,24 @@ public class StoreFaultTests
     }
 
     [Fact]
+    public void A_store_whose_header_asks_for_a_newer_writer_is_read_and_says_why_it_cannot_be_saved()
+    {
+        // Found by the store fuzz test: one byte of the header makes SQLite read the file but never write it.
+        using var dir = new TempFolder();
+        using (var s = SqlitePreferenceStore.Open(dir.Path)) s.SetInt("Score", 640);
+        var db = dir.File(SqlitePreferenceStore.FileName);
+        var bytes = File.ReadAllBytes(db);
+        bytes[18] = 3;
+        File.WriteAllBytes(db, bytes);
+
+        using var store = SqlitePreferenceStore.Open(dir.Path);
+        Assert.Equal(640, store.GetInt("Score"));
+        store.SetInt("Score", 700);
+        Assert.Contains("newer SQLite", store.SaveProblem);
+        Assert.Equal(700, store.GetInt("Score"));
+    }
+
+    [Fact]
     public void A_folder_named_like_the_lock_file_does_not_stop_saving()
     {
         using var dir = new TempFolder();
