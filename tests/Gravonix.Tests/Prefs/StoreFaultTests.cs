@@ -7,12 +7,13 @@ using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
 using Microsoft.Data.Sqlite;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Gravonix.Tests.Prefs;
 
 /// <summary>Every way the disk can stand in the store's way has a planned outcome: no exception, no hang, a reason.</summary>
 [Collection(PrefsCollection.Name)]
-public class StoreFaultTests
+public class StoreFaultTests(ITestOutputHelper output)
 {
     public static TheoryData<string, string> Obstacles => new()
     {
@@ -216,6 +217,7 @@ public class StoreFaultTests
         Assert.True(saves >= 3, $"the run saves {saves} times");
         Assert.Contains("LevelLock=5", end);
         Assert.Contains("Score=370", end);
+        output.WriteLine($"{fault} at {step}: failing from each of the run's {saves} saves in turn");
 
         for (int k = 1; k <= saves; k++)
         {
