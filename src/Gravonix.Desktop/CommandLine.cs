@@ -39,7 +39,12 @@ public sealed class LaunchOptions
     /// <summary>Where to write the program's icon as a PNG.</summary>
     public string? ExportIcon;
     public string? ExportSoundsDir;
-    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null;
+    /// <summary>Seconds of real time for the random-input bot (headless).</summary>
+    public int? SoakSeconds;
+    /// <summary>A file of timed inputs to play back headless, and how many physics steps to run it for.</summary>
+    public string? ReplayPath;
+    public int? PhysicsSteps;
+    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null && SoakSeconds == null && ReplayPath == null;
 }
 
 /// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
@@ -47,12 +52,26 @@ public sealed class UsageException(string message) : Exception(message);
 
 public static class CommandLine
 {
+    /// <summary>A value as the one-line reason shows it: control characters escaped, long values cut.</summary>
+    private static string Shown(string v)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(v.Length, 60));
+        foreach (var c in v.Length > 60 ? v[..60] : v)
+            sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        if (v.Length > 60) sb.Append("...");
+        return sb.ToString();
+    }
+
     /// <summary>Options that make no sense together, and values whose range depends on another option.</summary>
     private static void CheckTogether(LaunchOptions o)
     {
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("option --screenshot draws a window and cannot be used with --headless");
         if (o.Headless && o.BenchFrames != null) throw new UsageException("option --bench-frames draws a window and cannot be used with --headless");
         if (o.CheckPrefs && !o.ListPrefs) throw new UsageException("option --check goes with --prefs");
+        if (o.PhysicsSteps != null && o.ReplayPath == null) throw new UsageException("option --steps goes with --replay");
+        if ((o.SoakSeconds != null || o.ReplayPath != null) && (o.ScreenshotPath != null || o.BenchFrames != null || o.Autoplay))
+            throw new UsageException("options --soak and --replay run headless, without --screenshot, --bench-frames or --autoplay");
+        if (o.SoakSeconds != null && o.ReplayPath != null) throw new UsageException("options --soak and --replay cannot be used together");
         if (o.Variant is int variant)
         {
             var kind = Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind ?? "dino");
@@ -75,6 +94,12 @@ Usage: Gravonix [options]
                          reads only, changes nothing; exits 1 with one line when the store is
                          damaged or cannot be read
   --check                with --prefs: also run SQLite's integrity check
+  --soak SECONDS         a random player presses controls, buttons and keys through every
+                         screen for SECONDS (headless; --seed N picks the run); exits 1 on an
+                         error, a broken position or score, or a screen stuck for a minute
+  --replay FILE          play the timed inputs of FILE headless (after --kind/--level or the
+                         boot screens) and print the state hash
+  --steps N              with --replay: physics steps to run (default 10000)
   --headless             run without a window
   --frames N             stop after N frames (with --headless or --screenshot)
   --scene NAME           start in the scene NAME (or build index) instead of the first one
@@ -127,7 +152,7 @@ blue curve with its end points; lines between the nodes).
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-                    throw new UsageException($"option {a} needs a whole number, not \"{v}\"");
+                    throw new UsageException($"option {a} needs a whole number, not \"{Shown(v)}\"");
                 if (n < min || n > max)
                     throw new UsageException($"option {a} must be between {min} and {max}, not {n}");
                 return n;
@@ -147,6 +172,9 @@ blue curve with its end points; lines between the nodes).
                     break;
                 }
                 case "--check": o.CheckPrefs = true; break;
+                case "--soak": o.SoakSeconds = Int(1, 7 * 24 * 3600); break;
+                case "--replay": o.ReplayPath = Value(); break;
+                case "--steps": o.PhysicsSteps = Int(1, 100_000_000); break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--size":
@@ -154,7 +182,7 @@ blue curve with its end points; lines between the nodes).
                     var v = Value();
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
-                        throw new UsageException($"option --size needs WIDTHxHEIGHT between 64 and 8192, like 1280x720, not \"{v}\"");
+                        throw new UsageException($"option --size needs WIDTHxHEIGHT between 64 and 8192, like 1280x720, not \"{Shown(v)}\"");
                     o.Width = w; o.Height = h; o.SizeGiven = true;
                     break;
                 }
@@ -163,7 +191,7 @@ blue curve with its end points; lines between the nodes).
                 {
                     var v = Value();
                     if (v is not ("dino" or "gorilla" or "snake"))
-                        throw new UsageException($"option --kind must be dino, gorilla or snake, not \"{v}\"");
+                        throw new UsageException($"option --kind must be dino, gorilla or snake, not \"{Shown(v)}\"");
                     o.Kind = v;
                     break;
                 }
@@ -187,11 +215,11 @@ blue curve with its end points; lines between the nodes).
                         "off" or "0" or "1" or "1x" => 0,
                         "2" or "2x" => 2,
                         "4" or "4x" => 4,
-                        _ => throw new UsageException($"option --msaa must be off, 2 or 4, not \"{v}\""),
+                        _ => throw new UsageException($"option --msaa must be off, 2 or 4, not \"{Shown(v)}\""),
                     };
                     break;
                 }
-                default: throw new UsageException($"unknown option \"{a}\" (see --help)");
+                default: throw new UsageException($"unknown option \"{Shown(a)}\" (see --help)");
             }
         }
         CheckTogether(o);

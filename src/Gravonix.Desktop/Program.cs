@@ -60,6 +60,8 @@ public static class Program
             // A store that cannot save has said why in the log; the game plays on and shows the notice.
             // The music takes a moment to make: start on it (and every other sound) while the window opens.
             if (!o.Headless) Gravonix.Game.Audio.SoundBank.WarmUp();
+            if (o.SoakSeconds != null) return SoakRun.Run(o, store, () => SqlitePreferenceStore.Open(folder));
+            if (o.ReplayPath != null) return ReplayRun.Run(o, store);
             return o.Headless ? HeadlessRun.Run(o, store) : WindowApp.Run(o, store);
         }
         finally
@@ -109,6 +111,97 @@ public static class Program
         string more = problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "";
         Console.Error.WriteLine($"gravonix: saved progress in {folder}: {problems[0]}{more}");
         return 1;
+    }
+}
+
+/// <summary>The random player of <c>--soak</c>, for a number of real seconds.</summary>
+public static class SoakRun
+{
+    public static int Run(LaunchOptions o, IPreferenceStore store, Func<IPreferenceStore> reopen)
+    {
+        int seed = o.Seed ?? 20261223;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0, taps = 0, restarts = 0;
+        var seen = new SortedSet<string>(StringComparer.Ordinal);
+        string? failure = null;
+        while (failure == null && wall.Elapsed.TotalSeconds < o.SoakSeconds!.Value)
+        {
+            var host = new GameHost(new HostOptions { Store = store, Seed = seed + (int)restarts });
+            bool quit;
+            try
+            {
+                try { LaunchScene.Start(host, o); }
+                catch (ArgumentException e)
+                {
+                    Console.Error.WriteLine("gravonix: " + e.Message);
+                    return 2;
+                }
+                var bot = new Gravonix.Game.Autoplay.SoakBot(host, seed + (int)restarts);
+                while (wall.Elapsed.TotalSeconds < o.SoakSeconds!.Value)
+                {
+                    bot.Think();
+                    host.Step();
+                    frames++;
+                    if (!bot.Check()) { failure = bot.Failure; break; }
+                    if (host.Runtime.Platform.QuitRequested) break;
+                }
+                taps += bot.Taps;
+                seen.UnionWith(bot.ScenesSeen);
+                quit = host.Runtime.Platform.QuitRequested;
+            }
+            finally
+            {
+                host.Dispose();
+            }
+            if (failure != null || !quit) break;
+            // The player quit: the game starts again on the saved progress, as a player would.
+            restarts++;
+            store = reopen();
+        }
+        double secs = wall.Elapsed.TotalSeconds;
+        if (failure != null)
+        {
+            Console.Out.WriteLine($"soak: failed after {secs:0} s, {frames} frames (seed {seed}): {failure}");
+            return 1;
+        }
+        Console.Out.WriteLine($"soak: {secs:0} s, {frames} frames, {taps} taps, {restarts} restarts, scenes {string.Join(", ", seen)}; 0 errors");
+        return 0;
+    }
+}
+
+/// <summary>Plays a file of timed inputs headless for a number of physics steps and prints the state hash.</summary>
+public static class ReplayRun
+{
+    public const int DefaultSteps = 10_000;
+
+    public static int Run(LaunchOptions o, IPreferenceStore store)
+    {
+        Gravonix.Game.Autoplay.InputScript script;
+        try { script = Gravonix.Game.Autoplay.InputScript.Parse(File.ReadAllText(o.ReplayPath!)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine($"gravonix: cannot play {o.ReplayPath}: {e.Message}");
+            return 2;
+        }
+        // A fixed date, so the daily reward and anything else dated plays the same in every run.
+        using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Date = new DateTime(2026, 6, 15, 12, 0, 0) });
+        try { LaunchScene.Start(host, o); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("gravonix: " + e.Message);
+            return 2;
+        }
+        // A level that ends (won, lost, paused) stops the physics; the run then ends after a few more frames.
+        long steps = o.PhysicsSteps ?? DefaultSteps, frame = 0, maxFrames = steps * 3 + 1000;
+        while (host.Runtime.Clock.PhysicsStepCount < steps && frame < maxFrames)
+        {
+            script.Apply(host, frame);
+            host.Step();
+            frame++;
+        }
+        ulong hash = Gravonix.Game.Autoplay.StateHash.Of(host);
+        Console.Out.WriteLine($"replay: state hash {hash:x16} after {host.Runtime.Clock.PhysicsStepCount} physics steps, {frame} frames, scene {host.Scene.Name}; {host.Runtime.FaultCount} errors");
+        return host.Runtime.FaultCount == 0 ? 0 : 1;
     }
 }
 

@@ -1,6 +1,11 @@
 using Gravonix.Engine.Prefs;
 
 // Usage: Gravonix.PrefsWriter <folder> [count]
+//        Gravonix.PrefsWriter <folder> win
+//
+// "win" plays the real game: it chooses dinosaur level 4 in the first city, loads the level, earns
+// 120 points, wins, prints "won" once the win has returned, and quits. The store tests kill it at
+// every fsync of that run.
 //
 // Opens the preference store in <folder> and writes k<i> for i = next, next+1, ... where "next" is
 // read from the store, so runs after a kill carry on where the last one stopped. Every 5th key
@@ -16,6 +21,8 @@ if (args.Length < 1)
     Console.Error.WriteLine("usage: Gravonix.PrefsWriter <folder> [count]");
     return 2;
 }
+
+if (args.Length > 1 && args[1] == "win") return Gravonix.PrefsWriter.WinRun.Play(args[0]);
 
 int? count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : null;
 var deadline = DateTime.UtcNow.AddMinutes(1);

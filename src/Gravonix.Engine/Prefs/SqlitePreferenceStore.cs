@@ -20,8 +20,7 @@ public sealed class PreferenceStoreOptions
 /// The preference store on disk: an SQLite file <c>prefs.db</c> in the data folder.
 /// <para>
 /// Everything is loaded into memory at open and reads are served from there. A write, or a
-/// <see cref="PreferenceChange"/> of several keys, is one transaction in WAL mode with
-/// <c>synchronous=FULL</c>, followed by a checkpoint that copies it into <c>prefs.db</c> and empties
+/// <see cref="PreferenceChange"/> of several keys, is one transaction in WAL mode, followed by a checkpoint that copies it into <c>prefs.db</c> and empties
 /// the <c>-wal</c> file: when the call returns the change is in the main file, so a lost or damaged
 /// <c>-wal</c> or <c>-shm</c> loses nothing, and a kill at any moment leaves all of a change or none of it.
 /// </para>
@@ -188,6 +187,8 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         {
             var readout = Read(dbPath, integrity: true, canRollBack: true);
             foreach (var line in readout.Problems) GameLog.Warn("preferences: " + line);
+            // Writing over a file whose last change could not be read might undo that change.
+            if (readout.MainFileOnly) unreadable = readout.Problems[^1];
             return readout.Values;
         }
         catch (UnreadableStoreException e)
@@ -370,7 +371,9 @@ public sealed class SqlitePreferenceStore : PreferenceStore
             if (CheckKinds(dbPath) is { } notAFile) throw new PreferenceSaveException(notAFile);
             connection = Connect(dbPath, SqliteOpenMode.ReadWriteCreate);
             Exec(connection, "PRAGMA journal_mode = WAL");
-            Exec(connection, "PRAGMA synchronous = FULL");
+            // NORMAL is enough: the checkpoint after every commit syncs the WAL before it copies it and
+            // the main file after, so a change is on disk when the save returns, with one fsync fewer.
+            Exec(connection, "PRAGMA synchronous = NORMAL");
             Exec(connection, CreateTableSql);
             _upsert = connection.CreateCommand();
             _upsert.CommandText = UpsertSql;
@@ -428,6 +431,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         if (code == 5 || code == 6) return "the store is busy (another program holds it)";
         var found = WhatStopsWriting();
         if (found != null) return found;
+        if (code == 8 && NeedsNewerWriter(FilePath)) return $"{FileName} is marked for a newer SQLite, which alone may write it";
         return code switch
         {
             8 => $"{FileName} is read-only",
@@ -438,12 +442,30 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         };
     }
 
+    /// <summary>Header bytes 18 and 19 (write and read format versions) above 2: SQLite then only reads the file.</summary>
+    private static bool NeedsNewerWriter(string dbPath)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[20];
+            using var f = new FileStream(dbPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && (head[18] > 2 || head[19] > 2);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private string? WhatStopsWriting()
     {
         try
         {
             var probe = Path.Combine(Folder, $".gravonix-probe-{Environment.ProcessId}");
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            // A few kilobytes, not an empty file: a full disk still makes empty files.
+            using var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            f.Write(new byte[8192]);
+            f.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -474,7 +496,8 @@ public sealed class SqlitePreferenceStore : PreferenceStore
 
     // ---- reading -------------------------------------------------------------------------------------
 
-    private sealed record Readout(Dictionary<string, PrefValue> Values, List<string> Problems);
+    /// <summary>What a read found; <see cref="MainFileOnly"/> when a -wal that may hold a change could not be read.</summary>
+    private sealed record Readout(Dictionary<string, PrefValue> Values, List<string> Problems, bool MainFileOnly = false);
 
     /// <summary>
     /// Opens an existing file read-only, checks it and loads every sound value. Throws
@@ -489,24 +512,25 @@ public sealed class SqlitePreferenceStore : PreferenceStore
         {
             return ReadWith(dbPath, SqliteOpenMode.ReadOnly, integrity, immutable: false);
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 8 or 14)
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 8 or 10 or 13 or 14)
         {
             if (canRollBack)
             {
                 // A hot rollback journal needs a writer to roll it back before reading.
                 try { return ReadWith(dbPath, SqliteOpenMode.ReadWrite, integrity, immutable: false); }
-                catch (SqliteException again) when ((again.SqliteErrorCode & 0xFF) is 8 or 14) { }
+                catch (SqliteException again) when ((again.SqliteErrorCode & 0xFF) is 8 or 10 or 13 or 14) { }
                 catch (SqliteException again) { throw Classify(again, dbPath); }
             }
-            // In a folder that cannot be written (a read-only medium, or no permission) the -shm file a
-            // WAL reader needs cannot be made. Every committed change is in the main file, so read that
-            // alone, unless an interrupted rollback-journal save would make it inconsistent.
+            // In a folder that cannot be written (a read-only medium, no permission, a full disk) the
+            // -shm file a WAL reader needs cannot be made. Every committed change is in the main file,
+            // so read that alone, unless an interrupted rollback-journal save would make it inconsistent.
             if (File.Exists(dbPath + "-journal") && new FileInfo(dbPath + "-journal").Length > 0) throw Classify(e, dbPath);
             var readout = Guard(() => ReadWith(dbPath, SqliteOpenMode.ReadOnly, integrity, immutable: true), dbPath);
-            // A -wal that cannot be read may hold a last change that never reached the main file.
-            if (File.Exists(dbPath + "-wal") && CanRead(dbPath + "-wal") is { } walProblem)
-                readout.Problems.Add($"{FileName}-wal cannot be read ({walProblem}); a change it holds is not shown");
-            return readout;
+            // A -wal with something in it may hold a last change that never reached the main file.
+            var wal = dbPath + "-wal";
+            if (File.Exists(wal) && (CanRead(wal) is { } walProblem ? walProblem : new FileInfo(wal).Length > 0 ? "" : null) is { } why)
+                readout.Problems.Add($"{FileName}-wal cannot be read{(why.Length > 0 ? $" ({why})" : " now")}; a change it holds is not shown");
+            return readout with { MainFileOnly = readout.Problems.Count > 0 };
         }
         catch (SqliteException e)
         {

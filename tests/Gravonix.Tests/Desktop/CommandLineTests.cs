@@ -20,6 +20,8 @@ public class CommandLineTests
     [InlineData("--headless|--screenshot|x.png", "cannot be used with --headless")]
     [InlineData("--headless|--bench-frames|10", "cannot be used with --headless")]
     [InlineData("--check", "goes with --prefs")]
+    [InlineData("--frames|\n", "whole number, not \"\\u000a\"")]   // found by the command-line fuzz test
+    [InlineData("--kind|dino\rsnake", "not \"dino\\u000dsnake\"")]
     [InlineData("--msaa 8", "off, 2 or 4")]
     [InlineData("--export-sounds", "needs a value")]
     public void Bad_options_are_refused_with_a_one_line_reason(string args, string reason)

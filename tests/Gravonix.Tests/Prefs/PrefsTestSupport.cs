@@ -127,6 +127,9 @@ internal sealed class WriterProcess : IDisposable
 
     private static readonly Lazy<string> WriterDll = new(FindWriterDll);
 
+    /// <summary>The writer's assembly, for tests that start it their own way (under strace).</summary>
+    public static string WriterPath => WriterDll.Value;
+
     private static string FindWriterDll()
     {
         const string project = "Gravonix.PrefsWriter";

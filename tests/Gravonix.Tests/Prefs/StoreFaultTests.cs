@@ -7,12 +7,13 @@ using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
 using Microsoft.Data.Sqlite;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Gravonix.Tests.Prefs;
 
 /// <summary>Every way the disk can stand in the store's way has a planned outcome: no exception, no hang, a reason.</summary>
 [Collection(PrefsCollection.Name)]
-public class StoreFaultTests
+public class StoreFaultTests(ITestOutputHelper output)
 {
     public static TheoryData<string, string> Obstacles => new()
     {
@@ -84,6 +85,24 @@ public class StoreFaultTests
         Assert.False(look.Result.IsSound);
         Assert.Contains(reason, look.Result.Problems[0]);
         Assert.Equal(before, Listing(dir));
+    }
+
+    [Fact]
+    public void A_store_whose_header_asks_for_a_newer_writer_is_read_and_says_why_it_cannot_be_saved()
+    {
+        // Found by the store fuzz test: one byte of the header makes SQLite read the file but never write it.
+        using var dir = new TempFolder();
+        using (var s = SqlitePreferenceStore.Open(dir.Path)) s.SetInt("Score", 640);
+        var db = dir.File(SqlitePreferenceStore.FileName);
+        var bytes = File.ReadAllBytes(db);
+        bytes[18] = 3;
+        File.WriteAllBytes(db, bytes);
+
+        using var store = SqlitePreferenceStore.Open(dir.Path);
+        Assert.Equal(640, store.GetInt("Score"));
+        store.SetInt("Score", 700);
+        Assert.Contains("newer SQLite", store.SaveProblem);
+        Assert.Equal(700, store.GetInt("Score"));
     }
 
     [Fact]
@@ -198,6 +217,7 @@ public class StoreFaultTests
         Assert.True(saves >= 3, $"the run saves {saves} times");
         Assert.Contains("LevelLock=5", end);
         Assert.Contains("Score=370", end);
+        output.WriteLine($"{fault} at {step}: failing from each of the run's {saves} saves in turn");
 
         for (int k = 1; k <= saves; k++)
         {
