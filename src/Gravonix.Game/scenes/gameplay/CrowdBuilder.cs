@@ -189,8 +189,10 @@ public static class CrowdBuilder
         var spine = ragdoll.AddComponent(new RigidBody { Mass = 1f });
         ragdoll.AddComponent(new StairDismount { spineobj = spine });
 
+        var ground = layout.Ground;
         return go.AddComponent(new NavMeshMovement
         {
+            GroundHeight = ground.IsFlat ? null : (x, z) => ground.HeightAt(x, z) + layout.KerbHeight,
             LookRadius = row.LookRadius,
             PedsRagdoll = ragdoll,
             CriesForHelp = row.Cries,
@@ -256,7 +258,7 @@ public static class CrowdBuilder
     // ---- sampling ---------------------------------------------------------------------------------
 
     /// <summary>Height of the walking surface (the sidewalk's kerb) at a ground point.</summary>
-    private static float SurfaceHeight(CityLayout layout, Vector2 p) => CityArt.CurbHeight;
+    private static float SurfaceHeight(CityLayout layout, Vector2 p) => layout.HeightAt(p.X, p.Y) + layout.KerbHeight;
 
     /// <summary>A random walkable point within <paramref name="radius"/> of <paramref name="around"/>, or null.</summary>
     private static Vector2? RandomWalkable(NavigationArea nav, SeededRandom rng, Vector2 around, float radius)
