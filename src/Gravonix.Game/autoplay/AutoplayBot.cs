@@ -48,6 +48,8 @@ public sealed class AutoplayBot : IInputFeed
     }
 
     public AutoplayOutcome Outcome { get; private set; }
+    /// <summary>Walks under the hunter instead of keeping clear of it (for pictures of the seize).</summary>
+    public bool SeeksHunter { get; set; }
     public string Reason { get; private set; } = "";
 
     public void Feed(InputFrame frame)
@@ -95,7 +97,8 @@ public sealed class AutoplayBot : IInputFeed
         if (!monster.Alive() || monster.dead) return;
         var me = monster.Transform.Position;
 
-        var prey = WantedPrey(hud);
+        _hunter ??= scene.FindBehaviour<EnemyAI>();
+        var prey = SeeksHunter ? Prey.None : WantedPrey(hud);
         if (prey != Prey.None)
         {
             // An eat mission: the nearest creature of the kind the mission panel still asks for.
@@ -120,6 +123,7 @@ public sealed class AutoplayBot : IInputFeed
                 }
             }
         }
+        else if (SeeksHunter && _hunter.Alive()) _target = _hunter; // along the streets to the hunter, to be seized
         else if (!_target.Alive() || !_target.GameObject.ActiveInHierarchy) { _target = NearestTarget(scene, me); _lastHits = -1; }
         if (_target == null) return;
         var goal = _target.Transform.Position;
@@ -153,7 +157,7 @@ public sealed class AutoplayBot : IInputFeed
         // The hunter in the sky: keep well clear of it, whatever the target.
         _hunter ??= scene.FindBehaviour<EnemyAI>();
         bool fleeing = false;
-        if (_hunter.Alive())
+        if (_hunter.Alive() && !SeeksHunter)
         {
             var away = me - _hunter.Transform.Position; away.Y = 0;
             float d = away.Length();

@@ -23,11 +23,11 @@ public enum CreatureLook { Man, Woman, Cow, Sheep, Deer, SmallDino }
 /// </summary>
 public static class CrowdBuilder
 {
-    public const int PeoplePerCity = 168;
+    public const int PeoplePerCity = 240;
     public const int AnimalsPerCity = 36;
     /// <summary>Waypoints in one round, and how far apart the places of a round may lie.</summary>
     public const int RoundLength = 6;
-    public const float RoundRadius = 70f;
+    public const float RoundRadius = 45f;
 
     // The names the mouth's lists are matched against: three kinds of animal, five small dinosaurs, three kinds of person.
     public static readonly CreatureRow[] People =
@@ -70,7 +70,7 @@ public static class CrowdBuilder
         var rounds = scene.Create("Rounds", root).Transform;
 
         // Rounds of waypoints: a handful of walkable places near each other, walked in turn.
-        int roundCount = Math.Max(8, PeoplePerCity / 7);
+        int roundCount = Math.Max(8, PeoplePerCity / 12);
         var roundObjects = new List<GameObject>();
         for (int r = 0; r < roundCount; r++)
         {
