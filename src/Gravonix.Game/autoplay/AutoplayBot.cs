@@ -114,9 +114,13 @@ public sealed class AutoplayBot : IInputFeed
                 // Prey that cannot be got at (up a terrace, across the water): after a while without coming nearer, another.
                 float d = Vector3.Distance(_target.Transform.Position with { Y = 0 }, me with { Y = 0 });
                 if (d < _chaseBest - 2f) { _chaseBest = d; _chaseSince = now; }
-                else if (now - _chaseSince > 8f)
+                else if (now - _chaseSince > 6f)
                 {
-                    if (_unreachable.Count > 40) _unreachable.Clear();
+                    if (_unreachable.Count > 150) _unreachable.Clear();
+                    // What grazes beside it is as hard to get at: all of it, for a while.
+                    var spot = _target.Transform.Position;
+                    foreach (var c in scene.FindBehaviours<NavMeshMovement>())
+                        if (Vector3.DistanceSquared(c.Transform.Position, spot) < 30f * 30f) _unreachable.Add(c);
                     _unreachable.Add(_target);
                     _target = null;
                     _retargetAt = now;
@@ -235,7 +239,9 @@ public sealed class AutoplayBot : IInputFeed
             bool animal = IsAnimalName(c.Name);
             if (prey == Prey.Animals && !animal) continue;
             if (prey == Prey.People && animal) continue;
-            float d = Vector3.DistanceSquared(c.Transform.Position, me);
+            // Prey on another level of the ground (a terrace, a quay) is often out of reach: nearer ones first.
+            var to = c.Transform.Position - me;
+            float d = to.X * to.X + to.Z * to.Z + to.Y * to.Y * 100f;
             if (d < bestD) { bestD = d; best = c; }
         }
         return best;

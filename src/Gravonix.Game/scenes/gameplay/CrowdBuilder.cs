@@ -155,7 +155,14 @@ public static class CrowdBuilder
         foreach (var p in layout.Parks)
         {
             var c = (p.Min + p.Max) / 2;
-            if (nav.IsWalkable(new Vector3(c.X, 0, c.Y)) || nav.IsWalkable(new Vector3(p.Min.X + 2, 0, p.Min.Y + 2))) list.Add((p.Min, p.Max));
+            if (!(nav.IsWalkable(new Vector3(c.X, 0, c.Y)) || nav.IsWalkable(new Vector3(p.Min.X + 2, 0, p.Min.Y + 2)))) continue;
+            // Only parks on the level of the street next to them: the monster can get at what grazes there.
+            if (layout.Roads.Nodes.Count > 0)
+            {
+                var road = layout.Roads.Nodes[layout.Roads.Nearest(new Vector3(c.X, 0, c.Y))];
+                if (MathF.Abs(layout.HeightAt(c.X, c.Y) - road.Y) > 1f) continue;
+            }
+            list.Add((p.Min, p.Max));
         }
         return list;
     }
