@@ -79,14 +79,13 @@ public static class HillsideHarbour
         {
             Water(plan, new Vector2(wx, 0f - 150f), new Vector2(x0, WaterEdge));
             Water(plan, new Vector2(x0, -150f), new Vector2(x1, z0));
-            plan.Structures.Add(new Structure(StructureKind.Pier, new Vector3((x0 + x1) / 2, 0, (z0 + WaterEdge) / 2), new Vector3(x1 - x0, 0.4f, WaterEdge - z0), 0f, (int)x0));
+            plan.Structures.Add(new Structure(StructureKind.Pier, new Vector3((x0 + x1) / 2, 0.16f, (z0 + WaterEdge) / 2), new Vector3(x1 - x0, 0.4f, WaterEdge - z0), 0f, (int)x0));
             plan.Walkways.Add(new WalkArea(new Vector2(x0 + 1f, z0 + 1f), new Vector2(x1 - 1f, WaterEdge), 0f, WalkKind.Pier));
             kit.Prop(StreetProp.Barrel, new Vector2(x0 + 2.5f, z0 + 6f), 0f, 0f);
             kit.Prop(StreetProp.Box, new Vector2(x1 - 2.5f, z0 + 12f), 0f, 0f);
             wx = x1;
         }
         Water(plan, new Vector2(wx, -150f), new Vector2(Size + 200f, WaterEdge));
-        plan.Structures.Add(new Structure(StructureKind.Wall, new Vector3(Size / 2, -1.6f, WaterEdge - 0.6f), new Vector3(Size + 400f, 1.6f, 1.2f), 0f, 0));
         var longest = piers[0];
         foreach (var p in piers) if (p.Z0 < longest.Z0) longest = p;
         plan.Structures.Add(new Structure(StructureKind.Landmark, new Vector3((longest.X0 + longest.X1) / 2, 0, longest.Z0 + 4f), new Vector3(6f, 26f, 6f), 0f, 1, WorksModel.Lighthouse));
@@ -227,15 +226,16 @@ public static class HillsideHarbour
             }
         Shuffle(plan.SpawnSpots, rng);
 
-        // The hazard's round: along the harbour road, up the eastern climb, across the top terrace, down the western climb.
+        // The hazard's round: along the town's first street above the harbour, up the eastern climb, across the top terrace, down the western climb.
         int iw = 0, ie = cols.Count - 1;
         var route = new List<int>();
         var loop = new List<int>();
         void Leg(int a, int b) { plan.Roads.Route(a, b, route); for (int k = 0; k + 1 < route.Count; k++) loop.Add(route[k]); }
-        Leg(node[iw, 0], node[ie, 0]);
-        Leg(node[ie, 0], node[ie, rows.Count - 1]);
-        Leg(node[ie, rows.Count - 1], node[iw, rows.Count - 1]);
-        Leg(node[iw, rows.Count - 1], node[iw, 0]);
+        int low = 1, high = rows.Count - 2;
+        Leg(node[iw, low], node[ie, low]);
+        Leg(node[ie, low], node[ie, high]);
+        Leg(node[ie, high], node[iw, high]);
+        Leg(node[iw, high], node[iw, low]);
         foreach (int n in loop) plan.PatrolPath.Add(plan.Roads.Nodes[n]);
         CityProps.ClearTargetSites(plan);
         CityProps.ClearSolids(plan);
@@ -246,7 +246,7 @@ public static class HillsideHarbour
     {
         if (max.X - min.X < 0.5f || max.Y - min.Y < 0.5f) return;
         var c = (min + max) / 2;
-        plan.Structures.Add(new Structure(StructureKind.Water, new Vector3(c.X, -0.8f, c.Y), new Vector3(max.X - min.X, 0f, max.Y - min.Y), 0f, (int)min.X));
+        plan.Structures.Add(new Structure(StructureKind.Water, new Vector3(c.X, 0.1f, c.Y), new Vector3(max.X - min.X, 0f, max.Y - min.Y), 0f, (int)min.X));
     }
 
     private static void Shuffle(List<Spot> list, SeededRandom rng)
