@@ -112,19 +112,25 @@ public static class HudBuilder
         var pause = UiKit.RoundButton(scene, "PauseButton", c, "pause", TopRight, 64, new(-380, 46), UiColors.Orange, hud.DailoguePause);
         // During play the arrows steer the monster, so the focus stays off these buttons; Escape pauses.
         canvas.AddComponent(new UiPanel { Navigable = false, BackButton = pause, BackOnFocusLoss = true });
+        KeyHint.On(scene, pause.GameObject, "", "ESC");
         h.PauseButton = pause.GameObject;
         hud.PauseButton = pause.GameObject;
         var cam = UiKit.RoundButton(scene, "CameraButton", c, "camera", new(1, 0.5f), 72, new(-60, 40), UiColors.Blue, hud.CamRotate);
         h.CameraButton = cam.GameObject;
+        KeyHint.On(scene, cam.GameObject, "Camera");
+        cam.GameObject.AddComponent(new PressOnControl { Control = "Camera", Button = cam });
         hud.CameraButton = cam.GameObject;
 
         // On-screen controls: stick bottom left, actions bottom right.
         var controls = UiKit.Group(scene, "Controls", c);
         h.Controls = controls;
         hud.Controls = controls;
-        OnScreen.Stick(scene, controls.Transform);
-        OnScreen.ActionButton(scene, controls.Transform, "JumpButton", "Jump", "arrow_up", new(-260, -90), 96, UiColors.Green);
-        OnScreen.ActionButton(scene, controls.Transform, "SprintButton", "Sprint", "bolt", new(-120, -240), 88, UiColors.Yellow);
+        var stick = OnScreen.Stick(scene, controls.Transform);
+        KeyHint.On(scene, stick, "Move");
+        KeyHint.On(scene, OnScreen.ActionButton(scene, controls.Transform, "JumpButton", "Jump", "arrow_up", new(-260, -90), 96, UiColors.Green), "Jump");
+        KeyHint.On(scene, OnScreen.ActionButton(scene, controls.Transform, "SprintButton", "Sprint", "bolt", new(-120, -240), 88, UiColors.Yellow), "Sprint");
+        // On a computer the touch controls keep out of sight until the mouse or a touch uses them.
+        controls.AddComponent(new TouchControlsReveal { Group = controls.GetComponent<UiRect>() });
         h.AttackButtons = UiKit.Group(scene, "AttackButtons", controls.Transform);
         controls.AddComponent(new AttackKey { Hud = hud });
 
@@ -138,6 +144,7 @@ public static class HudBuilder
         playPanel.AddComponent(new UiPanel { DefaultFocus = play });
         var closer = play.GameObject.AddComponent(new PanelSwitch { Panel = playPanel });
         play.Calls(closer.Hide);
+        play.Calls(FirstPlayHints.Build(scene, r).ShowIfFirst);
         flow.PlayButton = playPanel;
 
         var timer = UiKit.Box(scene, "TimerParent", r, new(0.5f, 0), new(120, 120), new(0, 220), active: false);
