@@ -10,6 +10,8 @@ public sealed class LaunchOptions
     public int? Frames;
     public string? Scene;
     public bool ListPrefs;
+    /// <summary>With --prefs: also run SQLite's integrity check.</summary>
+    public bool CheckPrefs;
     public string? DataDir;
     public int? Seed;
     public string? ScreenshotPath;
@@ -23,6 +25,7 @@ public sealed class LaunchOptions
     public int? Env;
     public bool Free;
     public bool Autoplay;
+    public int? BenchSim;
     /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
     public bool Verbose;
     /// <summary>Samples per pixel asked for on the command line (0 = off), over the saved setting.</summary>
@@ -40,6 +43,21 @@ public sealed class UsageException(string message) : Exception(message);
 
 public static class CommandLine
 {
+    /// <summary>Options that make no sense together, and values whose range depends on another option.</summary>
+    private static void CheckTogether(LaunchOptions o)
+    {
+        if (o.Headless && o.ScreenshotPath != null) throw new UsageException("option --screenshot draws a window and cannot be used with --headless");
+        if (o.Headless && o.BenchFrames != null) throw new UsageException("option --bench-frames draws a window and cannot be used with --headless");
+        if (o.CheckPrefs && !o.ListPrefs) throw new UsageException("option --check goes with --prefs");
+        if (o.Variant is int variant)
+        {
+            var kind = Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind ?? "dino");
+            int count = Gravonix.Game.Scenes.LaunchSetup.VariantCount(kind);
+            if (variant >= count)
+                throw new UsageException($"option --variant for the {o.Kind ?? "dino"} must be between 0 and {count - 1}, not {variant}");
+        }
+    }
+
     public const string HelpText = """
 Gravonix - wreck the city as a giant monster.
 
@@ -49,7 +67,10 @@ Usage: Gravonix [options]
   --data-dir DIR         keep saved progress and the log in DIR
                          (default: $GRAVONIX_DATA_DIR, else $XDG_DATA_HOME/gravonix,
                          else ~/.local/share/gravonix)
-  --prefs                print every saved key and its value (key = value, sorted) and exit
+  --prefs                print every saved key and its value (key = value, sorted) and exit;
+                         reads only, changes nothing; exits 1 with one line when the store is
+                         damaged or cannot be read
+  --check                with --prefs: also run SQLite's integrity check
   --headless             run without a window
   --frames N             stop after N frames (with --headless or --screenshot)
   --scene NAME           start in the scene NAME (or build index) instead of the first one
@@ -74,6 +95,8 @@ Usage: Gravonix [options]
                          and exits (0 won, 1 lost), in a window or with --headless
   --verbose              every log line on the terminal (otherwise only warnings and
                          errors; the log file in the data folder always has them all)
+  --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
+                         times faster than real time the whole city ran on one thread
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
 """;
@@ -106,7 +129,14 @@ Usage: Gravonix [options]
                 case "--frames": o.Frames = Int(0, 100_000_000); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--prefs": o.ListPrefs = true; break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) throw new UsageException("option --data-dir needs a folder, not an empty value");
+                    o.DataDir = v;
+                    break;
+                }
+                case "--check": o.CheckPrefs = true; break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--size":
@@ -127,11 +157,12 @@ Usage: Gravonix [options]
                     o.Kind = v;
                     break;
                 }
-                case "--variant": o.Variant = Int(0, 99); break;
+                case "--variant": o.Variant = Int(0, int.MaxValue); break;
                 case "--level": o.Level = Int(1, 10); break;
                 case "--env": o.Env = Int(1, 3); break;
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;
@@ -151,6 +182,7 @@ Usage: Gravonix [options]
                 default: throw new UsageException($"unknown option \"{a}\" (see --help)");
             }
         }
+        CheckTogether(o);
         return o;
     }
 }

@@ -20,21 +20,25 @@ public static class Program
         if (o.ExportSoundsDir != null) return ExportSounds(o.ExportSoundsDir);
 
         string folder;
-        try { folder = DataFolder.Resolve(o.DataDir); }
+        // Nothing is created here: --prefs only reads, and the store makes the folder when it can.
+        try { folder = DataFolder.Locate(o.DataDir); }
         catch (Exception e)
         {
             Console.Error.WriteLine($"gravonix: cannot use the data folder: {e.Message}");
             return 2;
         }
 
-        if (o.ListPrefs) return ListPrefs(folder);
+        if (o.ListPrefs) return ListPrefs(folder, o.CheckPrefs);
         // The interface texture is put together while the store, the scene and the window get ready.
         if (o.Windowed && o.BenchBare == null) Gravonix.Desktop.Interface.Fonts.StartPreparing();
 
         // The log is up before the store opens, so a damaged store's one line reaches the console and the file.
         Action detachLog = () => { };
         try { detachLog = GameLog.AttachFile(Path.Combine(folder, "gravonix.log")); }
-        catch (Exception e) { Console.Error.WriteLine($"gravonix: no log file ({e.Message})"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gravonix: no log file ({e.Message})");
+        }
         // The terminal stays quiet: warnings and errors only, unless --verbose (or a plain headless run, whose
         // output is the log) asks for every line. The log file always has everything.
         Action<string> toStdout = Console.Out.WriteLine;
@@ -42,24 +46,16 @@ public static class Program
         GameLog.AddSink(toStdout, everything ? LogLevel.Info : LogLevel.Warning);
 
         StartupTimes.Mark("log");
-        IPreferenceStore store;
-        try { store = SqlitePreferenceStore.Open(folder); }
-        catch (PreferenceStoreInUseException e)
-        {
-            Console.Error.WriteLine("gravonix: " + e.Message);
-            GameLog.RemoveSink(toStdout);
-            detachLog();
-            return 3;
-        }
-        catch (IOException e)
-        {
-            // The game stays playable; progress of this run is not kept.
-            Console.Error.WriteLine($"gravonix: saved progress cannot be opened ({e.Message}); playing without saving");
-            store = new MemoryPreferenceStore();
-        }
-
         try
         {
+            IPreferenceStore store;
+            try { store = SqlitePreferenceStore.Open(folder); }
+            catch (PreferenceStoreInUseException e)
+            {
+                Console.Error.WriteLine("gravonix: " + e.Message);
+                return 3;
+            }
+            // A store that cannot save has said why in the log; the game plays on and shows the notice.
             // The music takes a moment to make: start on it (and every other sound) while the window opens.
             if (!o.Headless) Gravonix.Game.Audio.SoundBank.WarmUp();
             return o.Headless ? HeadlessRun.Run(o, store) : WindowApp.Run(o, store);
@@ -88,11 +84,29 @@ public static class Program
         }
     }
 
-    private static int ListPrefs(string folder)
+    /// <summary>
+    /// Lists the saved progress without changing anything. Exit 0 when the store is sound (or absent),
+    /// 1 with one line on standard error when it cannot be read or holds damage; what could be read is listed.
+    /// </summary>
+    private static int ListPrefs(string folder, bool integrity)
     {
-        using var store = SqlitePreferenceStore.OpenReadOnly(folder);
-        foreach (var kv in store.Snapshot()) Console.Out.WriteLine($"{kv.Key} = {kv.Value}");
-        return 0;
+        var readout = SqlitePreferenceStore.Inspect(folder, integrity);
+        var problems = new List<string>(readout.Problems);
+        var view = new MemoryPreferenceStore();
+        foreach (var (key, value) in readout.Values)
+        {
+            if (value.IsText) view.SetString(key, value.Text); else view.SetInt(key, value.Int);
+        }
+        problems.AddRange(Gravonix.Game.State.SavedProgress.Problems(view));
+        foreach (var kv in view.Snapshot()) Console.Out.WriteLine($"{kv.Key} = {kv.Value}");
+        if (problems.Count == 0)
+        {
+            if (integrity) Console.Error.WriteLine("gravonix: integrity check: ok");
+            return 0;
+        }
+        string more = problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "";
+        Console.Error.WriteLine($"gravonix: saved progress in {folder}: {problems[0]}{more}");
+        return 1;
     }
 }
 
@@ -108,6 +122,7 @@ public static class HeadlessRun
             Console.Error.WriteLine("gravonix: " + e.Message);
             return 2;
         }
+        if (o.BenchSim is int simSeconds) return SimBench.Run(host, o, simSeconds);
         if (o.Autoplay) return AutoplayRun.Run(host, o);
         int frames = o.Frames ?? 600;
         host.RunFrames(frames);
@@ -154,6 +169,34 @@ public static class AutoplayRun
                 Console.Out.WriteLine($"autoplay: lost {what} {detail}: not finished after {t:0.0} s of game time");
                 return 1;
         }
+    }
+}
+
+/// <summary>Times the headless game: the bot plays while the whole city (people, cars, props, physics) runs.</summary>
+public static class SimBench
+{
+    public static int Run(GameHost host, LaunchOptions o, int gameSeconds)
+    {
+        var bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
+        // Past the play button and the first frames before the clock starts.
+        for (int f = 0; f < 200 && host.Runtime.Clock.Time < 1.0; f++) { bot.Think(); host.Step(); }
+        double start = host.Runtime.Clock.Time;
+        long frames = 0;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (host.Runtime.Clock.Time - start < gameSeconds && frames < 10_000_000)
+        {
+            bot.Think();
+            host.Step();
+            frames++;
+            if (bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing) break;
+        }
+        sw.Stop();
+        double game = host.Runtime.Clock.Time - start;
+        double ratio = game / Math.Max(1e-6, sw.Elapsed.TotalSeconds);
+        int people = host.Scene.FindBehaviours<Gravonix.Game.City.NavMeshMovement>().Count;
+        Console.Out.WriteLine(FormattableString.Invariant(
+            $"bench-sim: scene {host.Scene.Name}, {game:0.0} s of game time in {sw.Elapsed.TotalSeconds:0.000} s: {ratio:0.0}x real time ({frames} frames, {people} people and animals, {bot.Outcome})"));
+        return 0;
     }
 }
 

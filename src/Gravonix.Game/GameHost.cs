@@ -40,6 +40,8 @@ public sealed class GameHost : IDisposable
             Platform = options.Platform ?? new NullPlatformServices(),
         });
         Runtime.Input.AddFeed(Input);
+        // One bad value costs only its key: it is put back to its first-run value before anything reads it.
+        if (Runtime.Store is not PreferenceStore { IsReadOnly: true }) SavedProgress.Repair(Runtime.Store);
         // A game that was muted stays muted after a restart.
         FrontEnd.SettingPanel.ApplySavedSound(Runtime.Store, RunState.Of(Runtime));
     }

@@ -66,6 +66,8 @@ public sealed unsafe class TextCache
     private void Build(Layout l, string text, float fs, float boxW, float boxH, bool bold)
     {
         l.Source = text; l.FontSize = fs; l.BoxW = boxW; l.BoxH = boxH; l.Bold = bold;
+        // A size tag sets the letter height of its words and is not drawn itself.
+        if (RichText.TrySize(text, out var plain, out var tagged)) { text = plain; fs = tagged; }
         var font = _fonts.Pick(bold, fs);
         float size = fs;
         for (int attempt = 0; attempt < 4; attempt++)

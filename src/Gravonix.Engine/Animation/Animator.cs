@@ -160,7 +160,22 @@ public sealed class Animator : Behaviour
         _triggers.Clear();
     }
 
-    protected internal override void OnFrame() => Tick(GameTime.Delta);
+    /// <summary>
+    /// Advances only every <see cref="StepEvery"/>-th frame, by the frame time gathered since (1 = every
+    /// frame). Far-away crowds animate at a lower rate this way; their poses keep the same timing.
+    /// </summary>
+    public int StepEvery = 1;
+    private float _gathered;
+
+    protected internal override void OnFrame()
+    {
+        float dt = GameTime.Delta;
+        if (StepEvery <= 1) { if (_gathered > 0f) { dt += _gathered; _gathered = 0f; } Tick(dt); return; }
+        _gathered += dt;
+        if ((Scene.Runtime.Clock.FrameCount + GameObject.Id) % StepEvery != 0) return;
+        dt = _gathered; _gathered = 0f;
+        Tick(dt);
+    }
 
     /// <summary>One frame of the controller: advance, take a transition, write the pose.</summary>
     internal void Tick(float dt)

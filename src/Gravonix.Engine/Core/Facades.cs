@@ -29,6 +29,10 @@ public static class Prefs
     public static string GetString(string key, string fallback = "") => Runtime.Current.Store.GetString(key, fallback);
     public static void SetString(string key, string value) => Runtime.Current.Store.SetString(key, value);
     public static bool HasKey(string key) => Runtime.Current.Store.HasKey(key);
+    /// <summary>Starts a change of several keys saved as one (see <see cref="Prefs.IPreferenceStore.BeginChange"/>).</summary>
+    public static Gravonix.Engine.Prefs.PreferenceChange BeginChange() => Runtime.Current.Store.BeginChange();
+    /// <summary>Null while progress is being saved; otherwise why not, for the "Progress can't be saved" notice.</summary>
+    public static string? SaveProblem => Runtime.Current.Store.SaveProblem;
 }
 
 /// <summary>The named controls of the running game.</summary>

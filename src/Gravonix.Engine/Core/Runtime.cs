@@ -30,7 +30,8 @@ public sealed class RuntimeOptions
 ///  4. behaviours' frame step, then routines waiting a frame or seconds, then due delayed calls;
 ///  5. scene services' frame work (animation, navigation, tweens, sound);
 ///  6. behaviours' after-frame step; 7. drawing (by the host);
-///  8. routines waiting for the end of the frame; removals that are due; a scene switch, if asked.
+///  8. routines waiting for the end of the frame; removals that are due; a retry of unsaved
+///     preference changes (every few seconds while the disk refuses them); a scene switch, if asked.
 /// </summary>
 public sealed class Runtime
 {
@@ -239,6 +240,8 @@ public sealed class Runtime
         Routines.ResumeEndOfFrame();
         scene.ProcessRemovals();
         Clock.EndFrame();
+        // Changes the disk refused are tried again every few seconds (nothing happens when none wait).
+        Store.RetryPending();
 
         if (_background is { Built: not null, IsDone: false } bg && bg.AllowActivation)
         {

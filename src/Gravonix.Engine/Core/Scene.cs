@@ -31,6 +31,8 @@ public sealed class Scene
     private readonly List<GameObject> _roots = new();
     private readonly List<GameObject> _all = new();
     private readonly List<Behaviour> _behaviours = new();
+    /// <summary>The behaviours with a physics step, frame or after-frame moment, in scene order (most have none).</summary>
+    private readonly List<Behaviour> _ticking = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _visit = new();
     private readonly List<(GameObject Obj, double Due)> _timedRemovals = new();
@@ -152,7 +154,7 @@ public sealed class Scene
 
     internal void RegisterBehaviour(Behaviour b)
     {
-        _behaviours.Add(b);
+        AddBehaviour(b);
         if (IsLive && b.GameObject.ActiveInHierarchy) Bring(b);
     }
 
@@ -272,7 +274,7 @@ public sealed class Scene
     private void Snapshot()
     {
         _visit.Clear();
-        _visit.AddRange(_behaviours);
+        _visit.AddRange(_ticking);
     }
 
     // ---- contacts --------------------------------------------------------------------------------
@@ -424,6 +426,7 @@ public sealed class Scene
         if (_needsCompaction)
         {
             _behaviours.RemoveAll(static b => b.IsRemoved);
+            _ticking.RemoveAll(static b => b.IsRemoved);
             _all.RemoveAll(static o => o.IsRemoved);
             _roots.RemoveAll(static o => o.IsRemoved);
             _needsCompaction = false;
@@ -493,7 +496,7 @@ public sealed class Scene
             {
                 o.Scene = this;
                 _all.Add(o);
-                foreach (var b in o.Components) if (!b.IsRemoved) _behaviours.Add(b);
+                foreach (var b in o.Components) if (!b.IsRemoved) AddBehaviour(b);
             }
             _roots.Add(root);
         }
@@ -544,7 +547,14 @@ public sealed class Scene
 
     private long _behaviourOrder(Behaviour b) => b.GameObject.Id * 1000 + b.GameObject.Components.IndexOf(b);
 
-    private void RegisterBehaviourOnly(Behaviour b) => _behaviours.Add(b);
+    private void RegisterBehaviourOnly(Behaviour b) => AddBehaviour(b);
+
+    private void AddBehaviour(Behaviour b)
+    {
+        _behaviours.Add(b);
+        var info = b.TypeInfo;
+        if (info != null && (info.HasFrame || info.HasPhysicsStep || info.HasAfterFrame)) _ticking.Add(b);
+    }
 
     private GameObject CloneTree(GameObject src, Transform? parent, Dictionary<object, object> map)
     {

@@ -66,8 +66,20 @@ public static class GameLog
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        Action<string> sink = l => writer.WriteLine(l);
+        bool broken = false;
+        Action<string> sink = l =>
+        {
+            if (broken) return;
+            // A full or failing disk stops the file, never the game; the other sinks still get every line.
+            try { writer.WriteLine(l); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { broken = true; }
+        };
         AddSink(sink);
-        return () => { RemoveSink(sink); writer.Dispose(); };
+        return () =>
+        {
+            RemoveSink(sink);
+            try { writer.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
     }
 }

@@ -134,7 +134,22 @@ public sealed class NavAgent : Behaviour
 
     protected internal override void OnHidden() => _crowd?.Remove(this);
 
-    protected internal override void OnFrame() => Step(GameTime.Delta);
+    /// <summary>
+    /// Walks only every <see cref="StepEvery"/>-th frame, by the frame time gathered since (1 = every frame):
+    /// walkers far from anything that matters cost less, and still cover the same ground.
+    /// </summary>
+    public int StepEvery = 1;
+    private float _gathered;
+
+    protected internal override void OnFrame()
+    {
+        float dt = GameTime.Delta;
+        if (StepEvery <= 1) { if (_gathered > 0f) { dt += _gathered; _gathered = 0f; } Step(dt); return; }
+        _gathered += dt;
+        if ((Scene.Runtime.Clock.FrameCount + GameObject.Id) % StepEvery != 0) return;
+        dt = _gathered; _gathered = 0f;
+        Step(dt);
+    }
 
     internal void Step(float dt)
     {

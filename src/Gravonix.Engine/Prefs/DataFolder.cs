@@ -17,10 +17,14 @@ public static class DataFolder
     /// </summary>
     public static string Resolve(string? cliOverride)
     {
-        var folder = ResolvePath(cliOverride, Environment.GetEnvironmentVariable, HomeFolder());
+        var folder = Locate(cliOverride);
         Directory.CreateDirectory(folder);
         return folder;
     }
+
+    /// <summary>The same resolution as <see cref="Resolve"/>, without creating anything.</summary>
+    public static string Locate(string? cliOverride) =>
+        ResolvePath(cliOverride, Environment.GetEnvironmentVariable, HomeFolder());
 
     /// <summary>
     /// The resolution rules without touching the disk or the real environment.

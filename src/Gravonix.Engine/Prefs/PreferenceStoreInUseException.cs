@@ -8,8 +8,8 @@ public sealed class PreferenceStoreInUseException : IOException
 {
     public PreferenceStoreInUseException(string folder, string lockPath, Exception? inner = null)
         : base(
-            $"The saved preferences in '{folder}' are in use by another running copy of the game " +
-            $"(it holds '{lockPath}'). Close the other copy first, or use --prefs to list them read-only.",
+            $"The saved preferences in '{folder}' are in use by another running copy of the game. " +
+            "Close the other copy first, or use --prefs to list them read-only.",
             inner)
     {
         Folder = folder;
@@ -19,6 +19,6 @@ public sealed class PreferenceStoreInUseException : IOException
     /// <summary>The data folder whose store is taken.</summary>
     public string Folder { get; }
 
-    /// <summary>The lock file the other copy holds.</summary>
+    /// <summary>What the other copy holds locked (the data folder itself on Unix).</summary>
     public string LockPath { get; }
 }

@@ -112,6 +112,18 @@ public class AudioHandler : Behaviour
         HousesoundSource!.Ducking = CollapseDucking;
     }
 
+    /// <summary>
+    /// How far each play of a break or a cry strays in pitch, a cosmetic variation (it never touches the game's
+    /// random numbers), so a street of breaks is never one sample over and over. Music, buttons and the roar keep theirs.
+    /// </summary>
+    public const float BreakPitchSpread = 0.05f, CryPitchSpread = 0.06f;
+
+    private float PitchSpreadOf(AudioSource s)
+    {
+        if (s.Bus == AudioBus.Effects) return BreakPitchSpread;
+        return ReferenceEquals(s, HelpSource) || ReferenceEquals(s, FemalesoundSource) ? CryPitchSpread : 0f;
+    }
+
     private Transform? _from;
 
     /// <summary>The next play of the board is heard from <paramref name="emitter"/> (null: heard straight). Returns the board.</summary>
@@ -127,6 +139,8 @@ public class AudioHandler : Behaviour
         var from = _from;
         _from = null;
         if (source == null) return;
+        float spread = PitchSpreadOf(source);
+        if (spread > 0f) source.Pitch = 1f + Scene.Runtime.Cosmetic.Range(-spread, spread);
         if (from != null && !from.GameObject.IsRemoved) source.PlayFrom(from);
         else source.Play();
     }

@@ -31,6 +31,8 @@ public sealed class AutoplayBot : IInputFeed
     private Vector3 _lastPos;
     private float _stuckFor, _unstickUntil, _unstickTurn = 1f;
     private float _nextTap;
+    private float _retargetAt;
+    private StatementHandler? _briefing;
 
     public AutoplayBot(GameHost host)
     {
@@ -73,6 +75,13 @@ public sealed class AutoplayBot : IInputFeed
                     return;
                 }
             }
+            // The mission briefing: read, then dismissed with its button.
+            _briefing ??= scene.FindBehaviour<StatementHandler>(includeHidden: true);
+            if (_briefing.Alive() && TapFirstButtonIn(_briefing!.statementPanel))
+            {
+                _nextTap = now + 0.3f;
+                return;
+            }
         }
         if (GameTime.Scale == 0f) return;
 
@@ -80,7 +89,17 @@ public sealed class AutoplayBot : IInputFeed
         if (!monster.Alive() || monster.dead) return;
         var me = monster.Transform.Position;
 
-        if (!_target.Alive() || !_target.GameObject.ActiveInHierarchy) { _target = NearestTarget(scene, me); _lastHits = -1; }
+        var prey = WantedPrey(hud);
+        if (prey != Prey.None)
+        {
+            // An eat mission: the nearest creature of the kind the mission panel still asks for.
+            if (!_target.Alive() || !_target.GameObject.ActiveInHierarchy || _target is not NavMeshMovement || now >= _retargetAt)
+            {
+                _target = NearestPrey(scene, me, prey);
+                _retargetAt = now + 1.5f;
+            }
+        }
+        else if (!_target.Alive() || !_target.GameObject.ActiveInHierarchy) { _target = NearestTarget(scene, me); _lastHits = -1; }
         if (_target == null) return;
         var goal = _target.Transform.Position;
         int hits = (_target as StrikeTarget)?.AttackingHit ?? 0;
@@ -120,12 +139,53 @@ public sealed class AutoplayBot : IInputFeed
             _sprint = cos > 0.97f && Vector3.Distance(waypoint with { Y = 0 }, me with { Y = 0 }) > 30f && dist > 45f;
         }
 
-        // Attack when close, as a player presses the attack button.
-        if (dist < ReachOf(monster) && now >= _nextTap)
+        // Attack when close, as a player presses the attack button (prey is simply walked into).
+        if (prey == Prey.None && dist < ReachOf(monster) && now >= _nextTap)
         {
             var button = hud.Alive() ? hud.ChosenSetup?.ChosenAttackButton : null;
             if (button != null && button.Interactable && button.IsActiveAndEnabled && TapIn(button.GameObject, null)) _nextTap = now + 0.25f;
         }
+    }
+
+    private enum Prey { None, Animals, People, Either }
+
+    /// <summary>What the mission panel still asks to be eaten: its counters against their goals, as a player reads them.</summary>
+    private static Prey WantedPrey(Game_Dailogue? hud)
+    {
+        if (!hud.Alive()) return Prey.None;
+        bool animals = Shows(hud!.targets, 0) && Below(hud.animalsText, hud.totalTargetText);
+        bool people = Shows(hud.targets, 1) && Below(hud.pedestriansText, hud.totalTarget1Text);
+        return animals && people ? Prey.Either : animals ? Prey.Animals : people ? Prey.People : Prey.None;
+    }
+
+    private static bool Shows(List<GameObject> list, int i) => i < list.Count && list[i].Alive() && list[i].ActiveInHierarchy;
+
+    private static bool Below(UiText? count, UiText? goal)
+    {
+        if (count == null || goal == null) return false;
+        return int.TryParse(count.Text, out int c) && int.TryParse(goal.Text, out int g) && c < g;
+    }
+
+    private static bool IsAnimalName(string name)
+    {
+        foreach (var r in CrowdBuilder.Animals) if (r.Name == name) return true;
+        foreach (var r in CrowdBuilder.SmallDinos) if (r.Name == name) return true;
+        return false;
+    }
+
+    private static Behaviour? NearestPrey(Scene scene, Vector3 me, Prey prey)
+    {
+        Behaviour? best = null; float bestD = float.MaxValue;
+        foreach (var c in scene.FindBehaviours<NavMeshMovement>())
+        {
+            if (!c.IsLive) continue;
+            bool animal = IsAnimalName(c.Name);
+            if (prey == Prey.Animals && !animal) continue;
+            if (prey == Prey.People && animal) continue;
+            float d = Vector3.DistanceSquared(c.Transform.Position, me);
+            if (d < bestD) { bestD = d; best = c; }
+        }
+        return best;
     }
 
     /// <summary>Room the monster needs on either side of its way.</summary>

@@ -139,8 +139,12 @@ public class GameManager : Behaviour
         GameLog.Write(breaks.ToString(CultureInfo.InvariantCulture) + " and " + rateSeen.ToString(CultureInfo.InvariantCulture));
         if ((breaks == 3 || breaks == 8) && rateSeen <= 2)
         {
-            Prefs.SetInt(PrefKeys.RateSeen, rateSeen + 1);
-            Prefs.SetInt(PrefKeys.Break, breaks + 1);
+            using (var change = Prefs.BeginChange())
+            {
+                Prefs.SetInt(PrefKeys.RateSeen, rateSeen + 1);
+                Prefs.SetInt(PrefKeys.Break, breaks + 1);
+                change.Commit();
+            }
             Rate.SetShown(true);
         }
         else

@@ -50,6 +50,8 @@ public class Game_Dailogue : Behaviour
     public GameObject? CompletePanel, FailedPanel, PausePanel;
     public GameObject? Controls, PauseButton, CameraButton;
     public AudioClip? Buttonsound;
+    /// <summary>Jingles of a won and a lost level, played on the controller's own audio source.</summary>
+    public AudioClip? CompleteJingle, FailJingle;
     /// <summary>Fill image of the stamina bar: its fill amount is the monster's stamina.</summary>
     public UiImage? HealthBar;
     public UiImage? gorillaStamina, gorillaBar, dinoStamina, dinoBar, snakeStamina, snakeBar;
@@ -186,15 +188,19 @@ public class Game_Dailogue : Behaviour
     {
         GameTime.Scale = 0f;
         CompletePanel.SetShown(true);
+        Sounds.PlayOnce(GetComponent<AudioSource>(), CompleteJingle);
         canvasCamera.SetShown(true);
         UIcanvas.SetShown(false);
         Run.Play.cameraCheck = true;
+        // The unlock and the points are one change: a crash keeps both or neither.
+        using var change = Prefs.BeginChange();
         if (Kind != null)
         {
             int level = Prefs.GetInt(Kind.LevelKey), unlocked = Prefs.GetInt(Kind.LockKey);
             if (level == unlocked && unlocked <= KindTrack.LastLevel - 1) Prefs.SetInt(Kind.LockKey, unlocked + 1);
         }
         BankLevelScore();
+        change.Commit();
     }
 
     /// <summary>
@@ -206,7 +212,8 @@ public class Game_Dailogue : Behaviour
     {
         int unbanked = Run.Play.currentscore - bankedScore;
         if (unbanked <= 0) return;
-        Prefs.SetInt(PrefKeys.Score, Prefs.GetInt(PrefKeys.Score) + unbanked);
+        // The bank holds at the integer limit rather than wrapping to a negative balance.
+        Prefs.SetInt(PrefKeys.Score, SavedProgress.SaturatingAdd(Prefs.GetInt(PrefKeys.Score), unbanked));
         bankedScore = Run.Play.currentscore;
     }
 
@@ -215,6 +222,7 @@ public class Game_Dailogue : Behaviour
     {
         GameTime.Scale = 0f;
         FailedPanel.SetShown(true);
+        Sounds.PlayOnce(GetComponent<AudioSource>(), FailJingle);
     }
 
     /// <summary>Hides the in-play controls and panels.</summary>
@@ -263,7 +271,9 @@ public class Game_Dailogue : Behaviour
         PlayButtonSound();
         GameTime.Scale = 1f;
         SceneSwitch.Load(SceneNames.Home);
+        using var change = Prefs.BeginChange();
         foreach (var kind in KindTrack.InOrder) Prefs.SetInt(kind.ModeKey, 0);
+        change.Commit();
     }
 
     // ---- next level -------------------------------------------------------------------------------
@@ -316,6 +326,8 @@ public class Game_Dailogue : Behaviour
     private IEnumerator LoadGameplay()
     {
         GameLog.Write("Gameplayloading");
+        // The loading display (slider and percentage) comes up over the won level while the next one loads.
+        load.SetShown(true);
         yield return null;
 
         if (City != null)

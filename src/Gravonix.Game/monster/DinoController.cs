@@ -149,6 +149,8 @@ public class DinoController : Behaviour
         if (!m_IsGrounded) HandleAirborneMovement(move, jump);
         else if (!fire) Drive(m_ForwardAmount);
         // Breathing fire on the ground: the body keeps whatever velocity it has.
+        // A jump pressed on the ground leaves it where the city lets the monster rise (it holds the height elsewhere).
+        if (m_IsGrounded && jump) HandleGroundedMovement(jump);
 
         UpdateAnimator(move);
     }

@@ -24,10 +24,20 @@ public static class LaunchSetup
     /// <summary>The gameplay scene of an environment (1..3).</summary>
     public static string SceneFor(int env) => CityRow.For(env).SceneName;
 
+    /// <summary>How many variants of a kind there are; <c>--variant</c> takes 0 to this less one.</summary>
+    public static int VariantCount(MonsterKindChoice kind) => Gravonix.Game.Art.MonsterArt.Count(kind switch
+    {
+        MonsterKindChoice.Dino => Gravonix.Game.Art.MonsterKind.Dino,
+        MonsterKindChoice.Gorilla => Gravonix.Game.Art.MonsterKind.Gorilla,
+        _ => Gravonix.Game.Art.MonsterKind.Snake,
+    });
+
+    /// <summary>Writes the choices as one change: a crash leaves the old choice or the new one, never a mix.</summary>
     public static void Apply(Runtime runtime, MonsterKindChoice kind, int variant, int level, int env, bool free)
     {
         var store = runtime.Store;
         var run = RunState.Of(runtime);
+        using var change = store.BeginChange();
         store.SetInt(PrefKeys.DinoMode, kind == MonsterKindChoice.Dino ? 1 : 0);
         store.SetInt(PrefKeys.GorillaMode, kind == MonsterKindChoice.Gorilla ? 1 : 0);
         store.SetInt(PrefKeys.SnakeMode, kind == MonsterKindChoice.Snake ? 1 : 0);
@@ -47,6 +57,7 @@ public static class LaunchSetup
 
         var shop = kind switch { MonsterKindChoice.Dino => run.DinoShop, MonsterKindChoice.Gorilla => run.GorillaShop, _ => run.SnakeShop };
         shop.playerSelectionIndex = variant;
+        change.Commit();
         GameLog.Write($"launch: {kind.ToString().ToLowerInvariant()} variant {variant}, {(free ? "free roam" : "level " + level)}, environment {env}");
     }
 }

@@ -25,6 +25,8 @@ public sealed class RunState
     public ShopChoice SnakeShop { get; } = new();
     /// <summary>The menus' copy of the saved score.</summary>
     public MenuState Menu { get; } = new();
+    /// <summary>What the city's pedestrians share.</summary>
+    public CrowdState Crowd { get; } = new();
     /// <summary>The daily reward's last check.</summary>
     public RewardState Reward { get; } = new();
     /// <summary>The sound and music switches.</summary>

@@ -12,11 +12,19 @@ public class CommandLineTests
     [InlineData("--kind cat", "dino, gorilla or snake")]
     [InlineData("--level 11", "between 1 and 10")]
     [InlineData("--size 12x", "WIDTHxHEIGHT")]
+    [InlineData("--data-dir|", "not an empty value")]
+    [InlineData("--data-dir|   ", "not an empty value")]
+    [InlineData("--kind|gorilla|--variant|5", "between 0 and 4")]
+    [InlineData("--kind|snake|--variant|4", "between 0 and 3")]
+    [InlineData("--variant|12", "for the dino must be between 0 and 11")]
+    [InlineData("--headless|--screenshot|x.png", "cannot be used with --headless")]
+    [InlineData("--headless|--bench-frames|10", "cannot be used with --headless")]
+    [InlineData("--check", "goes with --prefs")]
     [InlineData("--msaa 8", "off, 2 or 4")]
     [InlineData("--export-sounds", "needs a value")]
     public void Bad_options_are_refused_with_a_one_line_reason(string args, string reason)
     {
-        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(' ')));
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(args.Contains('|') ? '|' : ' ')));
         Assert.Contains(reason, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
@@ -59,6 +67,10 @@ public class CommandLineTests
         var prefs = ProgramRunner.Run(fresh, new[] { "--prefs" });
         Assert.Equal(0, prefs.ExitCode);
         Assert.Equal("", prefs.Out);
+
+        var blank = ProgramRunner.Run(fresh, new[] { "--data-dir", "", "--headless", "--frames", "1" });
+        Assert.Equal(2, blank.ExitCode);
+        Assert.Contains("--data-dir", blank.Err);
 
         var bad = ProgramRunner.Run(fresh, new[] { "--frames", "abc" });
         Assert.Equal(2, bad.ExitCode);

@@ -16,7 +16,23 @@ internal static class ProgramRunner
         }
     }
 
-    public static Result Run(string dataDir, IEnumerable<string> args, int timeoutMs = 120_000, bool underXvfb = false, IDictionary<string, string>? env = null)
+    /// <summary>The ordinary user the store reproductions run as when the tests run as root (root ignores file modes).</summary>
+    public const int PlayerUid = 65534;
+
+    /// <summary>Whether <see cref="Run"/> with <c>asPlayer</c> really runs without root's powers.</summary>
+    public static bool CanRunAsPlayer => !IsRoot || File.Exists("/usr/bin/setpriv");
+
+    public static bool IsRoot => Environment.UserName == "root";
+
+    /// <summary>Gives a folder (and what is in it) to the player of <see cref="Run"/>'s <c>asPlayer</c>.</summary>
+    public static void GiveToPlayer(string path)
+    {
+        if (!IsRoot) return;
+        using var p = Process.Start("chown", new[] { "-R", $"{PlayerUid}:{PlayerUid}", path })!;
+        p.WaitForExit();
+    }
+
+    public static Result Run(string dataDir, IEnumerable<string> args, int timeoutMs = 120_000, bool underXvfb = false, IDictionary<string, string>? env = null, bool asPlayer = false)
     {
         var psi = new ProcessStartInfo
         {
@@ -24,7 +40,15 @@ internal static class ProgramRunner
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (underXvfb)
+        if (asPlayer && IsRoot)
+        {
+            psi.FileName = "setpriv";
+            foreach (var a in new[] { $"--reuid={PlayerUid}", $"--regid={PlayerUid}", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+            psi.Environment["HOME"] = Path.GetTempPath();
+            psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+            psi.WorkingDirectory = Path.GetTempPath();
+        }
+        else if (underXvfb)
         {
             psi.FileName = "xvfb-run";
             psi.ArgumentList.Add("-a");

@@ -26,6 +26,11 @@ internal static class HomeFixture
         public void SetString(string key, string value) => _inner.SetString(key, value);
         public bool HasKey(string key) => _inner.HasKey(key);
         public IReadOnlyList<KeyValuePair<string, string>> Snapshot() => _inner.Snapshot();
+        public bool TryGetValue(string key, out PrefValue value) => _inner.TryGetValue(key, out value);
+        public PreferenceChange BeginChange() => _inner.BeginChange();
+        public string? SaveProblem => _inner.SaveProblem;
+        public int PendingChanges => _inner.PendingChanges;
+        public void RetryPending(bool force = false) => _inner.RetryPending(force);
         public void Dispose() { }
     }
 }

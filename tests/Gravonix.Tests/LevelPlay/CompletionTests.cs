@@ -110,6 +110,19 @@ public class CompletionTests
     }
 
     [Fact]
+    public void A_bank_near_the_integer_limit_holds_there_after_a_win_instead_of_wrapping()
+    {
+        var w = new LevelWorld().Choose(0, 4);
+        w.Store.SetInt(PrefKeys.Score, int.MaxValue - 10);
+        w.Load();
+        w.Frames(1);
+        TestRun.Live.AddScore(112.9f, popUp: false);
+        w.Frames(1);
+        w.Hud.Complete();
+        Assert.Equal(int.MaxValue, w.Store.GetInt(PrefKeys.Score));
+    }
+
+    [Fact]
     public void Free_roam_pauses_bank_each_point_once()
     {
         var w = new LevelWorld().Choose(2, 10, freeRoam: true);

@@ -12,7 +12,7 @@ public class PreferenceStoreCorruptionTests
     public static TheoryData<string> Cases => new()
     {
         "text file", "random bytes", "header then garbage", "truncated", "wrong columns",
-        "other tables only", "prefs is a view", "malformed value", "text file with a wal",
+        "other tables only", "prefs is a view", "text file with a wal",
     };
 
     internal static List<string> PrefsLogLines() =>
@@ -119,10 +119,6 @@ public class PreferenceStoreCorruptionTests
                 Sql(db, "CREATE TABLE t(key TEXT PRIMARY KEY, kind INTEGER, ivalue INTEGER, tvalue TEXT)",
                     "CREATE VIEW prefs AS SELECT * FROM t");
                 break;
-            case "malformed value":
-                using (var store = SqlitePreferenceStore.Open(dir.Path)) store.SetInt("good", 1);
-                Sql(db, "INSERT INTO prefs(key, kind, ivalue, tvalue) VALUES('bad', 0, 'not a number', NULL)");
-                break;
             case "text file with a wal":
                 File.WriteAllText(db, "not a database");
                 File.WriteAllBytes(db + "-wal", RandomBytes(rng, 4096));
@@ -156,7 +152,7 @@ public class PreferenceStoreCorruptionTests
         return bytes;
     }
 
-    private static void Sql(string db, params string[] statements)
+    internal static void Sql(string db, params string[] statements)
     {
         using var connection = new SqliteConnection($"Data Source={db};Pooling=False");
         connection.Open();

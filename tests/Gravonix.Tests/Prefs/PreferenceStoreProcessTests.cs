@@ -38,6 +38,11 @@ public class PreferenceStoreProcessTests
             Assert.NotEmpty(reported);
             Assert.Equal(Enumerable.Range(next, reported.Count), reported);
 
+            // What was committed is in the main file: losing or damaging the WAL and its index loses none of it.
+            var db = dir.File(SqlitePreferenceStore.FileName);
+            if (round % 2 == 0) { File.Delete(db + "-wal"); File.Delete(db + "-shm"); }
+            else { if (File.Exists(db + "-wal")) File.WriteAllBytes(db + "-wal", RandomNoise(rng, 8192)); File.Delete(db + "-shm"); }
+
             GameLog.ClearRecent();
             using (var store = SqlitePreferenceStore.Open(dir.Path))   // the kill released the lock
             {
@@ -47,6 +52,32 @@ public class PreferenceStoreProcessTests
             }
             Assert.Empty(PreferenceStoreCorruptionTests.PrefsLogLines());
         }
+    }
+
+    private static byte[] RandomNoise(Random rng, int count)
+    {
+        var b = new byte[count];
+        rng.NextBytes(b);
+        return b;
+    }
+
+    [Fact]
+    public void A_second_writer_is_refused_even_after_the_lock_note_is_deleted()
+    {
+        using var dir = new TempFolder();
+        using var holder = WriterProcess.Start(dir.Path, count: 2);
+        holder.WaitFor(l => l == "held");
+        File.Delete(dir.File(SqlitePreferenceStore.LockFileName));
+
+        using (var second = WriterProcess.Start(dir.Path))
+        {
+            Assert.Equal(3, second.WaitForExit());
+            Assert.DoesNotContain(second.Lines, l => l.StartsWith("ok ", StringComparison.Ordinal));
+        }
+        Assert.Throws<PreferenceStoreInUseException>(() => SqlitePreferenceStore.Open(dir.Path));
+        Assert.Equal(0, holder.CloseInputAndWait());
+        using var after = SqlitePreferenceStore.Open(dir.Path);
+        Assert.Equal(2, after.GetInt("next"));
     }
 
     [Fact]

@@ -101,6 +101,7 @@ public class GameSceneContentTests
     {
         using var host = Start(kind, variant, level);
         host.RunFrames(3);
+        host.Behaviour<StatementHandler>()!.startMission(); // the briefing hides the controls until it is dismissed
         var setup = Game_Dailogue.instance!.ChosenSetup!;
         Assert.Same(KindTrack.InOrder[(int)kind], setup.Track);
         var monster = setup.Players[variant];
@@ -121,6 +122,9 @@ public class GameSceneContentTests
         Assert.True(UiPointer.Tap(play));
         Assert.False(GameManager.instance.PlayButton.ActiveSelf);
         host.RunFrames(5);
+        var go = host.Behaviour<StatementHandler>()!.statementPanel!.Transform.Find("Box/Go")!.GameObject.GetComponent<UiButton>()!;
+        Assert.True(UiPointer.Tap(go), "the briefing is dismissed with its button");
+        host.RunFrames(1);
         var button = ScriptHolder.instance!.Attack[2].GetComponent<UiButton>()!;
         Assert.True(button.Interactable);
         host.Input.Tap("Fire");
@@ -131,9 +135,11 @@ public class GameSceneContentTests
     }
 
     [Theory]
-    [InlineData(4, "Smash the marked bus!")]
-    [InlineData(7, "Smash the 2 marked towers!")]
-    [InlineData(10, "Smash the 2 marked buses and the 2 marked towers!")]
+    [InlineData(2, "EAT 2 PEOPLE.")]
+    [InlineData(3, "EAT 2 PEOPLE AND ANIMALS.")]
+    [InlineData(4, "FIND AND DESTROY THE RADIATION SIGNAL BUS.")]
+    [InlineData(7, "FIND AND DESTROY ANOTHER 2 RADIATION SIGNAL BUILDINGS.")]
+    [InlineData(10, "DESTROY 2 RADIATION SIGNAL BUILDINGS AND 2 RADIATION SIGNAL BUSES.")]
     public void The_information_button_tells_the_mission(int level, string text)
     {
         using var host = Start(MonsterKindChoice.Snake, 0, level);

@@ -176,6 +176,27 @@ public class SoundMixTests : IDisposable
     }
 
     [Fact]
+    public void Breaks_and_cries_stray_a_little_in_pitch_from_play_to_play_while_the_roar_and_music_keep_theirs()
+    {
+        var clip = Tone(0.5f, 300f, 0.5f);
+        var board = _w.Scene.Create("AudioHandler").AddComponent(new AudioHandler { bgMusic = clip, CarCollisonClip = clip, Helpsound = clip, DinosaurSound = clip });
+        var pitches = new HashSet<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            board.PlayCarsounds();
+            Assert.InRange(board.CarsoundSource!.Pitch, 1f - AudioHandler.BreakPitchSpread, 1f + AudioHandler.BreakPitchSpread);
+            pitches.Add(board.CarsoundSource.Pitch);
+            board.PlayHelp();
+            Assert.InRange(board.HelpSource!.Pitch, 1f - AudioHandler.CryPitchSpread, 1f + AudioHandler.CryPitchSpread);
+            board.PlayRaorSound();
+            Assert.Equal(1f, board.DinsaurSoundSource!.Pitch);
+            board.playMusic(-1);
+            Assert.Equal(1f, board.bgMusicAudioSource!.Pitch);
+        }
+        Assert.True(pitches.Count >= 6, "the breaks all play at the same pitch");
+    }
+
+    [Fact]
     public void The_intensity_rises_while_things_break_and_falls_when_the_city_is_quiet()
     {
         var layered = new AudioClip("piece", 48000 * 30, 48000, () => (new float[48000 * 30], new float[48000 * 30]));

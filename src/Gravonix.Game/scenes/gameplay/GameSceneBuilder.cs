@@ -63,6 +63,7 @@ public static class GameSceneBuilder
         hammer.AddComponent(new ParticleBurst { Kind = "dust", Count = 36, Lifetime = 1f, Speed = 12f, Size = 1.6f });
 
         var (props, buildings) = AttachProps(city, explosion, fire, wreckTemplate, cylinder);
+        CrowdBuilder.Build(scene, layout, CitySeed(env));
 
         // Behaviours of the head-up display, the flow and the dialogs, the boards.
         var systems = scene.Create("GameSystems");
@@ -72,9 +73,15 @@ public static class GameSceneBuilder
         var dialogsObj = scene.Create("GameDialogs", systems.Transform);
         var dialogs = dialogsObj.AddComponent<GameDialogs>();
         var built = HudBuilder.Build(scene, hud, flow, dialogs);
+        BriefingBuilder.Build(scene, systems.Transform, built);
         FloatingPoint.CreateBoard(scene, built.Canvas.Transform, 10, 1.2f);
         var sound = SoundBoardBuilder.Build(scene, systems.Transform);
         hud.Buttonsound = sound.buttonClick;
+        hud.CompleteJingle = sound.Complete;
+        hud.FailJingle = sound.Failed;
+        // The buttons' clicks and the jingles play on the controllers' own sources.
+        systems.AddComponent<AudioSource>();
+        dialogsObj.AddComponent<AudioSource>();
         dialogs.buttonSound = sound.buttonClick;
         dialogs.lvlComplete = sound.Complete;
         dialogs.lvlFail = sound.Failed;

@@ -245,6 +245,8 @@ public static class HudBuilder
         var panel = UiKit.Panel(scene, "Box", shade.Transform, anchor, new(620, 380), offset, UiColors.Panel);
         var band = UiKit.Panel(scene, "Banner", panel.Transform, new(0.5f, 0), new(560, 84), new(0, 0), banner);
         UiKit.Text(scene, "Title", band.Transform, title, 46, new(0.5f, 0.5f), new(540, 76));
+        // Below the panel: what the player must know when the result could not be saved.
+        SaveNotice.Add(scene, panel.Transform, new(0.5f, 1f), new(0, 40), width: 620);
         box = panel.Transform;
         return shade;
     }

@@ -147,7 +147,10 @@ public static class MonsterSetup
         });
         ctrl.Died += hud.Flow.OnFailAfter;
         go.AddComponent(new DinoInput { FollowSettings = true });
-        go.AddComponent<Attack_on_Pedestrians>();
+        var mouth = go.AddComponent<Attack_on_Pedestrians>();
+        var track = KindTrack.InOrder[(int)kind];
+        float levelScale = track.ScaleFor(Math.Max(1, Prefs.GetInt(track.LevelKey))) ?? 1f;
+        CrowdBuilder.FillMouth(scene, go, mouth, point.Transform.LocalPosition, levelScale);
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Player, Color = Color32.Hex(0x3FE0FF), Size = 14 });
         return go;
     }

@@ -311,27 +311,7 @@ public static class HomeScene
         return loader;
     }
 
-    private static void SaveNotice(Scene scene, Transform c)
-    {
-        var notice = MenuKit.Pill(scene, "SaveNotice", c, "Progress can't be saved", new(0.5f, 1), new(460, 50), new(0, -24), UiColors.Red, "info", active: false, fontSize: 24);
-        c.GameObject.AddComponent(new SaveProblemNotice { Notice = notice });
-    }
-}
-
-/// <summary>Shows the notice while the saved progress cannot be written.</summary>
-public sealed class SaveProblemNotice : Behaviour
-{
-    public GameObject? Notice;
-
-    /// <summary>Whether saving has failed; the store tells it (null until a store can say so).</summary>
-    public static Func<bool>? SavingFailed;
-
-    protected override void OnFirstFrame() => Refresh();
-    protected override void OnFrame() => Refresh();
-
-    private void Refresh()
-    {
-        bool failed = SavingFailed?.Invoke() ?? false;
-        if (Notice.Alive() && Notice.ActiveSelf != failed) Notice.SetActive(failed);
-    }
+    /// <summary>"Progress can't be saved: ..." with the store's reason, while the store cannot save.</summary>
+    private static void SaveNotice(Scene scene, Transform c) =>
+        Ui.SaveNotice.Add(scene, c, new(0.5f, 1), new(0, -24), width: 760);
 }

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Gravonix.Engine.Animation;
+using Gravonix.Engine.Audio;
+using Gravonix.Engine.Navigation;
+using Gravonix.Game.Audio;
+using Gravonix.Game.City;
+using Gravonix.Game.State;
+using Gravonix.Tests.City;
+using Xunit;
+
+namespace Gravonix.Tests.Life;
+
+public class PedestrianTests
+{
+    private static void PutMonsterAt(LifeWorld w, NavMeshMovement ped, float distance) =>
+        w.Monster.Transform.Position = ped.Transform.Position + new Vector3(distance, 0, 0);
+
+    [Fact]
+    public void A_pedestrian_flees_inside_the_look_radius_holds_at_it_and_walks_three_seconds_after_the_monster_is_gone()
+    {
+        var w = new LifeWorld();
+        var ped = w.Pedestrian(lookRadius: 20f);
+        var agent = ped.GetComponent<NavAgent>()!;
+        var anim = ped.GetComponent<Animator>()!;
+        agent.Stop(); // held in place, so the distances are exact
+
+        PutMonsterAt(w, ped, 20.0f);
+        w.Frames(1);
+        Assert.True(ped.increment, "at exactly the look radius nothing changes");
+        Assert.Equal(NavMeshMovement.WalkSpeed, agent.Speed);
+
+        PutMonsterAt(w, ped, 19.9f);
+        w.Frames(1);
+        Assert.False(ped.increment);
+        Assert.False(ped.canMove);
+        Assert.True(w.Run.Crowd.Range);
+        Assert.Equal(5f, agent.Speed);
+        Assert.True(anim.GetBool("Run"));
+
+        PutMonsterAt(w, ped, 20.0f);
+        w.Frames(1);
+        Assert.False(ped.increment); // still fleeing at exactly the radius
+
+        PutMonsterAt(w, ped, 20.1f);
+        w.Frames(1);
+        Assert.True(ped.increment, "beyond the radius the pedestrian counts as calm at once");
+        Assert.True(ped.canMove);
+        Assert.False(w.Run.Crowd.Range);
+        Assert.Equal(5f, agent.Speed);
+        // Keep the monster just out of reach while the three seconds pass.
+        for (int i = 0; i < 140; i++) { PutMonsterAt(w, ped, 20.1f); w.Frames(1); }
+        Assert.Equal(5f, agent.Speed);
+        for (int i = 0; i < 20; i++) { PutMonsterAt(w, ped, 20.1f); w.Frames(1); }
+        Assert.Equal(NavMeshMovement.WalkSpeed, agent.Speed);
+        Assert.False(anim.GetBool("Run"));
+        Assert.Equal(1, ped.incremented);
+
+        PutMonsterAt(w, ped, 5f);
+        w.Frames(1);
+        Assert.Equal(2, ped.incremented);
+    }
+
+    [Fact]
+    public void A_fleeing_pedestrian_runs_away_from_the_monster_and_a_calm_one_walks_its_round()
+    {
+        var w = new LifeWorld();
+        var ped = w.Pedestrian();
+        w.RunFor(2f);
+        Assert.True(Vector3.Distance(ped.Transform.Position, Vector3.Zero) > 3f, "a calm pedestrian walks from place to place");
+
+        var start = ped.Transform.Position;
+        w.Monster.Transform.Position = start + new Vector3(-10, 0, 0);
+        w.RunFor(2f);
+        var moved = ped.Transform.Position - start;
+        Assert.True(moved.X > 5f, $"it ran away from the monster (moved {moved})");
+    }
+
+    [Fact]
+    public void Cries_follow_the_tag_and_stop_with_death_or_the_end_of_the_flight()
+    {
+        AudioHandler? board = null;
+        var w = new LifeWorld(s =>
+        {
+            board = s.Create("Board").AddComponent<AudioHandler>();
+            CityWorld.FillClips(board);
+        });
+        var man = w.Pedestrian("Man", "Male");
+        var woman = w.Pedestrian("Woman", "Female");
+        var other = w.Pedestrian("Dog", "Untagged");
+        w.Run.Crowd.Range = true;
+        int help0 = board!.HelpSource!.StartCount, female0 = board.FemalesoundSource!.StartCount;
+        man.Civillian_voice(); woman.Civillian_voice(); other.Civillian_voice();
+        Assert.Equal(help0 + 1, board.HelpSource.StartCount);
+        Assert.Equal(female0 + 1, board.FemalesoundSource.StartCount);
+        Assert.True(man.IsCallPending(nameof(NavMeshMovement.Civillian_voice)));
+        Assert.False(other.IsCallPending(nameof(NavMeshMovement.Civillian_voice)), "untagged: no cry and no next one");
+
+        man.IsLive = false;
+        man.CancelCalls();
+        man.Civillian_voice();
+        Assert.Equal(help0 + 1, board.HelpSource.StartCount);
+
+        w.Run.Crowd.Range = false;
+        woman.CancelCalls();
+        woman.Civillian_voice();
+        Assert.Equal(female0 + 1, board.FemalesoundSource.StartCount);
+        Assert.False(woman.IsCallPending(nameof(NavMeshMovement.Civillian_voice)));
+    }
+
+    [Fact]
+    public void A_bitten_pedestrian_is_hidden_on_the_next_tick_marked_dead_and_its_ragdoll_told()
+    {
+        var w = new LifeWorld();
+        var ped = w.Pedestrian();
+        var ragdoll = w.Scene.Create("Ragdoll", active: false);
+        var dismount = ragdoll.AddComponent<StairDismount>();
+        ped.PedsRagdoll = ragdoll;
+        ped.startragdoll(w.Monster.Transform, 40f);
+        Assert.True(ped.GameObject.ActiveSelf);
+        Assert.Equal(40f, ped.getforce);
+        w.Frames(1);
+        Assert.False(ped.GameObject.ActiveSelf);
+        Assert.False(ped.IsLive);
+        Assert.False(w.Live.Civilliansound);
+    }
+}
