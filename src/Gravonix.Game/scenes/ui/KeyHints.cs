@@ -111,6 +111,12 @@ public sealed class TouchControlsReveal : Behaviour
     }
 }
 
+/// <summary>Whether this run shows the first-play overlay (the desktop window turns it on; headless runs and tests play on).</summary>
+public sealed class FirstPlayHintsOption
+{
+    public bool Enabled;
+}
+
 /// <summary>
 /// The first-play overlay: what each key does, shown once when the first level starts (and again when the
 /// player asks for it in the settings). The game waits under it.
@@ -123,7 +129,7 @@ public sealed class FirstPlayHints : Behaviour
     /// <summary>Shows the overlay if the player has not seen it yet (the play button calls this).</summary>
     public void ShowIfFirst()
     {
-        if (Panel == null || new GameSettings(Scene.Runtime.Store).HintsSeen) return;
+        if (Panel == null || !Scene.Runtime.RunObject<FirstPlayHintsOption>().Enabled || new GameSettings(Scene.Runtime.Store).HintsSeen) return;
         if (Body != null) Body.Text = Describe(new ControlBindings(Scene.Runtime.Store));
         Panel.SetActive(true);
         GameTime.Scale = 0f;
