@@ -293,7 +293,8 @@ public static class WindowApp
                 _renderMs / frames, _presentMs / frames, total.Elapsed.TotalMilliseconds / frames - (_renderMs + _presentMs) / frames));
             if (FrameProfile.Enabled) Console.Out.WriteLine(FrameProfile.Report(frames));
             if (jit != null) { lock (jit.Lines) foreach (var l in jit.Lines) Console.Out.WriteLine("compiled in " + l); }
-            Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles", w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn));
+            Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles; {5} of {6} widgets from the panel cache",
+                w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn, _renderer.PanelsFromCache, _renderer.Widgets.Count));
             return 0;
         }
 

@@ -31,13 +31,13 @@ public static class IconPainter
 
     private static Vector2 P(float u, float v) => new(_x + u * _s, _y + v * _s);
     private static float L(float d) => d * _s;
-    private static void Circle(float u, float v, float r, Color c) => Raylib.DrawCircleV(P(u, v), L(r), c);
+    private static void Circle(float u, float v, float r, Color c) => Interface.Round.Circle(P(u, v), L(r), c);
     private static void Rect(float u, float v, float w, float h, Color c) => Raylib.DrawRectangleV(P(u, v), new Vector2(L(w), L(h)), c);
     private static void Round(float u, float v, float w, float h, float round, Color c) =>
         Raylib.DrawRectangleRounded(new Rectangle(_x + u * _s, _y + v * _s, L(w), L(h)), round, 6, c);
     private static void Tri(float au, float av, float bu, float bv, float cu, float cv, Color c) => Raylib.DrawTriangle(P(au, av), P(bu, bv), P(cu, cv), c);
     private static void Line(float au, float av, float bu, float bv, float thick, Color c) => Raylib.DrawLineEx(P(au, av), P(bu, bv), L(thick), c);
-    private static void Arc(float u, float v, float r0, float r1, float a0, float a1, Color c) => Raylib.DrawRing(P(u, v), L(r0), L(r1), a0, a1, 24, c);
+    private static void Arc(float u, float v, float r0, float r1, float a0, float a1, Color c) => Interface.Round.Ring(P(u, v), L(r0), L(r1), a0, a1, c);
     private static void Poly(float u, float v, int sides, float r, float rot, Color c) => Raylib.DrawPoly(P(u, v), sides, L(r), rot, c);
 
     /// <summary>Draws a named picture; false when the name is not one of ours.</summary>

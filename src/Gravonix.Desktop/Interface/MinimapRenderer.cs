@@ -243,21 +243,21 @@ void main()
                 break;
             }
             case MarkerIcon.Target:
-                Raylib.DrawCircleV(at, r * 1.25f, dark);
-                Raylib.DrawRing(at, r * 0.55f, r, 0, 360, 24, col);
-                Raylib.DrawCircleV(at, r * 0.3f, col);
+                Round.Circle(at, r * 1.25f, dark);
+                Round.Ring(at, r * 0.55f, r, 0, 360, col);
+                Round.Circle(at, r * 0.3f, col);
                 break;
             case MarkerIcon.Enemy:
                 Raylib.DrawPoly(at, 4, r * 1.3f, 45, dark);
                 Raylib.DrawPoly(at, 4, r, 45, col);
                 break;
             case MarkerIcon.Star:
-                Raylib.DrawCircleV(at, r * 1.2f, dark);
+                Round.Circle(at, r * 1.2f, dark);
                 IconPainter.Draw("star", new Rectangle(at.X - r, at.Y - r, 2 * r, 2 * r), col);
                 break;
             default:
-                Raylib.DrawCircleV(at, r * 1.25f, dark);
-                Raylib.DrawCircleV(at, r, col);
+                Round.Circle(at, r * 1.25f, dark);
+                Round.Circle(at, r, col);
                 break;
         }
     }
@@ -280,12 +280,12 @@ void main()
         float d = MathF.Min(w.W, w.H);
         var c = w.Centre;
         var dst = new Rectangle(c.X - d / 2, c.Y - d / 2, d, d);
-        Raylib.DrawCircleV(c + new Vector2(0, 4 * s), d / 2 + 4 * s, new Color(0, 0, 0, 70));
+        Round.Circle(c + new Vector2(0, 4 * s), d / 2 + 4 * s, new Color(0, 0, 0, 70));
         Raylib.BeginShaderMode(_mask);
         Raylib.DrawTexturePro(t.Texture.Texture, new Rectangle(0, 0, t.Size, -t.Size), dst, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
-        Raylib.DrawRing(c, d / 2 - 1, d / 2 + 4 * s, 0, 360, 64, new Color(255, 255, 255, 235));
-        Raylib.DrawRing(c, d / 2 + 4 * s, d / 2 + 6 * s, 0, 360, 64, new Color(30, 30, 40, 200));
+        Round.Ring(c, d / 2 - 1, d / 2 + 4 * s, 0, 360, new Color(255, 255, 255, 235));
+        Round.Ring(c, d / 2 + 4 * s, d / 2 + 6 * s, 0, 360, new Color(30, 30, 40, 200));
     }
 
     public void Dispose()

@@ -13,6 +13,22 @@ public sealed class UiPainter : IDisposable
 {
     private readonly Fonts _fonts;
     private readonly TextCache _texts;
+    private readonly PanelCache _panels = new();
+    /// <summary>Per item of the frame: where its picture sits in the panel cache (zero width: drawn as usual).</summary>
+    private readonly List<Rectangle> _cellOf = new();
+    /// <summary>Per item: drawn with the other cached pictures before everything else (nothing drawn earlier lies under it).</summary>
+    private readonly List<bool> _early = new();
+    private readonly List<int> _toDraw = new();
+    /// <summary>The look each picture had when last seen, and the frame: only a look that held still is cached.</summary>
+    private readonly Dictionary<UiImage, (PanelCache.Key Key, int Frame)> _lastLook = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiImage> _dropLooks = new();
+    private int _frame;
+
+    /// <summary>Items of the last frame drawn from the panel cache.</summary>
+    public int FromCache { get; private set; }
+
+    /// <summary>Whether panels are drawn from the cache (off when the frame is multisampled: the cache has no samples).</summary>
+    public bool CachePanels { get; set; } = true;
 
     public UiPainter(Fonts fonts)
     {
@@ -24,17 +40,145 @@ public sealed class UiPainter : IDisposable
 
     public void Dispose()
     {
+        _panels.Dispose();
         Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+    }
+
+    /// <summary>
+    /// Draws the pictures that are new to the panel cache into it and decides which items come from it. Call
+    /// before anything is drawn to the window: it draws into a texture of its own.
+    /// </summary>
+    public void Prepare(List<UiItem> items)
+    {
+        _frame++;
+        _cellOf.Clear(); _early.Clear(); _toDraw.Clear();
+        for (int i = 0; i < items.Count; i++) { _cellOf.Add(default); _early.Add(false); }
+        if (!CachePanels) return;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            bool wrapped = false;
+            _toDraw.Clear();
+            for (int i = 0; i < items.Count && !wrapped; i++)
+            {
+                var it = items[i];
+                if (!LookOf(it, out var key, out int w, out int h)) continue;
+                var img = it.Image!;
+                bool still = _lastLook.TryGetValue(img, out var last) && last.Key == key;
+                _lastLook[img] = (key, _frame);
+                if (!still) continue;
+                if (!_panels.TryGet(key, out var cell))
+                {
+                    if (!_panels.Allocate(key, w, h, out cell, out wrapped)) continue;
+                    _toDraw.Add(i);
+                }
+                _cellOf[i] = cell;
+            }
+            if (!wrapped) break;
+            // The cache was full and started over: every picture of this frame is drawn into it again.
+            for (int i = 0; i < items.Count; i++) _cellOf[i] = default;
+        }
+        if (_toDraw.Count > 0)
+        {
+            _panels.BeginDrawing();
+            Rlgl.DisableBackfaceCulling();
+            foreach (int i in _toDraw)
+            {
+                var it = items[i];
+                var cell = _cellOf[i];
+                int m = Margin(it.Scale);
+                var b = it.Bounds;
+                it.Bounds = new ScreenRect(cell.X + m + (b.X - MathF.Floor(b.X)), cell.Y + m + (b.Y - MathF.Floor(b.Y)), b.W, b.H);
+                Image(it);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            _panels.EndDrawing();
+        }
+        // A cached picture goes out with the others first unless something drawn before it reaches under it.
+        for (int j = 0; j < items.Count; j++)
+        {
+            if (_cellOf[j].Width <= 0) continue;
+            var dj = Drawn(items[j]);
+            bool clear = true;
+            for (int i = 0; i < j && clear; i++)
+                if (!_early[i] && items[i].Bounds.W > 0.5f && items[i].Bounds.H > 0.5f && Overlap(Drawn(items[i]), dj)) clear = false;
+            _early[j] = clear;
+        }
+        if (_frame % 300 == 0)
+        {
+            _dropLooks.Clear();
+            foreach (var kv in _lastLook) if (_frame - kv.Value.Frame > 300) _dropLooks.Add(kv.Key);
+            foreach (var k in _dropLooks) _lastLook.Remove(k);
+            _dropLooks.Clear();
+        }
+    }
+
+    /// <summary>Pixels round a cached picture for its shadow and the lip below it.</summary>
+    private static int Margin(float s) => (int)MathF.Ceiling(14f + 8f * s);
+
+    /// <summary>Where an item may put pixels, with room for shadows, rims and turning.</summary>
+    private static ScreenRect Drawn(in UiItem it)
+    {
+        var b = it.Bounds;
+        float m = Margin(it.Scale);
+        if (MathF.Abs(it.Rotation) > 0.01f) m += MathF.Max(b.W, b.H) * 0.5f;
+        return new ScreenRect(b.X - m, b.Y - m, b.W + 2 * m, b.H + 2 * m);
+    }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    /// <summary>The cache key of an item's picture, when it is a panel or round button the cache can hold.</summary>
+    private static bool LookOf(in UiItem it, out PanelCache.Key key, out int w, out int h)
+    {
+        key = default; w = h = 0;
+        if (it.Kind != UiItemKind.Image || it.Image is not { } img || MathF.Abs(it.Rotation) > 0.01f) return false;
+        if (img.FillAmount < 0.999f) return false;
+        var b = it.Bounds;
+        if (b.W <= 0.5f || b.H <= 0.5f) return false;
+        byte picture = (img.Picture ?? "") switch { "" => 1, "panel" => 2, "circle" => 3, "ring" => 4, _ => 0 };
+        if (picture == 0) return false;
+        var color = ColourOf(it);
+        // Only opaque pictures: their layers compose in the cache exactly as on screen.
+        if (color.A != 255 || (img.Outline > 0f && img.OutlineColor.A != 255)) return false;
+        float s = it.Scale;
+        float sink = PressOffset(it);
+        bool lip = it.Button is { Interactable: true } && sink == 0f;
+        byte flags = (byte)((img.Shadow && sink == 0f ? 1 : 0) | (lip ? 2 : 0) | (sink > 0f ? 4 : 0));
+        key = new PanelCache.Key((int)(b.W * 8f), (int)(b.H * 8f), (byte)((b.X - MathF.Floor(b.X)) * 8f), (byte)((b.Y - MathF.Floor(b.Y)) * 8f),
+            (int)(s * 1024f), Pack(color), Pack(C(img.OutlineColor)), (int)(img.Outline * 8f), (int)(img.CornerRadius * 8f), picture, flags);
+        int m = Margin(s);
+        w = (int)MathF.Ceiling(b.W + 1f) + 2 * m;
+        h = (int)MathF.Ceiling(b.H + 1f + Sink * s) + 2 * m;
+        return true;
+    }
+
+    private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    private void Blit(in UiItem it, Rectangle cell)
+    {
+        int m = Margin(it.Scale);
+        var dst = new Rectangle(MathF.Floor(it.Bounds.X) - m, MathF.Floor(it.Bounds.Y) - m, cell.Width, cell.Height);
+        Raylib.DrawTexturePro(_panels.Texture, PanelCache.Source(cell), dst, Vector2.Zero, 0f, Color.White);
     }
 
     /// <summary>Draws every item in order; <paramref name="minimap"/> draws a minimap item.</summary>
     public void Paint(List<UiItem> items, Action<UiItem>? minimap)
     {
         Rlgl.DisableBackfaceCulling();
+        bool prepared = _cellOf.Count == items.Count;
+        FromCache = 0;
+        if (prepared)
+            for (int i = 0; i < items.Count; i++)
+                if (_early[i]) { Blit(items[i], _cellOf[i]); FromCache++; }
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
             if (it.Bounds.W <= 0.5f || it.Bounds.H <= 0.5f) continue;
+            if (prepared && _cellOf[i].Width > 0)
+            {
+                if (!_early[i]) { Blit(it, _cellOf[i]); FromCache++; }
+                continue;
+            }
             bool turned = MathF.Abs(it.Rotation) > 0.01f;
             if (turned)
             {
@@ -55,6 +199,7 @@ public sealed class UiPainter : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        _cellOf.Clear();
         _texts.EndFrame();
     }
 
@@ -80,8 +225,8 @@ public sealed class UiPainter : IDisposable
             {
                 var c = r.Centre;
                 float rad = MathF.Min(r.W, r.H) / 2 + grow;
-                Raylib.DrawRing(c, rad - thick - 2 * s, rad + 2 * s, 0, 360, 48, new Color(20, 16, 30, 200));
-                Raylib.DrawRing(c, rad - thick, rad, 0, 360, 48, new Color(255, 236, 80, 255));
+                Round.Ring(c, rad - thick - 2 * s, rad + 2 * s, 0, 360, new Color(20, 16, 30, 200));
+                Round.Ring(c, rad - thick, rad, 0, 360, new Color(255, 236, 80, 255));
             }
             else
             {
@@ -113,12 +258,10 @@ public sealed class UiPainter : IDisposable
 
     private static float PressOffset(in UiItem it) => it.Pressed && it.Owner is not { Interactable: false } ? Sink * it.Scale : 0f;
 
-    private void Image(in UiItem it)
+    /// <summary>The colour a picture is drawn in: its own, tinted by its button's state.</summary>
+    private static Color ColourOf(in UiItem it)
     {
-        var img = it.Image!;
-        var b = it.Bounds;
-        float s = it.Scale;
-        var color = C(img.Color);
+        var color = C(it.Image!.Color);
         var btn = it.Button;
         if (btn != null)
         {
@@ -126,6 +269,16 @@ public sealed class UiPainter : IDisposable
             if (!btn.Interactable) color = Toward(color, new Color((byte)150, (byte)150, (byte)150, color.A), 0.5f);
         }
         else if (it.Pressed) color = Shade(color, 0.86f);
+        return color;
+    }
+
+    private void Image(in UiItem it)
+    {
+        var img = it.Image!;
+        var b = it.Bounds;
+        float s = it.Scale;
+        var color = ColourOf(it);
+        var btn = it.Button;
         if (color.A == 0) return;
         float sink = PressOffset(it);
         var face = new ScreenRect(b.X, b.Y + sink, b.W, b.H);
@@ -154,19 +307,19 @@ public sealed class UiPainter : IDisposable
             // Round shapes take the panel looks too: shadow, lip, outline.
             var c = face.Centre;
             float rad = MathF.Min(face.W, face.H) / 2;
-            if (img.Shadow && sink == 0f) Raylib.DrawCircleV(c + new Vector2(1.5f * s, 5f * s), rad + 1.5f * s, new Color(0, 0, 0, (int)(color.A * 0.22f)));
+            if (img.Shadow && sink == 0f) Round.Circle(c + new Vector2(1.5f * s, 5f * s), rad + 1.5f * s, new Color(0, 0, 0, (int)(color.A * 0.22f)));
             if (btn != null && btn.Interactable && sink == 0f)
-                Raylib.DrawCircleV(new Vector2(c.X, b.Centre.Y + Sink * s), rad, Shade(img.Outline > 0 ? C(img.OutlineColor) : color, 0.62f));
+                Round.Circle(new Vector2(c.X, b.Centre.Y + Sink * s), rad, Shade(img.Outline > 0 ? C(img.OutlineColor) : color, 0.62f));
             float inner = pic == "ring" ? rad * 0.72f : 0f;
             if (img.Outline > 0f)
             {
                 float o = MathF.Max(1f, img.Outline * s);
                 var oc = C(img.OutlineColor); oc.A = (byte)(oc.A * color.A / 255);
-                if (inner > 0) Raylib.DrawRing(c, MathF.Max(0, inner - o), rad, 0, 360, 48, oc); else Raylib.DrawCircleV(c, rad, oc);
-                if (inner > 0) Raylib.DrawRing(c, inner, rad - o, 0, 360, 48, color); else Raylib.DrawCircleV(c, rad - o, color);
+                if (inner > 0) Round.Ring(c, MathF.Max(0, inner - o), rad, 0, 360, oc); else Round.Circle(c, rad, oc);
+                if (inner > 0) Round.Ring(c, inner, rad - o, 0, 360, color); else Round.Circle(c, rad - o, color);
             }
-            else if (inner > 0) Raylib.DrawRing(c, inner, rad, 0, 360, 48, color);
-            else Raylib.DrawCircleV(c, rad, color);
+            else if (inner > 0) Round.Ring(c, inner, rad, 0, 360, color);
+            else Round.Circle(c, rad, color);
         }
         else if (icon)
         {
@@ -206,13 +359,13 @@ public sealed class UiPainter : IDisposable
         if (pic is "circle" or "ring" or "coin" or "target")
         {
             float rad = MathF.Min(r.W, r.H) / 2;
-            if (pic == "ring") Raylib.DrawRing(c, rad * 0.72f, rad, start, end, 48, color);
-            else Raylib.DrawCircleSector(c, rad, start, end, 48, color);
+            if (pic == "ring") Round.Ring(c, rad * 0.72f, rad, start, end, color);
+            else Round.Sector(c, rad, start, end, color);
             return;
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
-        Raylib.DrawCircleSector(c, MathF.Sqrt(r.W * r.W + r.H * r.H) / 2 + 1, start, end, 48, color);
+        Round.Sector(c, MathF.Sqrt(r.W * r.W + r.H * r.H) / 2 + 1, start, end, color);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
     }
@@ -250,9 +403,9 @@ public sealed class UiPainter : IDisposable
         float kr = MathF.Max(th * 0.8f, b.H * 0.45f);
         var kc = new Vector2(track.X + track.W * f, b.Y + b.H / 2);
         kc.X = Math.Clamp(kc.X, track.X + kr * 0.5f, track.X + track.W - kr * 0.5f);
-        Raylib.DrawCircleV(kc + new Vector2(0, 2 * s), kr, new Color(0, 0, 0, 70));
-        Raylib.DrawCircleV(kc, kr, new Color(40, 40, 50, 255));
-        Raylib.DrawCircleV(kc, kr - MathF.Max(1.5f, 2.5f * s), new Color(255, 255, 255, 255));
+        Round.Circle(kc + new Vector2(0, 2 * s), kr, new Color(0, 0, 0, 70));
+        Round.Circle(kc, kr, new Color(40, 40, 50, 255));
+        Round.Circle(kc, kr - MathF.Max(1.5f, 2.5f * s), new Color(255, 255, 255, 255));
     }
 
     private void Text(in UiItem it)

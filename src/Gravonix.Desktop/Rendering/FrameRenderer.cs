@@ -31,6 +31,12 @@ public sealed unsafe class FrameRenderer : IDisposable
     /// </summary>
     public const int BatchBuffers = 16;
 
+    /// <summary>GRAVONIX_PANEL_CACHE=0 draws every panel layer by layer, to compare.</summary>
+    private static readonly bool NoPanelCache = Environment.GetEnvironmentVariable("GRAVONIX_PANEL_CACHE") == "0";
+
+    /// <summary>Widgets of the last frame drawn from the panel cache.</summary>
+    public int PanelsFromCache => _ui.FromCache;
+
     public FrameRenderer()
     {
         _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
@@ -75,6 +81,10 @@ public sealed unsafe class FrameRenderer : IDisposable
         FrameProfile.Mark("layout");
         _minimap.Prepare(Scan, Widgets, _batcher, w, h);
         FrameProfile.Mark("minimap");
+        // Panels come from a cache without samples of its own; with antialiasing they are drawn each frame.
+        _ui.CachePanels = Antialiasing == 0 && !NoPanelCache;
+        _ui.Prepare(Widgets);
+        FrameProfile.Mark("panels");
         // Drawing into textures is done: from here on the frame goes to the window (or its multisampled buffer).
         _msaa.Begin(Antialiasing, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Input;
+using Gravonix.Engine.Physics;
 using Gravonix.Engine.UI;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
@@ -26,8 +27,9 @@ public sealed class AutoplayBot : IInputFeed
     private int _lastHits = -1;
     private Behaviour? _target;
     private CityWayfinder? _ways;
-    private float _nextTrace;
-    private static readonly bool TraceOn = Environment.GetEnvironmentVariable("GRAVONIX_BOT_TRACE") == "1";
+    private float _nextTrace, _highFor;
+    private static readonly bool TraceOn = Environment.GetEnvironmentVariable("GRAVONIX_BOT_TRACE") != null;
+    private static readonly float TraceEvery = float.TryParse(Environment.GetEnvironmentVariable("GRAVONIX_BOT_TRACE"), System.Globalization.CultureInfo.InvariantCulture, out var e) ? e : 2f;
     private Vector3 _lastPos;
     private float _stuckFor, _unstickUntil, _unstickTurn = 1f;
     private float _nextTap;
@@ -111,13 +113,23 @@ public sealed class AutoplayBot : IInputFeed
         var waypoint = plan == null ? goal : plan.Grid != null ? NextWaypoint(plan.Grid, me, goal) : _ways!.Next(me, goal, ClearanceOf(monster));
         if (TraceOn && now >= _nextTrace)
         {
-            _nextTrace = now + 2f;
-            Console.Error.WriteLine($"bot t={now:0} me=({me.X:0},{me.Y:0.0},{me.Z:0}) goal=({goal.X:0},{goal.Y:0},{goal.Z:0}) way=({waypoint.X:0},{waypoint.Y:0},{waypoint.Z:0}) hits={hits}");
+            _nextTrace = now + TraceEvery;
+            Console.Error.WriteLine($"bot t={now:0.0} g={monster.m_IsGrounded} v={monster.GetComponent<Gravonix.Engine.Physics.RigidBody>()?.Velocity} hv={_v:0.0},{_h:0.0} me=({me.X:0},{me.Y:0.0},{me.Z:0}) goal=({goal.X:0},{goal.Y:0},{goal.Z:0}) way=({waypoint.X:0},{waypoint.Y:0},{waypoint.Z:0}) hits={hits}");
         }
         var dir = waypoint - me; dir.Y = 0;
         float dist = new Vector2(goal.X - me.X, goal.Z - me.Z).Length();
 
-        if (now < _backOffUntil) dir = -(goal - me) with { Y = 0 };
+        // Carried up onto something (a bus, a wall top): walk off it before coming again.
+        var body = monster.GetComponent<RigidBody>();
+        bool resting = body == null || MathF.Abs(body.Velocity.Y) < 1f;
+        if (plan != null && me.Y - plan.HeightAt(me.X, me.Z) > 2.5f && resting) _highFor += _host.FrameTime; else _highFor = 0f;
+        if (_highFor > 1.5f) { _backOffUntil = now + 1.5f; _highFor = 0f; }
+
+        if (now < _backOffUntil)
+        {
+            dir = -(goal - me) with { Y = 0 };
+            if (dir.LengthSquared() < 4f) dir = monster.Transform.Forward with { Y = 0 };
+        }
 
         // Stuck against something: turn aside for a moment.
         float moved = Vector3.Distance(me with { Y = 0 }, _lastPos with { Y = 0 });

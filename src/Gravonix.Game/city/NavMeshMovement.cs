@@ -227,8 +227,8 @@ public class NavMeshMovement : Behaviour
     {
         if (!RunState.Of(this).Crowd.Range || !IsLive) return;
         var board = AudioHandler.instance;
-        if (Tag == MaleTag) { if (board.Alive()) board!.PlayHelp(); }
-        else if (Tag == FemaleTag) { if (board.Alive()) board!.PlayFemaleSound(); }
+        if (Tag == MaleTag) { if (board.Alive()) board!.From(Transform).PlayHelp(); }
+        else if (Tag == FemaleTag) { if (board.Alive()) board!.From(Transform).PlayFemaleSound(); }
         else return;
         Delay();
     }

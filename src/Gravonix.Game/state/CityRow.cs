@@ -3,6 +3,7 @@ using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Art;
 using Gravonix.Game.Scenes;
+using Gravonix.Game.Scenes.Gameplay;
 
 namespace Gravonix.Game.State;
 
@@ -13,10 +14,10 @@ namespace Gravonix.Game.State;
 /// </summary>
 public sealed class CityRow
 {
-    private CityRow(int env, string key, string sceneName, MotionLocks locks, bool fallsAndJumps, CityPalette palette, bool paletteLight)
+    private CityRow(int env, string key, string sceneName, MotionLocks locks, bool fallsAndJumps, CityPalette palette, bool paletteLight, CityShape shape, int seed)
     {
         Env = env; Key = key; SceneName = sceneName; Locks = locks; FallsAndJumps = fallsAndJumps;
-        Palette = palette; PaletteLight = paletteLight;
+        Palette = palette; PaletteLight = paletteLight; Shape = shape; Seed = seed;
     }
 
     /// <summary>1, 2 or 3.</summary>
@@ -34,12 +35,20 @@ public sealed class CityRow
     /// <summary>Whether gameplay is lit with the palette's sun and ambient (the toon town plays under the engine's default light).</summary>
     public bool PaletteLight { get; }
 
+    /// <summary>The generator that lays out the city's streets, ground and landmarks.</summary>
+    public CityShape Shape { get; }
+    /// <summary>Seed of the city's layout: the same seed always builds the same city.</summary>
+    public int Seed { get; }
+
+    /// <summary>The plan of this city (a fresh copy each call).</summary>
+    public CityLayout Plan() => CityShapes.Plan(Shape, Seed);
+
     /// <summary>The log line of the Next button's loading routine for this city.</summary>
     public string LoadingLog => "Gameplay" + Env;
 
-    public static readonly CityRow One = new(1, PrefKeys.Env1, SceneNames.Game, MotionLocks.Rotation | MotionLocks.PositionY, false, CityPalette.Toon, paletteLight: false);
-    public static readonly CityRow Two = new(2, PrefKeys.Env2, SceneNames.Game2, MotionLocks.Rotation, true, CityPalette.New, paletteLight: true);
-    public static readonly CityRow Three = new(3, PrefKeys.Env3, SceneNames.Game1, MotionLocks.Rotation | MotionLocks.PositionY, false, CityPalette.Urban, paletteLight: true);
+    public static readonly CityRow One = new(1, PrefKeys.Env1, SceneNames.Game, MotionLocks.Rotation | MotionLocks.PositionY, false, CityPalette.Toon, paletteLight: false, CityShape.GridTown, 4117);
+    public static readonly CityRow Two = new(2, PrefKeys.Env2, SceneNames.Game2, MotionLocks.Rotation, true, CityPalette.New, paletteLight: true, CityShape.HillsideHarbour, 4134);
+    public static readonly CityRow Three = new(3, PrefKeys.Env3, SceneNames.Game1, MotionLocks.Rotation | MotionLocks.PositionY, false, CityPalette.Urban, paletteLight: true, CityShape.OldDowntown, 4151);
 
     /// <summary>The cities in the order every city test runs.</summary>
     public static readonly CityRow[] InOrder = { One, Two, Three };

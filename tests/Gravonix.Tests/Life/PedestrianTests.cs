@@ -92,6 +92,9 @@ public class PedestrianTests
         man.Civillian_voice(); woman.Civillian_voice(); other.Civillian_voice();
         Assert.Equal(help0 + 1, board.HelpSource.StartCount);
         Assert.Equal(female0 + 1, board.FemalesoundSource.StartCount);
+        // Each cry is heard from the one who cries.
+        Assert.True(board.HelpSource.TryGetPlace(out var cry) && cry == man.Transform.Position, "the man's cry has no place");
+        Assert.True(board.FemalesoundSource.TryGetPlace(out cry) && cry == woman.Transform.Position, "the woman's cry has no place");
         Assert.True(man.IsCallPending(nameof(NavMeshMovement.Civillian_voice)));
         Assert.False(other.IsCallPending(nameof(NavMeshMovement.Civillian_voice)), "untagged: no cry and no next one");
 

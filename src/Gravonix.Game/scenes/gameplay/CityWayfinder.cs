@@ -27,16 +27,25 @@ public sealed class CityWayfinder(CityLayout plan)
         foreach (var m in plan.MissionBuildingSites) if (Blocks(CityLayout.MissionTowerFootprint(m), a2, b2, clearance)) return false;
         if (!plan.Ground.IsFlat)
         {
-            float len = Vector2.Distance(a2, b2);
-            int steps = Math.Max(1, (int)MathF.Ceiling(len));
-            float prev = plan.Ground.HeightAt(a2);
-            for (int i = 1; i <= steps; i++)
-            {
-                var p = Vector2.Lerp(a2, b2, i / (float)steps);
-                float h = plan.Ground.HeightAt(p);
-                if (MathF.Abs(h - prev) > MaxSlope * (len / steps) + 0.03f) return false;
-                prev = h;
-            }
+            // The ground under the middle of the way and under both of its sides must be free of walls.
+            var d = b2 - a2;
+            var side = d.LengthSquared() > 1e-6f ? Vector2.Normalize(new Vector2(-d.Y, d.X)) * (clearance * 0.8f) : Vector2.Zero;
+            if (!Level(a2, b2) || !Level(a2 + side, b2 + side) || !Level(a2 - side, b2 - side)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>No jump in the ground along a straight line steeper than <see cref="MaxSlope"/>.</summary>
+    private bool Level(Vector2 a, Vector2 b)
+    {
+        float len = Vector2.Distance(a, b);
+        int steps = Math.Max(1, (int)MathF.Ceiling(len));
+        float prev = plan.Ground.HeightAt(a);
+        for (int i = 1; i <= steps; i++)
+        {
+            float h = plan.Ground.HeightAt(Vector2.Lerp(a, b, i / (float)steps));
+            if (MathF.Abs(h - prev) > MaxSlope * (len / steps) + 0.03f) return false;
+            prev = h;
         }
         return true;
     }

@@ -32,7 +32,7 @@ public sealed class ArtPoses(RigMetrics rig) : IPoseSource
 public static class GameSceneBuilder
 {
     /// <summary>Seed of each environment's city.</summary>
-    public static int CitySeed(int env) => 4100 + env * 17;
+    public static int CitySeed(int env) => CityRow.For(env).Seed;
 
     public static void Register()
     {
@@ -44,7 +44,7 @@ public static class GameSceneBuilder
     public static void Build(Scene scene, int env)
     {
         CityRow.For(env).ApplyLook(scene.Service<SceneLook>());
-        var layout = CityShapes.Plan(env, CitySeed(env));
+        var layout = CityRow.For(env).Plan();
         var city = CityBuilder.Build(scene, layout, env);
 
         // Templates used by props and targets (hidden; copies are shown).
@@ -79,9 +79,9 @@ public static class GameSceneBuilder
         hud.Buttonsound = sound.buttonClick;
         hud.CompleteJingle = sound.Complete;
         hud.FailJingle = sound.Failed;
-        // The buttons' clicks and the jingles play on the controllers' own sources.
-        systems.AddComponent<AudioSource>();
-        dialogsObj.AddComponent<AudioSource>();
+        // The buttons' clicks and the jingles play on the controllers' own sources, on the interface bus.
+        systems.AddComponent(new AudioSource { Bus = AudioBus.Interface });
+        dialogsObj.AddComponent(new AudioSource { Bus = AudioBus.Interface });
         dialogs.buttonSound = sound.buttonClick;
         dialogs.lvlComplete = sound.Complete;
         dialogs.lvlFail = sound.Failed;

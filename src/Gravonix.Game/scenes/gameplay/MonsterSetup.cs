@@ -124,7 +124,9 @@ public static class MonsterSetup
         chest = chestObj.Transform;
 
         go.AddComponent(new ModelView { Model = model, BlobShadow = true, BlobScale = 1.3f });
-        go.AddComponent(new BoxCollider { Size = new Vector3(width, height * 0.85f, front + back), Center = new Vector3(0, height * 0.45f, (front - back) / 2) });
+        // The body's box stands on the monster's origin, so the short ground ray from just above the origin
+        // finds the ground wherever the monster rests on it (in the hillside town nothing holds its height).
+        go.AddComponent(new BoxCollider { Size = new Vector3(width, height * 0.85f, front + back), Center = new Vector3(0, height * 0.425f, (front - back) / 2) });
         go.AddComponent(new RigidBody { Mass = 60f });
         var animator = go.AddComponent<Animator>();
         MonsterAnimation.Attach(animator, new ArtPoses(RigMetrics.FromModel(model, MonsterArt.RigOf(kind))));
