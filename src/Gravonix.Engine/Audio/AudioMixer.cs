@@ -57,6 +57,7 @@ public sealed class AudioMixer : ISceneService
     private readonly Scene _scene;
     private readonly List<AudioSource> _sources = new();
     private readonly List<OneShot> _oneShots = new();
+    private readonly Stack<OneShot> _spareShots = new();
     private readonly List<AudioVoice> _voiceView = new();
     private readonly List<OneShotVoice> _oneShotView = new();
     private readonly List<AudioListener> _listeners = new();
@@ -128,8 +129,10 @@ public sealed class AudioMixer : ISceneService
 
     internal void AddOneShot(AudioSource source, AudioClip clip, float volume, Vector3? at)
     {
-        if (_oneShots.Count >= MaxOneShots) _oneShots.RemoveAt(0);
-        _oneShots.Add(new OneShot { Id = ++_nextOneShotId, Source = source, Clip = clip, Volume = volume, Rate = source.Rate, At = at });
+        if (_oneShots.Count >= MaxOneShots) Drop(0);
+        var o = _spareShots.Count > 0 ? _spareShots.Pop() : new OneShot();
+        o.Id = ++_nextOneShotId; o.Source = source; o.Clip = clip; o.Volume = volume; o.Rate = source.Rate; o.At = at; o.Position = 0;
+        _oneShots.Add(o);
         NoteStart(source.Bus, source.Ducking, clip);
         Refresh();
     }
@@ -138,7 +141,7 @@ public sealed class AudioMixer : ISceneService
     {
         bool any = false;
         for (int i = _oneShots.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(_oneShots[i].Source, source)) { _oneShots.RemoveAt(i); any = true; }
+            if (ReferenceEquals(_oneShots[i].Source, source)) { Drop(i); any = true; }
         if (any) Refresh();
     }
 
@@ -157,10 +160,19 @@ public sealed class AudioMixer : ISceneService
             {
                 var o = _oneShots[i];
                 o.Position += real * o.Rate;
-                if (o.Position + 0.5 / o.Clip.SampleRate >= o.Clip.Length || !o.Source.Alive()) _oneShots.RemoveAt(i);
+                if (o.Position + 0.5 / o.Clip.SampleRate >= o.Clip.Length || !o.Source.Alive()) Drop(i);
             }
         }
         Refresh();
+    }
+
+    /// <summary>Ends a one-shot and keeps its record for the next (no allocation per break).</summary>
+    private void Drop(int index)
+    {
+        var o = _oneShots[index];
+        _oneShots.RemoveAt(index);
+        o.Source = null!; o.Clip = null!;
+        _spareShots.Push(o);
     }
 
     /// <summary>Moves the music's dip and the city's intensity on by <paramref name="real"/> seconds.</summary>
