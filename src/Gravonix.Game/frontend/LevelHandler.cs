@@ -8,6 +8,7 @@ using Gravonix.Engine.Scenes;
 using Gravonix.Engine.UI;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.State;
+using Gravonix.Game.Camera;
 
 namespace Gravonix.Game.FrontEnd;
 

@@ -5,6 +5,7 @@ using Gravonix.Engine.Input;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.UI;
 using Gravonix.Game.State;
+using Gravonix.Game.Camera;
 
 namespace Gravonix.Game.FrontEnd;
 

@@ -7,6 +7,7 @@ using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
+using Gravonix.Game.Camera;
 
 namespace Gravonix.Game.FrontEnd;
 

@@ -2,6 +2,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Monster;
 using Gravonix.Game.State;
+using Gravonix.Game.Camera;
 
 namespace Gravonix.Game.LevelPlay;
 

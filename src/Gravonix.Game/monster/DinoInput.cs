@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
+using Gravonix.Game.Camera;
 
 namespace Gravonix.Game.Monster;
 

@@ -2,6 +2,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.Scenes;
 using Gravonix.Engine.UI;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes;
 

@@ -9,6 +9,8 @@ using Gravonix.Engine.Scenes;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
 using Gravonix.Game.Scenes.Gameplay;
+using Gravonix.Game.Camera;
+using Gravonix.Game.Monster;
 
 namespace Gravonix.Game.Scenes;
 
@@ -558,43 +560,3 @@ public sealed class ShowcasePoses(RigMetrics rig) : IPoseSource
         PoseLibrary.Evaluate(rig, clip, normalizedTime, 1f, into);
 }
 
-/// <summary>Walks its object forward, turning slowly, and back again once it is <see cref="Range"/> metres out.</summary>
-public sealed class ShowcaseStroll : Behaviour
-{
-    public float Speed = 1.5f, TurnRate, Range = 20f;
-    private Vector3 _start;
-    private float _walked;
-
-    protected override void OnFirstFrame() => _start = Transform.Position;
-
-    protected override void OnFrame()
-    {
-        float dt = GameTime.Delta;
-        if (TurnRate != 0f) Transform.Rotate(0, TurnRate * dt, 0);
-        Transform.Position += Transform.Forward * Speed * dt;
-        _walked += Speed * dt;
-        if (_walked >= Range) { _walked = 0; Transform.Rotate(0, 180f, 0); }
-    }
-}
-
-/// <summary>Trails a target from behind and above, looking at a point over it.</summary>
-public sealed class ShowcaseFollow : Behaviour
-{
-    public Transform? Target;
-    public float Distance = 20f, Height = 10f, LookHeight = 6f, Side;
-    public float Smooth = 4f;
-
-    protected override void OnAfterFrame()
-    {
-        if (!Target.Alive()) return;
-        var t = Target!;
-        var f = t.Forward; f.Y = 0;
-        if (f.LengthSquared() < 1e-6f) f = Vector3.UnitZ;
-        f = Vector3.Normalize(f);
-        var right = Vector3.Cross(Vector3.UnitY, f);
-        var want = t.Position - f * Distance + Vector3.UnitY * Height + right * Side;
-        float k = 1f - MathF.Exp(-Smooth * GameTime.Delta);
-        Transform.Position = Vector3.Lerp(Transform.Position, want, k);
-        Transform.LookAt(t.Position + Vector3.UnitY * LookHeight);
-    }
-}

@@ -2,6 +2,7 @@ using Gravonix.Engine.Platform;
 using Gravonix.Engine.Prefs;
 using Gravonix.Game;
 using Gravonix.Game.Scenes;
+using Gravonix.Game.State;
 
 namespace Gravonix.Tests.FrontEnd;
 

@@ -6,6 +6,7 @@ using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
 using Gravonix.Game.State;
 using Xunit;
+using Gravonix.Game.Camera;
 
 namespace Gravonix.Tests.LevelPlay;
 

@@ -11,6 +11,7 @@ using Gravonix.Engine.UI;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
+using Gravonix.Game.Camera;
 
 namespace Gravonix.Tests.LevelPlay;
 

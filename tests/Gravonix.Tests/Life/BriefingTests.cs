@@ -5,6 +5,7 @@ using Gravonix.Game.Autoplay;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes;
 using Xunit;
+using Gravonix.Game.State;
 
 namespace Gravonix.Tests.Life;
 

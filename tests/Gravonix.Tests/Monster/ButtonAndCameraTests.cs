@@ -5,6 +5,7 @@ using Gravonix.Game.Monster;
 using Gravonix.Game.State;
 using Gravonix.Tests.Engine;
 using Xunit;
+using Gravonix.Game.Camera;
 
 namespace Gravonix.Tests.Monster;
 

@@ -3,6 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Game.Monster;
 using Gravonix.Game.State;
 using Xunit;
+using Gravonix.Game.Camera;
 
 namespace Gravonix.Tests.Monster;
 

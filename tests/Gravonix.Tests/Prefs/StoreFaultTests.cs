@@ -212,7 +212,7 @@ public class StoreFaultTests
                 Assert.True(want == got, $"{fault} at {step} from save {k}: the file holds {got}, not {want}");
 
                 Assert.NotNull(host.Store.SaveProblem);
-                var notice = host.Find("SaveNotice")!.GetComponent<Gravonix.Game.Scenes.Ui.SaveNotice>()!;
+                var notice = host.Find("SaveNotice")!.GetComponent<Gravonix.Game.FrontEnd.SaveNotice>()!;
                 Assert.True(notice.Banner!.ActiveInHierarchy, $"{fault} from save {k}: the home screen shows the notice");
                 Assert.StartsWith("Progress can't be saved: ", notice.Text!.Text);
 

@@ -8,6 +8,7 @@ using Gravonix.Game.Monster;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.Scenes.Gameplay;
 using Xunit;
+using Gravonix.Game.State;
 
 namespace Gravonix.Tests.Scenes;
 

@@ -4,6 +4,7 @@ using Gravonix.Engine.Navigation;
 using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Art;
+using Gravonix.Game.City;
 
 namespace Gravonix.Game.Scenes.Gameplay;
 

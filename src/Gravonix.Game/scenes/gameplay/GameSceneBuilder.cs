@@ -13,6 +13,7 @@ using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
 using Gravonix.Game.Scenes.Ui;
 using Gravonix.Game.State;
+using Gravonix.Game.Camera;
 
 namespace Gravonix.Game.Scenes.Gameplay;
 

@@ -5,6 +5,10 @@ using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes.Ui;
+using Gravonix.Game.Settings;
+using Gravonix.Game.FrontEnd;
+using Gravonix.Game.Monster;
+using Gravonix.Game.UiFx;
 
 namespace Gravonix.Game.Scenes.Gameplay;
 

@@ -7,6 +7,8 @@ using Gravonix.Game.Art;
 using Gravonix.Game.Audio;
 using Gravonix.Game.FrontEnd;
 using Gravonix.Game.Scenes.Ui;
+using Gravonix.Game.UiFx;
+using Gravonix.Game.Settings;
 
 namespace Gravonix.Game.Scenes.Menu;
 
@@ -313,5 +315,5 @@ public static class HomeScene
 
     /// <summary>"Progress can't be saved: ..." with the store's reason, while the store cannot save.</summary>
     private static void SaveNotice(Scene scene, Transform c) =>
-        Ui.SaveNotice.Add(scene, c, new(0.5f, 1), new(0, -24), width: 760);
+        FrontEnd.SaveNotice.Add(scene, c, new(0.5f, 1), new(0, -24), width: 760);
 }

@@ -73,35 +73,3 @@ internal static class MenuKit
     }
 }
 
-/// <summary>Hides a notice a few seconds after it was shown.</summary>
-public sealed class HideAfter : Behaviour
-{
-    public float Seconds = 3f;
-
-    protected override void OnShown() => CallLater(Hide, Seconds);
-    protected override void OnHidden() => CancelCalls(nameof(Hide));
-
-    public void Hide() => GameObject.SetActive(false);
-}
-
-/// <summary>A button's panel change: shows some objects and hides others (scene wiring between menu panels).</summary>
-public sealed class PanelFlip : Behaviour
-{
-    public List<GameObject> ShowList = new(), HideList = new();
-
-    public void Go()
-    {
-        foreach (var o in HideList) if (o.Alive()) o.SetActive(false);
-        foreach (var o in ShowList) if (o.Alive()) o.SetActive(true);
-    }
-
-    /// <summary>Adds a flip to a button, run after its other actions.</summary>
-    public static PanelFlip On(UiButton button, IEnumerable<GameObject>? show = null, IEnumerable<GameObject>? hide = null)
-    {
-        var flip = button.GameObject.AddComponent(new PanelFlip());
-        if (show != null) flip.ShowList.AddRange(show);
-        if (hide != null) flip.HideList.AddRange(hide);
-        button.Calls(flip.Go);
-        return flip;
-    }
-}

@@ -6,6 +6,7 @@ using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
 using Gravonix.Game.FrontEnd;
 using Gravonix.Game.Scenes.Ui;
+using Gravonix.Game.UiFx;
 
 namespace Gravonix.Game.Scenes.Menu;
 
@@ -171,18 +172,3 @@ internal static class ShopScreens
     private static void MoveUnder(this GameObject go, Transform parent) => go.Transform.SetParent(parent, false);
 }
 
-/// <summary>Enter on a shop presses its shown next action: play when the variant is owned, buy when it is locked.</summary>
-public sealed class ShopEnter : Behaviour
-{
-    public List<UiButton> Targets = new();
-    public List<GameObject> Buys = new();
-
-    protected override void OnFrame()
-    {
-        if (!Controls.KeyPressed(Engine.Input.Key.Enter)) return;
-        foreach (var t in Targets)
-            if (t.IsActiveAndEnabled && t.Click()) return;
-        foreach (var b in Buys)
-            if (b.ActiveInHierarchy && b.GetComponent<UiButton>()?.Click() == true) return;
-    }
-}

@@ -3,7 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Settings;
 
-namespace Gravonix.Game.Monster;
+namespace Gravonix.Game.Camera;
 
 /// <summary>
 /// The player's hold on the follow camera: the mouse (with its look button) or the right stick swings it

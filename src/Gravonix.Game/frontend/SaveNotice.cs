@@ -1,8 +1,9 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
+using Gravonix.Game.Scenes.Ui;
 
-namespace Gravonix.Game.Scenes.Ui;
+namespace Gravonix.Game.FrontEnd;
 
 /// <summary>
 /// "Progress can't be saved: ..." — a strip that shows while the preference store cannot save, and

@@ -6,8 +6,9 @@ using Gravonix.Engine.UI;
 using Gravonix.Game.Monster;
 using Gravonix.Game.Settings;
 using Gravonix.Game.State;
+using Gravonix.Game.Scenes.Ui;
 
-namespace Gravonix.Game.Scenes.Ui;
+namespace Gravonix.Game.Settings;
 
 /// <summary>
 /// The settings screen, in five pages (display, sound, controls, keys, comfort). It builds its own canvas

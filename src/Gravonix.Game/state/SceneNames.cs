@@ -1,4 +1,4 @@
-namespace Gravonix.Game.Scenes;
+namespace Gravonix.Game.State;
 
 /// <summary>The seven scenes of the build, in build order.</summary>
 public static class SceneNames

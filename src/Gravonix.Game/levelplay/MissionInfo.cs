@@ -3,7 +3,7 @@ using Gravonix.Engine.UI;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.State;
 
-namespace Gravonix.Game.Scenes.Gameplay;
+namespace Gravonix.Game.LevelPlay;
 
 /// <summary>
 /// The mission panel's information button: shows the short form of the level's mission (the briefing's

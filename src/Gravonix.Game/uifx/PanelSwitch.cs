@@ -1,6 +1,6 @@
 using Gravonix.Engine.Core;
 
-namespace Gravonix.Game.Scenes.Ui;
+namespace Gravonix.Game.UiFx;
 
 /// <summary>A scene utility for buttons: shows or hides a panel (the play button closes its own panel).</summary>
 public sealed class PanelSwitch : Behaviour

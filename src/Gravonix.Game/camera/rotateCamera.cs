@@ -2,8 +2,9 @@ using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.State;
+using Gravonix.Game.LevelPlay;
 
-namespace Gravonix.Game.LevelPlay;
+namespace Gravonix.Game.Camera;
 
 /// <summary>
 /// Orbit camera that circles the monster behind the level-complete panel. On its first frame it takes

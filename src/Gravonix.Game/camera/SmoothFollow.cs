@@ -3,7 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
 using Gravonix.Game.State;
 
-namespace Gravonix.Game.Monster;
+namespace Gravonix.Game.Camera;
 
 /// <summary>
 /// The follow camera: trails its target at <see cref="distance"/> behind and <see cref="height"/>

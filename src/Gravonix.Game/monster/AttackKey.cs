@@ -2,7 +2,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
 using Gravonix.Game.LevelPlay;
 
-namespace Gravonix.Game.Scenes.Gameplay;
+namespace Gravonix.Game.Monster;
 
 /// <summary>
 /// Lets keyboard, mouse and gamepad players attack: a press of "Fire" presses the chosen monster's

@@ -2,8 +2,9 @@ using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Tweens;
 using Gravonix.Game.State;
+using Gravonix.Game.FrontEnd;
 
-namespace Gravonix.Game.FrontEnd;
+namespace Gravonix.Game.Camera;
 
 /// <summary>The camera flights of the shops and the level list, and the city set each of them shows.</summary>
 internal static class StageCamera

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 
-namespace Gravonix.Game.Monster;
+namespace Gravonix.Game.Camera;
 
 /// <summary>
 /// Keeps a camera at the horizontal offset from its target that the scene laid out, easing toward

@@ -1,6 +1,6 @@
 using Gravonix.Engine.Core;
 
-namespace Gravonix.Game.Scenes.Ui;
+namespace Gravonix.Game.FrontEnd;
 
 /// <summary>The "Quit to desktop" button's operation: closes the game at the end of the frame.</summary>
 public sealed class QuitButton : Behaviour

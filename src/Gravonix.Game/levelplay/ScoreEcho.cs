@@ -3,7 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
 using Gravonix.Game.State;
 
-namespace Gravonix.Game.Scenes.Ui;
+namespace Gravonix.Game.LevelPlay;
 
 /// <summary>Shows the level's score on a result panel while it is open, following every score change.</summary>
 public sealed class ScoreEcho : Behaviour

@@ -3,7 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
 
-namespace Gravonix.Game.Scenes.Gameplay;
+namespace Gravonix.Game.Camera;
 
 /// <summary>
 /// Points the follow camera at the monster the level set-up placed, and keeps the orbit camera
