@@ -4,6 +4,7 @@ using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game;
 using Gravonix.Game.Autoplay;
+using Gravonix.Game.Camera;
 using Gravonix.Game.Monster;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
