@@ -99,6 +99,9 @@ Usage: Gravonix [options]
                          times faster than real time the whole city ran on one thread
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
+
+In a level, F3 draws the traffic paths over the city (nodes: red plain, yellow stop,
+blue curve with its end points; lines between the nodes).
 """;
 
     public static LaunchOptions Parse(string[] args)

@@ -112,6 +112,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("shadows");
         DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
+        DrawSketch(scene.ServiceIfAny<DebugSketch>());
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -362,6 +363,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    /// <summary>A debug overlay's lines and wire cubes, over the world (not hidden by it).</summary>
+    private static void DrawSketch(DebugSketch? sketch)
+    {
+        if (sketch == null || sketch.IsEmpty) return;
+        Rlgl.DisableDepthTest();
+        foreach (var l in sketch.Lines)
+            Raylib.DrawLine3D(l.A, l.B, new Color(l.Color.R, l.Color.G, l.Color.B, (byte)255));
+        foreach (var c in sketch.Cubes)
+            Raylib.DrawCubeWiresV(c.Centre, new Vector3(c.Edge), new Color(c.Color.R, c.Color.G, c.Color.B, (byte)255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
 
     public void Dispose()
     {

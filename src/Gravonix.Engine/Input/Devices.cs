@@ -44,6 +44,8 @@ public sealed class KeyboardMapping
             new("Space", "Jump"),
             new("F", "Fire"), new("MouseLeft", "Fire"),
             new("E", "Up"),
+            // F3 draws the traffic paths over the city.
+            new("F3", "TrafficPaths"),
             // Gamepad: A jumps, X fires, Y is "Up", a shoulder or the left trigger sprints, the right trigger fires.
             new("FaceDown", "Jump"), new("FaceLeft", "Fire"), new("FaceUp", "Up"),
             new("LeftShoulder", "Sprint"), new("LeftTrigger", "Sprint"),

@@ -35,6 +35,9 @@ public sealed class AutoplayBot : IInputFeed
     private float _nextTap;
     private float _retargetAt;
     private StatementHandler? _briefing;
+    private EnemyAI? _hunter;
+    /// <summary>How close the bot lets the hunter come (on the ground) before it turns away.</summary>
+    private const float HunterClearance = 32f;
 
     public AutoplayBot(GameHost host)
     {
@@ -129,6 +132,15 @@ public sealed class AutoplayBot : IInputFeed
         {
             dir = -(goal - me) with { Y = 0 };
             if (dir.LengthSquared() < 4f) dir = monster.Transform.Forward with { Y = 0 };
+        }
+
+        // The hunter in the sky: keep well clear of it, whatever the target.
+        _hunter ??= scene.FindBehaviour<EnemyAI>();
+        if (_hunter.Alive())
+        {
+            var away = me - _hunter.Transform.Position; away.Y = 0;
+            float d = away.Length();
+            if (d < HunterClearance && d > 1e-3f) dir = Vector3.Normalize(away) * 2f + (dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) * 0.3f : Vector3.Zero);
         }
 
         // Stuck against something: turn aside for a moment.

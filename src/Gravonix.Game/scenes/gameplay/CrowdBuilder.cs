@@ -93,6 +93,8 @@ public static class CrowdBuilder
             var row = People[i % People.Length];
             var round = roundObjects[i % roundObjects.Count];
             int start = rng.Range(0, RoundLength);
+            // Nobody starts where the monster may appear.
+            for (int k = 0; k < RoundLength && NearSpawn(layout, round.Transform.GetChild(start).Position); k++) start = (start + 1) % RoundLength;
             var at = round.Transform.GetChild(start).Position;
             var jitter = new Vector3(rng.Range(-3f, 3f), 0, rng.Range(-3f, 3f));
             if (nav.IsWalkable(at + jitter)) at += jitter;
@@ -121,6 +123,7 @@ public static class CrowdBuilder
                     wp.Transform.Position = new Vector3(p.X, SurfaceHeight(layout, p), p.Y);
                 }
                 var at = round.Transform.GetChild(0).Position;
+                if (NearSpawn(layout, at)) at = round.Transform.GetChild(2).Position;
                 var animal = Creature(scene, herds, row, i, at, rng.Range(0f, 360f), layout);
                 animal.MovingPoints = round;
                 animal.pointCount = 1;
@@ -130,6 +133,19 @@ public static class CrowdBuilder
             }
         }
         return crowd;
+    }
+
+    /// <summary>Keeps the crowd's starting places clear of the monster's spawn spots.</summary>
+    public const float SpawnClearance = 30f;
+
+    private static bool NearSpawn(CityLayout layout, Vector3 p)
+    {
+        foreach (var s in layout.SpawnSpots)
+        {
+            float dx = s.Position.X - p.X, dz = s.Position.Z - p.Z;
+            if (dx * dx + dz * dz < SpawnClearance * SpawnClearance) return true;
+        }
+        return false;
     }
 
     /// <summary>Parks and squares, as rectangles with some walkable ground.</summary>

@@ -64,7 +64,10 @@ public static class GameSceneBuilder
         hammer.AddComponent(new ParticleBurst { Kind = "dust", Count = 36, Lifetime = 1f, Speed = 12f, Size = 1.6f });
 
         var (props, buildings) = AttachProps(city, explosion, fire, wreckTemplate, cylinder);
-        CrowdBuilder.Build(scene, layout, CitySeed(env));
+        var crowd = CrowdBuilder.Build(scene, layout, CitySeed(env));
+        HazardBuilder.Build(scene, layout, crowd);
+        var traffic = TrafficBuilder.Build(scene, layout, CitySeed(env), wreckTemplate);
+        scene.Create("TrafficOverlay").AddComponent(new TrafficOverlay { Paths = traffic });
 
         // Behaviours of the head-up display, the flow and the dialogs, the boards.
         var systems = scene.Create("GameSystems");

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+
+namespace Gravonix.Engine.Rendering;
+
+/// <summary>
+/// Lines and wire cubes in the world that a debug overlay wants drawn this frame (paths, markers).
+/// Whoever fills it clears it first; the window draws whatever it holds over the 3D view.
+/// </summary>
+public sealed class DebugSketch : ISceneService
+{
+    public readonly record struct SketchLine(Vector3 A, Vector3 B, Color32 Color);
+    public readonly record struct SketchCube(Vector3 Centre, float Edge, Color32 Color);
+
+    public readonly List<SketchLine> Lines = new();
+    public readonly List<SketchCube> Cubes = new();
+
+    public DebugSketch(Scene scene) { }
+
+    public bool IsEmpty => Lines.Count == 0 && Cubes.Count == 0;
+
+    public void Clear() { Lines.Clear(); Cubes.Clear(); }
+    public void Line(Vector3 a, Vector3 b, Color32 color) => Lines.Add(new SketchLine(a, b, color));
+    public void Cube(Vector3 centre, float edge, Color32 color) => Cubes.Add(new SketchCube(centre, edge, color));
+}

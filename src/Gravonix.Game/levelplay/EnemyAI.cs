@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Numerics;
+using Gravonix.Engine.Animation;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Navigation;
+using Gravonix.Engine.Rendering;
+using Gravonix.Engine.Time;
+using Gravonix.Game.City;
+
+namespace Gravonix.Game.LevelPlay;
+
+/// <summary>
+/// The hazard creature of a city: it flies its patrol; a monster that comes into its reach is seized —
+/// the view switches to the creature's own camera, which circles it while the game runs at half speed —
+/// and the level fails 6.5 seconds of game time later. People (tagged "Male") that come too close are
+/// snatched. The display objects it carries show the one of the same name as what entered its reach.
+/// </summary>
+public class EnemyAI : Behaviour
+{
+    public const string AttackState = "Attack3", IdleState = "Idle";
+    /// <summary>Degrees per second the seize camera circles the creature (frame time × 20 × 3).</summary>
+    public const float CameraTurnPerSecond = 60f;
+
+    /// <summary>Name of the last object that entered the creature's reach.</summary>
+    public string checkName = "";
+    public List<GameObject> animals = new();
+    public List<GameObject> Pedestrians = new();
+    public List<GameObject> Dinos = new();
+    public List<GameObject> Players = new();
+    /// <summary>The creature's own camera, hidden until it seizes the monster.</summary>
+    public GameObject? camera;
+    private bool rotateCamera;
+
+    private Animator? _animator;
+    private WaypointFollower? _patrol;
+
+    /// <summary>How many times the monster has been seized in this level.</summary>
+    public int Seizures { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        rotateCamera = false;
+        _animator = GetComponent<Animator>();
+        _patrol = GetComponent<WaypointFollower>();
+    }
+
+    protected override void OnZoneEnter(GameObject other)
+    {
+        checkName = other.Name;
+        if (other.Tag == "Player")
+        {
+            if (other.Transform.ChildCount > 0) other.Transform.GetChild(0).GameObject.SetActive(false);
+            _animator?.Play(AttackState);
+            Seizures++;
+            StartRoutine(Failure());
+            var to = other.Transform.Position - Transform.Position;
+            to.Y = 0f;
+            if (to.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+            _patrol?.Stop();
+            var hud = Game_Dailogue.instance;
+            if (hud.Alive()) hud!.ClearUI();
+            if (camera.Alive()) camera!.SetActive(true);
+            var main = Scene.FindWithTag("MainCamera");
+            var view = main.Alive() ? main!.GetComponent<CameraView>() : null;
+            if (view != null) view.Enabled = false;
+        }
+        if (other.Tag == NavMeshMovement.MaleTag)
+        {
+            _animator?.Play(AttackState);
+            other.GetComponent<NavMeshMovement>()?.delayragdoll();
+        }
+        ShowMatches(animals);
+        ShowMatches(Pedestrians);
+        ShowMatches(Dinos);
+        ShowMatches(Players);
+    }
+
+    private void ShowMatches(List<GameObject> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].Alive() || list[i].Name != checkName) continue;
+            list[i].SetActive(true);
+            CallLater(animalsDisable, 2f);
+        }
+    }
+
+    /// <summary>Half speed for 1.5 s, a second at normal speed, four seconds of the circling camera, then the failed panel.</summary>
+    private IEnumerator Failure()
+    {
+        GameTime.Scale = 0.5f;
+        yield return Wait.Seconds(1.5f);
+        _animator?.Play(IdleState);
+        GameTime.Scale = 1f;
+        yield return Wait.Seconds(1f);
+        rotateCamera = true;
+        yield return Wait.Seconds(4f);
+        var hud = Game_Dailogue.instance;
+        if (hud.Alive()) hud!.Failed();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!rotateCamera || !camera.Alive()) return;
+        float deg = GameTime.Delta * 20f * 3f;
+        if (deg == 0f) return;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathF.PI / 180f);
+        var t = camera!.Transform;
+        var pivot = Transform.Position;
+        t.Position = pivot + Vector3.Transform(t.Position - pivot, turn);
+        t.Rotation = Quaternion.Concatenate(t.Rotation, turn);
+    }
+
+    /// <summary>Hides the carried display objects again (entries of <see cref="Players"/> stay shown).</summary>
+    public void animalsDisable()
+    {
+        for (int k = 0; k < animals.Count; k++)
+        {
+            if (animals[k].Alive()) animals[k].SetActive(false);
+            if (k < Pedestrians.Count && Pedestrians[k].Alive()) Pedestrians[k].SetActive(false);
+            if (k < Dinos.Count && Dinos[k].Alive()) Dinos[k].SetActive(false);
+        }
+    }
+}
+
+/// <summary>Switches its object's minimap marker by mode and level: off in the destroy missions, on in free roam, as the scene left it in the eat missions.</summary>
+public class DisableMap : Behaviour
+{
+    protected override void OnFirstFrame()
+    {
+        var marker = GetComponent<Engine.Minimap.MinimapMarker>();
+        if (marker == null) return;
+        foreach (var kind in KindTrack.InOrder)
+        {
+            if (!kind.IsChosen) continue;
+            int level = Prefs.GetInt(kind.LevelKey);
+            bool mission = Prefs.GetInt(State.PrefKeys.ChallengeMode) == 1;
+            if (mission && level < 4) continue;
+            marker.Enabled = !mission;
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Minimap;
+using Gravonix.Engine.Navigation;
+using Gravonix.Engine.Rendering;
+using Gravonix.Engine.UI;
+using Gravonix.Game;
+using Gravonix.Game.City;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Scenes;
+using Xunit;
+
+namespace Gravonix.Tests.Life;
+
+public class HazardTests
+{
+    private static GameHost Start(MonsterKindChoice kind, int level, bool free = false)
+    {
+        var host = new GameHost();
+        LaunchSetup.Apply(host.Runtime, kind, 0, level, 1, free);
+        host.Load(SceneNames.Game);
+        host.RunFrames(30);
+        Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!));
+        host.Behaviour<StatementHandler>()!.startMission();
+        host.RunFrames(2);
+        return host;
+    }
+
+    [Fact]
+    public void The_hazard_seizes_the_monster_at_half_speed_circles_it_with_its_own_camera_and_fails_the_level_six_and_a_half_seconds_later()
+    {
+        using var host = Start(MonsterKindChoice.Dino, 5);
+        var enemy = host.Behaviour<EnemyAI>()!;
+        var monster = Game_Dailogue.instance!.ChosenSetup!.ChosenMonster!;
+        var patrol = enemy.GetComponent<WaypointFollower>()!;
+        var main = host.FindWithTag("MainCamera")!.GetComponent<CameraView>()!;
+
+        // The monster walks under the creature.
+        monster.Transform.Position = enemy.Transform.Position with { Y = monster.Transform.Position.Y };
+        Assert.True(host.RunUntil(() => enemy.Seizures > 0, 1f), "the monster in reach is seized");
+        double seized = host.Runtime.Clock.Time;
+        Assert.Equal(0.5f, GameTime.Scale);
+        Assert.True(patrol.IsStopped);
+        Assert.True(enemy.camera!.ActiveInHierarchy);
+        Assert.False(main.Enabled);
+        Assert.False(Game_Dailogue.instance.Controls!.ActiveInHierarchy);
+        var camStart = enemy.camera.Transform.Position;
+
+        host.RunUntil(() => GameTime.Scale == 1f, 5f);
+        Assert.InRange(host.Runtime.Clock.Time - seized, 1.45, 1.6);
+        host.RunUntil(() => Game_Dailogue.instance.FailedPanel!.ActiveSelf, 10f);
+        Assert.InRange(host.Runtime.Clock.Time - seized, 6.4, 6.6);
+        Assert.Equal(0f, GameTime.Scale);
+        Assert.True(Vector3.Distance(camStart, enemy.camera.Transform.Position) > 5f, "the seize camera circled the creature");
+        var failed = Game_Dailogue.instance.FailedPanel!;
+        Assert.NotNull(failed.Transform.Find("Box/Restart"));
+        Assert.NotNull(failed.Transform.Find("Box/Home"));
+    }
+
+    [Fact]
+    public void The_hazard_snatches_a_man_but_not_a_woman()
+    {
+        using var host = Start(MonsterKindChoice.Gorilla, 6);
+        var enemy = host.Behaviour<EnemyAI>()!;
+        enemy.GetComponent<WaypointFollower>()!.Stop();
+        var people = host.Scene.FindBehaviours<NavMeshMovement>();
+        var man = people.First(p => p.Tag == "Male" && p.CriesForHelp);
+        var woman = people.First(p => p.Tag == "Female" && p.CriesForHelp);
+        var under = enemy.Transform.Position with { Y = man.Transform.Position.Y };
+        foreach (var p in new[] { man, woman }) { p.agent!.Stop(); p.agent.Warp(under); }
+        host.RunFrames(5);
+        Assert.False(man.IsLive);
+        Assert.True(woman.IsLive);
+        Assert.Contains(enemy.Pedestrians, d => d.Name == woman.Name && d.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, false, true)]
+    [InlineData(7, false, false)]
+    [InlineData(10, true, true)]
+    public void Animals_show_on_the_minimap_in_the_eat_missions_and_free_roam_only(int level, bool free, bool shown)
+    {
+        using var host = Start(MonsterKindChoice.Snake, level, free);
+        var markers = host.Scene.FindBehaviours<DisableMap>().Select(d => d.GetComponent<MinimapMarker>()!).ToList();
+        Assert.NotEmpty(markers);
+        Assert.All(markers, m => Assert.Equal(shown, m.Enabled));
+    }
+}
