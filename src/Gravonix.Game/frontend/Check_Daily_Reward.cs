@@ -109,10 +109,13 @@ public class Check_Daily_Reward : Behaviour
             if (step == 0) Screen.Hide(icons);
             Screen.Show(icons[step]);
         }
+        // The day, the step and the score are one change: a claim is kept whole or not at all.
+        using var change = Prefs.BeginChange();
         Prefs.SetInt(PrefKeys.MyDailyReward, s.CurrentDayNo);
         Prefs.SetInt(PrefKeys.DayNo, s.RewardDayNo + 1);
         var menu = RunState.Of(this).Published<Mayhex_MainScene>();
         if (menu.Alive()) menu.dailyRewardAddCoins(RewardFor(s.RewardDayNo));
+        change.Commit();
     }
 
     public void messeageFunction() { if (messaege != null) Screen.Hide(messaege.GameObject); }

@@ -149,7 +149,6 @@ public class Mayhex_DinoSelection : Behaviour
             GameLog.Write("You do not have score ");
             return;
         }
-        Choice.playerSelectionIndex = n;
         Screen.Show(PlayButton); Screen.Show(PlayBigButton);
         Screen.Hide(SelectUnlockButton); Screen.Hide(messageBox); Screen.Hide(amountBox);
         if (n - 1 < BuyButton.Count) Screen.Hide(BuyButton[n - 1]);
@@ -157,7 +156,7 @@ public class Mayhex_DinoSelection : Behaviour
         if (n < GOList.Count) Screen.ShowLocked(GOList[n], false);
         var menu = RunState.Of(this).Menu;
         menu.score -= price;
-        Purchase.Commit(PrefKeys.SelectedHorse + Screen.Number(n), 1, menu.score);
+        Purchase.Commit(PrefKeys.SelectedHorse + Screen.Number(n), 1, menu.score, () => Choice.playerSelectionIndex = n);
         SetPurchasedFlag(RunState.Of(this).Live, n);
         Screen.SetText(scoretext, Screen.Number(menu.score));
         if (n == 1) GameLog.Write("Purchased First");

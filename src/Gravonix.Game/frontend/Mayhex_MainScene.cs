@@ -80,7 +80,7 @@ public class Mayhex_MainScene : Behaviour
     public void dailyRewardAddCoins(int coins)
     {
         var menu = RunState.Of(this).Menu;
-        menu.score = Prefs.GetInt(PrefKeys.Score) + coins;
+        menu.score = SavedProgress.SaturatingAdd(Prefs.GetInt(PrefKeys.Score), coins);
         Screen.SetText(scoretext, Screen.Number(menu.score));
         Prefs.SetInt(PrefKeys.Score, menu.score);
     }

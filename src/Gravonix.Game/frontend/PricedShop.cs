@@ -60,16 +60,21 @@ public abstract class PricedShop : Behaviour
         if (models.Count > 0) Screen.Show(models[0]);
         Screen.SetText(prize, cost.Count > 0 ? Screen.Number(cost[0]) : "");
         Screen.ShowSavedScore(this, coinsText);
-        if (Prefs.GetInt(Row.SeedFlag) == 0)
-            for (int i = 0; i < cost.Count; i++)
-                Prefs.SetInt(PriceKey(i), Row.OwnedFromStart.Contains(i) ? 0 : cost[i]);
+        // The price keys and their seeding flag are one change: a first opening is kept whole or not at all.
+        using (var change = Prefs.BeginChange())
+        {
+            if (Prefs.GetInt(Row.SeedFlag) == 0)
+                for (int i = 0; i < cost.Count; i++)
+                    Prefs.SetInt(PriceKey(i), Row.OwnedFromStart.Contains(i) ? 0 : cost[i]);
+            Prefs.SetInt(Row.SeedFlag, 1);
+            Prefs.SetInt(PriceKey(0), 0);
+            change.Commit();
+        }
         for (int i = 0; i < cost.Count; i++)
         {
             int key = Prefs.GetInt(PriceKey(i), 0);
             if (cost[i] != key) cost[i] = key;
         }
-        Prefs.SetInt(Row.SeedFlag, 1);
-        Prefs.SetInt(PriceKey(0), 0);
         firtsMoveCam();
     }
 

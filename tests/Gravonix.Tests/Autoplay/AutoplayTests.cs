@@ -16,10 +16,13 @@ namespace Gravonix.Tests.Autoplay;
 /// <summary>The bot plays real levels on the real city and physics, as a player would.</summary>
 public class AutoplayTests
 {
-    private static readonly Regex WonLine = new(@"^autoplay: won level (\d+) \(kind (\w+), env 1\) in ([0-9.]+) s of game time$", RegexOptions.Multiline);
+    private static readonly Regex WonLine = new(@"^autoplay: won level (\d+) \(kind (\w+), env (\d)\) in ([0-9.]+) s of game time$", RegexOptions.Multiline);
 
-    [Fact]
-    public void The_bot_wins_levels_4_to_10_of_every_kind_and_the_store_shows_the_wins()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_bot_wins_levels_4_to_10_of_every_kind_in_every_city_and_the_store_shows_the_wins(int env)
     {
         var runs = new List<(string Kind, int Level, string Dir, int LockBefore)>();
         foreach (var kind in new[] { "dino", "gorilla", "snake" })
@@ -38,7 +41,7 @@ public class AutoplayTests
 
         var results = new ConcurrentDictionary<(string, int), ProgramRunner.Result>();
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, r =>
-            results[(r.Kind, r.Level)] = ProgramRunner.Run(r.Dir, new[] { "--headless", "--autoplay", "--kind", r.Kind, "--level", r.Level.ToString(CultureInfo.InvariantCulture), "--env", "1" }, timeoutMs: 600_000));
+            results[(r.Kind, r.Level)] = ProgramRunner.Run(r.Dir, new[] { "--headless", "--autoplay", "--kind", r.Kind, "--level", r.Level.ToString(CultureInfo.InvariantCulture), "--env", env.ToString(CultureInfo.InvariantCulture) }, timeoutMs: 600_000));
 
         var failures = new List<string>();
         foreach (var r in runs)
@@ -51,7 +54,8 @@ public class AutoplayTests
                 continue;
             }
             Assert.Equal(r.Level.ToString(CultureInfo.InvariantCulture), m.Groups[1].Value);
-            Assert.True(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) <= 300.0, $"{r.Kind} level {r.Level} took too long");
+            Assert.Equal(env.ToString(CultureInfo.InvariantCulture), m.Groups[3].Value);
+            Assert.True(double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) <= 300.0, $"{r.Kind} level {r.Level} took too long");
             using var store = SqlitePreferenceStore.OpenReadOnly(r.Dir);
             int expectedLock = r.Level == r.LockBefore && r.LockBefore <= 9 ? r.LockBefore + 1 : r.LockBefore;
             Assert.True(expectedLock == store.GetInt(LockKey(r.Kind)), $"{r.Kind} level {r.Level}: unlock key {store.GetInt(LockKey(r.Kind))}, expected {expectedLock}");

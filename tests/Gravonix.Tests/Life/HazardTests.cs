@@ -8,6 +8,7 @@ using Gravonix.Game;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes;
+using Gravonix.Game.State;
 using Xunit;
 
 namespace Gravonix.Tests.Life;

@@ -14,18 +14,21 @@ namespace Gravonix.Tests.Scenes;
 
 public class GameSceneContentTests
 {
-    private static GameHost Start(MonsterKindChoice kind, int variant, int level, bool free = false)
+    private static GameHost Start(MonsterKindChoice kind, int variant, int level, bool free = false, int env = 1)
     {
         var host = new GameHost();
-        LaunchSetup.Apply(host.Runtime, kind, variant, level, 1, free);
-        host.Load(SceneNames.Game);
+        LaunchSetup.Apply(host.Runtime, kind, variant, level, env, free);
+        host.Load(LaunchSetup.SceneFor(env));
         return host;
     }
 
-    [Fact]
-    public void The_gameplay_scene_holds_every_list_the_level_code_indexes()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_gameplay_scene_holds_every_list_the_level_code_indexes(int env)
     {
-        using var host = Start(MonsterKindChoice.Dino, 0, 4);
+        using var host = Start(MonsterKindChoice.Dino, 0, 4, env: env);
         var hud = host.Behaviour<GameHandler>()!;
         Assert.Same(hud, Game_Dailogue.instance);
         Assert.Single(host.Scene.FindBehaviours<Game_Dailogue>(includeHidden: true));
@@ -68,10 +71,13 @@ public class GameSceneContentTests
         Assert.NotNull(host.FindWithTag("MainCamera"));
     }
 
-    [Fact]
-    public void The_city_is_large_and_has_every_kind_of_prop()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_city_is_large_and_has_every_kind_of_prop(int env)
     {
-        using var host = Start(MonsterKindChoice.Gorilla, 1, 5);
+        using var host = Start(MonsterKindChoice.Gorilla, 1, 5, env: env);
         var plan = host.Behaviour<CityPlan>()!.Layout;
         Assert.True(plan.Size >= 500f, $"a city of {plan.Size} m");
         var props = host.Scene.FindBehaviours<BreakableProp>();
@@ -152,5 +158,31 @@ public class GameSceneContentTests
         Assert.Equal(text, panel.Transform.Find("Text")!.GameObject.GetComponent<UiText>()!.Text);
         info.Click();
         Assert.False(panel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    public void In_the_hillside_town_a_jump_clears_a_terrace_wall_and_elsewhere_the_monster_stays_on_the_ground(int env, bool jumps)
+    {
+        using var host = Start(MonsterKindChoice.Gorilla, 0, 6, env: env);
+        host.RunFrames(40);
+        Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!));
+        host.RunSeconds(1f);
+        var monster = ScriptHolder_Two.instance!.Players[0];
+        // A jump is taken from a walk.
+        host.Input.SetAxis("Vertical", 1f);
+        host.RunSeconds(0.5f);
+        float start = monster.Transform.Position.Y, peak = start;
+        host.Input.Tap("Jump");
+        host.Step();
+        host.Input.SetAxis("Vertical", 0f);
+        for (int i = 0; i < 80; i++) { host.Step(); peak = MathF.Max(peak, monster.Transform.Position.Y); }
+        if (jumps) Assert.True(peak - start > HillsideHarbour.TerraceRise, $"the jump rose {peak - start:0.0} m");
+        else Assert.True(peak - start < 0.2f, $"the monster rose {peak - start:0.0} m");
+        host.RunSeconds(2f);
+        var at = monster.Transform.Position;
+        Assert.True(MathF.Abs(at.Y - host.Behaviour<CityPlan>()!.Layout.HeightAt(at.X, at.Z)) < 0.3f, "and it comes back to the ground");
     }
 }

@@ -123,10 +123,11 @@ public static class GameSceneBuilder
         orbit.AddComponent(new rotateCamera { Hud = hud });
         hud.canvasCamera = orbit;
 
+        bool jumps = CityRow.For(env).FallsAndJumps;
         // The three kinds' set-up groups, each with every variant, its attack button and ten spawn points.
-        hud.checkDinoSelection = MonsterSetup.Build(scene, MonsterKind.Dino, layout, built, sound, attackFx, hammer);
-        hud.checkGorillaSelection = MonsterSetup.Build(scene, MonsterKind.Gorilla, layout, built, sound, attackFx, hammer);
-        hud.checksnakeSelection = MonsterSetup.Build(scene, MonsterKind.Snake, layout, built, sound, attackFx, hammer);
+        hud.checkDinoSelection = MonsterSetup.Build(scene, MonsterKind.Dino, layout, built, sound, attackFx, hammer, jumps);
+        hud.checkGorillaSelection = MonsterSetup.Build(scene, MonsterKind.Gorilla, layout, built, sound, attackFx, hammer, jumps);
+        hud.checksnakeSelection = MonsterSetup.Build(scene, MonsterKind.Snake, layout, built, sound, attackFx, hammer, jumps);
 
         // Frames the chosen monster once it has been placed (its first frame runs after the set-up's).
         var rig = scene.Create("CameraRig");

@@ -33,7 +33,7 @@ public static class MonsterSetup
         _ => new MonsterTuning(MaxSpeed: 14f + variant * 1.5f, Delay: 0.8f),
     };
 
-    public static GameObject Build(Scene scene, MonsterKind kind, CityLayout layout, BuiltHud hud, AudioHandler sound, GameObject attackFx, GameObject hammer)
+    public static GameObject Build(Scene scene, MonsterKind kind, CityLayout layout, BuiltHud hud, AudioHandler sound, GameObject attackFx, GameObject hammer, bool jumps = false)
     {
         string name = kind switch { MonsterKind.Dino => "checkDinoSelection", MonsterKind.Gorilla => "checkGorillaSelection", _ => "checksnakeSelection" };
         var group = scene.Create(name, active: false);
@@ -50,6 +50,7 @@ public static class MonsterSetup
         for (int i = 0; i < count; i++)
         {
             var monster = Monster(scene, group.Transform, kind, i, hud, sound, attackFx, hammer, out var chest);
+            if (jumps) monster.AddComponent(new JumpBinding { Monster = monster.GetComponent<DinoController>() });
             setup.Players.Add(monster);
             setup.CameraTarget.Add(chest);
             var ctrl = monster.GetComponent<DinoController>()!;

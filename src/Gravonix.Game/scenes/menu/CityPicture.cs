@@ -38,6 +38,15 @@ public static class CityPicture
 
         void Rect(string name, Vector2 centre, Vector2 extent, float heading, Color32 color)
         {
+            // Keep to the picture: square shapes are cut at the city's edge, turned ones outside it are left out.
+            if (heading == 0f)
+            {
+                var lo = Vector2.Clamp(centre - extent / 2, Vector2.Zero, new Vector2(side));
+                var hi = Vector2.Clamp(centre + extent / 2, Vector2.Zero, new Vector2(side));
+                if (hi.X <= lo.X || hi.Y <= lo.Y) return;
+                centre = (lo + hi) / 2; extent = hi - lo;
+            }
+            else if (centre.X < 0 || centre.Y < 0 || centre.X > side || centre.Y > side) return;
             var at = origin + new Vector2(centre.X, side - centre.Y) * k;
             var go = UiKit.Box(scene, name, frame.Transform, new(0.5f, 0.5f), Vector2.Max(extent * k, new Vector2(1.5f)), at);
             go.GetComponent<UiRect>()!.Rotation = heading;
