@@ -148,7 +148,7 @@ public static class HudBuilder
         playPanel.AddComponent(new UiPanel { DefaultFocus = play });
         var closer = play.GameObject.AddComponent(new PanelSwitch { Panel = playPanel });
         play.Calls(closer.Hide);
-        play.Calls(FirstPlayHints.Build(scene, r).ShowIfFirst);
+        play.Calls(FirstPlayHints.Build(scene, uiRoot).ShowIfFirst);
         flow.PlayButton = playPanel;
 
         var timer = UiKit.Box(scene, "TimerParent", r, new(0.5f, 0), new(120, 120), new(0, 220), active: false);

@@ -147,20 +147,22 @@ public sealed class FirstPlayHints : Behaviour
     public static string Describe(ControlBindings b)
     {
         string K(string action) => KeyHint.ShortName(b.KeyOf(ControlBindings.IndexOf(action)));
-        return $"{K("Forward")} walk    {K("Left")} / {K("Right")} turn    {K("Back")} turn about\n" +
-               $"{K("Sprint")} sprint    {K("Jump")} jump    {K("Attack")} or left mouse: attack\n" +
-               $"Right mouse: look round    wheel: zoom    {K("Camera")} turn the camera\n" +
-               $"ESC pause    {K("Screenshot")} screenshot    F11 full screen\n" +
-               "Gamepad: left stick walks, A jumps, X attacks, LB sprints, START pauses";
+        return $"{K("Forward")}  walk      {K("Left")} / {K("Right")}  turn      {K("Back")}  turn about\n" +
+               $"{K("Sprint")}  sprint      {K("Jump")}  jump      {K("Attack")} or left mouse  attack\n" +
+               $"right mouse  look round      wheel  zoom      {K("Camera")}  turn the camera\n" +
+               $"ESC  pause      {K("Screenshot")}  screenshot      F11  full screen\n" +
+               "pad: stick walks, A jumps, X attacks, LB sprints, START pauses";
     }
 
-    /// <summary>Builds the overlay, hidden, on a results canvas.</summary>
-    public static FirstPlayHints Build(Scene scene, Transform canvas)
+    /// <summary>Builds the overlay, hidden, on a canvas of its own over the play screens.</summary>
+    public static FirstPlayHints Build(Scene scene, Transform? parent)
     {
-        var shade = UiKit.Shade(scene, "FirstPlayHints", canvas, active: true);
-        var box = UiKit.Panel(scene, "Box", shade.Transform, new(0.5f, 0.5f), new(900, 430), Vector2.Zero, UiColors.Panel);
-        UiKit.Text(scene, "Title", box.Transform, "HOW TO WRECK", 46, new(0.5f, 0), new(800, 64), new(0, 50), TextAlign.Centre, UiColors.Yellow);
-        var body = UiKit.Text(scene, "Keys", box.Transform, "", 26, new(0.5f, 0.5f), new(840, 220), new(0, -5), TextAlign.Centre, UiColors.White);
+        var canvas = UiKit.Canvas(scene, "HintsCanvas", 40, parent);
+        var shade = UiKit.Shade(scene, "FirstPlayHints", canvas.Transform, active: true);
+        shade.GetComponent<UiImage>()!.Color = new(0, 0, 0, 190);
+        var box = UiKit.Panel(scene, "Box", shade.Transform, new(0.5f, 0.5f), new(1040, 480), Vector2.Zero, UiColors.Panel);
+        UiKit.Text(scene, "Title", box.Transform, "HOW TO WRECK", 48, new(0.5f, 0), new(800, 64), new(0, 52), TextAlign.Centre, UiColors.Yellow);
+        var body = UiKit.Text(scene, "Keys", box.Transform, "", 27, new(0.5f, 0.5f), new(1000, 250), new(0, -8), TextAlign.Centre, UiColors.White);
         var hints = shade.AddComponent(new FirstPlayHints { Panel = shade, Body = body });
         var ok = UiKit.Button(scene, "GotIt", box.Transform, "GOT IT", new(0.5f, 1), new(260, 80), new(0, -56), UiColors.Green, hints.Close, icon: "play", fontSize: 32);
         shade.AddComponent(new UiPanel { DefaultFocus = ok, BackButton = ok });
