@@ -34,6 +34,10 @@ public sealed class LaunchOptions
     public bool Still;
     /// <summary>Frames of the yardstick: a bare window that only clears and presents.</summary>
     public int? BenchBare;
+    /// <summary>Builds of each gameplay scene to time.</summary>
+    public int? BenchScenes;
+    /// <summary>Where to write the program's icon as a PNG.</summary>
+    public string? ExportIcon;
     public string? ExportSoundsDir;
     public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null;
 }
@@ -84,6 +88,9 @@ Usage: Gravonix [options]
   --still                with --bench-frames: no bot, the scene as it opens
   --bench-bare N         the yardstick: a bare window of the same size with 4x
                          antialiasing that only clears and presents, N frames
+  --bench-scenes N       build every gameplay scene N times (no window) and print
+                         the build times
+  --export-icon FILE     write the program's icon (drawn in code) as a PNG and exit
   --msaa off|2|4         antialiasing samples per pixel, over the saved setting
                          (default: off on a software renderer, 4 on a graphics card)
   --kind dino|gorilla|snake  play this monster kind (with --variant, --level, --env)
@@ -170,6 +177,8 @@ blue curve with its end points; lines between the nodes).
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;
                 case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;
+                case "--bench-scenes": o.BenchScenes = Int(1, 1000); break;
+                case "--export-icon": o.ExportIcon = Value(); break;
                 case "--msaa":
                 {
                     var v = Value();

@@ -17,6 +17,8 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.Out.Write(CommandLine.HelpText); return 0; }
+        if (o.ExportIcon != null) return WindowIcon.Export(o.ExportIcon);
+        if (o.BenchScenes is { } builds) return SceneBench.Run(builds);
         if (o.ExportSoundsDir != null) return ExportSounds(o.ExportSoundsDir);
 
         string folder;
@@ -139,10 +141,21 @@ public static class AutoplayRun
 
     public static int Run(GameHost host, LaunchOptions o)
     {
+        try { return Play(host, o); }
+        finally { _allocs?.Report(); _allocs?.Dispose(); }
+    }
+
+    /// <summary>Samples allocations once the level is under way (GRAVONIX_ALLOC_LOG=1), so loading does not drown them.</summary>
+    private static AllocLog? _allocs;
+
+    private static int Play(GameHost host, LaunchOptions o)
+    {
         var bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
         long maxFrames = o.Frames ?? (long)(GameTimeBudget / host.FrameTime * 3);
+        bool sample = Environment.GetEnvironmentVariable("GRAVONIX_ALLOC_LOG") == "1";
         for (long f = 0; f < maxFrames; f++)
         {
+            if (sample && f == 300) _allocs = new AllocLog();
             bot.Think();
             if (bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing) break;
             if (host.Runtime.Clock.Time > GameTimeBudget) break;

@@ -136,12 +136,18 @@ public static class WindowApp
         {
             _input.Poll(_host.Runtime);
             _windowSettings?.Update(_host.Runtime);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             if (_bot is { Outcome: Gravonix.Game.Autoplay.AutoplayOutcome.Playing }) _bot.Think();
+            _botAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
             _host.Step(dt);
         }
 
+        /// <summary>Bytes allocated on the game's thread while drawing, summed over the run.</summary>
+        private long _drawAlloc, _botAlloc;
+
         private void Draw()
         {
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             _phase.Restart();
             _renderer.Antialiasing = _msaaForced ?? AntialiasingSetting.Effective(_host.Store, _software);
             Raylib.BeginDrawing();
@@ -176,6 +182,7 @@ public static class WindowApp
                 StartupTimes.Report();
                 GameLog.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture, "window: first frame shown {0:0} ms after launch", ms));
             }
+            _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - alloc0;
             var scene = _host.Runtime.ActiveScene;
             _sound.Update(scene);
         }
@@ -243,8 +250,9 @@ public static class WindowApp
             var did = new FrameCounters.Snapshot[frames];
             var sw = new Stopwatch();
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
-            long alloc0 = GC.GetTotalAllocatedBytes(true);
+            long alloc0 = GC.GetTotalAllocatedBytes(true), mine0 = GC.GetAllocatedBytesForCurrentThread();
             _renderMs = _presentMs = 0;
+            _drawAlloc = _botAlloc = 0;
             FrameProfile.Reset();
             using var jit = Environment.GetEnvironmentVariable("GRAVONIX_JIT_LOG") == "1" ? new JitLog() : null;
             jit?.Watch(Environment.CurrentManagedThreadId == 0 ? 0 : (int)GetOsThreadId());
@@ -262,7 +270,7 @@ public static class WindowApp
             }
             total.Stop();
             if (jit != null) jit.Frame = -1;
-            long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;
+            long alloc = GC.GetTotalAllocatedBytes(true) - alloc0, mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
             int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
             var st = FrameStats.Of(times);
             double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
@@ -288,6 +296,8 @@ public static class WindowApp
             Console.Out.WriteLine(string.Format(inv, "frames per second: {0:0.0}", frames / total.Elapsed.TotalSeconds));
             Console.Out.WriteLine(string.Format(inv, "managed allocations per frame: {0:0} bytes (all threads); collections during the run: {1} gen0, {2} gen1, {3} gen2",
                 alloc / (double)frames, gcs0, gcs1, gcs2));
+            Console.Out.WriteLine(string.Format(inv, "  of which on the game's thread: {0:0} bytes in the game's step, {1:0} bytes in drawing, {2:0} bytes in the bot",
+                (mine - _drawAlloc - _botAlloc) / (double)frames, _drawAlloc / (double)frames, _botAlloc / (double)frames));
             Console.Out.WriteLine(string.Format(inv, "peak memory: {0:0} MB", peakMb));
             Console.Out.WriteLine(string.Format(inv, "per frame: drawing {0:0.00} ms, presenting {1:0.00} ms, game {2:0.00} ms",
                 _renderMs / frames, _presentMs / frames, total.Elapsed.TotalMilliseconds / frames - (_renderMs + _presentMs) / frames));

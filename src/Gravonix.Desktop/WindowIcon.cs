@@ -6,6 +6,25 @@ namespace Gravonix.Desktop;
 /// <summary>The window's icon, painted in code: a green monster head with an open jaw, seen from the side.</summary>
 public static class WindowIcon
 {
+    /// <summary>Writes the icon as a PNG (for the desktop entry); 0 on success, 5 when the file cannot be written.</summary>
+    public static int Export(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var img = Make();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (!ok || !File.Exists(full))
+        {
+            Console.Error.WriteLine($"gravonix: could not write the icon to {full}");
+            return 5;
+        }
+        Console.Out.WriteLine($"icon: {full} (64x64)");
+        return 0;
+    }
+
     public static Image Make()
     {
         const int s = 64;
