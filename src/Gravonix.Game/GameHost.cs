@@ -15,6 +15,7 @@ public sealed class HostOptions
     public int Seed { get; init; } = 20261223;
     public DateTime? Date { get; init; }
     public IPlatformServices? Platform { get; init; }
+    public ICallBridge? CallBridge { get; init; }
 }
 
 /// <summary>
@@ -38,6 +39,7 @@ public sealed class GameHost : IDisposable
             Seed = options.Seed,
             DeviceClock = options.Date.HasValue ? Clock : new SystemDeviceClock(),
             Platform = options.Platform ?? new NullPlatformServices(),
+            CallBridge = options.CallBridge ?? new PlainTextShareBridge(),
         });
         Runtime.Input.AddFeed(Input);
         // One bad value costs only its key: it is put back to its first-run value before anything reads it.

@@ -74,4 +74,6 @@ public static class Device
 {
     public static DateTime Now => Runtime.Current.DeviceClock.Now;
     public static Platform.IPlatformServices Services => Runtime.Current.Platform;
+    /// <summary>The call bridge to the system's classes.</summary>
+    public static Platform.ICallBridge Bridge => Runtime.Current.CallBridge;
 }

@@ -15,6 +15,8 @@ public sealed class RuntimeOptions
     public int Seed { get; init; } = 12345;
     public IDeviceClock DeviceClock { get; init; } = new SystemDeviceClock();
     public IPlatformServices Platform { get; init; } = new NullPlatformServices();
+    /// <summary>The way to the system's own classes (the share request goes through it).</summary>
+    public ICallBridge CallBridge { get; init; } = new PlainTextShareBridge();
 }
 
 /// <summary>
@@ -56,6 +58,7 @@ public sealed class Runtime
         Store = options.Store;
         DeviceClock = options.DeviceClock;
         Platform = options.Platform;
+        CallBridge = options.CallBridge;
         Random = new SeededRandom(options.Seed);
         Cosmetic = new SeededRandom(options.Seed ^ 0x5bd1e995);
         Routines = new RoutineScheduler(Clock) { Fault = ReportFault };
@@ -76,6 +79,7 @@ public sealed class Runtime
     public SeededRandom Cosmetic { get; }
     public IDeviceClock DeviceClock { get; set; }
     public IPlatformServices Platform { get; set; }
+    public ICallBridge CallBridge { get; set; }
     public SceneCatalog Catalog { get; }
     public Scene ActiveScene { get; private set; }
     /// <summary>Drawing callback of the host; runs between the after-frame step and end-of-frame routines.</summary>

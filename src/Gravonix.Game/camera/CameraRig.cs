@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Game.LevelPlay;
-using Gravonix.Game.Monster;
 
 namespace Gravonix.Game.Camera;
 

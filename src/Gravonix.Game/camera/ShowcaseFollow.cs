@@ -1,15 +1,11 @@
 using System.Numerics;
-using Gravonix.Engine.Animation;
 using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
-using Gravonix.Engine.Minimap;
 using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.Scenes;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
-using Gravonix.Game.Scenes.Gameplay;
-using Gravonix.Game.Scenes;
 
 namespace Gravonix.Game.Camera;
 

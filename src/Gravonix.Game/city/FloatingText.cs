@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
-using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 
 namespace Gravonix.Game.City;

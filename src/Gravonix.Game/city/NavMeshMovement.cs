@@ -66,6 +66,8 @@ public class NavMeshMovement : Behaviour
     public bool CriesForHelp = true;
     /// <summary>The city's hazard creature, which can snatch this one (wired by the scene).</summary>
     public GameObject? hazard;
+    /// <summary>The scene's sound board, for the cries (wired by the scene).</summary>
+    public AudioHandler? SoundBoard;
 
     /// <summary>Within this distance of the monster or the hazard the body can be touched; beyond it, it is off.</summary>
     public const float TouchRange = 45f;
@@ -226,9 +228,9 @@ public class NavMeshMovement : Behaviour
     public void Civillian_voice()
     {
         if (!RunState.Of(this).Crowd.Range || !IsLive) return;
-        var board = AudioHandler.instance;
-        if (Tag == MaleTag) { if (board.Alive()) board!.From(Transform).PlayHelp(); }
-        else if (Tag == FemaleTag) { if (board.Alive()) board!.From(Transform).PlayFemaleSound(); }
+        var board = SoundBoard;
+        if (Tag == MaleTag) { if (board.Alive()) board.From(Transform).PlayHelp(); }
+        else if (Tag == FemaleTag) { if (board.Alive()) board.From(Transform).PlayFemaleSound(); }
         else return;
         Delay();
     }

@@ -1,7 +1,6 @@
 using Gravonix.Engine.Animation;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
-using Gravonix.Engine.Navigation;
 using Gravonix.Engine.Physics;
 
 namespace Gravonix.Game.City;

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Gravonix.Engine.Animation;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Art;
-using Gravonix.Game.Scenes.Gameplay;
 using Gravonix.Game.Scenes.Menu;
 
 namespace Gravonix.Game.FrontEnd;

@@ -1,10 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
-using Gravonix.Game.FrontEnd;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes.Gameplay;
 using Gravonix.Game.Scenes.Ui;

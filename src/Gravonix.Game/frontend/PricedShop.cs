@@ -5,7 +5,6 @@ using Gravonix.Engine.Input;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
-using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
 using Gravonix.Game.Camera;
 

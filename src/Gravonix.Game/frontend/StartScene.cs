@@ -1,5 +1,4 @@
 using Gravonix.Engine.Core;
-using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;

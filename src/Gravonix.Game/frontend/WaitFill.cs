@@ -1,8 +1,5 @@
-using System.Numerics;
 using Gravonix.Engine.Core;
-using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
-using Gravonix.Game.FrontEnd;
 using Gravonix.Game.Scenes.Ui;
 using Gravonix.Game.Scenes.Menu;
 

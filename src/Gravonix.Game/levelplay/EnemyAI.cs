@@ -29,6 +29,8 @@ public class EnemyAI : Behaviour
     public List<GameObject> Players = new();
     /// <summary>The creature's own camera, hidden until it seizes the monster.</summary>
     public GameObject? camera;
+    /// <summary>The head-up display, whose controls it clears and whose failed panel it opens (wired by the scene).</summary>
+    public Game_Dailogue? HeadUp;
     private bool rotateCamera;
 
     private Animator? _animator;
@@ -57,8 +59,7 @@ public class EnemyAI : Behaviour
             to.Y = 0f;
             if (to.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
             _patrol?.Stop();
-            var hud = Game_Dailogue.instance;
-            if (hud.Alive()) hud!.ClearUI();
+            if (HeadUp.Alive()) HeadUp.ClearUI();
             if (camera.Alive()) camera!.SetActive(true);
             var main = Scene.FindWithTag("MainCamera");
             var view = main.Alive() ? main!.GetComponent<CameraView>() : null;
@@ -95,8 +96,7 @@ public class EnemyAI : Behaviour
         yield return Wait.Seconds(1f);
         rotateCamera = true;
         yield return Wait.Seconds(4f);
-        var hud = Game_Dailogue.instance;
-        if (hud.Alive()) hud!.Failed();
+        if (HeadUp.Alive()) HeadUp.Failed();
     }
 
     protected override void OnFrame()

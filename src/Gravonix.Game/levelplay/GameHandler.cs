@@ -1,6 +1,5 @@
 using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
-using Gravonix.Game.Monster;
 using Gravonix.Game.State;
 using Gravonix.Game.Camera;
 

@@ -4,6 +4,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.Time;
 using Gravonix.Engine.UI;
+using Gravonix.Game.Settings;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
@@ -85,7 +86,10 @@ public class GameManager : Behaviour
 
     protected override void OnFrame()
     {
-        if (GamePlayed) BreakTimer();
+        if (!GamePlayed) return;
+        // With "Adverts and breaks" off the player plays on: no countdown, no break, no rate prompt.
+        if (GameSettings.AdvertsAndBreaksOn(Scene.Runtime.Store)) BreakTimer();
+        else TimerParent.SetShown(false);
     }
 
     private void BreakTimer()

@@ -5,7 +5,6 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.Scenes;
 using Gravonix.Engine.UI;
-using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;

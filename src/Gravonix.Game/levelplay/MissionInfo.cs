@@ -1,6 +1,5 @@
 using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
-using Gravonix.Game.LevelPlay;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;

@@ -1,5 +1,4 @@
 using Gravonix.Engine.Core;
-using Gravonix.Engine.UI;
 using Gravonix.Game.LevelPlay;
 
 namespace Gravonix.Game.Monster;

@@ -41,11 +41,20 @@ public class Attack_on_Pedestrians : Behaviour
     public List<GameObject> Pedestrians = new();
     public List<GameObject> Dinos = new();
 
+    /// <summary>The head-up display (counters, stamina), wired by the scene builder.</summary>
+    public Game_Dailogue? HeadUp;
+    /// <summary>The scene's sound board (the cry of a bite), wired by the scene builder.</summary>
+    public AudioHandler? SoundBoard;
+
     private GameObject? _lastVictim;
     private long _lastVictimStep = -1;
+    /// <summary>The chosen kind and its current level, resolved on the first frame (level 0: no kind chosen).</summary>
+    private int _level;
 
     protected override void OnFirstFrame()
     {
+        var kind = KindTrack.Chosen();
+        _level = kind == null ? 0 : Prefs.GetInt(kind.LevelKey);
         var live = RunState.Of(this).Live;
         live.pedestriansCount = 0;
         live.animalsCount = 0;
@@ -68,12 +77,11 @@ public class Attack_on_Pedestrians : Behaviour
         var run = RunState.Of(this);
         var live = run.Live;
         live.AddScore(BitePoints, popUp: true);
-        var board = AudioHandler.instance;
-        if (board.Alive()) board!.HelpSource?.Play();
+        var board = SoundBoard;
+        if (board.Alive()) board.HelpSource?.Play();
 
-        var hud = Game_Dailogue.instance;
-        foreach (var kind in KindTrack.InOrder)
-            if (Prefs.GetInt(kind.LevelKey) >= 4 && kind.IsChosen) AddStamina(hud, StaminaLate);
+        var hud = HeadUp.Alive() ? HeadUp : null;
+        if (_level >= 4) AddStamina(hud, StaminaLate);
 
         GetComponent<Animator>()?.SetTrigger(DinoController.AttackTrigger);
 
@@ -84,41 +92,37 @@ public class Attack_on_Pedestrians : Behaviour
         CountMatches(Pedestrians, ref live.pedestriansCount, hud?.pedestriansText);
         CountMatches(Dinos, ref live.animalsCount, hud?.animalsText);
 
-        foreach (var kind in KindTrack.InOrder)
+        switch (_level)
         {
-            if (!kind.IsChosen) continue;
-            switch (Prefs.GetInt(kind.LevelKey))
-            {
-                case 1:
-                    Grow(); AddStamina(hud, StaminaEarly);
-                    if (live.animalsCount >= live.totalTarget)
-                    {
-                        live.animalsCount = live.totalTarget;
-                        ShowCount(hud?.animalsText, live.animalsCount);
-                        run.Play.checkTarget = true;
-                    }
-                    break;
-                case 2:
-                    Grow(); AddStamina(hud, StaminaEarly);
-                    if (live.pedestriansCount >= live.totalTarget1)
-                    {
-                        live.pedestriansCount = live.totalTarget1;
-                        ShowCount(hud?.pedestriansText, live.pedestriansCount);
-                        run.Play.checkTarget = true;
-                    }
-                    break;
-                case 3:
-                    Grow(); AddStamina(hud, StaminaLevel3);
-                    if (live.animalsCount >= live.totalTarget && live.pedestriansCount >= live.totalTarget1)
-                    {
-                        live.animalsCount = live.totalTarget;
-                        live.pedestriansCount = live.totalTarget1;
-                        ShowCount(hud?.animalsText, live.animalsCount);
-                        ShowCount(hud?.pedestriansText, live.pedestriansCount);
-                        run.Play.checkTarget = true;
-                    }
-                    break;
-            }
+            case 1:
+                Grow(); AddStamina(hud, StaminaEarly);
+                if (live.animalsCount >= live.totalTarget)
+                {
+                    live.animalsCount = live.totalTarget;
+                    ShowCount(hud?.animalsText, live.animalsCount);
+                    run.Play.checkTarget = true;
+                }
+                break;
+            case 2:
+                Grow(); AddStamina(hud, StaminaEarly);
+                if (live.pedestriansCount >= live.totalTarget1)
+                {
+                    live.pedestriansCount = live.totalTarget1;
+                    ShowCount(hud?.pedestriansText, live.pedestriansCount);
+                    run.Play.checkTarget = true;
+                }
+                break;
+            case 3:
+                Grow(); AddStamina(hud, StaminaLevel3);
+                if (live.animalsCount >= live.totalTarget && live.pedestriansCount >= live.totalTarget1)
+                {
+                    live.animalsCount = live.totalTarget;
+                    live.pedestriansCount = live.totalTarget1;
+                    ShowCount(hud?.animalsText, live.animalsCount);
+                    ShowCount(hud?.pedestriansText, live.pedestriansCount);
+                    run.Play.checkTarget = true;
+                }
+                break;
         }
 
         Knock(victim);

@@ -5,7 +5,6 @@ using Gravonix.Engine.Logging;
 using Gravonix.Engine.Physics;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Audio;
-using Gravonix.Game.LevelPlay;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.Monster;

@@ -41,6 +41,7 @@ public static class GravonixScenes
     {
         if (Builders.TryGetValue(name, out var b)) b(scene);
         else PlaceholderScene.Build(scene, name);
+        AdPlacements.AddManager(scene);
         // The menus have their own, calmer music (the gameplay scenes' comes from their sound board).
         if (name is SceneNames.Home or SceneNames.LevelSelection) MenuMusic.AddTo(scene);
     }

@@ -29,6 +29,7 @@ public sealed class GameSettings
     public const string ShakeKey = "gravonix.comfort.shake", HitStopKey = "gravonix.comfort.hitstop";
     public const string TouchControlsKey = "gravonix.touch", SteeringKey = "gravonix.steering";
     public const string HintsSeenKey = "gravonix.hints.seen", PauseOnFocusLossKey = "gravonix.pause.focus";
+    public const string AdvertsKey = "gravonix.adverts";
     /// <summary>Key bindings: "gravonix.key." + action name, and "gravonix.pad." + action name.</summary>
     public const string KeyBindingPrefix = "gravonix.key.", PadBindingPrefix = "gravonix.pad.";
 
@@ -88,6 +89,12 @@ public sealed class GameSettings
     public SteeringMode Steering { get => (SteeringMode)Int(SteeringKey, (int)SteeringMode.Turn, 0, 1); set => Store.SetInt(SteeringKey, (int)value); }
     public bool HintsSeen { get => Store.GetInt(HintsSeenKey, 0) != 0; set => Store.SetInt(HintsSeenKey, value ? 1 : 0); }
     public bool PauseOnFocusLoss { get => Store.GetInt(PauseOnFocusLossKey, 1) != 0; set => Store.SetInt(PauseOnFocusLossKey, value ? 1 : 0); }
+
+    /// <summary>"Adverts and breaks": the house adverts, the timed breaks of play and the rate prompt (on unless the player turned them off).</summary>
+    public bool AdvertsAndBreaks { get => AdvertsAndBreaksOn(Store); set => Store.SetInt(AdvertsKey, value ? 1 : 0); }
+
+    /// <summary>The "Adverts and breaks" setting, read without making a settings object (it is read every frame).</summary>
+    public static bool AdvertsAndBreaksOn(IPreferenceStore store) => store.GetInt(AdvertsKey, 1) != 0;
 
     /// <summary>Where the window last stood and how big it was (null before the first run closed it).</summary>
     public (int X, int Y, int W, int H)? WindowPlace

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Gravonix.Engine.Core;
-using Gravonix.Engine.Input;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Monster;
-using Gravonix.Game.Settings;
 using Gravonix.Game.State;
 using Gravonix.Game.Scenes.Ui;
 
@@ -234,6 +232,7 @@ public sealed class SettingsPanel : Behaviour
         Row(scene, page, 0, "CAMERA SHAKE", () => Percent(Settings.Shake), d => Settings.Shake += 25 * d);
         Row(scene, page, 1, "HIT FREEZE", () => Percent(Settings.HitStop), d => Settings.HitStop += 50 * d);
         Row(scene, page, 2, "SHOW KEY HINTS AGAIN", () => Settings.HintsSeen ? "NO" : "YES", d => Settings.HintsSeen = !Settings.HintsSeen);
+        Row(scene, page, 3, "ADVERTS AND BREAKS", () => OnOff(Settings.AdvertsAndBreaks), d => Settings.AdvertsAndBreaks = !Settings.AdvertsAndBreaks);
     }
 
     private void BuildKeys(Scene scene, Transform page)

@@ -2,7 +2,6 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Art;
-using Gravonix.Game.Scenes;
 using Gravonix.Game.Scenes.Gameplay;
 
 namespace Gravonix.Game.State;

@@ -1,11 +1,7 @@
-using System.Numerics;
 using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
-using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Audio;
-using Gravonix.Game.Scenes.Ui;
-using Gravonix.Game.Scenes.Menu;
 
 namespace Gravonix.Game.UiFx;
 

@@ -11,21 +11,12 @@ namespace Gravonix.Tests.FrontEnd;
 /// <summary>A new player's first session, played through the screens with taps only.</summary>
 public class FlowTests
 {
-    /// <summary>
-    /// The first level the bot is sent into. The bot wins the destroy missions (4 and up); the track is
-    /// opened up to there as three won eat missions would have left it.
-    /// </summary>
-    private const int FirstLevel = 4;
+    private const int FirstLevel = 1;
 
     [Fact]
     public void A_fresh_install_plays_through_every_screen_wins_a_level_buys_a_dinosaur_and_plays_the_next_level_with_it()
     {
         using var host = new GameHost(new HostOptions { Date = new DateTime(2026, 6, 15, 12, 0, 0) });
-        if (FirstLevel > 1)
-        {
-            host.Store.SetInt(PrefKeys.LevelLock, FirstLevel);
-            host.Store.SetInt(PrefKeys.CurrentLevel, FirstLevel);
-        }
 
         // Consent (first start only), then four seconds, then the intro's three.
         host.Boot();

@@ -4,6 +4,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Navigation;
 using Gravonix.Engine.Scenes;
 using Gravonix.Engine.UI;
+using Gravonix.Game.Audio;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
@@ -65,7 +66,9 @@ internal sealed class LifeWorld
         c.AddTransition("Run", "Walk").When(NavMeshMovement.RunParam, CondOp.IsFalse);
         go.AddComponent(new Animator { Controller = c });
         go.AddComponent(new NavAgent { Speed = NavMeshMovement.WalkSpeed });
-        var ped = go.AddComponent(new NavMeshMovement { LookRadius = lookRadius, MovingPoints = round, player = Monster, Referencmovingpoint = round.Transform.GetChild(0).GameObject });
+        // The square's sound board, if it has one, handed over as the crowd builder does.
+        var board = Scene.FindBehaviour<AudioHandler>(includeHidden: true);
+        var ped = go.AddComponent(new NavMeshMovement { LookRadius = lookRadius, MovingPoints = round, player = Monster, Referencmovingpoint = round.Transform.GetChild(0).GameObject, SoundBoard = board });
         Frames(1);
         return ped;
     }
@@ -73,7 +76,7 @@ internal sealed class LifeWorld
     /// <summary>The monster's mouth with one display entry per name of each list.</summary>
     public Attack_on_Pedestrians Mouth(string[] animals, string[] people, string[] dinos)
     {
-        var mouth = Monster.AddComponent<Attack_on_Pedestrians>();
+        var mouth = Monster.AddComponent(new Attack_on_Pedestrians { HeadUp = Hud });
         foreach (var n in animals) mouth.animals.Add(Scene.Create(n, Monster.Transform, active: false));
         foreach (var n in people) mouth.Pedestrians.Add(Scene.Create(n, Monster.Transform, active: false));
         foreach (var n in dinos) mouth.Dinos.Add(Scene.Create(n, Monster.Transform, active: false));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
 using Gravonix.Game.LevelPlay;

@@ -5,13 +5,11 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Minimap;
 using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
-using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
 using Gravonix.Game.Audio;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
-using Gravonix.Game.Scenes.Ui;
 using Gravonix.Game.State;
 using Gravonix.Game.Camera;
 
@@ -65,7 +63,7 @@ public static class GameSceneBuilder
 
         var (props, buildings) = AttachProps(city, explosion, fire, wreckTemplate, cylinder);
         var crowd = CrowdBuilder.Build(scene, layout, CitySeed(env));
-        HazardBuilder.Build(scene, layout, crowd);
+        var hazard = HazardBuilder.Build(scene, layout, crowd);
         var traffic = TrafficBuilder.Build(scene, layout, CitySeed(env), wreckTemplate);
         scene.Create("TrafficOverlay").AddComponent(new TrafficOverlay { Paths = traffic });
 
@@ -90,6 +88,9 @@ public static class GameSceneBuilder
         dialogs.lvlComplete = sound.Complete;
         dialogs.lvlFail = sound.Failed;
         foreach (var p in props) p.SoundBoard = sound;
+        hazard.HeadUp = hud;
+        foreach (var c in crowd.People) c.SoundBoard = sound;
+        foreach (var c in crowd.Animals) c.SoundBoard = sound;
         foreach (var b in buildings) { b.HeadUp = hud; b.Sounds = sound; }
 
         // Mission groups 0..4: one bus; two buses; one building; two buildings; one bus and two buildings.

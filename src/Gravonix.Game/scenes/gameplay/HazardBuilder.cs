@@ -6,7 +6,6 @@ using Gravonix.Engine.Navigation;
 using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Art;
-using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 
 namespace Gravonix.Game.Scenes.Gameplay;

@@ -3,6 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Minimap;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
+using Gravonix.Game.Ads;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes.Ui;
 using Gravonix.Game.Settings;
@@ -166,6 +167,7 @@ public static class HudBuilder
         UiKit.Text(scene, "BreakText", brkPanel.Transform, "Even monsters need a rest.", 28, Centre, new(560, 60), new(0, -10));
         var cont = UiKit.Button(scene, "Continue", brkPanel.Transform, "CONTINUE", new(0.5f, 1), new(300, 90), new(0, -80), UiColors.Green, flow.closeCAdds, icon: "play", fontSize: 34);
         brk.AddComponent(new UiPanel { DefaultFocus = cont, BackButton = cont });
+        brk.AddComponent<Showintersial>();
         flow.CAdd = brk;
 
         var rate = UiKit.Shade(scene, "Rate", r, active: false);
@@ -187,6 +189,7 @@ public static class HudBuilder
         earned.GameObject.AddComponent(new ScoreEcho { Text = earned });
         var next = UiKit.Button(scene, "Next", completeBox, "NEXT", new(0.5f, 1), new(200, 84), new(0, -80), UiColors.Green, hud.Btn_Next, icon: "next", fontSize: 32);
         complete.AddComponent(new UiPanel { DefaultFocus = next });
+        complete.AddComponent<ShowBannerGameplay>();
         UiKit.Button(scene, "Restart", completeBox, "", new(0.5f, 1), new(96, 84), new(-170, -80), UiColors.Orange, hud.Restart, icon: "restart");
         UiKit.Button(scene, "Home", completeBox, "", new(0.5f, 1), new(96, 84), new(170, -80), UiColors.Blue, hud.Btn_Main, icon: "home");
         hud.CompletePanel = complete;
@@ -196,6 +199,7 @@ public static class HudBuilder
         UiKit.Text(scene, "Why", failedBox, "The city fought back. Try again!", 26, Centre, new(540, 50), new(0, -30));
         var retry = UiKit.Button(scene, "Restart", failedBox, "RETRY", new(0.5f, 1), new(220, 84), new(-120, -80), UiColors.Orange, hud.Restart, icon: "restart", fontSize: 32);
         failed.AddComponent(new UiPanel { DefaultFocus = retry });
+        failed.AddComponent<ShowBanner>();
         UiKit.Button(scene, "Home", failedBox, "HOME", new(0.5f, 1), new(220, 84), new(120, -80), UiColors.Blue, hud.Btn_Main, icon: "home", fontSize: 32);
         hud.FailedPanel = failed;
         dialogs.failedPanel = failed;
@@ -209,6 +213,7 @@ public static class HudBuilder
         var quit = UiKit.Button(scene, "Quit", pauseBox, "Quit to desktop", new(0.5f, 1), new(270, 80), new(125, -60), UiColors.Red, onClick: null, fontSize: 26);
         quit.Calls(quit.GameObject.AddComponent<QuitButton>().Quit);
         paused.AddComponent(new UiPanel { DefaultFocus = resume, BackButton = resume });
+        paused.AddComponent<ShowBannerGameplay>();
         hud.PausePanel = paused;
         dialogs.pausedPanel = paused;
 

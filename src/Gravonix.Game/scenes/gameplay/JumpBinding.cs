@@ -1,5 +1,4 @@
 using Gravonix.Engine.Core;
-using Gravonix.Engine.Input;
 using Gravonix.Game.Monster;
 
 namespace Gravonix.Game.Scenes.Gameplay;

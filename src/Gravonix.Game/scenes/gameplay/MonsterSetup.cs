@@ -150,7 +150,7 @@ public static class MonsterSetup
         });
         ctrl.Died += hud.Flow.OnFailAfter;
         go.AddComponent(new DinoInput { FollowSettings = true });
-        var mouth = go.AddComponent<Attack_on_Pedestrians>();
+        var mouth = go.AddComponent(new Attack_on_Pedestrians { HeadUp = hud.Hud, SoundBoard = sound });
         var track = KindTrack.InOrder[(int)kind];
         float levelScale = track.ScaleFor(Math.Max(1, Prefs.GetInt(track.LevelKey))) ?? 1f;
         CrowdBuilder.FillMouth(scene, go, mouth, point.Transform.LocalPosition, levelScale);

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
-using Gravonix.Game.Audio;
 using Gravonix.Game.FrontEnd;
 using Gravonix.Game.Scenes.Ui;
 using Gravonix.Game.UiFx;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Gravonix.Engine.Core;
-using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
 using Gravonix.Game.FrontEnd;

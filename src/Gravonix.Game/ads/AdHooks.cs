@@ -1,0 +1,132 @@
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
+
+namespace Gravonix.Game.Ads;
+
+// Small components that panels carry: each asks the advert manager for its advert while its panel is shown
+// and takes it down when the panel hides. Without a live manager, or with "Adverts and breaks" off, they do nothing.
+
+/// <summary>A banner at the bottom centre while the panel is shown.</summary>
+public class ShowBanner : Behaviour
+{
+    protected override void OnShown()
+    {
+        var m = AdsManager.ForHooks(this);
+        if (m == null) return;
+        m.ShowBanner("BottomCenter");
+        GameLog.Write("bannermedium on haa");
+    }
+
+    protected override void OnHidden()
+    {
+        var m = AdsManager.ForHooks(this);
+        if (m == null) return;
+        m.HideBannerAd();
+        GameLog.Write("bannermedium off haa");
+    }
+}
+
+/// <summary>A banner at the top centre while the panel is shown (the gameplay scenes' panels).</summary>
+public class ShowBannerGameplay : Behaviour
+{
+    protected override void OnShown()
+    {
+        var m = AdsManager.ForHooks(this);
+        if (m == null) return;
+        m.ShowBanner("TopCenter");
+        GameLog.Write("bannermedium on haa");
+    }
+
+    protected override void OnHidden()
+    {
+        var m = AdsManager.ForHooks(this);
+        if (m == null) return;
+        m.HideBannerAd();
+        GameLog.Write("bannermedium off haa");
+    }
+}
+
+/// <summary>A medium rectangle at the top left while the panel is shown.</summary>
+public class PanelAds : Behaviour
+{
+    protected override void OnShown()
+    {
+        var m = AdsManager.ForHooks(this);
+        if (m == null) return;
+        m.ShowBanner("TopLeftLarge");
+        GameLog.Write("banner on haa");
+    }
+
+    protected override void OnHidden()
+    {
+        var m = AdsManager.ForHooks(this);
+        if (m == null) return;
+        m.HideBannerAd();
+        GameLog.Write("banner off haa");
+    }
+}
+
+/// <summary>A full-screen advert when the panel is shown; the banner goes when it hides.</summary>
+public class Showintersial : Behaviour
+{
+    protected override void OnShown() => AdsManager.ForHooks(this)?.ShowInterstitialAd();
+
+    protected override void OnHidden() => AdsManager.ForHooks(this)?.HideBannerAd();
+}
+
+/// <summary>Hides four scene objects when the panel is shown.</summary>
+public class Ads_onoff : Behaviour
+{
+    public GameObject?[] ads = new GameObject?[4];
+
+    protected override void OnShown()
+    {
+        if (AdsManager.ForHooks(this) == null) return;
+        for (int i = 0; i < 4 && i < ads.Length; i++) ads[i].SetShown(false);
+    }
+}
+
+/// <summary>Hides its objects while the panel is shown and shows them again when it hides; hides them for good when it goes.</summary>
+public class Banner_Check : Behaviour
+{
+    public GameObject?[]? banners;
+
+    protected override void OnShown()
+    {
+        if (AdsManager.ForHooks(this) == null) return;
+        SetAll(false);
+    }
+
+    protected override void OnHidden()
+    {
+        if (AdsManager.ForHooks(this) == null) return;
+        SetAll(true);
+    }
+
+    protected override void OnRemoved()
+    {
+        SetAll(false);
+        GameLog.Write("checked destroy");
+    }
+
+    private void SetAll(bool shown)
+    {
+        if (banners == null) return;
+        for (int i = 0; i < banners.Length; i++) banners[i].SetShown(shown);
+    }
+}
+
+/// <summary>A cross-promotion button: opens its link in the browser when the network can be reached.</summary>
+public class adsManager : Behaviour
+{
+    public void gameURL(string value)
+    {
+        if (Scene.Runtime.Platform.IsNetworkReachable) Scene.Runtime.Platform.OpenLink(value);
+    }
+}
+
+/// <summary>A cross-promotion button: opens its link in the browser without asking about the network.</summary>
+public class adsBannerManager : Behaviour
+{
+    public void gameURL(string value) => Scene.Runtime.Platform.OpenLink(value);
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Platform;
+using Gravonix.Engine.UI;
+using Gravonix.Game;
+using Gravonix.Game.Ads;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Scenes;
+using Gravonix.Game.Settings;
+using Gravonix.Game.State;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Gravonix.Tests.Ads;
+
+public class PlaySettingTests(ITestOutputHelper output)
+{
+    /// <summary>Plays free roam in city 1 with the network up; counts what interrupts play.</summary>
+    private (int Breaks, int Rates, int Adverts) Play(bool advertsOn, float seconds)
+    {
+        using var host = new GameHost(new HostOptions { Platform = new NullPlatformServices { IsNetworkReachable = true } });
+        new GameSettings(host.Store).AdvertsAndBreaks = advertsOn;
+        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 10, 1, free: true);
+        host.Load(SceneNames.Game);
+        host.RunFrames(30);
+        Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!), "the play button");
+        host.Behaviour<StatementHandler>()?.startMission();
+        var flow = GameManager.instance!;
+        var display = (HouseDisplayNetwork)AdNetworks.Of(host.Runtime).Display;
+        var video = (HouseVideoNetwork)AdNetworks.Of(host.Runtime).Video;
+        int breaks = 0, rates = 0;
+        bool wasBreak = false, wasRate = false;
+        var clock = Stopwatch.StartNew();
+        double start = host.Runtime.Clock.Time;
+        while (host.Runtime.Clock.Time - start < seconds)
+        {
+            host.Step(0.1f);
+            bool b = flow.CAdd!.ActiveInHierarchy, r = flow.Rate!.ActiveInHierarchy;
+            if (b && !wasBreak) breaks++;
+            if (r && !wasRate) rates++;
+            wasBreak = b; wasRate = r;
+            // The player goes straight back to play after whatever came.
+            if (host.Scene.FindBehaviour<HouseFullScreenCard>() is { } card) { host.RunFrames(40, 0.1f); card.Close(); host.Step(0.1f); }
+            if (b) flow.closeCAdds();
+            if (r) flow.OnLater();
+            if (host.Runtime.Clock.TimeScale == 0f && !b && !r) break; // the level ended
+        }
+        output.WriteLine($"{host.Runtime.Clock.Time - start:0} s of play in {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.True(host.Runtime.Clock.Time - start >= seconds, "the whole time was played");
+        int adverts = display.InterstitialsShown + video.ShownPlacements.Count + display.Banners.Count;
+        return (breaks, rates, adverts);
+    }
+
+    [Fact]
+    public void With_adverts_and_breaks_off_ten_minutes_of_play_bring_no_break_rate_prompt_or_advert()
+    {
+        Assert.Equal((0, 0, 0), Play(advertsOn: false, 600f));
+        // The same play with the setting on meets its first break, with its full-screen advert, after three minutes.
+        var on = Play(advertsOn: true, 185f);
+        Assert.Equal(1, on.Breaks);
+        Assert.Equal(1, on.Adverts);
+    }
+}
