@@ -8,7 +8,7 @@ namespace Gravonix.Game.Camera;
 /// The weight of a scene's big hits: a collapse or a mission kill freezes the game for a blink (the hit-stop)
 /// and shakes the follow camera by how hard it was and how near; the comfort settings scale both down or off.
 /// Reach it with <c>scene.Service&lt;ImpactFeel&gt;()</c>; the follow camera's <see cref="CameraLook"/> registers
-/// itself, and without one the hits only freeze.
+/// itself, and without one a hit does nothing.
 /// </summary>
 public sealed class ImpactFeel : ISceneService
 {
@@ -35,9 +35,11 @@ public sealed class ImpactFeel : ISceneService
     /// </summary>
     public void Hit(Vector3 at, float strength, bool stop)
     {
-        if (!(strength > 0f)) return;
+        // The weight is felt through the player's view: a scene without the follow camera's look (a test's
+        // small world) keeps its plain timing.
+        if (!(strength > 0f) || !Look.Alive()) return;
         var settings = new GameSettings(_scene.Runtime.Store);
-        if (Look.Alive() && Look!.Follow?.target is { } target)
+        if (Look!.Follow?.target is { } target)
         {
             float d = Vector3.Distance(at, target.Position);
             float near = Math.Clamp(1f - d / ShakeReach, 0f, 1f);

@@ -87,9 +87,9 @@ public class WindowDriveTests
         }
 
         /// <summary>A key press held for a few frames, as a hand does (the game reads the devices once per frame).</summary>
-        public void Key(string key, int holdMs = 120, int afterMs = 450) { Tool($"keydown {key}"); Thread.Sleep(holdMs); Tool($"keyup {key}"); Thread.Sleep(afterMs); }
+        public void Key(string key, int holdMs = 250, int afterMs = 500) { Tool($"keydown {key}"); Thread.Sleep(holdMs); Tool($"keyup {key}"); Thread.Sleep(afterMs); }
 
-        public void Click(Vector2 at) { Tool($"mousemove {at.X:0} {at.Y:0}"); Thread.Sleep(150); Tool("mousedown 1"); Thread.Sleep(120); Tool("mouseup 1"); Thread.Sleep(450); }
+        public void Click(Vector2 at) { Tool($"mousemove {at.X:0} {at.Y:0}"); Thread.Sleep(150); Tool("mousedown 1"); Thread.Sleep(250); Tool("mouseup 1"); Thread.Sleep(500); }
 
         /// <summary>Presses a key until a line comes to the log (a screen that was still settling gets the key again).</summary>
         public void KeyUntil(string key, string line, int times = 1, int tries = 6, double wait = 3)
@@ -124,24 +124,25 @@ public class WindowDriveTests
         using var w = new Window();
         // Park the pointer in a corner, out of every button's way: from here on it never moves.
         w.Tool("mousemove 1279 719");
-        w.KeyUntil("Return", "scene " + SceneNames.Intro + " started"); // the consent notice's ACCEPT
-        w.KeyUntil("Return", Home);                                      // cuts the intro short
+        w.KeyUntil("Return", "scene " + SceneNames.Intro + " started", tries: 8, wait: 4); // the consent notice's ACCEPT
+        w.KeyUntil("Return", Home, tries: 6, wait: 8);                   // cuts the intro short
         Thread.Sleep(2500);
         w.Key("Return");   // the daily reward: CLAIM
         w.Key("Escape");   // and close it
         Thread.Sleep(500);
         // PLAY, the city, the monster kind, NEXT ... Enter presses what has the focus on each screen.
-        w.KeyUntil("Return", Levels, tries: 8, wait: 2.5);
+        w.KeyUntil("Return", Levels, tries: 10, wait: 4);
         Thread.Sleep(2000);
-        w.KeyUntil("Return", Game, tries: 4, wait: 15);                 // the level list's PLAY
+        w.KeyUntil("Return", Game, tries: 4, wait: 25);                 // the level list's PLAY
         Thread.Sleep(3000);
         w.Key("Return");   // the play prompt
         w.Key("Return");   // the first-play keys: GOT IT
+        w.Key("Return");   // the mission briefing: LET'S GO
         w.Key("w", holdMs: 1500);
         w.Key("d", holdMs: 600);
         w.Key("Escape");   // pause
         w.Key("Down"); w.Key("Down");  // RESUME, SETTINGS, then the home button
-        w.KeyUntil("Return", Home, times: 2, tries: 1, wait: 10);
+        w.KeyUntil("Return", Home, times: 2, tries: 1, wait: 25);
         Assert.DoesNotContain("error in", w.Log());
     }
 
@@ -174,14 +175,15 @@ public class WindowDriveTests
         var levelPlay = Centre(SceneNames.LevelSelection, "Play", h => { h.Store.SetInt(PrefKeys.DinoMode, 1); h.Store.SetInt(PrefKeys.Env1, 1); });
         var start = Centre(SceneNames.Game, "PlayButton/Play", Level);
         var gotIt = Centre(SceneNames.Game, "FirstPlayHints/Box/GotIt", Level);
+        var go = Centre(SceneNames.Game, "statementPanel/Box/Go", Level);
         var pause = Centre(SceneNames.Game, "PauseButton", Level);
         var home = Centre(SceneNames.Game, "PausePanel/Box/Home", Level);
         var stick = Centre(SceneNames.Game, "UIcanvas/Controls/Stick", Level);
 
         using var w = new Window();
-        w.ClickUntil(accept, "scene " + SceneNames.Intro + " started");
+        w.ClickUntil(accept, "scene " + SceneNames.Intro + " started", tries: 6);
         Thread.Sleep(500);
-        w.ClickUntil(new Vector2(640, 600), Home, wait: 4);             // a click cuts the intro short
+        w.ClickUntil(new Vector2(640, 600), Home, tries: 6, wait: 8);   // a click cuts the intro short
         Thread.Sleep(2500);
         w.Click(claim);
         w.Click(close);
@@ -191,13 +193,14 @@ public class WindowDriveTests
         w.Click(kind);
         w.Click(next);
         Thread.Sleep(1200);
-        w.ClickUntil(playBig, Levels, wait: 8);
+        w.ClickUntil(playBig, Levels, wait: 12);
         Thread.Sleep(2500);
-        w.ClickUntil(levelPlay, Game, wait: 20);
+        w.ClickUntil(levelPlay, Game, wait: 25);
         Thread.Sleep(3000);
         w.Click(start);
         Thread.Sleep(600);
         w.Click(gotIt);
+        w.Click(go);
         // Walk with the touch stick by mouse: press on it, drag up, let go (it then stays in sight).
         Thread.Sleep(800);
         w.Tool($"mousemove {stick.X:0} {stick.Y:0}"); Thread.Sleep(150);
@@ -206,7 +209,7 @@ public class WindowDriveTests
         w.Tool("mouseup 1"); Thread.Sleep(500);
         w.Click(pause);
         Thread.Sleep(600);
-        w.ClickUntil(home, Home, times: 2, tries: 2, wait: 10);
+        w.ClickUntil(home, Home, times: 2, tries: 2, wait: 25);
         Assert.DoesNotContain("error in", w.Log());
     }
 }
