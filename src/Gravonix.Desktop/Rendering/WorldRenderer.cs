@@ -24,6 +24,14 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly SceneLook _defaultLook = new();
     private Texture2D _puff;
     private int _frame;
+    /// <summary>Screen pixels that one metre covers at one metre's distance, for this frame's camera.</summary>
+    private float _pixelsAtOne = 1000f;
+
+    /// <summary>
+    /// A posed model smaller than this on screen (its bounding radius, in pixels) is drawn in its rest pose in one
+    /// piece: a few pixels of limb movement are not worth a draw call per part.
+    /// </summary>
+    public const float PosedDetailPixels = 10f;
 
     public WorldRenderer(ModelCache models, GpuBatchSink sink)
     {
@@ -51,6 +59,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var fwd = t.Forward; var up = t.Up; var right = t.Right;
         CameraPosition = pos; CameraForward = fwd;
         float fov = Math.Clamp(cam.FieldOfView, 5f, 170f);
+        _pixelsAtOne = h / (2f * MathF.Tan(fov * MathF.PI / 360f));
         float aspect = h > 0 ? w / (float)h : 1f;
         bool fog = look.FogEnd > look.FogStart && look.FogEnd > 0;
         float fogStart = fog ? look.FogStart : 1e6f, fogEnd = fog ? look.FogEnd : 2e6f;
@@ -171,6 +180,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (radius < dist * 0.0015f) return; // smaller than a pixel or so
         ModelsDrawn++;
         _shader.SetTint(v.Tint);
+        if (posed && e.Radius * scale * _pixelsAtOne < PosedDetailPixels * MathF.Max(dist, 0.01f)) posed = false;
         if (!posed)
         {
             var meshes = e.MergedOnGpu();

@@ -86,7 +86,8 @@ public abstract class LevelList : Behaviour
         if (pressed) return;
         if (Controls.KeyPressed(Key.Left)) ClickLeft();
         if (Controls.KeyPressed(Key.Right)) ClickRight();
-        if (Controls.KeyPressed(Key.Enter)) { ChallengeMode(); playButton(); }
+        // Enter, Space or the gamepad's A plays the browsed level.
+        if (Controls.KeyPressed(Key.Enter) || Controls.KeyPressed(Key.Space)) { ChallengeMode(); playButton(); }
     }
 
     public void playButton()

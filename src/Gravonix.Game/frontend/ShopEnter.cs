@@ -7,7 +7,7 @@ using Gravonix.Game.Scenes.Menu;
 
 namespace Gravonix.Game.FrontEnd;
 
-/// <summary>Enter on a shop presses its shown next action: play when the variant is owned, buy when it is locked.</summary>
+/// <summary>Enter (or Space, the gamepad's A) on a shop presses its shown next action: play when the variant is owned, buy when it is locked.</summary>
 public sealed class ShopEnter : Behaviour
 {
     public List<UiButton> Targets = new();
@@ -15,7 +15,7 @@ public sealed class ShopEnter : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Controls.KeyPressed(Engine.Input.Key.Enter)) return;
+        if (!Controls.KeyPressed(Engine.Input.Key.Enter) && !Controls.KeyPressed(Engine.Input.Key.Space)) return;
         foreach (var t in Targets)
             if (t.IsActiveAndEnabled && t.Click()) return;
         foreach (var b in Buys)

@@ -63,6 +63,21 @@ public class ShopTests
         Assert.Equal(8, host.Run.DinoShop.checkAnimal);
     }
 
+    [Fact]
+    public void The_keys_browse_a_shop_buy_the_dinosaur_on_show_and_go_on_to_the_level_list()
+    {
+        var store = new HomeFixture.KeptStore();
+        using var host = OpenShop(store, PrefKeys.DinoMode, 600);
+        void Press(Gravonix.Engine.Input.Key k) { host.Input.TapKey(k); host.RunFrames(2); }
+        Press(Gravonix.Engine.Input.Key.Right);
+        Assert.Equal(1, host.Behaviour<Mayhex_DinoSelection>()!._currentID);
+        Press(Gravonix.Engine.Input.Key.Enter);
+        Assert.Equal((1, 100), (store.GetInt(PrefKeys.SelectedHorse + "1"), store.GetInt(PrefKeys.Score)));
+        Press(Gravonix.Engine.Input.Key.Space);
+        WaitForScene(host, Gravonix.Game.State.SceneNames.LevelSelection, 3f);
+        Assert.Equal(1, host.Run.DinoShop.playerSelectionIndex);
+    }
+
     [Theory]
     [InlineData(1000, false, 1000)]
     [InlineData(1001, true, 1)]

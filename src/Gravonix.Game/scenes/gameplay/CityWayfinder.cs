@@ -85,8 +85,11 @@ public sealed class CityWayfinder(CityLayout plan)
         var roads = plan.Roads;
         if (roads.Nodes.Count == 0) return goal;
         int start = NearestClear(me, clearance, fromPoint: true);
+        // Hemmed in (pushed in among buildings): look for a way out with less room to spare.
+        if (start < 0) start = NearestClear(me, clearance * 0.3f, fromPoint: true);
+        if (start < 0) start = NearestClear(me, 0f, fromPoint: true);
         int end = NearestClear(goal, clearance, fromPoint: false);
-        if (start < 0) return roads.Nodes[roads.Nearest(me)];
+        if (start < 0) return roads.Nodes[NearestOnLevel(me)];
         if (end < 0) end = roads.Nearest(goal);
         if (!roads.Route(start, end, _route) || _route.Count == 0) return roads.Nodes[start];
         // The farthest node of the route still in straight sight.
@@ -99,6 +102,21 @@ public sealed class CityWayfinder(CityLayout plan)
         // Standing on the first node already: head for the second.
         if (_route.Count > 1 && Vector2.Distance(new Vector2(me.X, me.Z), new Vector2(first.X, first.Z)) < 3f) return roads.Nodes[_route[1]];
         return first;
+    }
+
+    /// <summary>The nearest road node at about the height of the ground under a point.</summary>
+    private int NearestOnLevel(Vector3 p)
+    {
+        var nodes = plan.Roads.Nodes;
+        float h = plan.HeightAt(p.X, p.Z);
+        int best = plan.Roads.Nearest(p); float bestD = float.MaxValue;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (MathF.Abs(nodes[i].Y - h) > 1f) continue;
+            float d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(nodes[i].X, nodes[i].Z));
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
     }
 
     /// <summary>The nearest road node in straight sight of a point (from it, or to it), or -1.</summary>

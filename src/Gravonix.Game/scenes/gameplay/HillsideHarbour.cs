@@ -227,15 +227,16 @@ public static class HillsideHarbour
             }
         Shuffle(plan.SpawnSpots, rng);
 
-        // The hazard's round: along the harbour road, up the eastern climb, across the top terrace, down the western climb.
+        // The hazard's round: along the town's first street above the harbour, up the eastern climb, across the top terrace, down the western climb.
         int iw = 0, ie = cols.Count - 1;
         var route = new List<int>();
         var loop = new List<int>();
         void Leg(int a, int b) { plan.Roads.Route(a, b, route); for (int k = 0; k + 1 < route.Count; k++) loop.Add(route[k]); }
-        Leg(node[iw, 0], node[ie, 0]);
-        Leg(node[ie, 0], node[ie, rows.Count - 1]);
-        Leg(node[ie, rows.Count - 1], node[iw, rows.Count - 1]);
-        Leg(node[iw, rows.Count - 1], node[iw, 0]);
+        int low = 1, high = rows.Count - 2;
+        Leg(node[iw, low], node[ie, low]);
+        Leg(node[ie, low], node[ie, high]);
+        Leg(node[ie, high], node[iw, high]);
+        Leg(node[iw, high], node[iw, low]);
         foreach (int n in loop) plan.PatrolPath.Add(plan.Roads.Nodes[n]);
         CityProps.ClearTargetSites(plan);
         CityProps.ClearSolids(plan);
