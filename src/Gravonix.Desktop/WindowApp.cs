@@ -202,6 +202,8 @@ public static class WindowApp
             };
             _input.FreeLook = () => settings.FreeLook;
             _windowSettings = window;
+            // A player at the window sees the keys once, when the first level starts.
+            _host.Runtime.RunObject<Gravonix.Game.Scenes.Ui.FirstPlayHintsOption>().Enabled = true;
             window.Opened(o);
             int n = 0;
             try

@@ -235,12 +235,15 @@ public sealed class UiFocus
             bool inside = e.Index >= active.Start && e.Index < active.End;
             if (inside ? !ActivePanel.Navigable : e.Index < active.Start) return false;
         }
-        // Inside a panel that keeps the focus away (the head-up display under an undeclared dialog).
+        // The innermost panel round the button decides: one that keeps the focus away (the head-up display)
+        // excludes it, unless a navigable panel inside it (a dialog on the display) holds the button.
+        int innermost = -1;
         for (int i = 0; i < _panels.Count; i++)
         {
             var p = _panels[i];
-            if (!p.Panel.Navigable && e.Index >= p.Start && e.Index < p.End) return false;
+            if (e.Index >= p.Start && e.Index < p.End && (innermost < 0 || p.Start > _panels[innermost].Start)) innermost = i;
         }
+        if (innermost >= 0 && !_panels[innermost].Panel.Navigable) return false;
         var hit = UiLayout.HitTarget(e.Button.Scene, e.Bounds.Centre, ScreenWidth, ScreenHeight);
         return ReferenceEquals(hit.Button, e.Button);
     }

@@ -77,7 +77,8 @@ public sealed class AutoplayBot : IInputFeed
             var flow = GameManager.instance;
             if (flow.Alive())
             {
-                if (TapFirstButtonIn(flow.PlayButton) || TapFirstButtonIn(flow.CAdd) || TapNamedIn(flow.Rate, "Later"))
+                var hints = scene.FindBehaviour<Gravonix.Game.Scenes.Ui.FirstPlayHints>(includeHidden: true);
+                if (TapFirstButtonIn(flow.PlayButton) || TapFirstButtonIn(flow.CAdd) || TapNamedIn(flow.Rate, "Later") || TapFirstButtonIn(hints?.Panel))
                 {
                     _nextTap = now + 0.3f;
                     return;

@@ -35,6 +35,12 @@ public sealed class CameraLook : Behaviour
         _trauma = MathF.Min(1f, _trauma + amount);
     }
 
+    /// <summary>Monsters at least this tall (metres) shake the ground as they walk.</summary>
+    public float HeavyStepHeight = 7f;
+    private float _stepIn;
+
+    protected override void OnCreated() => Scene.Service<ImpactFeel>().Look = this;
+
     protected override void OnAfterFrame()
     {
         var settings = _settings ??= new GameSettings(Scene.Runtime.Store);
@@ -49,6 +55,22 @@ public sealed class CameraLook : Behaviour
                 Follow!.Orbit(look.X * k, up * k);
             }
             if (input.WheelDelta != 0f) Follow!.ZoomBy(input.WheelDelta);
+        }
+        // The heaviest monsters' footsteps: a small thump at every step while they walk.
+        if (Follow.Alive() && Follow!.distance > 0f)
+        {
+            float height = Follow.distance / SmoothFollow.TrailDistancePerHeight;
+            bool walking = Gravonix.Game.State.RunState.Of(this).Live.checkMovement;
+            if (walking && height >= HeavyStepHeight && GameTime.Scale > 0f)
+            {
+                _stepIn -= GameTime.Delta;
+                if (_stepIn <= 0f)
+                {
+                    _stepIn = 0.35f + height * 0.035f;
+                    Shake(Math.Clamp(0.12f + (height - HeavyStepHeight) * 0.02f, 0f, 0.3f));
+                }
+            }
+            else _stepIn = 0f;
         }
         if (View.Alive())
         {

@@ -49,6 +49,7 @@ public class Building : StrikeTarget
 
         live.AddScore(Score, popUp: true);
         SoundBoard?.From(Transform).PlaySource(SoundBoard.HousesoundSource);
+        Scene.Service<Gravonix.Game.Camera.ImpactFeel>().Hit(Transform.Position, 0.6f, stop: true);
     }
 
     private void ShowPoints(Globalscript live)

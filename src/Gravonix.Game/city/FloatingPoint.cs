@@ -50,8 +50,16 @@ public class FloatingPoint : Behaviour
         {
             widget.GameObject.SetActive(true);
             widget.Text = "+" + points.ToString("G7", CultureInfo.InvariantCulture);
+            widget.FontSize = SizeFor(points);
         }
         index += 1;
+    }
+
+    /// <summary>Letter height of a pop-up: small change stays small, a big haul shouts (34 for 5 points, 60 and more past 100).</summary>
+    public static float SizeFor(float points)
+    {
+        if (!float.IsFinite(points) || points <= 0f) return 30f;
+        return Math.Clamp(26f + 8.5f * MathF.Log2(1f + points / 2.5f), 30f, 72f);
     }
 
     /// <summary>

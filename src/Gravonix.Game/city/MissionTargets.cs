@@ -45,6 +45,7 @@ public abstract class MissionTarget : StrikeTarget
         }
         GameLog.Write(shown);
         Release();
+        Scene.Service<Gravonix.Game.Camera.ImpactFeel>().Hit(Transform.Position, 0.85f, stop: true);
         hud?.checkSuccess();
         ExplodeAndRemove();
         SoundBoard?.From(Transform).playHousesounds();

@@ -20,7 +20,9 @@ public static class BriefingBuilder
 
         var obj = scene.Create("StatementHandler", systems);
         var handler = obj.AddComponent(new StatementHandler { missionTextMesh = typed, statementPanel = panel, controls = hud.Controls });
-        UiKit.Button(scene, "Go", box.Transform, "LET'S GO", new(0.5f, 1), new(280, 84), new(0, -70), UiColors.Green, handler.startMission, icon: "play", fontSize: 34);
+        var go = UiKit.Button(scene, "Go", box.Transform, "LET'S GO", new(0.5f, 1), new(280, 84), new(0, -70), UiColors.Green, handler.startMission, icon: "play", fontSize: 34);
+        // Keyboard and pad: Enter or A (and Escape) sets off.
+        panel.AddComponent(new UiPanel { DefaultFocus = go, BackButton = go });
 
         // The information button's panel shows the same mission in its short words.
         var info = hud.Canvas.GetComponentInChildren<MissionInfo>(includeHidden: true);

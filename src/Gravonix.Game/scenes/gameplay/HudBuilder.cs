@@ -79,7 +79,8 @@ public static class HudBuilder
         UiKit.Text(scene, "Slash", goal1.Transform, "/", 30, new(0, 0.5f), new(20, 34), new(6, 0));
         hud.checkTargets.Add(goal0);
         hud.checkTargets.Add(goal1);
-        var info = UiKit.RoundButton(scene, "infoButton", c, "info", TopCentre, 52, new(185, 72), UiColors.Blue, onClick: null);
+        // Left of the mission panel, clear of the pause and camera buttons at every window shape.
+        var info = UiKit.RoundButton(scene, "infoButton", c, "info", TopCentre, 52, new(-185, 72), UiColors.Blue, onClick: null);
         hud.infoButton = info.GameObject;
         var infoPanel = UiKit.Panel(scene, "MissionInfo", c, TopCentre, new(560, 110), new(0, 205), UiColors.PanelDark, active: false);
         var infoText = UiKit.Text(scene, "Text", infoPanel.Transform, "", 26, new(0.5f, 0.5f), new(520, 40), new(0, -20), TextAlign.Centre, UiColors.Yellow);
@@ -114,22 +115,29 @@ public static class HudBuilder
         hud.miniMap = mapFrame;
 
         // Pause and camera.
-        var pause = UiKit.RoundButton(scene, "PauseButton", c, "pause", TopRight, 64, new(-380, 46), UiColors.Orange, hud.DailoguePause);
+        // Pause and camera stand in a column left of the minimap, out of the way of the mission panel and the action buttons.
+        var pause = UiKit.RoundButton(scene, "PauseButton", c, "pause", TopRight, 64, new(-290, 128), UiColors.Orange, hud.DailoguePause);
         // During play the arrows steer the monster, so the focus stays off these buttons; Escape pauses.
         canvas.AddComponent(new UiPanel { Navigable = false, BackButton = pause, BackOnFocusLoss = true });
+        KeyHint.On(scene, pause.GameObject, "", "ESC");
         h.PauseButton = pause.GameObject;
         hud.PauseButton = pause.GameObject;
-        var cam = UiKit.RoundButton(scene, "CameraButton", c, "camera", new(1, 0.5f), 72, new(-60, 40), UiColors.Blue, hud.CamRotate);
+        var cam = UiKit.RoundButton(scene, "CameraButton", c, "camera", TopRight, 72, new(-290, 228), UiColors.Blue, hud.CamRotate);
         h.CameraButton = cam.GameObject;
+        KeyHint.On(scene, cam.GameObject, "Camera");
+        cam.GameObject.AddComponent(new PressOnControl { Control = "Camera", Button = cam });
         hud.CameraButton = cam.GameObject;
 
         // On-screen controls: stick bottom left, actions bottom right.
         var controls = UiKit.Group(scene, "Controls", c);
         h.Controls = controls;
         hud.Controls = controls;
-        OnScreen.Stick(scene, controls.Transform);
-        OnScreen.ActionButton(scene, controls.Transform, "JumpButton", "Jump", "arrow_up", new(-260, -90), 96, UiColors.Green);
-        OnScreen.ActionButton(scene, controls.Transform, "SprintButton", "Sprint", "bolt", new(-120, -240), 88, UiColors.Yellow);
+        var stick = OnScreen.Stick(scene, controls.Transform);
+        KeyHint.On(scene, stick, "Move");
+        KeyHint.On(scene, OnScreen.ActionButton(scene, controls.Transform, "JumpButton", "Jump", "arrow_up", new(-260, -90), 96, UiColors.Green), "Jump");
+        KeyHint.On(scene, OnScreen.ActionButton(scene, controls.Transform, "SprintButton", "Sprint", "bolt", new(-120, -240), 88, UiColors.Yellow), "Sprint");
+        // On a computer the touch controls keep out of sight until the mouse or a touch uses them.
+        controls.AddComponent(new TouchControlsReveal { Group = controls.GetComponent<UiRect>() });
         h.AttackButtons = UiKit.Group(scene, "AttackButtons", controls.Transform);
         controls.AddComponent(new AttackKey { Hud = hud });
 
@@ -143,6 +151,7 @@ public static class HudBuilder
         playPanel.AddComponent(new UiPanel { DefaultFocus = play });
         var closer = play.GameObject.AddComponent(new PanelSwitch { Panel = playPanel });
         play.Calls(closer.Hide);
+        play.Calls(FirstPlayHints.Build(scene, uiRoot).ShowIfFirst);
         flow.PlayButton = playPanel;
 
         var timer = UiKit.Box(scene, "TimerParent", r, new(0.5f, 0), new(120, 120), new(0, 220), active: false);

@@ -162,6 +162,7 @@ public static class MonsterSetup
     {
         string icon = kind switch { MonsterKind.Dino => "dino", MonsterKind.Gorilla => "fist", _ => "snake" };
         var b = UiKit.RoundButton(scene, $"Attack{kind}{variant}", parent, icon, new(1, 1), 150, new(-120, -110), UiColors.Red, ctrl.AttackSimple, active: false);
+        KeyHint.On(scene, b.GameObject, "Attack");
         return b.GameObject;
     }
 }

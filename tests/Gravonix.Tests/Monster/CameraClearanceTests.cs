@@ -1,0 +1,71 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Physics;
+using Gravonix.Engine.Rendering;
+using Gravonix.Game;
+using Gravonix.Game.Autoplay;
+using Gravonix.Game.Camera;
+using Gravonix.Game.Monster;
+using Gravonix.Game.Scenes;
+using Gravonix.Game.State;
+using Xunit;
+
+namespace Gravonix.Tests.Monster;
+
+/// <summary>The follow camera flown along the monster's path through a real level: never in a wall, never losing the monster.</summary>
+public class CameraClearanceTests
+{
+    public static TheoryData<MonsterKindChoice, int, int, float> Runs => new()
+    {
+        { MonsterKindChoice.Dino, 4, 1, 0f },
+        { MonsterKindChoice.Gorilla, 7, 2, 0f },
+        { MonsterKindChoice.Snake, 9, 3, 90f },   // with the camera button's quarter turn
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Along_the_monsters_path_the_camera_is_never_inside_a_building_and_always_sees_the_monster(MonsterKindChoice kind, int level, int env, float cameraTurn)
+    {
+        using var host = new GameHost();
+        LaunchSetup.Apply(host.Runtime, kind, 0, level, env, free: false);
+        host.Load(LaunchSetup.SceneFor(env));
+        var bot = new AutoplayBot(host);
+        var buildings = host.Scene.FindAllWithTag("Untagged").Where(o => o.Layer == Layers.Buildings && o.GetComponent<ModelView>()?.Model != null).ToList();
+        Assert.True(buildings.Count > 20, "the city has its buildings");
+
+        SmoothFollow? follow = null;
+        int frames = 0, checkedFrames = 0, pulledIn = 0;
+        float closest = float.MaxValue;
+        while (host.Runtime.Clock.Time < 45f && frames < 6000 && bot.Outcome == AutoplayOutcome.Playing)
+        {
+            bot.Think();
+            host.Step();
+            frames++;
+            follow ??= host.Scene.FindBehaviour<SmoothFollow>();
+            if (follow == null || follow.target == null || host.Runtime.Clock.TimeScale == 0f) continue;
+            if (cameraTurn != 0f) follow.X = cameraTurn;
+            var cam = follow.Transform.Position;
+            var target = follow.target.Position;
+            foreach (var b in buildings)
+            {
+                if (!b.ActiveInHierarchy) continue;
+                var m = b.GetComponent<ModelView>()!.Model!;
+                var local = b.Transform.InverseTransformPoint(cam);
+                bool inside = local.X > m.BoundsMin.X && local.X < m.BoundsMax.X && local.Y > m.BoundsMin.Y && local.Y < m.BoundsMax.Y
+                    && local.Z > m.BoundsMin.Z && local.Z < m.BoundsMax.Z;
+                Assert.False(inside, $"frame {frames}: the camera at {cam} is inside the building at {b.Transform.Position}");
+            }
+            var toTarget = target - cam;
+            float dist = toTarget.Length();
+            closest = MathF.Min(closest, dist);
+            Assert.True(dist > 1f, $"frame {frames}: the camera sits on the monster ({dist:0.00} m)");
+            bool blocked = Physics.Raycast(cam, toTarget, dist - 0.5f, Layers.Mask(Layers.Buildings), out var hit);
+            Assert.False(blocked, $"frame {frames}: {hit.Object?.Name} stands between the camera at {cam} and the monster at {target}");
+            Assert.True(Vector3.Dot(Vector3.Normalize(toTarget), follow.Transform.Forward) > 0.99f, $"frame {frames}: the monster is out of the middle of the view");
+            checkedFrames++;
+            if (follow.MovedOffTrail) pulledIn++;
+        }
+        Assert.True(checkedFrames > 1000, $"the flight was long enough ({checkedFrames} frames checked)");
+        Assert.True(closest < follow!.distance, $"the walk took the camera near a wall at least once, where it pulled in ({pulledIn} frames off the plain trail)");
+    }
+}
