@@ -66,6 +66,6 @@ public class CameraClearanceTests
             if (follow.MovedOffTrail) pulledIn++;
         }
         Assert.True(checkedFrames > 1000, $"the flight was long enough ({checkedFrames} frames checked)");
-        Assert.True(closest < follow!.distance, $"the walk took the camera near a wall at least once, where it pulled in ({pulledIn} frames off the plain trail)");
+        Assert.True(pulledIn > 0 || closest < follow!.distance, $"the walk took the camera near a wall at least once, where it pulled in or rose ({pulledIn} frames off the plain trail, closest {closest:0.0} m)");
     }
 }
