@@ -11,7 +11,8 @@ namespace Gravonix.Desktop.Rendering;
 public static class SonarPainter
 {
     private const int Segments = 96;
-    private const float RingWidth = 4f, TargetBeam = 40f, EdibleBeam = 9f;
+    private const float EdibleArrowReach = 140f;
+    private const float RingWidth = 3f, TargetBeam = 40f, EdibleBeam = 9f;
     private static readonly Color TargetColour = new(255, 212, 0, 255), EdibleColour = new(90, 230, 255, 255);
 
     /// <summary>The ring and the beams; call inside the 3D view (world coordinates, as the sketch draws).</summary>
@@ -21,15 +22,18 @@ public static class SonarPainter
         byte a = (byte)(255 * Math.Clamp(p.Strength, 0f, 1f));
         Rlgl.DisableDepthTest();
         Rlgl.Begin(DrawMode.Quads);
-        float inner = MathF.Max(0f, p.Radius - RingWidth), outer = p.Radius;
+        float inner = MathF.Max(0f, p.Radius - RingWidth), outer = p.Radius, trail = MathF.Max(0f, p.Radius - RingWidth * 6f);
         float y = p.Centre.Y + 0.6f;
         for (int i = 0; i < Segments; i++)
         {
             float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)); var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             var c = new Vector3(p.Centre.X, y, p.Centre.Z);
-            Rlgl.Color4ub(120, 255, 220, 0); V(c + d0 * inner); V(c + d1 * inner);
-            Rlgl.Color4ub(160, 255, 230, a); V(c + d1 * outer); V(c + d0 * outer);
+            // A bright front edge with a glow trailing behind it.
+            Rlgl.Color4ub(90, 255, 220, 0); V(c + d0 * trail); V(c + d1 * trail);
+            Rlgl.Color4ub(90, 255, 220, (byte)(a / 2)); V(c + d1 * inner); V(c + d0 * inner);
+            Rlgl.Color4ub(200, 255, 240, a); V(c + d0 * inner); V(c + d1 * inner);
+            Rlgl.Color4ub(200, 255, 240, a); V(c + d1 * outer); V(c + d0 * outer);
         }
         for (int i = 0; i < p.Marks.Count; i++)
         {
@@ -65,6 +69,8 @@ public static class SonarPainter
         {
             var m = p.Marks[i];
             var d = m.Position + new Vector3(0, m.IsTarget ? 10f : 1.5f, 0) - view.CameraPosition;
+            // People and animals far off would line the edge in a solid row: only the nearer ones get an arrow.
+            if (!m.IsTarget && d.LengthSquared() > EdibleArrowReach * EdibleArrowReach) continue;
             float z = Vector3.Dot(d, view.CameraForward), x = Vector3.Dot(d, view.CameraRight), y = Vector3.Dot(d, view.CameraUp);
             if (z > 0.5f)
             {

@@ -41,7 +41,7 @@ public sealed class SonarRoar : Behaviour
     /// <summary>How long the control must be held, the wait between roars and how long the marks show (game seconds).</summary>
     public const float HoldSeconds = 0.35f, Cooldown = 20f, MarkSeconds = 3f;
     /// <summary>How fast the ring runs out (metres a second).</summary>
-    public const float RingSpeed = 160f;
+    public const float RingSpeed = 90f;
 
     /// <summary>The head-up controller, whose chosen set-up holds the monster that roars.</summary>
     public Game_Dailogue? Hud;
