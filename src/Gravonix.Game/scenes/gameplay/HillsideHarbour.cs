@@ -79,14 +79,13 @@ public static class HillsideHarbour
         {
             Water(plan, new Vector2(wx, 0f - 150f), new Vector2(x0, WaterEdge));
             Water(plan, new Vector2(x0, -150f), new Vector2(x1, z0));
-            plan.Structures.Add(new Structure(StructureKind.Pier, new Vector3((x0 + x1) / 2, 0, (z0 + WaterEdge) / 2), new Vector3(x1 - x0, 0.4f, WaterEdge - z0), 0f, (int)x0));
+            plan.Structures.Add(new Structure(StructureKind.Pier, new Vector3((x0 + x1) / 2, 0.16f, (z0 + WaterEdge) / 2), new Vector3(x1 - x0, 0.4f, WaterEdge - z0), 0f, (int)x0));
             plan.Walkways.Add(new WalkArea(new Vector2(x0 + 1f, z0 + 1f), new Vector2(x1 - 1f, WaterEdge), 0f, WalkKind.Pier));
             kit.Prop(StreetProp.Barrel, new Vector2(x0 + 2.5f, z0 + 6f), 0f, 0f);
             kit.Prop(StreetProp.Box, new Vector2(x1 - 2.5f, z0 + 12f), 0f, 0f);
             wx = x1;
         }
         Water(plan, new Vector2(wx, -150f), new Vector2(Size + 200f, WaterEdge));
-        plan.Structures.Add(new Structure(StructureKind.Wall, new Vector3(Size / 2, -1.6f, WaterEdge - 0.6f), new Vector3(Size + 400f, 1.6f, 1.2f), 0f, 0));
         var longest = piers[0];
         foreach (var p in piers) if (p.Z0 < longest.Z0) longest = p;
         plan.Structures.Add(new Structure(StructureKind.Landmark, new Vector3((longest.X0 + longest.X1) / 2, 0, longest.Z0 + 4f), new Vector3(6f, 26f, 6f), 0f, 1, WorksModel.Lighthouse));
@@ -247,7 +246,7 @@ public static class HillsideHarbour
     {
         if (max.X - min.X < 0.5f || max.Y - min.Y < 0.5f) return;
         var c = (min + max) / 2;
-        plan.Structures.Add(new Structure(StructureKind.Water, new Vector3(c.X, -0.8f, c.Y), new Vector3(max.X - min.X, 0f, max.Y - min.Y), 0f, (int)min.X));
+        plan.Structures.Add(new Structure(StructureKind.Water, new Vector3(c.X, 0.1f, c.Y), new Vector3(max.X - min.X, 0f, max.Y - min.Y), 0f, (int)min.X));
     }
 
     private static void Shuffle(List<Spot> list, SeededRandom rng)
