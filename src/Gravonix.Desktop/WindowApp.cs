@@ -37,7 +37,9 @@ public static class WindowApp
 
         StartupTimes.Mark("main");
         var platform = new DesktopPlatform();
-        using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Platform = platform });
+        // A share goes to the clipboard, and the game says "Copied".
+        var bridge = new Gravonix.Engine.Platform.PlainTextShareBridge { Deliver = text => { Raylib.SetClipboardText(text); return true; } };
+        using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Platform = platform, CallBridge = bridge });
         try
         {
             StartupTimes.Mark("host");

@@ -9,7 +9,8 @@ namespace Gravonix.Desktop.Interface;
 /// Names: circle, ring, heart, bolt, star, pause, play, next, restart, home, info, camera, dino, gorilla,
 /// snake, bus, car, building, person, animal, coin, lock, check, close, gear, sound, mute, music,
 /// arrow_left, arrow_right, arrow_up, arrow_down, back, gift, trophy, share, cart, target, radiation,
-/// plus, minus, question, fist, skull, flag, map, up (jump), claw, fang (attack, punch), sprint. Unknown names draw nothing (the caller falls back to a
+/// plus, minus, question, fist, skull, flag, map, up (jump), claw, fang (attack, punch), sprint, run0 to run7
+/// (eight frames of a running dinosaur). Unknown names draw nothing (the caller falls back to a
 /// plain rectangle).
 /// </summary>
 public static class IconPainter
@@ -21,6 +22,7 @@ public static class IconPainter
         "gear", "settings", "sound", "mute", "music", "arrow_left", "arrow_right", "arrow_up", "arrow_down", "back",
         "gift", "trophy", "share", "cart", "shop", "target", "radiation", "plus", "minus", "question", "fist", "skull",
         "flag", "map", "up", "jump", "claw", "fang", "attack", "punch", "sprint",
+        "run0", "run1", "run2", "run3", "run4", "run5", "run6", "run7",
     };
 
     public static bool IsIcon(string name) => Known.Contains(name);
@@ -49,6 +51,7 @@ public static class IconPainter
         _c = color;
         _cut = new Color((byte)(color.R * 0.35f), (byte)(color.G * 0.35f), (byte)(color.B * 0.35f), color.A);
         var c = _c; var k = _cut;
+        if (name.Length == 4 && name.StartsWith("run", StringComparison.Ordinal)) { Runner(name[3] - '0', c, k); return true; }
         switch (name)
         {
             case "circle": Circle(0.5f, 0.5f, 0.5f, c); break;
@@ -262,6 +265,30 @@ public static class IconPainter
                 break;
         }
         return true;
+    }
+
+    /// <summary>Frame <paramref name="frame"/> (0..7) of a dinosaur running to the right, seen from the side.</summary>
+    private static void Runner(int frame, Color c, Color k)
+    {
+        float ph = frame / 8f * MathF.Tau;
+        float bob = MathF.Abs(MathF.Sin(ph)) * -0.04f;
+        // Legs first, the far one darker, swinging against each other from the hip.
+        for (int leg = 1; leg >= 0; leg--)
+        {
+            float a = ph + leg * MathF.PI;
+            float kneeU = 0.46f + MathF.Sin(a) * 0.1f, kneeV = 0.7f + bob;
+            float footU = 0.44f + MathF.Sin(a + 0.6f) * 0.2f, footV = 0.9f - MathF.Max(0f, MathF.Cos(a + 0.6f)) * 0.08f;
+            var lc = leg == 1 ? k : c;
+            Line(0.44f, 0.56f + bob, kneeU, kneeV, 0.1f, lc);
+            Line(kneeU, kneeV, footU, footV, 0.08f, lc);
+            Line(footU, footV, footU + 0.08f, footV, 0.06f, lc);
+        }
+        Tri(0.3f, 0.42f + bob, 0.3f, 0.58f + bob, 0.0f, 0.36f + bob * 2f, c);
+        Round(0.26f, 0.38f + bob, 0.42f, 0.24f, 0.9f, c);
+        Line(0.62f, 0.46f + bob, 0.74f, 0.28f + bob, 0.12f, c);
+        Round(0.66f, 0.14f + bob, 0.3f, 0.17f, 0.8f, c);
+        Circle(0.84f, 0.2f + bob, 0.03f, k);
+        Line(0.62f, 0.5f + bob, 0.7f + MathF.Sin(ph) * 0.03f, 0.56f + bob, 0.04f, c);
     }
 
     private static Color Lighter(Color c) => new((byte)Math.Min(255, c.R + (255 - c.R) / 2), (byte)Math.Min(255, c.G + (255 - c.G) / 2), (byte)Math.Min(255, c.B + (255 - c.B) / 2), c.A);

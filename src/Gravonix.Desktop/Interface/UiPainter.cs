@@ -76,6 +76,11 @@ public sealed class UiPainter : IDisposable
             if (!wrapped) break;
             // The cache was full and started over: every picture of this frame is drawn into it again.
             for (int i = 0; i < items.Count; i++) _cellOf[i] = default;
+            // The look that started the cache over was filed under a cell that has not been drawn yet: start from
+            // an empty cache, so that every look of this frame is drawn into it. Full a second time (the frame's
+            // pictures do not fit together), nothing is cached this frame.
+            _panels.Reset();
+            if (attempt == 1) _toDraw.Clear();
         }
         if (_toDraw.Count > 0)
         {
@@ -133,6 +138,8 @@ public sealed class UiPainter : IDisposable
         key = default; w = h = 0;
         if (it.Kind != UiItemKind.Image || it.Image is not { } img || MathF.Abs(it.Rotation) > 0.01f) return false;
         if (img.FillAmount < 0.999f) return false;
+        // An image with an effect over it changes every frame.
+        if (img.Material != null) return false;
         var b = it.Bounds;
         if (b.W <= 0.5f || b.H <= 0.5f) return false;
         byte picture = (img.Picture ?? "") switch { "" => 1, "panel" => 2, "circle" => 3, "ring" => 4, _ => 0 };
@@ -253,6 +260,9 @@ public sealed class UiPainter : IDisposable
 
     private static Rectangle R(ScreenRect r) => new(r.X, r.Y, r.W, r.H);
 
+    /// <summary>How much a button under the pointer lights up (share of the way to white).</summary>
+    private const float HoverLight = 0.22f;
+
     /// <summary>How far a pressed button's face sinks, in reference pixels.</summary>
     private const float Sink = 3f;
 
@@ -267,6 +277,8 @@ public sealed class UiPainter : IDisposable
         {
             color = Times(color, btn.CurrentTint);
             if (!btn.Interactable) color = Toward(color, new Color((byte)150, (byte)150, (byte)150, color.A), 0.5f);
+            // Under the pointer (or the keyboard's focus) a button lights up; pressed, it darkens and sinks.
+            else if ((btn.Hovered || btn.Focused) && !btn.Pressed) color = Toward(color, new Color((byte)255, (byte)255, (byte)255, color.A), HoverLight);
         }
         else if (it.Pressed) color = Shade(color, 0.86f);
         return color;
@@ -348,6 +360,37 @@ public sealed class UiPainter : IDisposable
             }
         }
         if (clipped) { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
+        else if (!icon && img.Material is { Effect: UiMaterial.Shine } shine) ShineBand(face, radius, shine, color.A);
+    }
+
+    /// <summary>
+    /// The shine effect: a slanted band of light across a (rounded) rectangle, cut to its shape in thin rows.
+    /// "_TimeController" places the band's centre from the left edge (0) to the right (1), "_Width" is its width
+    /// as a share of the rectangle's.
+    /// </summary>
+    private static void ShineBand(ScreenRect face, float radius, UiMaterial shine, byte alpha)
+    {
+        float w = shine.GetFloat("_Width"), t = shine.GetFloat("_TimeController");
+        if (w <= 0f || face.W <= 1f || face.H <= 1f) return;
+        float half = w * face.W * 0.5f, slant = face.H * 0.35f;
+        float centre = face.X + t * face.W;
+        if (centre + half + slant < face.X || centre - half - slant > face.Right) return;
+        var light = new Color(255, 255, 255, (int)(alpha * 0.45f));
+        int rows = Math.Clamp((int)(face.H / 2f), 6, 60);
+        float rowH = face.H / rows;
+        for (int i = 0; i < rows; i++)
+        {
+            float y = face.Y + i * rowH, mid = y + rowH * 0.5f;
+            // The band leans right towards the top.
+            float shift = slant * (1f - 2f * (mid - face.Y) / face.H);
+            float x0 = centre - half + shift, x1 = centre + half + shift;
+            // Inside a rounded corner the row is shorter.
+            float inset = 0f;
+            float fromEdge = MathF.Min(mid - face.Y, face.Bottom - mid);
+            if (radius > 0f && fromEdge < radius) { float d = radius - fromEdge; inset = radius - MathF.Sqrt(MathF.Max(0f, radius * radius - d * d)); }
+            x0 = MathF.Max(x0, face.X + inset); x1 = MathF.Min(x1, face.Right - inset);
+            if (x1 > x0) Raylib.DrawRectangleRec(new Rectangle(x0, y, x1 - x0, rowH + 0.5f), light);
+        }
     }
 
     private static void RadialFill(ScreenRect r, UiImage img, Color color, string pic)

@@ -107,6 +107,8 @@ public sealed class UiImage : Behaviour
     public bool Shadow;
     /// <summary>Whether clicks stop here (panels block what is under them).</summary>
     public bool BlocksClicks = true;
+    /// <summary>An effect drawn over the picture, steered by named values (none = the picture as it is).</summary>
+    public UiMaterial? Material;
 
     /// <summary>
     /// The part of <paramref name="r"/> a horizontal or vertical fill shows; the whole rectangle for a radial
@@ -132,6 +134,22 @@ public sealed class UiImage : Behaviour
 
     /// <summary>Degrees of a radial fill, 0..360, clockwise from the top (anticlockwise with <see cref="FillFromEnd"/>).</summary>
     public float RadialSweepDegrees => _fill * 360f;
+}
+
+/// <summary>
+/// An effect the renderer draws over an image, chosen by <see cref="Effect"/> and steered by named float values
+/// that behaviours set every frame. The one effect today is <see cref="Shine"/>: a slanted band of light across
+/// the image, as wide as "_Width" times the image's width (0 = none), its centre at "_TimeController" from the
+/// left edge (0) to the right edge (1); values outside 0..1 put it off the image.
+/// </summary>
+public sealed class UiMaterial
+{
+    public const string Shine = "shine";
+    public UiMaterial(string effect) { Effect = effect; }
+    public string Effect { get; }
+    private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
+    public void SetFloat(string name, float value) => _values[name] = float.IsFinite(value) ? value : 0f;
+    public float GetFloat(string name) => _values.TryGetValue(name, out var v) ? v : 0f;
 }
 
 public enum TextAlign { Left, Centre, Right }

@@ -56,9 +56,9 @@ public static class HouseCards
         {
             var disc = UiKit.Icon(scene, "Disc", t, "circle", new(0f, 0.5f), new(40, 40), new(26, 0), UiColors.PanelDark);
             UiKit.Icon(scene, "Icon", disc.Transform, c.Icon, new(0.5f, 0.5f), new(30, 30), Vector2.Zero, c.Tint);
-            Label(scene, t, "Headline", c.Headline, 17, new(0f, 0.5f), new(262, 22), new(180, -10), UiColors.PanelDark);
-            Label(scene, t, "Line", Short(c.Line, 44), 13, new(0f, 0.5f), new(262, 18), new(180, 11), UiColors.Panel);
-            Tag(scene, t, new(1f, 0f), new(-16, 9));
+            Label(scene, t, "Headline", c.Headline, 15, new(0f, 0.5f), new(262, 22), new(182, -10), UiColors.PanelDark);
+            Label(scene, t, "Line", Short(c.Line, 44), 12, new(0f, 0.5f), new(262, 18), new(182, 11), UiColors.Panel);
+            Tag(scene, t, new(0f, 0f), new(14, 8));
         }
         else
         {
@@ -82,8 +82,8 @@ public static class HouseCards
         Label(scene, p, "Headline", c.Headline, 40, new(1f, 0.5f), new(500, 110), new(-300, -120), UiColors.Yellow);
         Label(scene, p, "Line", c.Line, 28, new(1f, 0.5f), new(500, 120), new(-300, 10), UiColors.Cream);
         Label(scene, p, "From", "A message from Gravonix", 20, new(1f, 1f), new(500, 30), new(-300, -60), UiColors.Blue);
-        var wait = UiKit.Text(scene, "Wait", p, "3", 30, new(1f, 0f), new(64, 64), new(-10, 10), TextAlign.Centre, UiColors.Cream);
-        var close = UiKit.RoundButton(scene, "Close", p, "close", new(1f, 0f), 64, new(-10, 10), UiColors.Red, onClick: null, active: false);
+        var wait = UiKit.Text(scene, "Wait", p, "3", 30, new(1f, 0f), new(170, 60), new(-105, 48), TextAlign.Centre, UiColors.Cream);
+        var close = UiKit.Button(scene, "Close", p, "CLOSE", new(1f, 0f), new(170, 60), new(-105, 48), UiColors.Red, onClick: null, icon: "close", fontSize: 24, active: false);
         var card = shade.AddComponent(new HouseFullScreenCard { Screen = screen, Button = close, Wait = wait, CloseAfter = HouseInterstitial.CloseAfterSeconds });
         card.Ended = _ => closed();
         close.Calls(card.Close);
@@ -107,9 +107,9 @@ public static class HouseCards
         UiKit.Icon(scene, "Icon", walker.Transform, c.Icon, new(0.5f, 0.5f), new(110, 110), Vector2.Zero, c.Tint);
         UiKit.Text(scene, "VideoTag", film.Transform, "VIDEO", 24, new(0f, 0f), new(120, 36), new(70, 28), TextAlign.Centre, UiColors.Yellow);
         Label(scene, s, "Headline", c.Headline, 34, new(0.5f, 1f), new(900, 44), new(0, -92), UiColors.Yellow);
-        var bar = UiKit.Box(scene, "Progress", s, new(0.5f, 1f), new(800, 14), new(0, -52));
+        var bar = UiKit.Box(scene, "Progress", s, new(0.5f, 1f), new(760, 14), new(-40, -52));
         var fill = bar.AddComponent(new UiImage { Color = UiColors.Yellow, CornerRadius = 7, FillAmount = 0f, BlocksClicks = false });
-        var wait = UiKit.Text(scene, "Countdown", s, "5", 30, new(0f, 1f), new(260, 40), new(190, -52), TextAlign.Centre, UiColors.Cream);
+        var wait = UiKit.Text(scene, "Countdown", s, "5", 30, new(1f, 1f), new(230, 40), new(-122, -52), TextAlign.Centre, UiColors.Cream);
         var button = UiKit.Button(scene, "Skip", s, "SKIP", new(1f, 0f), new(180, 64), new(-110, 48), UiColors.Orange, onClick: null, fontSize: 28);
         var card = shade.AddComponent(new HouseFullScreenCard
         {

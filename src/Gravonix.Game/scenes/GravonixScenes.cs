@@ -34,6 +34,7 @@ public static class GravonixScenes
         }
         // Scenes for looking at the art and measuring the renderer come after the build's seven.
         ShowcaseScenes.AddTo(catalog);
+        AdPlacements.AddShowcasesTo(catalog);
         Gameplay.CityOverview.AddTo(catalog);
         return catalog;
     }

@@ -180,6 +180,7 @@ public static class HudBuilder
         earned.GameObject.AddComponent(new ScoreEcho { Text = earned });
         var next = UiKit.Button(scene, "Next", completeBox, "NEXT", new(0.5f, 1), new(200, 84), new(0, -80), UiColors.Green, hud.Btn_Next, icon: "next", fontSize: 32);
         complete.AddComponent(new UiPanel { DefaultFocus = next });
+        Effects.Shine(next);
         complete.AddComponent<ShowBannerGameplay>();
         UiKit.Button(scene, "Restart", completeBox, "", new(0.5f, 1), new(96, 84), new(-170, -80), UiColors.Orange, hud.Restart, icon: "restart");
         UiKit.Button(scene, "Home", completeBox, "", new(0.5f, 1), new(96, 84), new(170, -80), UiColors.Blue, hud.Btn_Main, icon: "home");

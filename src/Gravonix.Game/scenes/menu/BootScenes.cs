@@ -93,6 +93,7 @@ public static class BootScenes
         var panel = UiKit.Box(scene, name, parent, new(0.5f, 1), new(640, 60), new(0, -96), active: false);
         var fill = MenuKit.Bar(scene, panel.Transform, "Bar", new(0.5f, 0.5f), new(640, 40), Vector2.Zero, UiColors.Yellow);
         panel.AddComponent(new WaitFill { Bar = fill, Seconds = seconds });
+        Effects.Runner(scene, panel.Transform, new(0f, 0.5f), 84, new(-56, -6));
         return (panel, fill);
     }
 }

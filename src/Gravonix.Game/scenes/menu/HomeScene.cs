@@ -99,11 +99,13 @@ public static class HomeScene
         MenuKit.Speaker(panel);
         menu.buttonSound = MenuKit.Click;
 
-        UiKit.Text(scene, "Logo", p, "GRAVONIX", 112, new(0.5f, 0), new(1000, 130), new(0, 92), TextAlign.Centre, UiColors.Yellow);
+        var logo = UiKit.Text(scene, "Logo", p, "GRAVONIX", 112, new(0.5f, 0), new(1000, 130), new(0, 92), TextAlign.Centre, UiColors.Yellow);
+        Effects.DropIn(logo.GameObject);
         UiKit.Text(scene, "Tagline", p, "Wreck the city as a giant monster", 30, new(0.5f, 0), new(1000, 44), new(0, 172), TextAlign.Centre, UiColors.White);
         menu.scoretext = MenuKit.ScoreBar(scene, p);
 
         play = UiKit.Button(scene, "Play", p, "PLAY", new(0.5f, 1), new(360, 112), new(0, -110), UiColors.Green, menu.Play, icon: "play", fontSize: 54);
+        Effects.Shine(play);
 
         // A column of round buttons on the left: settings, rate us, more games, privacy.
         var settings = SettingsDialog(scene, c);
@@ -114,6 +116,8 @@ public static class HomeScene
         var privacy = UiKit.RoundButton(scene, "Privacy", p, "info", new(0, 0.5f), 92, new(78, 180), UiColors.PanelDark, menu.privacyPolicy);
         Caption(scene, rate.GameObject, "RATE US"); Caption(scene, games.GameObject, "MORE GAMES");
         Caption(scene, settingsButton.GameObject, "SETTINGS"); Caption(scene, privacy.GameObject, "PRIVACY");
+        foreach (var b in new[] { settingsButton, rate, games, privacy }) Effects.SlideIn(b.GameObject, -220f);
+        AdPlacements.AddShareAndVideo(scene, p);
 
         var exit = UiKit.Button(scene, "Exit", p, "EXIT", new(1, 1), new(170, 70), new(-105, -60), UiColors.Red, menu.Exit, icon: "close", fontSize: 28);
         panel.AddComponent(new UiPanel { DefaultFocus = play, BackButton = exit });
@@ -182,6 +186,7 @@ public static class HomeScene
     private static GameObject MoreGamesDialog(Scene scene, Transform c, Mayhex_MainScene menu, MainMenuScript more)
     {
         var (root, box) = MenuKit.Dialog(scene, c, "MoreAppsPanel", new(640, 360), "MORE GAMES");
+        root.AddComponent<Ads.PanelAds>();
         var b = box.Transform;
         UiKit.Text(scene, "Text", b, "Our other games are on our store page.", 28, new(0.5f, 0.5f), new(560, 60), new(0, -30), TextAlign.Centre, UiColors.White, outline: false);
         var open = UiKit.Button(scene, "Open", b, "SEE OUR GAMES", new(0.5f, 0.5f), new(340, 76), new(0, 50), UiColors.Green, menu.MoreGames, icon: "gift", fontSize: 28);
@@ -193,6 +198,7 @@ public static class HomeScene
     private static GameObject ExitDialog(Scene scene, Transform c, Mayhex_MainScene menu)
     {
         var (root, box) = MenuKit.Dialog(scene, c, "ExitDialog", new(620, 320), "LEAVE THE GAME?");
+        root.AddComponent<Ads.ShowBanner>();
         var b = box.Transform;
         UiKit.Text(scene, "Text", b, "Your progress is saved.", 28, new(0.5f, 0.5f), new(540, 50), new(0, -10), TextAlign.Centre, UiColors.White, outline: false);
         var no = UiKit.Button(scene, "No", b, "STAY", new(0.5f, 1), new(220, 76), new(-130, -56), UiColors.Green, menu.ButtonNo, fontSize: 30);

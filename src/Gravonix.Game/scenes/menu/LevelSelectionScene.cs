@@ -123,6 +123,7 @@ public static class LevelSelectionScene
 
         // Buttons: 0 play and 1 its key hint while the level is open; 2 the locked notice and 3 the way to the latest level while it is locked.
         var play = UiKit.Button(scene, "Play", s, "PLAY", new(0.5f, 1), new(320, 100), new(0, -90), UiColors.Green, list.ChallengeMode, icon: "play", fontSize: 48);
+        Effects.Shine(play);
         play.Calls(list.playButton);
         var hint = UiKit.Text(scene, "Ready", s, "Enter: play", 20, new(0.5f, 1), new(300, 28), new(0, -24), TextAlign.Centre, UiColors.White).GameObject;
         var lockedNote = MenuKit.Pill(scene, "LockedNote", s, "LOCKED", new(0.5f, 1), new(220, 56), new(-130, -110), UiColors.Red, "lock", active: false);

@@ -57,6 +57,7 @@ internal static class MenuKit
         panel.AddComponent(new UiImage { Color = Color32.Hex(0x1B2545), CornerRadius = 0 });
         UiKit.Text(scene, "Text", panel.Transform, text, 54, new(0.5f, 0.5f), new(900, 80), new(0, -40), TextAlign.Centre, UiColors.Yellow);
         var bar = Bar(scene, panel.Transform, "Progress", new(0.5f, 0.5f), new(640, 44), new(0, 40), UiColors.Green);
+        Effects.Runner(scene, panel.Transform, new(0.5f, 0.5f), 130, new(0, -170));
         panel.AddComponent(new UiPanel());
         return (panel, bar);
     }

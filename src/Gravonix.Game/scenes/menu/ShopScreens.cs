@@ -150,6 +150,7 @@ internal static class ShopScreens
         var play = UiKit.Button(scene, "Play", p, "PLAY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Green, shop.SelectButton, icon: "play", fontSize: 50);
         play.Calls(() => loader.load_screen(LevelSelectionIndex));
         var buy = UiKit.Button(scene, "Buy", p, "BUY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Yellow, shop.buyButton, icon: "coin", fontSize: 46, active: false);
+        Effects.Shine(buy);
         var lockedGroup = UiKit.Group(scene, "LockedControls", p, active: false);
         locked.MoveUnder(lockedGroup.Transform);
         var toOwned = UiKit.Button(scene, "SelectUnlock", lockedGroup.Transform, "BACK TO OWNED", new(1, 1), new(250, 70), new(-155, -96), UiColors.PanelDark, shop.selectUnlockObject, fontSize: 22);
