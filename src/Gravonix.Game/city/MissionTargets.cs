@@ -35,7 +35,7 @@ public abstract class MissionTarget : StrikeTarget
         }
 
         var live = RunState.Of(this).Live;
-        live.AddScore(MissionPoints, popUp: false); // mission targets show no pop-up
+        live.AddScore(MissionPoints, popUp: false, GetType().Name, Transform.Position); // mission targets show no pop-up
         int count = CountOne(live);
         string shown = count.ToString(CultureInfo.InvariantCulture);
         var hud = Hud;

@@ -75,6 +75,7 @@ public static class GameSceneBuilder
         var dialogsObj = scene.Create("GameDialogs", systems.Transform);
         var dialogs = dialogsObj.AddComponent<GameDialogs>();
         var built = HudBuilder.Build(scene, hud, flow, dialogs);
+        built.ReportPage.Report = systems.AddComponent(new RampageReport { CitySize = layout.Size, CompletePanel = hud.CompletePanel, FailedPanel = hud.FailedPanel });
         BriefingBuilder.Build(scene, systems.Transform, built);
         FloatingPoint.CreateBoard(scene, built.Canvas.Transform, 10, 1.2f);
         var sound = SoundBoardBuilder.Build(scene, systems.Transform);
