@@ -28,7 +28,7 @@ public sealed class Toast : Behaviour
             root.AddComponent(new UiCanvas { SortOrder = SortOrder });
             root.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One);
             var box = scene.Create("Box", root.Transform);
-            box.AddComponent<UiRect>().Place(new(0.5f, 1f), new(260, 64), new(0, -90));
+            box.AddComponent<UiRect>().Place(new(0.5f, 1f), new(260, 64), new(0, -210));
             box.AddComponent(new UiImage { Color = new Color32(20, 26, 48, 230), Picture = "panel", CornerRadius = 24, Outline = 3, OutlineColor = new Color32(255, 244, 214, 255), BlocksClicks = false });
             var line = scene.Create("Text", box.Transform);
             line.AddComponent<UiRect>().Fill();

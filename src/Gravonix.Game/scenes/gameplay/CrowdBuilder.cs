@@ -256,7 +256,7 @@ public static class CrowdBuilder
     // ---- sampling ---------------------------------------------------------------------------------
 
     /// <summary>Height of the walking surface (the sidewalk's kerb) at a ground point.</summary>
-    private static float SurfaceHeight(CityLayout layout, Vector2 p) => CityArt.CurbHeight;
+    private static float SurfaceHeight(CityLayout layout, Vector2 p) => layout.HeightAt(p.X, p.Y) + CityArt.CurbHeight;
 
     /// <summary>A random walkable point within <paramref name="radius"/> of <paramref name="around"/>, or null.</summary>
     private static Vector2? RandomWalkable(NavigationArea nav, SeededRandom rng, Vector2 around, float radius)

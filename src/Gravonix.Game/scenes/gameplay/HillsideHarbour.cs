@@ -19,6 +19,8 @@ public static class HillsideHarbour
     public const float TerraceRise = 5f;
     public const float MainRoad = 14f, SideRoad = 10f;
     public const float RampLength = 32f;
+    /// <summary>Width of the open paving along the foot of each terrace wall.</summary>
+    public const float FootStrip = 9f;
 
     private const float WaterEdge = 64f;    // the quay's edge
     private static readonly float[] BandStart = { WaterEdge, 190f, 310f, 430f };
@@ -181,6 +183,12 @@ public static class HillsideHarbour
                 float bz0 = r.Z + r.W / 2;
                 float bz1 = j + 1 < rows.Count && rows[j + 1].Band == r.Band ? rows[j + 1].Z - rows[j + 1].W / 2 : BandEnd(r.Band);
                 if (j + 1 == rows.Count) bz1 = Size;
+                // At the foot of a terrace wall a paved strip stays open, so nothing that walks there is out of the monster's reach.
+                if (j + 1 < rows.Count && rows[j + 1].Band != r.Band)
+                {
+                    kit.Square(new Vector2(bx0, bz1 - FootStrip), new Vector2(bx1, bz1), h);
+                    bz1 -= FootStrip;
+                }
                 if (bz1 - bz0 < 12f) continue;
                 bool tower = towerBlocks.Contains((i, j)) && missionPicks < 5;
                 if (tower)
