@@ -8,11 +8,6 @@ namespace Gravonix.Game.Scenes.Ui;
 /// <summary>The on-screen stick and action buttons, for mouse and touch players.</summary>
 public static class OnScreen
 {
-    /// <summary>Hook that gives the stick object its input behaviour.</summary>
-    public static Action<GameObject, GameObject>? AttachStick;
-    /// <summary>Hook that gives an action button its input behaviour (object, control name).</summary>
-    public static Action<GameObject, string>? AttachButton;
-
     public static GameObject Stick(Scene scene, Transform parent)
     {
         var area = UiKit.Box(scene, "Stick", parent, new(0, 1), new(230, 230), new(170, -160));
@@ -20,7 +15,6 @@ public static class OnScreen
         var knob = UiKit.Box(scene, "Knob", area.Transform, new(0.5f, 0.5f), new(100, 100));
         knob.AddComponent(new UiImage { Color = new(255, 255, 255, 210), Picture = "circle", Outline = 4, OutlineColor = UiColors.Outline, BlocksClicks = false });
         area.AddComponent(new OnScreenStick { Knob = knob.GetComponent<UiRect>(), Radius = 65f });
-        AttachStick?.Invoke(area, knob);
         return area;
     }
 
@@ -28,7 +22,6 @@ public static class OnScreen
     {
         var b = UiKit.RoundButton(scene, name, parent, icon, new(1, 1), diameter, offset, color, onClick: null);
         b.GameObject.AddComponent(new OnScreenButton { ButtonName = control });
-        AttachButton?.Invoke(b.GameObject, control);
         return b.GameObject;
     }
 }

@@ -1,7 +1,6 @@
 using Gravonix.Engine.Core;
-using Gravonix.Game.Monster;
 
-namespace Gravonix.Game.Scenes.Gameplay;
+namespace Gravonix.Game.Monster;
 
 /// <summary>
 /// Binds the jump control to the monster's jump in a city where the monster may leave the ground
@@ -23,6 +22,6 @@ public sealed class JumpBinding : Behaviour
     {
         if (!_pressed) return;
         _pressed = false;
-        if (Monster.Alive() && Monster!.m_IsGrounded && !Monster.dead) Monster.HandleGroundedMovement(true);
+        if (Monster.Alive() && Monster.m_IsGrounded && !Monster.dead) Monster.HandleGroundedMovement(true);
     }
 }
