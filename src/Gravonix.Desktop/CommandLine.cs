@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public bool Free;
     public bool Autoplay;
     public int? BenchSim;
+    public bool BotMeetsHunter;
+    public bool TrafficPaths;
     /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
     public bool Verbose;
     /// <summary>Samples per pixel asked for on the command line (0 = off), over the saved setting.</summary>
@@ -104,6 +106,8 @@ Usage: Gravonix [options]
                          errors; the log file in the data folder always has them all)
   --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
                          times faster than real time the whole city ran on one thread
+  --bot-meets-hunter     with --autoplay: the bot walks under the hunter (to see the seize)
+  --traffic-paths        start a level with the traffic paths drawn (F3 switches them)
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
 
@@ -173,6 +177,8 @@ blue curve with its end points; lines between the nodes).
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
+                case "--bot-meets-hunter": o.BotMeetsHunter = true; break;
+                case "--traffic-paths": o.TrafficPaths = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;

@@ -150,7 +150,7 @@ public static class AutoplayRun
 
     private static int Play(GameHost host, LaunchOptions o)
     {
-        var bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
+        var bot = new Gravonix.Game.Autoplay.AutoplayBot(host) { SeeksHunter = o.BotMeetsHunter };
         long maxFrames = o.Frames ?? (long)(GameTimeBudget / host.FrameTime * 3);
         bool sample = Environment.GetEnvironmentVariable("GRAVONIX_ALLOC_LOG") == "1";
         for (long f = 0; f < maxFrames; f++)
@@ -190,7 +190,7 @@ public static class SimBench
 {
     public static int Run(GameHost host, LaunchOptions o, int gameSeconds)
     {
-        var bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
+        var bot = new Gravonix.Game.Autoplay.AutoplayBot(host) { SeeksHunter = o.BotMeetsHunter };
         // Past the play button and the first frames before the clock starts.
         for (int f = 0; f < 200 && host.Runtime.Clock.Time < 1.0; f++) { bot.Think(); host.Step(); }
         double start = host.Runtime.Clock.Time;

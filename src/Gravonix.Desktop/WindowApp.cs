@@ -123,7 +123,8 @@ public static class WindowApp
             host.Runtime.Draw = Draw;
             if (!_renderer.HasTtfFont) GameLog.Write("window: no TrueType font found; using the built-in font");
             // A benchmark plays the level unless asked for the still scene.
-            if (o.Autoplay || (o.BenchFrames.HasValue && !o.Still && o.Kind != null)) _bot = new Gravonix.Game.Autoplay.AutoplayBot(host);
+            if (o.Autoplay || (o.BenchFrames.HasValue && !o.Still && o.Kind != null)) _bot = new Gravonix.Game.Autoplay.AutoplayBot(host) { SeeksHunter = o.BotMeetsHunter };
+            if (o.TrafficPaths && host.Behaviour<Gravonix.Game.City.TrafficOverlay>() is { } paths) paths.Visible = true;
         }
 
         private readonly Stopwatch _phase = new();

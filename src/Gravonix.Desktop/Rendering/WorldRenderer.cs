@@ -169,6 +169,9 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private static Matrix4x4 Rl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
 
+    /// <summary>Models smaller than this (radius, metres) are posed only within <see cref="PosedSmallModelsWithin"/> of the camera.</summary>
+    private const float SmallModelRadius = 2.5f, PosedSmallModelsWithin = 55f;
+
     private void DrawModel(ModelView v, in Frustum frustum, Vector3 camPos, float fogEnd)
     {
         var e = _models.Get(v.Model!);
@@ -179,6 +182,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         var pose = v.Pose ?? v.GameObject.GetComponent<Animator>()?.Pose;
         bool posed = PoseMath.Moves(e.Rig, pose);
         var centre = Vector3.Transform(e.Centre, world);
+        // Small things far off (people and animals of the crowd) are drawn in one piece, in their rest pose.
+        if (posed && e.Radius * scale < SmallModelRadius && Vector3.DistanceSquared(centre, camPos) > PosedSmallModelsWithin * PosedSmallModelsWithin) posed = false;
         float radius = e.Radius * scale * (posed ? 1.4f : 1f) + (posed ? (pose!.BodyOffset.Length() * scale) : 0f);
         if (!frustum.IntersectsSphere(centre, radius)) return;
         float dist = Vector3.Distance(centre, camPos);

@@ -35,9 +35,11 @@ public sealed class AutoplayBot : IInputFeed
     private float _nextTap;
     private float _retargetAt;
     private StatementHandler? _briefing;
+    private readonly HashSet<Behaviour> _unreachable = new();
+    private float _chaseBest = float.MaxValue, _chaseSince;
     private EnemyAI? _hunter;
     /// <summary>How close the bot lets the hunter come (on the ground) before it turns away.</summary>
-    private const float HunterClearance = 32f;
+    private const float HunterClearance = 42f;
 
     public AutoplayBot(GameHost host)
     {
@@ -46,6 +48,8 @@ public sealed class AutoplayBot : IInputFeed
     }
 
     public AutoplayOutcome Outcome { get; private set; }
+    /// <summary>Walks under the hunter instead of keeping clear of it (for pictures of the seize).</summary>
+    public bool SeeksHunter { get; set; }
     public string Reason { get; private set; } = "";
 
     public void Feed(InputFrame frame)
@@ -93,16 +97,37 @@ public sealed class AutoplayBot : IInputFeed
         if (!monster.Alive() || monster.dead) return;
         var me = monster.Transform.Position;
 
-        var prey = WantedPrey(hud);
+        _hunter ??= scene.FindBehaviour<EnemyAI>();
+        var prey = SeeksHunter ? Prey.None : WantedPrey(hud);
         if (prey != Prey.None)
         {
             // An eat mission: the nearest creature of the kind the mission panel still asks for.
             if (!_target.Alive() || !_target.GameObject.ActiveInHierarchy || _target is not NavMeshMovement || now >= _retargetAt)
             {
-                _target = NearestPrey(scene, me, prey);
+                var next = NearestPrey(scene, me, prey, _unreachable);
+                if (next != _target) { _chaseBest = float.MaxValue; _chaseSince = now; }
+                _target = next;
                 _retargetAt = now + 1.5f;
             }
+            if (_target != null)
+            {
+                // Prey that cannot be got at (up a terrace, across the water): after a while without coming nearer, another.
+                float d = Vector3.Distance(_target.Transform.Position with { Y = 0 }, me with { Y = 0 });
+                if (d < _chaseBest - 2f) { _chaseBest = d; _chaseSince = now; }
+                else if (now - _chaseSince > 6f)
+                {
+                    if (_unreachable.Count > 150) _unreachable.Clear();
+                    // What grazes beside it is as hard to get at: all of it, for a while.
+                    var spot = _target.Transform.Position;
+                    foreach (var c in scene.FindBehaviours<NavMeshMovement>())
+                        if (Vector3.DistanceSquared(c.Transform.Position, spot) < 30f * 30f) _unreachable.Add(c);
+                    _unreachable.Add(_target);
+                    _target = null;
+                    _retargetAt = now;
+                }
+            }
         }
+        else if (SeeksHunter && _hunter.Alive()) _target = _hunter; // along the streets to the hunter, to be seized
         else if (!_target.Alive() || !_target.GameObject.ActiveInHierarchy) { _target = NearestTarget(scene, me); _lastHits = -1; }
         if (_target == null) return;
         var goal = _target.Transform.Position;
@@ -135,11 +160,19 @@ public sealed class AutoplayBot : IInputFeed
 
         // The hunter in the sky: keep well clear of it, whatever the target.
         _hunter ??= scene.FindBehaviour<EnemyAI>();
-        if (_hunter.Alive())
+        bool fleeing = false;
+        if (_hunter.Alive() && !SeeksHunter)
         {
             var away = me - _hunter.Transform.Position; away.Y = 0;
             float d = away.Length();
-            if (d < HunterClearance && d > 1e-3f) dir = Vector3.Normalize(away) * 2f + (dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) * 0.3f : Vector3.Zero);
+            if (d < HunterClearance && d > 1e-3f)
+            {
+                // Away from it, leaning toward the way on when that is not toward it.
+                var on = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.Zero;
+                away = Vector3.Normalize(away);
+                dir = Vector3.Dot(on, away) > 0f ? away + on * 0.5f : away;
+                fleeing = true;
+            }
         }
 
         // Stuck against something: turn aside for a moment.
@@ -160,10 +193,11 @@ public sealed class AutoplayBot : IInputFeed
         {
             float cos = Vector3.Dot(Vector3.Normalize(dir), Vector3.Normalize(fwd));
             _sprint = cos > 0.97f && Vector3.Distance(waypoint with { Y = 0 }, me with { Y = 0 }) > 30f && dist > 45f;
+            if (fleeing) _sprint = cos > 0.9f;
         }
 
         // Attack when close, as a player presses the attack button (prey is simply walked into).
-        if (prey == Prey.None && dist < ReachOf(monster) && now >= _nextTap)
+        if (!fleeing && prey == Prey.None && dist < ReachOf(monster) && now >= _nextTap)
         {
             var button = hud.Alive() ? hud.ChosenSetup?.ChosenAttackButton : null;
             if (button != null && button.Interactable && button.IsActiveAndEnabled && TapIn(button.GameObject, null)) _nextTap = now + 0.25f;
@@ -196,16 +230,18 @@ public sealed class AutoplayBot : IInputFeed
         return false;
     }
 
-    private static Behaviour? NearestPrey(Scene scene, Vector3 me, Prey prey)
+    private static Behaviour? NearestPrey(Scene scene, Vector3 me, Prey prey, HashSet<Behaviour> skip)
     {
         Behaviour? best = null; float bestD = float.MaxValue;
         foreach (var c in scene.FindBehaviours<NavMeshMovement>())
         {
-            if (!c.IsLive) continue;
+            if (!c.IsLive || skip.Contains(c)) continue;
             bool animal = IsAnimalName(c.Name);
             if (prey == Prey.Animals && !animal) continue;
             if (prey == Prey.People && animal) continue;
-            float d = Vector3.DistanceSquared(c.Transform.Position, me);
+            // Prey on another level of the ground (a terrace, a quay) is often out of reach: nearer ones first.
+            var to = c.Transform.Position - me;
+            float d = to.X * to.X + to.Z * to.Z + to.Y * to.Y * 100f;
             if (d < bestD) { bestD = d; best = c; }
         }
         return best;

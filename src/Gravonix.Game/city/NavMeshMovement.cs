@@ -74,6 +74,10 @@ public class NavMeshMovement : Behaviour
     /// <summary>Beyond these distances from the monster the walk and the animation are updated every 4th and 8th frame.</summary>
     public const float NearRange = 70f, FarRange = 140f;
 
+    /// <summary>Height of the walking surface at a ground point (x, z), for cities that are not flat; null keeps the height.</summary>
+    public Func<float, float, float>? GroundHeight;
+    private Vector2 _heightAt = new(float.NaN);
+
     private Collider? _body;
     private int _detail = -1;
 
@@ -121,6 +125,7 @@ public class NavMeshMovement : Behaviour
         KeepDetail(d);
 
         var here = Transform.Position;
+        if (GroundHeight != null) here = KeepOnGround(here);
         distance = destination.Alive() ? Vector3.Distance(here, destination!.Position) : float.MaxValue;
         if (distance < targetSwitchDistance && pointCount != targertArray.Length)
         {
@@ -159,6 +164,19 @@ public class NavMeshMovement : Behaviour
         _detail = detail;
         if (agent != null) agent.StepEvery = detail;
         if (animator != null) animator.StepEvery = detail;
+    }
+
+    /// <summary>Follows the ground's height (terraces, slopes) once it has walked half a metre since the last look.</summary>
+    private Vector3 KeepOnGround(Vector3 here)
+    {
+        var flat = new Vector2(here.X, here.Z);
+        if (Vector2.DistanceSquared(flat, _heightAt) < 0.25f) return here;
+        _heightAt = flat;
+        float y = GroundHeight!(here.X, here.Z);
+        if (MathF.Abs(y - here.Y) < 0.01f) return here;
+        here.Y = y;
+        Transform.Position = here;
+        return here;
     }
 
     /// <summary>The monster came within reach: run.</summary>

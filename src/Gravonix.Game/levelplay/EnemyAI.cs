@@ -54,6 +54,7 @@ public class EnemyAI : Behaviour
             if (other.Transform.ChildCount > 0) other.Transform.GetChild(0).GameObject.SetActive(false);
             _animator?.Play(AttackState);
             Seizures++;
+            Engine.Logging.GameLog.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"hunter: seized {other.Name} at {GameTime.Now:0.00} s"));
             StartRoutine(Failure());
             var to = other.Transform.Position - Transform.Position;
             to.Y = 0f;

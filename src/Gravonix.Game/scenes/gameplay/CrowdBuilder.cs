@@ -23,11 +23,11 @@ public enum CreatureLook { Man, Woman, Cow, Sheep, Deer, SmallDino }
 /// </summary>
 public static class CrowdBuilder
 {
-    public const int PeoplePerCity = 168;
+    public const int PeoplePerCity = 240;
     public const int AnimalsPerCity = 36;
     /// <summary>Waypoints in one round, and how far apart the places of a round may lie.</summary>
     public const int RoundLength = 6;
-    public const float RoundRadius = 70f;
+    public const float RoundRadius = 45f;
 
     // The names the mouth's lists are matched against: three kinds of animal, five small dinosaurs, three kinds of person.
     public static readonly CreatureRow[] People =
@@ -70,7 +70,7 @@ public static class CrowdBuilder
         var rounds = scene.Create("Rounds", root).Transform;
 
         // Rounds of waypoints: a handful of walkable places near each other, walked in turn.
-        int roundCount = Math.Max(8, PeoplePerCity / 7);
+        int roundCount = Math.Max(8, PeoplePerCity / 12);
         var roundObjects = new List<GameObject>();
         for (int r = 0; r < roundCount; r++)
         {
@@ -155,7 +155,14 @@ public static class CrowdBuilder
         foreach (var p in layout.Parks)
         {
             var c = (p.Min + p.Max) / 2;
-            if (nav.IsWalkable(new Vector3(c.X, 0, c.Y)) || nav.IsWalkable(new Vector3(p.Min.X + 2, 0, p.Min.Y + 2))) list.Add((p.Min, p.Max));
+            if (!(nav.IsWalkable(new Vector3(c.X, 0, c.Y)) || nav.IsWalkable(new Vector3(p.Min.X + 2, 0, p.Min.Y + 2)))) continue;
+            // Only parks on the level of the street next to them: the monster can get at what grazes there.
+            if (layout.Roads.Nodes.Count > 0)
+            {
+                var road = layout.Roads.Nodes[layout.Roads.Nearest(new Vector3(c.X, 0, c.Y))];
+                if (MathF.Abs(layout.HeightAt(c.X, c.Y) - road.Y) > 1f) continue;
+            }
+            list.Add((p.Min, p.Max));
         }
         return list;
     }
@@ -189,8 +196,10 @@ public static class CrowdBuilder
         var spine = ragdoll.AddComponent(new RigidBody { Mass = 1f });
         ragdoll.AddComponent(new StairDismount { spineobj = spine });
 
+        var ground = layout.Ground;
         return go.AddComponent(new NavMeshMovement
         {
+            GroundHeight = ground.IsFlat ? null : (x, z) => ground.HeightAt(x, z) + layout.KerbHeight,
             LookRadius = row.LookRadius,
             PedsRagdoll = ragdoll,
             CriesForHelp = row.Cries,
@@ -256,7 +265,7 @@ public static class CrowdBuilder
     // ---- sampling ---------------------------------------------------------------------------------
 
     /// <summary>Height of the walking surface (the sidewalk's kerb) at a ground point.</summary>
-    private static float SurfaceHeight(CityLayout layout, Vector2 p) => layout.HeightAt(p.X, p.Y) + CityArt.CurbHeight;
+    private static float SurfaceHeight(CityLayout layout, Vector2 p) => layout.HeightAt(p.X, p.Y) + layout.KerbHeight;
 
     /// <summary>A random walkable point within <paramref name="radius"/> of <paramref name="around"/>, or null.</summary>
     private static Vector2? RandomWalkable(NavigationArea nav, SeededRandom rng, Vector2 around, float radius)
