@@ -24,6 +24,7 @@ public sealed class DesktopInput
         ("DpadUp", GamepadButton.LeftFaceUp), ("DpadDown", GamepadButton.LeftFaceDown),
         ("DpadLeft", GamepadButton.LeftFaceLeft), ("DpadRight", GamepadButton.LeftFaceRight),
         ("Start", GamepadButton.MiddleRight), ("Select", GamepadButton.MiddleLeft),
+        ("LeftStick", GamepadButton.LeftThumb), ("RightStick", GamepadButton.RightThumb),
     };
 
     private bool _focused = true;

@@ -1,6 +1,7 @@
 using Gravonix.Desktop.Interface;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
+using Gravonix.Game.Monster;
 using Raylib_cs;
 
 namespace Gravonix.Desktop.Rendering;
@@ -101,6 +102,7 @@ public sealed unsafe class FrameRenderer : IDisposable
             }
             else Raylib.ClearBackground(UiPainter.C(look.MenuBackground));
             FrameProfile.Mark("world");
+            if (cam != null) SonarPainter.DrawEdges(scene.ServiceIfAny<SonarPicture>(), _world, w, h);
             _ui.Paint(Widgets, _drawMinimap);
             _minimap.DrawUnplaced(h / 720f);
             _ui.PaintFocus(scene.Runtime.Focus, Widgets);

@@ -3,6 +3,7 @@ using Gravonix.Engine.Animation;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
+using Gravonix.Game.Monster;
 using Raylib_cs;
 
 namespace Gravonix.Desktop.Rendering;
@@ -48,6 +49,10 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public Vector3 CameraPosition { get; private set; }
     public Vector3 CameraForward { get; private set; }
+    public Vector3 CameraUp { get; private set; }
+    public Vector3 CameraRight { get; private set; }
+    /// <summary>Screen pixels that one metre covers at one metre's distance, for the last frame's camera.</summary>
+    public float PixelsAtOne => _pixelsAtOne;
 
     public void Draw(Scene scene, SceneScan scan, StaticBatcher batcher, CameraView cam, int w, int h)
     {
@@ -57,7 +62,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var t = cam.Transform;
         var pos = t.Position + cam.ShakeOffset;
         var fwd = t.Forward; var up = t.Up; var right = t.Right;
-        CameraPosition = pos; CameraForward = fwd;
+        CameraPosition = pos; CameraForward = fwd; CameraUp = up; CameraRight = right;
         float fov = Math.Clamp(cam.FieldOfView, 5f, 170f);
         _pixelsAtOne = h / (2f * MathF.Tan(fov * MathF.PI / 360f));
         float aspect = h > 0 ? w / (float)h : 1f;
@@ -122,6 +127,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
         DrawSketch(scene.ServiceIfAny<DebugSketch>());
+        SonarPainter.DrawWorld(scene.ServiceIfAny<SonarPicture>());
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();

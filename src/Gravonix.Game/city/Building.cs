@@ -47,7 +47,7 @@ public class Building : StrikeTarget
         }
         ShowPoints(live);
 
-        live.AddScore(Score, popUp: true);
+        live.AddScore(Score, popUp: true, nameof(Building), Transform.Position);
         SoundBoard?.From(Transform).PlaySource(SoundBoard.HousesoundSource);
         Scene.Service<Gravonix.Game.Camera.ImpactFeel>().Hit(Transform.Position, 0.6f, stop: true);
     }

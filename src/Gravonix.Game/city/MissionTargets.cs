@@ -14,7 +14,8 @@ namespace Gravonix.Game.City;
 /// </summary>
 public abstract class MissionTarget : StrikeTarget
 {
-    private const int DestroyingBlow = 5;
+    /// <summary>The blow that destroys a target.</summary>
+    public const int DestroyingBlow = 5;
     private const float MissionPoints = 100f;
 
     /// <summary>Adds one to this target's mission counter and returns the new count.</summary>
@@ -34,7 +35,7 @@ public abstract class MissionTarget : StrikeTarget
         }
 
         var live = RunState.Of(this).Live;
-        live.AddScore(MissionPoints, popUp: false); // mission targets show no pop-up
+        live.AddScore(MissionPoints, popUp: false, GetType().Name, Transform.Position); // mission targets show no pop-up
         int count = CountOne(live);
         string shown = count.ToString(CultureInfo.InvariantCulture);
         var hud = Hud;

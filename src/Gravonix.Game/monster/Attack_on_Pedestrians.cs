@@ -27,6 +27,8 @@ public enum ForceDirection { Forward, Up_Farward, Up }
 public class Attack_on_Pedestrians : Behaviour
 {
     public const float BitePoints = 5f;
+    /// <summary>What a bite is called in the rampage report's classes.</summary>
+    public const string BiteClass = "Bite";
     /// <summary>Stamina a bite gives in levels 4 and up, in levels 1 and 2, and in level 3.</summary>
     public const float StaminaLate = 0.2f, StaminaEarly = 0.2f, StaminaLevel3 = 0.1f;
     /// <summary>Added to each axis of the monster's scale per bite in levels 1 to 3.</summary>
@@ -76,7 +78,7 @@ public class Attack_on_Pedestrians : Behaviour
 
         var run = RunState.Of(this);
         var live = run.Live;
-        live.AddScore(BitePoints, popUp: true);
+        live.AddScore(BitePoints, popUp: true, BiteClass, victim.Transform.Position);
         var board = SoundBoard;
         if (board.Alive()) board.HelpSource?.Play();
 

@@ -27,6 +27,7 @@ public sealed class ControlBindings
         new("Up", "UP", "", 0f, "Up", "E", "FaceUp"),
         new("Camera", "TURN CAMERA", "", 0f, "Camera", "C", "RightShoulder"),
         new("Screenshot", "SCREENSHOT", "", 0f, "Screenshot", "F12", "Select"),
+        new("Roar", "SONAR ROAR (HOLD)", "", 0f, "Roar", "R", "RightStick"),
     };
 
     /// <summary>Keys and buttons kept for menus and the window; no action can take them.</summary>
@@ -115,6 +116,7 @@ public sealed class ControlBindings
     {
         "" => "-",
         "FaceDown" => "PAD A", "FaceRight" => "PAD B", "FaceLeft" => "PAD X", "FaceUp" => "PAD Y",
+        "LeftStick" => "PAD L3", "RightStick" => "PAD R3",
         "LeftShoulder" => "PAD LB", "RightShoulder" => "PAD RB", "LeftTrigger" => "PAD LT", "RightTrigger" => "PAD RT",
         "Start" => "PAD START", "Select" => "PAD BACK",
         "LeftShift" => "LEFT SHIFT", "RightShift" => "RIGHT SHIFT", "LeftControl" => "LEFT CTRL", "RightControl" => "RIGHT CTRL",

@@ -30,6 +30,7 @@ public sealed class GameSettings
     public const string TouchControlsKey = "gravonix.touch", SteeringKey = "gravonix.steering";
     public const string HintsSeenKey = "gravonix.hints.seen", PauseOnFocusLossKey = "gravonix.pause.focus";
     public const string AdvertsKey = "gravonix.adverts";
+    public const string SonarKey = "gravonix.sonar";
     /// <summary>Key bindings: "gravonix.key." + action name, and "gravonix.pad." + action name.</summary>
     public const string KeyBindingPrefix = "gravonix.key.", PadBindingPrefix = "gravonix.pad.";
 
@@ -95,6 +96,12 @@ public sealed class GameSettings
 
     /// <summary>The "Adverts and breaks" setting, read without making a settings object (it is read every frame).</summary>
     public static bool AdvertsAndBreaksOn(IPreferenceStore store) => store.GetInt(AdvertsKey, 1) != 0;
+
+    /// <summary>"Sonar roar": a held roar marks what is left to find (on unless the player turned it off).</summary>
+    public bool SonarRoar { get => SonarOn(Store); set => Store.SetInt(SonarKey, value ? 1 : 0); }
+
+    /// <summary>The "Sonar roar" setting, read without making a settings object (it is read every frame).</summary>
+    public static bool SonarOn(IPreferenceStore store) => store.GetInt(SonarKey, 1) != 0;
 
     /// <summary>Where the window last stood and how big it was (null before the first run closed it).</summary>
     public (int X, int Y, int W, int H)? WindowPlace

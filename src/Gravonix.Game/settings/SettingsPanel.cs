@@ -233,6 +233,7 @@ public sealed class SettingsPanel : Behaviour
         Row(scene, page, 1, "HIT FREEZE", () => Percent(Settings.HitStop), d => Settings.HitStop += 50 * d);
         Row(scene, page, 2, "SHOW KEY HINTS AGAIN", () => Settings.HintsSeen ? "NO" : "YES", d => Settings.HintsSeen = !Settings.HintsSeen);
         Row(scene, page, 3, "ADVERTS AND BREAKS", () => OnOff(Settings.AdvertsAndBreaks), d => Settings.AdvertsAndBreaks = !Settings.AdvertsAndBreaks);
+        Row(scene, page, 4, "SONAR ROAR", () => OnOff(Settings.SonarRoar), d => Settings.SonarRoar = !Settings.SonarRoar);
     }
 
     private void BuildKeys(Scene scene, Transform page)
@@ -244,8 +245,8 @@ public sealed class SettingsPanel : Behaviour
         for (int i = 0; i < ControlBindings.Actions.Length; i++)
         {
             int action = i;
-            int col = i / 5, row = i % 5;
-            float x = col == 0 ? -265f : 265f, y = RowTop + 10 + row * 66f;
+            int col = i / 6, row = i % 6;
+            float x = col == 0 ? -265f : 265f, y = RowTop + 10 + row * 56f;
             UiKit.Text(scene, "Action" + i, page, ControlBindings.Actions[i].Label, 22, new(0.5f, 0), new(200, 50), new(x - 160, y), TextAlign.Left);
             var key = UiKit.Button(scene, "Key" + i, page, "", new(0.5f, 0), new(140, 54), new(x + 70, y), UiColors.PanelDark, onClick: null);
             var keyText = UiKit.Text(scene, "Label", key.Transform, "", 20, new(0.5f, 0.5f), new(132, 50));

@@ -1,7 +1,12 @@
+using System.Numerics;
+
 namespace Gravonix.Game.State;
 
-/// <summary>A change of the level score: the points won (0 when the score starts again), the score after it, and whether a pop-up shows the points.</summary>
-public readonly record struct ScoreChange(float Points, float Score, bool PopUp);
+/// <summary>
+/// A change of the level score: the points won (0 when the score starts again), the score after it, whether a
+/// pop-up shows the points, and, for the rampage report, what gave them (its class name; "" when not told) and where.
+/// </summary>
+public readonly record struct ScoreChange(float Points, float Score, bool PopUp, string What = "", Vector3 Where = default);
 
 /// <summary>
 /// Live numbers of the running level. One lives in each <see cref="RunState"/>: they last for the whole
@@ -40,11 +45,14 @@ public sealed class Globalscript
     /// </summary>
     public event Action<ScoreChange>? ScoreChanged;
 
-    /// <summary>Something in the city gave points: the one call every scoring hit makes.</summary>
-    public void AddScore(float points, bool popUp)
+    /// <summary>
+    /// Something in the city gave points: the one call every scoring hit makes. <paramref name="what"/> names the
+    /// class of the thing (its type's name) and <paramref name="where"/> where it stood, for the rampage report.
+    /// </summary>
+    public void AddScore(float points, bool popUp, string what = "", Vector3 where = default)
     {
         Score += points;
-        ScoreChanged?.Invoke(new ScoreChange(points, Score, popUp));
+        ScoreChanged?.Invoke(new ScoreChange(points, Score, popUp, what, where));
     }
 
     /// <summary>The level starts again from no points (on the first frame of a gameplay scene).</summary>

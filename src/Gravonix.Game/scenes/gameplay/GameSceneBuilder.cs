@@ -75,6 +75,7 @@ public static class GameSceneBuilder
         var dialogsObj = scene.Create("GameDialogs", systems.Transform);
         var dialogs = dialogsObj.AddComponent<GameDialogs>();
         var built = HudBuilder.Build(scene, hud, flow, dialogs);
+        built.ReportPage.Report = systems.AddComponent(new RampageReport { CitySize = layout.Size, CompletePanel = hud.CompletePanel, FailedPanel = hud.FailedPanel });
         BriefingBuilder.Build(scene, systems.Transform, built);
         FloatingPoint.CreateBoard(scene, built.Canvas.Transform, 10, 1.2f);
         var sound = SoundBoardBuilder.Build(scene, systems.Transform);
@@ -97,13 +98,16 @@ public static class GameSceneBuilder
         var missions = scene.Create("Missions");
         var plan = new (int Buses, int Buildings)[] { (1, 0), (2, 0), (0, 1), (0, 2), (1, 2) };
         int busSite = 0, buildingSite = 0;
+        var sonar = systems.AddComponent(new SonarRoar { Hud = hud, SoundBoard = sound });
+        sonar.Edible.AddRange(crowd.People);
+        sonar.Edible.AddRange(crowd.Animals);
         for (int g = 0; g < plan.Length; g++)
         {
             var group = scene.Create("leveling" + g, missions.Transform, active: false);
             for (int i = 0; i < plan[g].Buses; i++)
-                MissionBus(scene, group.Transform, layout.MissionBusSites[busSite++ % layout.MissionBusSites.Count], env, explosion, hud, sound);
+                sonar.Targets.Add(MissionBus(scene, group.Transform, layout.MissionBusSites[busSite++ % layout.MissionBusSites.Count], env, explosion, hud, sound));
             for (int i = 0; i < plan[g].Buildings; i++)
-                MissionTower(scene, group.Transform, layout.MissionBuildingSites[buildingSite++ % layout.MissionBuildingSites.Count], layout.KerbHeight, env, explosion, hud, sound);
+                sonar.Targets.Add(MissionTower(scene, group.Transform, layout.MissionBuildingSites[buildingSite++ % layout.MissionBuildingSites.Count], layout.KerbHeight, env, explosion, hud, sound));
             hud.leveling.Add(group);
         }
 
@@ -170,7 +174,7 @@ public static class GameSceneBuilder
         return (props, buildings);
     }
 
-    private static void MissionBus(Scene scene, Transform parent, Spot site, int env, GameObject explosion, Game_Dailogue hud, AudioHandler sound)
+    private static MissionTarget MissionBus(Scene scene, Transform parent, Spot site, int env, GameObject explosion, Game_Dailogue hud, AudioHandler sound)
     {
         var model = ArtCache.Shared.MissionBus(env);
         var go = scene.Create("MissionBus", parent);
@@ -180,12 +184,13 @@ public static class GameSceneBuilder
         go.AddComponent(new ModelView { Model = model, BlobShadow = true });
         CityBuilder.AddBoxFor(go, model);
         go.AddComponent(new RigidBody { IsKinematic = true, Mass = 20f });
-        go.AddComponent(new missionSuccess { BuildingExplosionEffect = explosion, HeadUp = hud, Sounds = sound });
+        var target = go.AddComponent(new missionSuccess { BuildingExplosionEffect = explosion, HeadUp = hud, Sounds = sound });
         go.AddComponent(new SpinTween { Enabled = false, Angles = new Vector3(3f, 0, 3f) });
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Target, Color = Color32.Hex(0xFFD400), Size = 14 });
+        return target;
     }
 
-    private static void MissionTower(Scene scene, Transform parent, Vector3 site, float kerb, int env, GameObject explosion, Game_Dailogue hud, AudioHandler sound)
+    private static MissionTarget MissionTower(Scene scene, Transform parent, Vector3 site, float kerb, int env, GameObject explosion, Game_Dailogue hud, AudioHandler sound)
     {
         var model = ArtCache.Shared.MissionBuilding(env);
         var go = scene.Create("MissionBuilding", parent);
@@ -195,8 +200,9 @@ public static class GameSceneBuilder
         CityBuilder.AddMeshFor(go, model);
         // Held up by a kinematic body: when it goes, the body is let go and, its mesh switched off, it sinks.
         go.AddComponent(new RigidBody { IsKinematic = true, Mass = 500f });
-        go.AddComponent(new missionSuccess1 { BuildingExplosionEffect = explosion, Score = 100f, HeadUp = hud, Sounds = sound });
+        var target = go.AddComponent(new missionSuccess1 { BuildingExplosionEffect = explosion, Score = 100f, HeadUp = hud, Sounds = sound });
         go.AddComponent(new SpinTween { Enabled = false, Angles = new Vector3(1.5f, 0, 1.5f) });
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Target, Color = Color32.Hex(0xFFD400), Size = 16 });
+        return target;
     }
 }

@@ -23,6 +23,8 @@ public sealed class BuiltHud
     public GameObject PauseButton = null!;
     public GameObject CameraButton = null!;
     public MinimapView Minimap = null!;
+    /// <summary>The rampage report's page (its report is handed to it by the scene builder).</summary>
+    public ReportPage ReportPage = null!;
     /// <summary>The behaviours the widgets were made for.</summary>
     public GameHandler Hud = null!;
     public GameManager Flow = null!;
@@ -205,6 +207,11 @@ public static class HudBuilder
         hud.FailedPanel = failed;
         dialogs.failedPanel = failed;
 
+        var page = ReportPageOver(scene, r);
+        h.ReportPage = page;
+        UiKit.Button(scene, "Report", completeBox, "REPORT", Centre, new(220, 60), new(0, 36), UiColors.Blue, page.Open, fontSize: 26);
+        UiKit.Button(scene, "Report", failedBox, "REPORT", Centre, new(220, 60), new(0, 36), UiColors.Blue, page.Open, fontSize: 26);
+
         var paused = ResultPanel(scene, r, "PausePanel", "PAUSED", UiColors.Orange, out var pauseBox);
         var resume = UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 76), new(0, -40), UiColors.Green, hud.Resume_btn, icon: "play", fontSize: 32);
         var settings = SettingsPanel.Create(scene, uiRoot);
@@ -245,6 +252,47 @@ public static class HudBuilder
     {
         var go = UiKit.Box(scene, name, parent, Vector2.Zero, new(1, 1));
         return go.AddComponent(new UiImage { Picture = picture, BlocksClicks = false });
+    }
+
+    /// <summary>The offset that puts a box of the given size with its top-left corner at (x, y).</summary>
+    private static Vector2 Corner(float x, float y, float w, float h) => new(x + w / 2, y + h / 2);
+
+    /// <summary>The rampage report's page, over the result panels: the figures on the left, the heat-map on the right.</summary>
+    private static ReportPage ReportPageOver(Scene scene, Transform parent)
+    {
+        var shade = UiKit.Shade(scene, "ReportPage", parent, active: false);
+        var page = shade.AddComponent(new ReportPage());
+        var box = UiKit.Panel(scene, "Box", shade.Transform, Centre, new(960, 580), Vector2.Zero, UiColors.Panel).Transform;
+        var band = UiKit.Panel(scene, "Banner", box, new(0.5f, 0), new(620, 84), new(0, 0), UiColors.Blue);
+        UiKit.Text(scene, "Title", band.Transform, "RAMPAGE REPORT", 44, Centre, new(600, 76));
+        var left = new Vector2(0, 0);
+        page.TimeText = UiKit.Text(scene, "Time", box, "", 28, left, new(520, 40), Corner(40, 100, 520, 40), TextAlign.Left, UiColors.Cream);
+        page.ChainText = UiKit.Text(scene, "Chain", box, "", 28, left, new(520, 40), Corner(40, 142, 520, 40), TextAlign.Left, UiColors.Cream);
+        page.TotalText = UiKit.Text(scene, "Total", box, "", 28, left, new(520, 40), Corner(40, 184, 520, 40), TextAlign.Left, UiColors.Yellow);
+        page.BestText = UiKit.Text(scene, "Best", box, "", 28, left, new(520, 40), Corner(40, 226, 520, 40), TextAlign.Left, UiColors.Yellow);
+        UiKit.Text(scene, "ClassHead", box, "BROKEN", 22, left, new(300, 30), Corner(40, 280, 300, 30), TextAlign.Left);
+        UiKit.Text(scene, "CountHead", box, "HOW MANY", 22, left, new(120, 30), Corner(330, 280, 120, 30), TextAlign.Centre);
+        UiKit.Text(scene, "PointsHead", box, "POINTS", 22, left, new(120, 30), Corner(450, 280, 120, 30), TextAlign.Centre);
+        for (int i = 0; i < ReportPage.ClassRows; i++)
+        {
+            float y = 316 + i * 34;
+            page.ClassLabels.Add(UiKit.Text(scene, "Class" + i, box, "", 24, left, new(300, 32), Corner(40, y, 300, 32), TextAlign.Left, UiColors.Cream));
+            page.ClassCounts.Add(UiKit.Text(scene, "Count" + i, box, "", 24, left, new(120, 32), Corner(330, y, 120, 32), TextAlign.Centre, UiColors.Cream));
+            page.ClassPoints.Add(UiKit.Text(scene, "Points" + i, box, "", 24, left, new(120, 32), Corner(450, y, 120, 32), TextAlign.Centre, UiColors.Yellow));
+        }
+        // The heat-map: the city seen from above, north at the top.
+        const float cell = 20f;
+        int n = RampageReport.HeatCells;
+        UiKit.Text(scene, "HeatHead", box, "WHERE", 22, left, new(n * cell, 30), Corner(600, 100, n * cell, 30), TextAlign.Centre);
+        for (int row = 0; row < n; row++)
+            for (int col = 0; col < n; col++)
+            {
+                var c = UiKit.Box(scene, "Heat", box, left, new(cell - 2, cell - 2), Corner(600 + col * cell, 136 + (n - 1 - row) * cell, cell - 2, cell - 2));
+                page.HeatCells.Add(c.AddComponent(new UiImage { Color = UiColors.PanelDark, CornerRadius = 0, BlocksClicks = false }));
+            }
+        var back = UiKit.Button(scene, "Back", box, "BACK", new(0.5f, 1), new(220, 70), new(0, -56), UiColors.Orange, page.Close, fontSize: 30);
+        shade.AddComponent(new UiPanel { DefaultFocus = back, BackButton = back });
+        return page;
     }
 
     private static GameObject ResultPanel(Scene scene, Transform parent, string name, string title, Color32 banner, out Transform box, bool besideMonster = false)

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Prefs;
+using Gravonix.Game;
+using Gravonix.Game.City;
+using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Monster;
+using Gravonix.Game.Scenes;
+using Gravonix.Game.Settings;
+using Gravonix.Game.State;
+using Xunit;
+
+namespace Gravonix.Tests.LevelPlay;
+
+public class RampageReportTests
+{
+    private static GameHost Start(int level, IPreferenceStore? store = null)
+    {
+        var host = new GameHost(new HostOptions { Store = store });
+        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, level, 1, false);
+        host.Load(LaunchSetup.SceneFor(1));
+        host.RunSeconds(1f);
+        host.Behaviour<GameManager>(includeHidden: true)!.StartGame();
+        host.RunFrames(5);
+        return host;
+    }
+
+    private static void HeadBlows(GameHost host, Behaviour target, int blows)
+    {
+        var head = host.Scene.Create("a head");
+        head.Tag = "Head";
+        for (int i = 0; i < blows; i++)
+            host.Scene.ReportContact(target.GameObject, head, target.Transform.Position, Vector3.UnitZ, new Vector3(0, 0, -3));
+    }
+
+    /// <summary>Two buildings, two bites and the mission bus; the level completes and banks.</summary>
+    private static (RampageReport Report, int Banked) Rampage(GameHost host)
+    {
+        var report = host.Behaviour<RampageReport>(includeHidden: true)!;
+        var sonar = host.Behaviour<SonarRoar>(includeHidden: true)!;
+        int bankBefore = host.Store.GetInt(PrefKeys.Score, 0);
+        foreach (var b in host.Scene.FindBehaviours<Building>().Take(2)) HeadBlows(host, b, 3);
+        var mouth = host.Scene.FindBehaviours<Attack_on_Pedestrians>().First(m => m.GameObject.ActiveInHierarchy);
+        foreach (var p in sonar.Edible.Where(SonarRoar.Alive).Take(2)) mouth.Bite(p.GameObject);
+        host.RunSeconds(3f); // a pause before the last blow: a chain is hits within two seconds
+        HeadBlows(host, sonar.Targets.First(SonarRoar.Remaining), MissionTarget.DestroyingBlow);
+        Assert.True(host.RunUntil(() => report.Ended, 10f), "the level completes");
+        return (report, host.Store.GetInt(PrefKeys.Score, 0) - bankBefore);
+    }
+
+    [Fact]
+    public void The_report_adds_up_to_the_points_banked_by_class_by_place_and_by_chain()
+    {
+        using var host = Start(4);
+        var (report, banked) = Rampage(host);
+
+        Assert.True(banked > 100, "the mission bus alone is worth 100");
+        Assert.Equal(banked, report.Total);
+        Assert.Equal(report.Points, report.Classes.Sum(c => c.Points), 3);
+        Assert.Equal(report.Hits, report.Classes.Sum(c => c.Count));
+        Assert.Equal(report.Points, report.Heat.ToArray().Sum(), 3);
+        var byLabel = report.Classes.ToDictionary(c => c.Label);
+        Assert.Equal(2, byLabel["PEOPLE AND ANIMALS"].Count);
+        Assert.Equal(10f, byLabel["PEOPLE AND ANIMALS"].Points);
+        Assert.Equal(1, byLabel["MISSION BUSES"].Count);
+        Assert.Equal(100f, byLabel["MISSION BUSES"].Points);
+        Assert.True(byLabel["BUILDINGS"].Count >= 2);
+        Assert.True(report.LargestChain >= 4 && report.LargestChain < report.Hits, $"chain {report.LargestChain} of {report.Hits} hits");
+        Assert.InRange(report.Seconds, 3f, 10f);
+
+        // The page shows the same figures.
+        var page = host.Behaviour<ReportPage>(includeHidden: true)!;
+        page.Open();
+        Assert.True(page.GameObject.ActiveInHierarchy);
+        Assert.Contains(report.Total.ToString(System.Globalization.CultureInfo.InvariantCulture), page.TotalText!.Text);
+        Assert.StartsWith("NEW BEST!", page.BestText!.Text);
+    }
+
+    [Fact]
+    public void The_best_is_kept_under_the_games_own_keys_and_only_a_higher_total_replaces_it()
+    {
+        var store = new MemoryPreferenceStore();
+        int first;
+        // The first run's host is left open: closing a host closes its store, and the second run reads the same one.
+        {
+            var host = Start(4, store: store);
+            var keysBefore = store.Snapshot().Select(kv => kv.Key).ToHashSet();
+            var (report, _) = Rampage(host);
+            first = report.Total;
+            var added = store.Snapshot().Select(kv => kv.Key).Where(k => !keysBefore.Contains(k)).ToList();
+            string key = report.CurrentBestKey();
+            Assert.Contains(key, added);
+            Assert.True(GameSettings.IsSettingsKey(key), "the game's own keys, not saved progress");
+            Assert.Empty(SavedProgress.Problems(store));
+            Assert.Equal(first, store.GetInt(key, 0));
+            Assert.Equal(RampageReport.BestKey(1, 0, 4, false), key);
+        }
+        using (var host = Start(4, store: store))
+        {
+            var report = host.Behaviour<RampageReport>(includeHidden: true)!;
+            var sonar = host.Behaviour<SonarRoar>(includeHidden: true)!;
+            HeadBlows(host, sonar.Targets.First(SonarRoar.Remaining), MissionTarget.DestroyingBlow);
+            Assert.True(host.RunUntil(() => report.Ended, 10f));
+            Assert.False(report.NewBest);
+            Assert.Equal(first, report.BestBefore);
+            Assert.Equal(first, store.GetInt(report.CurrentBestKey(), 0));
+        }
+    }
+}
