@@ -69,7 +69,8 @@ public class SonarTests
         HeadBlows(host, bus, MissionTarget.DestroyingBlow);
         host.RunFrames(1);
         Assert.Equal(2, picture.Marks.Count(m => m.IsTarget));
-        host.RunSeconds(SonarRoar.MarkSeconds);
+        // A mission kill freezes the game for a blink, so the marks' three seconds of game time take a little longer.
+        host.RunSeconds(SonarRoar.MarkSeconds + 0.5f);
         Assert.False(picture.Showing);
         Assert.Empty(picture.Marks);
     }
