@@ -6,15 +6,19 @@ namespace Gravonix.Game.Ads;
 // Small components that panels carry: each asks the advert manager for its advert while its panel is shown
 // and takes it down when the panel hides. Without a live manager, or with "Adverts and breaks" off, they do nothing.
 
-/// <summary>A banner at the bottom centre while the panel is shown.</summary>
-public class ShowBanner : Behaviour
+/// <summary>A banner at a fixed place while its panel is shown, taken down when the panel hides.</summary>
+public abstract class BannerHook : Behaviour
 {
+    protected abstract string Place { get; }
+    /// <summary>The word the log uses for this advert ("bannermedium" or "banner").</summary>
+    protected abstract string LogName { get; }
+
     protected override void OnShown()
     {
         var m = AdsManager.ForHooks(this);
         if (m == null) return;
-        m.ShowBanner("BottomCenter");
-        GameLog.Write("bannermedium on haa");
+        m.ShowBanner(Place);
+        GameLog.Write(LogName + " on haa");
     }
 
     protected override void OnHidden()
@@ -22,48 +26,29 @@ public class ShowBanner : Behaviour
         var m = AdsManager.ForHooks(this);
         if (m == null) return;
         m.HideBannerAd();
-        GameLog.Write("bannermedium off haa");
+        GameLog.Write(LogName + " off haa");
     }
+}
+
+/// <summary>A banner at the bottom centre while the panel is shown.</summary>
+public class ShowBanner : BannerHook
+{
+    protected override string Place => "BottomCenter";
+    protected override string LogName => "bannermedium";
 }
 
 /// <summary>A banner at the top centre while the panel is shown (the gameplay scenes' panels).</summary>
-public class ShowBannerGameplay : Behaviour
+public class ShowBannerGameplay : BannerHook
 {
-    protected override void OnShown()
-    {
-        var m = AdsManager.ForHooks(this);
-        if (m == null) return;
-        m.ShowBanner("TopCenter");
-        GameLog.Write("bannermedium on haa");
-    }
-
-    protected override void OnHidden()
-    {
-        var m = AdsManager.ForHooks(this);
-        if (m == null) return;
-        m.HideBannerAd();
-        GameLog.Write("bannermedium off haa");
-    }
+    protected override string Place => "TopCenter";
+    protected override string LogName => "bannermedium";
 }
 
 /// <summary>A medium rectangle at the top left while the panel is shown.</summary>
-public class PanelAds : Behaviour
+public class PanelAds : BannerHook
 {
-    protected override void OnShown()
-    {
-        var m = AdsManager.ForHooks(this);
-        if (m == null) return;
-        m.ShowBanner("TopLeftLarge");
-        GameLog.Write("banner on haa");
-    }
-
-    protected override void OnHidden()
-    {
-        var m = AdsManager.ForHooks(this);
-        if (m == null) return;
-        m.HideBannerAd();
-        GameLog.Write("banner off haa");
-    }
+    protected override string Place => "TopLeftLarge";
+    protected override string LogName => "banner";
 }
 
 /// <summary>A full-screen advert when the panel is shown; the banner goes when it hides.</summary>
