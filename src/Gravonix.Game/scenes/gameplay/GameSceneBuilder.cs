@@ -98,7 +98,8 @@ public static class GameSceneBuilder
         var missions = scene.Create("Missions");
         var plan = new (int Buses, int Buildings)[] { (1, 0), (2, 0), (0, 1), (0, 2), (1, 2) };
         int busSite = 0, buildingSite = 0;
-        var sonar = systems.AddComponent(new SonarRoar { Hud = hud, SoundBoard = sound });
+        var sonar = systems.AddComponent(new SonarRoar { Hud = hud, SoundBoard = sound, Button = built.SonarButton.Button });
+        built.SonarButton.Sonar = sonar;
         sonar.Edible.AddRange(crowd.People);
         sonar.Edible.AddRange(crowd.Animals);
         for (int g = 0; g < plan.Length; g++)

@@ -5,6 +5,7 @@ using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Ads;
 using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Scenes.Menu;
 using Gravonix.Game.Scenes.Ui;
 using Gravonix.Game.Settings;
 using Gravonix.Game.FrontEnd;
@@ -22,6 +23,8 @@ public sealed class BuiltHud
     public GameObject AttackButtons = null!; // one attack button per variant is added here
     public GameObject PauseButton = null!;
     public GameObject CameraButton = null!;
+    /// <summary>The sonar's button and what dims it (its sonar is handed to it by the scene builder).</summary>
+    public SonarButton SonarButton = null!;
     public MinimapView Minimap = null!;
     /// <summary>The rampage report's page (its report is handed to it by the scene builder).</summary>
     public ReportPage ReportPage = null!;
@@ -129,6 +132,14 @@ public static class HudBuilder
         KeyHint.On(scene, cam.GameObject, "Camera");
         cam.GameObject.AddComponent(new PressOnControl { Control = "Camera", Button = cam });
         hud.CameraButton = cam.GameObject;
+        // The sonar under them: hold it (or the roar key) to roar; dimmed, with the reason beside it, while it would not answer.
+        var sonarButton = UiKit.RoundButton(scene, "SonarButton", c, "target", TopRight, 72, new(-290, 328), UiColors.Blue, onClick: null);
+        KeyHint.On(scene, sonarButton.GameObject, SonarRoar.Control);
+        var sonarNote = MenuKit.Pill(scene, "SonarNote", c, "", TopRight, new(430, 46), new(-560, 328), UiColors.PanelDark, "info", active: false, fontSize: 20);
+        h.SonarButton = scene.Create("SonarButtonLook", c).AddComponent(new SonarButton
+        {
+            Button = sonarButton, Note = sonarNote, NoteText = sonarNote.GetComponentInChildren<UiText>(includeHidden: true), ShowsWith = cam.GameObject,
+        });
 
         // On-screen controls: stick bottom left, actions bottom right.
         var controls = UiKit.Group(scene, "Controls", c);
