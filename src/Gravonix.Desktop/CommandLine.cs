@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public int? Env;
     public bool Free;
     public bool Autoplay;
+    /// <summary>With --autoplay in a window: print the result when the level ends and keep the window open on the result panel.</summary>
+    public bool Stay;
     public int? BenchSim;
     public bool BotMeetsHunter;
     public bool TrafficPaths;
@@ -73,6 +75,7 @@ public static class CommandLine
         if (o.PhysicsSteps != null && o.ReplayPath == null) throw new UsageException("option --steps goes with --replay");
         if ((o.SoakSeconds != null || o.ReplayPath != null) && (o.ScreenshotPath != null || o.BenchFrames != null || o.Autoplay))
             throw new UsageException("options --soak and --replay run headless, without --screenshot, --bench-frames or --autoplay");
+        if (o.Stay && (!o.Autoplay || o.Headless)) throw new UsageException("option --stay goes with --autoplay in a window");
         if (o.SoakSeconds != null && o.ReplayPath != null) throw new UsageException("options --soak and --replay cannot be used together");
         if (o.Variant is int variant)
         {
@@ -132,6 +135,8 @@ Usage: Gravonix [options]
   --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
                          times faster than real time the whole city ran on one thread
   --bot-meets-hunter     with --autoplay: the bot walks under the hunter (to see the seize)
+  --stay                 with --autoplay in a window: print the result line when the level
+                         ends and keep the window open on the result panel until it is closed
   --traffic-paths        start a level with the traffic paths drawn (F3 switches them)
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
@@ -204,6 +209,7 @@ blue curve with its end points; lines between the nodes).
                 case "--env": o.Env = Int(1, 3); break;
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--stay": o.Stay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
                 case "--bot-meets-hunter": o.BotMeetsHunter = true; break;
                 case "--traffic-paths": o.TrafficPaths = true; break;

@@ -145,8 +145,8 @@ public sealed class RampageReport : Behaviour
     {
         var kind = KindTrack.Chosen();
         int env = CityRow.Chosen()?.Env ?? 1;
-        bool free = Prefs.GetInt(PrefKeys.FreeMode) == 1;
-        return BestKey(env, kind?.Index ?? 0, kind == null ? 0 : Prefs.GetInt(kind.LevelKey), free);
+        bool free = PlayMode.FreeRoam;
+        return BestKey(env, kind?.Index ?? 0, kind == null ? 0 : kind.CurrentLevel, free);
     }
 
     /// <summary>
