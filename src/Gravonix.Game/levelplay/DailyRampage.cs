@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
 using Gravonix.Engine.UI;
 using Gravonix.Game.FrontEnd;
 using Gravonix.Game.State;
@@ -7,7 +8,7 @@ using Gravonix.Game.State;
 namespace Gravonix.Game.LevelPlay;
 
 /// <summary>
-/// The daily city's rampage: three minutes of game time from the play button, counted down on the display,
+/// The daily city's rampage: three minutes of game time from the play button (once the briefing is sent away), counted down on the display,
 /// then the result: the score, the day's best (kept with its date when beaten) and the fortnight's chart.
 /// A failure ends the rampage early with the same result. Leaving goes back to the level list. The run keeps
 /// nothing in the saved progress: the only thing it writes is the day's best, under the game's own key.
@@ -15,8 +16,9 @@ namespace Gravonix.Game.LevelPlay;
 public sealed class DailyRampage : Behaviour
 {
     public Game_Dailogue? Hud;
-    /// <summary>The scene's flow: the countdown starts when its play button is pressed.</summary>
+    /// <summary>The scene's flow and briefing: the countdown starts once PLAY is pressed and the briefing has been sent away.</summary>
     public GameManager? Flow;
+    public GameObject? Briefing;
     /// <summary>The clock on the display ("2:59") and its box.</summary>
     public UiText? Clock;
     public GameObject? ClockBox;
@@ -63,6 +65,7 @@ public sealed class DailyRampage : Behaviour
     {
         if (Finished) return;
         if (Flow.Alive() && !Flow.Started) return;
+        if (Briefing.Alive() && Briefing.ActiveSelf) return;
         SecondsLeft = MathF.Max(0f, SecondsLeft - GameTime.Delta);
         ShowClock();
         if (SecondsLeft <= 0f) Finish();
@@ -101,6 +104,7 @@ public sealed class DailyRampage : Behaviour
         NewBest.SetShown(WasNewBest);
         Chart?.Show(DailyCity.LastDays(store, day));
         ResultPanel.SetShown(true);
+        GameLog.Write(string.Create(CultureInfo.InvariantCulture, $"daily: {day:yyyy-MM-dd} rampage over, {FinalScore} points{(WasNewBest ? ", a new best" : "")}"));
     }
 
     /// <summary>The same day's city again, from the start.</summary>

@@ -73,10 +73,13 @@ public class DailyRunTests
         Assert.True(hud.ChosenSetup.ChosenMonster!.ActiveInHierarchy);
         Assert.Same(CityRow.Two, hud.City);
 
-        // Play: points, a pause (free roam would bank here) and back; the clock counts game time from PLAY only.
+        // Play: points, a pause (free roam would bank here) and back; the clock counts game time from PLAY and
+        // the briefing sent away only.
         var rampage = host.Behaviour<DailyRampage>(includeHidden: true)!;
         TapWhenReady(host, "Play");
+        host.RunSeconds(2f);
         Assert.Equal(DailyCity.RampageSeconds, rampage.SecondsLeft, 1);
+        TapWhenReady(host, "Go");
         TestRun.Live.AddScore(321, popUp: false);
         host.RunSeconds(10f);
         hud.DailoguePause();

@@ -24,7 +24,7 @@ public static class DailyScene
         var day = run.Daily.Playing ??= DailyCity.For(DailyCity.Today(Device.Now));
         var g = GameSceneBuilder.Build(scene, day.Row, day.Plan(), day.Seed);
 
-        var rampage = g.Systems.AddComponent(new DailyRampage { Hud = g.Hud, Flow = g.Flow });
+        var rampage = g.Systems.AddComponent(new DailyRampage { Hud = g.Hud, Flow = g.Flow, Briefing = g.Briefing.statementPanel });
         g.Hud.Daily = rampage;
         g.Flow.Daily = rampage;
 

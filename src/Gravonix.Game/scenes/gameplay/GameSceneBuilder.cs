@@ -23,7 +23,7 @@ public sealed class ArtPoses(RigMetrics rig) : IPoseSource
 }
 
 /// <summary>What a gameplay scene's builder made that a scene of its own adds to.</summary>
-public sealed record BuiltGameplay(GameObject Systems, GameHandler Hud, GameManager Flow, BuiltHud Widgets, RampageReport Report, SonarRoar Sonar);
+public sealed record BuiltGameplay(GameObject Systems, GameHandler Hud, GameManager Flow, BuiltHud Widgets, RampageReport Report, SonarRoar Sonar, StatementHandler Briefing);
 
 /// <summary>
 /// Builds a gameplay scene: the city of its environment, the five mission groups, the three kinds'
@@ -86,7 +86,7 @@ public static class GameSceneBuilder
         var built = HudBuilder.Build(scene, hud, flow, dialogs);
         var report = systems.AddComponent(new RampageReport { CitySize = layout.Size, CompletePanel = hud.CompletePanel, FailedPanel = hud.FailedPanel });
         built.ReportPage.Report = report;
-        BriefingBuilder.Build(scene, systems.Transform, built);
+        var briefing = BriefingBuilder.Build(scene, systems.Transform, built);
         FloatingPoint.CreateBoard(scene, built.Canvas.Transform, 10, 1.2f);
         var sound = SoundBoardBuilder.Build(scene, systems.Transform);
         hud.Buttonsound = sound.buttonClick;
@@ -148,7 +148,7 @@ public static class GameSceneBuilder
         // Frames the chosen monster once it has been placed (its first frame runs after the set-up's).
         var rig = scene.Create("CameraRig");
         rig.AddComponent(new CameraRig { Follow = follow, Orbit = orbit, Hud = hud });
-        return new BuiltGameplay(systems, hud, flow, built, report, sonar);
+        return new BuiltGameplay(systems, hud, flow, built, report, sonar, briefing);
     }
 
     /// <summary>
