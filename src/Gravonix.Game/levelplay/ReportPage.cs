@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 
@@ -22,6 +23,7 @@ public sealed class ReportPage : Behaviour
     {
         Fill();
         GameObject.SetActive(true);
+        if (Report.Alive()) GameLog.Write(string.Create(CultureInfo.InvariantCulture, $"report: {Report.Total} points, {Report.Hits} hits, largest chain {Report.LargestChain}"));
     }
 
     /// <summary>Back to the result panel.</summary>

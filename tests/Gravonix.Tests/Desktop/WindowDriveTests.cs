@@ -24,7 +24,8 @@ public class WindowDriveTests
         private readonly int _display;
         public readonly string Dir, LogPath;
 
-        public Window()
+        /// <summary>Starts the game in its window, with <paramref name="options"/> added to its command line.</summary>
+        public Window(string options = "")
         {
             _display = 400 + Environment.ProcessId % 300;
             while (File.Exists($"/tmp/.X{_display}-lock")) _display++;
@@ -34,7 +35,7 @@ public class WindowDriveTests
             Thread.Sleep(800);
             var psi = new ProcessStartInfo("bash") { UseShellExecute = false };
             psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add($"exec dotnet \"{ProgramRunner.ExecutablePath}\" --data-dir \"{Dir}\" --verbose --size 1280x720 > \"{LogPath}\" 2>&1");
+            psi.ArgumentList.Add($"exec dotnet \"{ProgramRunner.ExecutablePath}\" --data-dir \"{Dir}\" --verbose --size 1280x720 {options} > \"{LogPath}\" 2>&1");
             psi.Environment["DISPLAY"] = ":" + _display;
             psi.Environment.Remove("GRAVONIX_DATA_DIR");
             _game = Process.Start(psi)!;
@@ -46,6 +47,8 @@ public class WindowDriveTests
             Tool($"windowmove {id} 0 0");
             Thread.Sleep(1200);
         }
+
+        public bool GameEnded => _game.HasExited;
 
         public string Log()
         {
@@ -210,6 +213,20 @@ public class WindowDriveTests
         w.Click(pause);
         Thread.Sleep(600);
         w.ClickUntil(home, Home, times: 2, tries: 2, wait: 25);
+        Assert.DoesNotContain("error in", w.Log());
+    }
+
+    [SkippableFact]
+    public void An_autoplay_window_told_to_stay_prints_its_result_and_keeps_the_complete_panel_whose_report_answers()
+    {
+        Skip.IfNot(HasTools, "Xvfb and xdotool are needed to drive a real window");
+        var report = Centre(SceneNames.Game, "CompletePanel/Box/Report", h => LaunchSetup.Apply(h.Runtime, MonsterKindChoice.Dino, 0, 4, 1, free: false));
+        using var w = new Window("--autoplay --stay --kind dino --level 4 --env 1");
+        w.WaitFor("autoplay: won level 4", 300);
+        Thread.Sleep(3000);
+        Assert.False(w.GameEnded, "the window closed on the win");
+        w.ClickUntil(report, "report: ");
+        Assert.Matches(@"report: [1-9]\d* points", w.Log());
         Assert.DoesNotContain("error in", w.Log());
     }
 }
