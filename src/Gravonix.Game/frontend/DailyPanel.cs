@@ -4,6 +4,7 @@ using Gravonix.Engine.Scenes;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
 using Gravonix.Game.State;
+using Gravonix.Game.UiFx;
 
 namespace Gravonix.Game.FrontEnd;
 

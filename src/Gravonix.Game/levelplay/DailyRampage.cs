@@ -2,8 +2,8 @@ using System.Globalization;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.UI;
-using Gravonix.Game.FrontEnd;
 using Gravonix.Game.State;
+using Gravonix.Game.UiFx;
 
 namespace Gravonix.Game.LevelPlay;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
-using Gravonix.Game.FrontEnd;
 using Gravonix.Game.State;
+using Gravonix.Game.UiFx;
 
 namespace Gravonix.Game.Scenes.Ui;
 

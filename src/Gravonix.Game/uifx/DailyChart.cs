@@ -4,7 +4,7 @@ using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.State;
 
-namespace Gravonix.Game.FrontEnd;
+namespace Gravonix.Game.UiFx;
 
 /// <summary>
 /// A small bar chart of the daily city's bests over the last fortnight: one bar per day, oldest on the left,
