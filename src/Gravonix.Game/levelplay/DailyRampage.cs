@@ -27,6 +27,9 @@ public sealed class DailyRampage : Behaviour
     public UiText? ScoreText, BestText, DayText;
     public GameObject? NewBest;
     public DailyChart? Chart;
+    /// <summary>The rampage report and its page (the result's REPORT button).</summary>
+    public RampageReport? Report;
+    public ReportPage? ReportPage;
 
     /// <summary>Game seconds of rampage left.</summary>
     public float SecondsLeft { get; private set; } = DailyCity.RampageSeconds;
@@ -98,6 +101,7 @@ public sealed class DailyRampage : Behaviour
         var day = _day?.Day ?? DailyCity.Today(Device.Now);
         int before = DailyCity.BestOf(store, day);
         WasNewBest = DailyCity.Keep(store, day, FinalScore);
+        if (Report.Alive()) Report.End(before, WasNewBest);
         if (ScoreText != null) ScoreText.Text = FinalScore.ToString(CultureInfo.InvariantCulture);
         if (BestText != null) BestText.Text = "BEST TODAY " + Math.Max(before, FinalScore).ToString(CultureInfo.InvariantCulture);
         if (DayText != null) DayText.Text = DailyCity.DayName(day);
@@ -105,6 +109,22 @@ public sealed class DailyRampage : Behaviour
         Chart?.Show(DailyCity.LastDays(store, day));
         ResultPanel.SetShown(true);
         GameLog.Write(string.Create(CultureInfo.InvariantCulture, $"daily: {day:yyyy-MM-dd} rampage over, {FinalScore} points{(WasNewBest ? ", a new best" : "")}"));
+    }
+
+    /// <summary>The result's REPORT button: the page over the frozen city, and the result again when it closes.</summary>
+    public void ShowReport()
+    {
+        if (!ReportPage.Alive()) return;
+        ResultPanel.SetShown(false);
+        ReportPage.Closed -= BackFromReport;
+        ReportPage.Closed += BackFromReport;
+        ReportPage.Open();
+    }
+
+    private void BackFromReport()
+    {
+        if (ReportPage.Alive()) ReportPage.Closed -= BackFromReport;
+        if (Finished) ResultPanel.SetShown(true);
     }
 
     /// <summary>The same day's city again, from the start.</summary>

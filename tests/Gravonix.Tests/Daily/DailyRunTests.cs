@@ -99,6 +99,15 @@ public class DailyRunTests
         Assert.Equal(rampage.FinalScore, rampage.Chart!.Shown[^1].Score);
         Assert.Equal(day, rampage.Chart.Shown[^1].Day);
 
+        // Its report: the same points, compared with the day's best, and back to the result.
+        var report = host.Behaviour<RampageReport>(includeHidden: true)!;
+        Assert.True(report.Ended && report.NewBest);
+        Assert.Equal(rampage.FinalScore, report.Total);
+        Tap(host, "Report");
+        Assert.True(Shown(host, "ReportPage") && !Shown(host, "DailyResult"));
+        Tap(host, "Back");
+        Assert.True(Shown(host, "DailyResult") && !Shown(host, "ReportPage"));
+
         TapWhenReady(host, "Done");
         WaitForScene(host, SceneNames.LevelSelection, 10f);
         Assert.Null(host.Run.Daily.Playing);

@@ -24,7 +24,7 @@ public static class DailyScene
         var day = run.Daily.Playing ??= DailyCity.For(DailyCity.Today(Device.Now));
         var g = GameSceneBuilder.Build(scene, day.Row, day.Plan(), day.Seed);
 
-        var rampage = g.Systems.AddComponent(new DailyRampage { Hud = g.Hud, Flow = g.Flow, Briefing = g.Briefing.statementPanel });
+        var rampage = g.Systems.AddComponent(new DailyRampage { Hud = g.Hud, Flow = g.Flow, Briefing = g.Briefing.statementPanel, Report = g.Report, ReportPage = g.Widgets.ReportPage });
         g.Hud.Daily = rampage;
         g.Flow.Daily = rampage;
 
@@ -48,9 +48,9 @@ public static class DailyScene
         rampage.NewBest = MenuKit.Pill(scene, "NewBest", box, "NEW BEST!", new(0.5f, 0), new(220, 48), new(150, 160), UiColors.Green, "trophy", active: false, fontSize: 24);
         UiKit.Text(scene, "ChartHead", box, "YOUR LAST 14 DAYS", 20, new(0.5f, 0), new(600, 26), new(0, 206), TextAlign.Centre, UiColors.Cream);
         rampage.Chart = DailyChartKit.Build(scene, box, new(0.5f, 0), new(600, 190), new(0, 318));
-        var again = UiKit.Button(scene, "Again", box, "AGAIN", new(0.5f, 1), new(220, 80), new(-130, -60), UiColors.Orange, rampage.Again, icon: "restart", fontSize: 30);
-        var done = UiKit.Button(scene, "Done", box, "DONE", new(0.5f, 1), new(220, 80), new(130, -60), UiColors.Green, rampage.Leave, icon: "next", fontSize: 30);
-        _ = again;
+        UiKit.Button(scene, "Again", box, "AGAIN", new(0.5f, 1), new(200, 80), new(-220, -60), UiColors.Orange, rampage.Again, icon: "restart", fontSize: 28);
+        UiKit.Button(scene, "Report", box, "REPORT", new(0.5f, 1), new(200, 80), new(0, -60), UiColors.Blue, rampage.ShowReport, fontSize: 28);
+        var done = UiKit.Button(scene, "Done", box, "DONE", new(0.5f, 1), new(200, 80), new(220, -60), UiColors.Green, rampage.Leave, icon: "next", fontSize: 28);
         shade.AddComponent(new UiPanel { DefaultFocus = done, BackButton = done });
         SaveNotice.Add(scene, box, new(0.5f, 1f), new(0, 40), width: 720);
         rampage.ResultPanel = shade;
