@@ -138,6 +138,12 @@ Usage: Gravonix [options]
 
 In a level, F3 draws the traffic paths over the city (nodes: red plain, yellow stop,
 blue curve with its end points; lines between the nodes).
+
+In a level, P (or PHOTO on the pause panel) opens photo mode: the game stands still, WASD and
+the mouse fly a free camera round the monster, Z / X tilt, the wheel zooms, T picks the time
+of day, G a filter, B a blur by depth, V the picture's size (the window's or twice it), Enter
+saves the picture into the pictures folder (Gravonix/), H shows or hides the help, Escape or P
+goes back.
 """;
 
     public static LaunchOptions Parse(string[] args)

@@ -135,8 +135,16 @@ public static class WindowApp
         /// <summary>The built-in player, when asked for (--autoplay): it thinks before every frame.</summary>
         private readonly Gravonix.Game.Autoplay.AutoplayBot? _bot;
 
+        private bool PhotoOn() => _host.Runtime.ActiveScene.ServiceIfAny<Gravonix.Game.Photo.PhotoPicture>() is { Active: true };
+        private bool _cursorHeld;
+
         private void Step(float dt)
         {
+            if (_windowSettings != null && PhotoOn() != _cursorHeld)
+            {
+                _cursorHeld = !_cursorHeld;
+                if (_cursorHeld) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            }
             _input.Poll(_host.Runtime);
             _windowSettings?.Update(_host.Runtime);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -200,7 +208,8 @@ public static class WindowApp
             {
                 RequestCapture = path => { _capturePath = path; _captured = false; },
             };
-            _input.FreeLook = () => settings.FreeLook;
+            // In photo mode the mouse looks without a button, and the pointer is kept in the window out of sight.
+            _input.FreeLook = () => settings.FreeLook || PhotoOn();
             _windowSettings = window;
             // A player at the window sees the keys once, when the first level starts.
             _host.Runtime.RunObject<Gravonix.Game.Scenes.Ui.FirstPlayHintsOption>().Enabled = true;
