@@ -107,15 +107,17 @@ void main()
         float lu = luma(texture(texture0, uv + vec2(0.0, s.y)).rgb), ld = luma(texture(texture0, uv - vec2(0.0, s.y)).rgb);
         float dl = abs(ll - lr) + abs(lu - ld);
         float line = max(smoothstep(0.035, 0.07, dz), smoothstep(0.22, 0.36, dl));
+        // Lines blur away with what they outline.
+        if (blur > 0.0) line *= 1.0 - smoothstep(1.0, 4.0 * scale, spread(z));
         // Flat bands of light, the colour a little stronger.
         float l = luma(col);
         float band = (floor(l * 4.0) + 0.6) / 4.0;
         col = col / max(l, 0.02) * band;
         col = mix(vec3(luma(col)), col, 1.3);
         // Halftone dots in the shadows.
-        vec2 cell = mod(gl_FragCoord.xy / scale, 6.0) - 3.0;
-        float dot6 = step(length(cell), (0.5 - l) * 5.0);
-        col *= 1.0 - 0.35 * dot6;
+        vec2 cell = mod(gl_FragCoord.xy / scale, 5.0) - 2.5;
+        float dots = step(length(cell), (0.3 - l) * 8.0);
+        col *= 1.0 - 0.3 * dots;
         col = mix(col, vec3(0.97, 0.95, 0.88), 0.06);
         col = mix(col, vec3(0.07, 0.06, 0.1), line);
     }

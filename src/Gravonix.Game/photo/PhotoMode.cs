@@ -204,7 +204,8 @@ public sealed class PhotoMode : Behaviour
             float k = CameraLook.DegreesPerPixel * settings.MouseSensitivity / 100f;
             Rig.Turn(look.X * k, (settings.InvertY ? look.Y : -look.Y) * k);
         }
-        float tilt = (input.GetButton(PhotoControls.TiltRight) ? 1f : 0f) - (input.GetButton(PhotoControls.TiltLeft) ? 1f : 0f);
+        // Leaning the camera left turns the picture clockwise.
+        float tilt = (input.GetButton(PhotoControls.TiltLeft) ? 1f : 0f) - (input.GetButton(PhotoControls.TiltRight) ? 1f : 0f);
         if (tilt != 0f) Rig.Tilt(tilt * TiltSpeed * dt);
         float zoom = (input.GetButton(PhotoControls.ZoomOut) ? 1f : 0f) - (input.GetButton(PhotoControls.ZoomIn) ? 1f : 0f);
         if (zoom != 0f) Rig.Zoom(zoom * ZoomSpeed * dt);

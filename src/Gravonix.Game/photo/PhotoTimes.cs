@@ -20,7 +20,7 @@ public sealed record PhotoTime(string Name, Color32 SkyTop, Color32 SkyHorizon, 
         new("MORNING", Color32.Hex(0x6FB4E6), Color32.Hex(0xFFE4C8), Color32.Hex(0xF3DFCD), 24f, Color32.Hex(0xFFE9C6), Color32.Hex(0x8C9CBE)),
         new("GOLDEN HOUR", Color32.Hex(0x5B7FC0), Color32.Hex(0xFFC67E), Color32.Hex(0xF0B781), 11f, Color32.Hex(0xFFB866), Color32.Hex(0x7D7290)),
         new("DUSK", Color32.Hex(0x2C3776), Color32.Hex(0xEE8A6C), Color32.Hex(0xB47390), 4f, Color32.Hex(0xFF8C5C), Color32.Hex(0x5E5C8C)),
-        new("NIGHT", Color32.Hex(0x0A1130), Color32.Hex(0x293A6C), Color32.Hex(0x1D2A4E), 38f, Color32.Hex(0x9AB2E0), Color32.Hex(0x3A4470)),
+        new("NIGHT", Color32.Hex(0x070C24), Color32.Hex(0x22305C), Color32.Hex(0x18223F), 38f, Color32.Hex(0x6A7FB4), Color32.Hex(0x2A3358)),
     };
 
     /// <summary>Puts this time of day into <paramref name="look"/>; <paramref name="played"/> is the level's own look.</summary>
