@@ -34,6 +34,8 @@ public sealed class LaunchOptions
     public int? Msaa;
     /// <summary>With --bench-frames: measure the scene as it opens instead of a level being played.</summary>
     public bool Still;
+    /// <summary>With --bench-frames or --screenshot: open photo mode (golden hour, comic ink, the blur) once the level plays.</summary>
+    public bool Photo;
     /// <summary>Frames of the yardstick: a bare window that only clears and presents.</summary>
     public int? BenchBare;
     /// <summary>Builds of each gameplay scene to time.</summary>
@@ -74,6 +76,7 @@ public static class CommandLine
         if ((o.SoakSeconds != null || o.ReplayPath != null) && (o.ScreenshotPath != null || o.BenchFrames != null || o.Autoplay))
             throw new UsageException("options --soak and --replay run headless, without --screenshot, --bench-frames or --autoplay");
         if (o.SoakSeconds != null && o.ReplayPath != null) throw new UsageException("options --soak and --replay cannot be used together");
+        if (o.Photo && o.BenchFrames == null && o.ScreenshotPath == null) throw new UsageException("option --photo goes with --bench-frames or --screenshot");
         if (o.Variant is int variant)
         {
             var kind = Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind ?? "dino");
@@ -113,6 +116,8 @@ Usage: Gravonix [options]
                          print frame-time figures; with --scene NAME or --still the scene
                          is measured as it opens
   --still                with --bench-frames: no bot, the scene as it opens
+  --photo                with --bench-frames or --screenshot: once the level plays, open photo
+                         mode at golden hour with the comic ink and the blur (help hidden)
   --bench-bare N         the yardstick: a bare window of the same size with 4x
                          antialiasing that only clears and presents, N frames
   --bench-scenes N       build every gameplay scene N times (no window) and print
@@ -216,6 +221,7 @@ goes back.
                 case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;
+                case "--photo": o.Photo = true; break;
                 case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;
                 case "--bench-scenes": o.BenchScenes = Int(1, 1000); break;
                 case "--export-icon": o.ExportIcon = Value(); break;

@@ -107,19 +107,20 @@ void main()
         float lu = luma(texture(texture0, uv + vec2(0.0, s.y)).rgb), ld = luma(texture(texture0, uv - vec2(0.0, s.y)).rgb);
         float dl = abs(ll - lr) + abs(lu - ld);
         float line = max(smoothstep(0.035, 0.07, dz), smoothstep(0.22, 0.36, dl));
-        // Lines blur away with what they outline.
-        if (blur > 0.0) line *= 1.0 - smoothstep(1.0, 4.0 * scale, spread(z));
+        // What the blur softens keeps its own shading: bands and lines would only make mush of it.
+        float ink = blur > 0.0 ? 1.0 - smoothstep(1.0, 4.0 * scale, spread(z)) : 1.0;
         // Flat bands of light, the colour a little stronger.
         float l = luma(col);
         float band = (floor(l * 4.0) + 0.6) / 4.0;
-        col = col / max(l, 0.02) * band;
-        col = mix(vec3(luma(col)), col, 1.3);
+        vec3 toon = col / max(l, 0.02) * band;
+        toon = mix(vec3(luma(toon)), toon, 1.3);
         // Halftone dots in the shadows.
         vec2 cell = mod(gl_FragCoord.xy / scale, 5.0) - 2.5;
         float dots = step(length(cell), (0.3 - l) * 8.0);
-        col *= 1.0 - 0.3 * dots;
+        toon *= 1.0 - 0.3 * dots;
+        col = mix(col, toon, ink);
         col = mix(col, vec3(0.97, 0.95, 0.88), 0.06);
-        col = mix(col, vec3(0.07, 0.06, 0.1), line);
+        col = mix(col, vec3(0.07, 0.06, 0.1), line * ink);
     }
     finalColor = vec4(clamp(col, 0.0, 1.0), 1.0);
 }
@@ -163,7 +164,8 @@ void main()
     /// <summary>Puts the finished picture on the window (or its multisampled buffer), filling <paramref name="w"/> × <paramref name="h"/>.</summary>
     public void Present(PhotoPicture picture, WorldRenderer world, int w, int h)
     {
-        Finish(_live, picture, world, w, h, 1f);
+        // While the camera moves, the blur waits until it holds still: on a software renderer it costs most of a frame.
+        Finish(_live, picture, world, w, h, 1f, blurred: picture.DepthOfField && !picture.Moving);
     }
 
     /// <summary>
@@ -180,7 +182,7 @@ void main()
             if (target.Fbo == 0 || !Raylib.IsRenderTextureValid(output)) { picture.Failed($"the driver cannot draw a picture of {w} x {h}"); return; }
             DrawWorld(target, scene, scan, batcher, world, cam, look);
             Raylib.BeginTextureMode(output);
-            Finish(target, picture, world, w, h, h / (float)Math.Max(1, windowH));
+            Finish(target, picture, world, w, h, h / (float)Math.Max(1, windowH), blurred: picture.DepthOfField);
             Raylib.EndTextureMode();
             var dir = WindowSettings.PicturesFolder();
             var path = Path.Combine(dir, "gravonix-photo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
@@ -222,7 +224,7 @@ void main()
         Raylib.EndTextureMode();
     }
 
-    private void Finish(in Target t, PhotoPicture picture, WorldRenderer world, int w, int h, float scale)
+    private void Finish(in Target t, PhotoPicture picture, WorldRenderer world, int w, int h, float scale, bool blurred)
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(_shader);
@@ -233,7 +235,7 @@ void main()
         Raylib.SetShaderValue(_shader, _nearFarLoc, &nf, ShaderUniformDataType.Vec2);
         float focus = MathF.Max(0.5f, picture.FocusDistance);
         Raylib.SetShaderValue(_shader, _focusLoc, &focus, ShaderUniformDataType.Float);
-        float blur = picture.DepthOfField ? BlurPixels * t.H / 720f : 0f;
+        float blur = blurred ? BlurPixels * t.H / 720f : 0f;
         Raylib.SetShaderValue(_shader, _blurLoc, &blur, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _scaleLoc, &scale, ShaderUniformDataType.Float);
         int finish = (int)picture.Filter;

@@ -134,6 +134,8 @@ public sealed class PhotoMode : Behaviour
         _openedFrame = runtime.Clock.FrameCount;
         Time.ApplyTo(look, _look);
         Picture.Active = true;
+        Picture.Moving = false;
+        _stillFor = float.MaxValue;
         if (CameraObject != null)
         {
             CameraObject.SetActive(true);
@@ -167,6 +169,9 @@ public sealed class PhotoMode : Behaviour
     private bool _refocus;
 
     private float _speed = 10f;
+    private float _stillFor = float.MaxValue;
+    /// <summary>How long the camera must hold still to count as still (real seconds).</summary>
+    public const float StillSeconds = 0.15f;
     private GameSettings? _settings;
 
     protected override void OnFrame()
@@ -197,6 +202,7 @@ public sealed class PhotoMode : Behaviour
         if (input.GetButtonDown(PhotoControls.Reset)) { Rig.StartFrom(_startPosition, _startRotation, _startFov); }
         if ((input.KeyPressed(Gravonix.Engine.Input.Key.Enter) || input.GetButtonDown("Screenshot")) && !Picture.SaveRequested) Picture.RequestSave();
 
+        var before = (Rig.Position, Rig.Yaw, Rig.Pitch, Rig.Roll, Rig.FieldOfView);
         // Look: the mouse (no button needed here) or the right stick.
         var look = input.LookDelta;
         if (look != Vector2.Zero)
@@ -223,6 +229,10 @@ public sealed class PhotoMode : Behaviour
 
         if (CameraObject != null) Rig.WriteTo(CameraObject.Transform, CameraObject.GetComponent<CameraView>());
         Picture.FocusDistance = Vector3.Distance(Rig.Position, Rig.Anchor);
+        // On the move until it has held still for a moment.
+        if (before != (Rig.Position, Rig.Yaw, Rig.Pitch, Rig.Roll, Rig.FieldOfView)) _stillFor = 0f;
+        else _stillFor += dt;
+        Picture.Moving = _stillFor < StillSeconds;
 
         if (_noticeLeft > 0f)
         {
@@ -233,6 +243,17 @@ public sealed class PhotoMode : Behaviour
         if ((int)focus.ScreenWidth != _shownW || (int)focus.ScreenHeight != _shownH) _stateDirty = true;
         if (_stateDirty) RefreshStrip();
     }
+
+    /// <summary>Picks a time of day by its place in <see cref="PhotoTime.InOrder"/>.</summary>
+    public void ChooseTime(int index)
+    {
+        _timeIndex = Math.Clamp(index, 0, PhotoTime.InOrder.Length - 1);
+        if (Active) Time.ApplyTo(Scene.Service<SceneLook>(), _look);
+        _stateDirty = true;
+    }
+
+    /// <summary>Shows or hides the help strip.</summary>
+    public void ShowHelp(bool shown) => Strip.SetShown(shown);
 
     /// <summary>Steps to the next time of day and lights the scene with it.</summary>
     public void NextTime()

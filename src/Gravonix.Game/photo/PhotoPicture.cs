@@ -24,6 +24,11 @@ public sealed class PhotoPicture : ISceneService
     public bool DepthOfField;
     /// <summary>Metres from the camera to the plane in focus (the monster's chest).</summary>
     public float FocusDistance = 20f;
+    /// <summary>
+    /// The camera is on the move (flown, turned, tilted or zoomed in the last moment): the window may leave the blur
+    /// out until it holds still, as the blur is the dearest part of the finish. A saved picture always has it.
+    /// </summary>
+    public bool Moving;
     /// <summary>1 saves a picture the window's size, 2 twice as wide and high.</summary>
     public int SizeFactor = 1;
 
