@@ -31,8 +31,8 @@ public sealed class Scene
     private readonly List<GameObject> _roots = new();
     private readonly List<GameObject> _all = new();
     private readonly List<Behaviour> _behaviours = new();
-    /// <summary>The behaviours with a physics step, frame or after-frame moment, in scene order (most have none).</summary>
-    private readonly List<Behaviour> _ticking = new();
+    /// <summary>The behaviours with a physics step, a frame or an after-frame moment, one list each, in scene order (most have none).</summary>
+    private readonly List<Behaviour> _physicsTicking = new(), _frameTicking = new(), _afterTicking = new();
     /// <summary>The interface canvases among them, in scene order (the interface walks these every frame).</summary>
     private readonly List<UI.UiCanvas> _canvases = new();
     private readonly List<Behaviour> _pendingStart = new();
@@ -249,7 +249,7 @@ public sealed class Scene
 
     internal void RunPhysicsSteps()
     {
-        Snapshot();
+        Snapshot(_physicsTicking);
         foreach (var b in _visit)
             if (b.Shown && b.Started && b.TypeInfo.HasPhysicsStep && !b.IsRemoved) SafeCall(b, static x => x.OnPhysicsStep(), "physics step");
         _visit.Clear();
@@ -257,7 +257,7 @@ public sealed class Scene
 
     internal void RunFrames()
     {
-        Snapshot();
+        Snapshot(_frameTicking);
         foreach (var b in _visit)
             if (b.Shown && b.Started && b.TypeInfo.HasFrame && !b.IsRemoved) SafeCall(b, static x => x.OnFrame(), "frame");
         _visit.Clear();
@@ -265,7 +265,7 @@ public sealed class Scene
 
     internal void RunAfterFrames()
     {
-        Snapshot();
+        Snapshot(_afterTicking);
         foreach (var b in _visit)
             if (b.Shown && b.Started && b.TypeInfo.HasAfterFrame && !b.IsRemoved) SafeCall(b, static x => x.OnAfterFrame(), "after frame");
         _visit.Clear();
@@ -275,10 +275,10 @@ public sealed class Scene
     internal void ServicesDeliverReports() { for (int i = 0; i < _serviceOrder.Count; i++) _serviceOrder[i].DeliverReports(); }
     internal void ServicesFrame(float dt) { for (int i = 0; i < _serviceOrder.Count; i++) _serviceOrder[i].Frame(dt); }
 
-    private void Snapshot()
+    private void Snapshot(List<Behaviour> ticking)
     {
         _visit.Clear();
-        _visit.AddRange(_ticking);
+        _visit.AddRange(ticking);
     }
 
     // ---- contacts --------------------------------------------------------------------------------
@@ -430,7 +430,9 @@ public sealed class Scene
         if (_needsCompaction)
         {
             _behaviours.RemoveAll(static b => b.IsRemoved);
-            _ticking.RemoveAll(static b => b.IsRemoved);
+            _physicsTicking.RemoveAll(static b => b.IsRemoved);
+            _frameTicking.RemoveAll(static b => b.IsRemoved);
+            _afterTicking.RemoveAll(static b => b.IsRemoved);
             _canvases.RemoveAll(static b => b.IsRemoved);
             _all.RemoveAll(static o => o.IsRemoved);
             _roots.RemoveAll(static o => o.IsRemoved);
@@ -559,7 +561,10 @@ public sealed class Scene
         _behaviours.Add(b);
         if (b is UI.UiCanvas canvas) _canvases.Add(canvas);
         var info = b.TypeInfo;
-        if (info != null && (info.HasFrame || info.HasPhysicsStep || info.HasAfterFrame)) _ticking.Add(b);
+        if (info == null) return;
+        if (info.HasPhysicsStep) _physicsTicking.Add(b);
+        if (info.HasFrame) _frameTicking.Add(b);
+        if (info.HasAfterFrame) _afterTicking.Add(b);
     }
 
     private GameObject CloneTree(GameObject src, Transform? parent, Dictionary<object, object> map)

@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
     private readonly List<BodyEntry> _dirty = new();
     private readonly List<Collider> _scratch = new();
     /// <summary>Fixed triangle meshes: their vertex count is looked at every step (the mesh may be refilled in place).</summary>
-    private readonly List<BodyEntry> _meshStatics = new();
+    private readonly List<MeshCollider> _meshStatics = new();
     /// <summary>A fixed body's object moved or a collider's setting changed since the last step: look at every fixed body.</summary>
     private bool _staticsChanged = true;
     private readonly Action<Arbiter> _onBegin, _onEnd;
@@ -169,7 +169,7 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
 
     private bool MeshStaticsChanged()
     {
-        for (int i = 0; i < _meshStatics.Count; i++) if (_meshStatics[i].Colliders[0].ShapeParamsChanged()) return true;
+        for (int i = 0; i < _meshStatics.Count; i++) if (_meshStatics[i].Refilled) return true;
         return false;
     }
 
@@ -215,8 +215,14 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
         if (cur == rot && cp == pos) return;
         if (!(float.IsFinite(pos.X) && float.IsFinite(pos.Y) && float.IsFinite(pos.Z))) return;
         if (e.IsStatic) e.ZoneDirtyUntil = _stepNo + 1;
-        if (cur != rot) body.Orientation = rot;
-        if (cp != pos) body.Position = pos;
+        if (cur != rot && cp != pos)
+        {
+            // One move for both: the body is re-placed among its neighbours once, not once per setter.
+            body.Data.Orientation = rot;
+            body.Position = pos;
+        }
+        else if (cur != rot) body.Orientation = rot;
+        else body.Position = pos;
         if (e.HoldsHeight) e.HeldFrameY = ft.Position.Y;
     }
 
@@ -383,7 +389,7 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
         AddEntry(e);
         e.SyncedVersion = t.Version;
         Watch(t);
-        if (c is MeshCollider) _meshStatics.Add(e);
+        if (c is MeshCollider mc) _meshStatics.Add(mc);
     }
 
     private void AddEntry(BodyEntry e)
@@ -403,7 +409,7 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
         if (e.IsStatic && e.ListIndex >= 0)
         {
             Unwatch(e.Frame.Transform);
-            _meshStatics.Remove(e);
+            if (e.Colliders.Count > 0 && e.Colliders[0] is MeshCollider mc) _meshStatics.Remove(mc);
         }
         e.Colliders.Clear();
         PurgeContacts(e.Body);

@@ -185,10 +185,6 @@ public class AudioHandler : Behaviour
     public void PlayPolesound() => PlaySource(PoleSource);
     public void PlayHelp() => PlaySource(HelpSource);
 
-    public void PlayFemaleSound()
-    {
-        PlaySource(FemalesoundSource);
-        GameLog.Write("Play");
-    }
+    public void PlayFemaleSound() => PlaySource(FemalesoundSource);
 
 }
