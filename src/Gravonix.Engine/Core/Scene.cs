@@ -38,8 +38,8 @@ public sealed class Scene
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _visit = new();
     private readonly List<(GameObject Obj, double Due)> _timedRemovals = new();
-    private readonly List<GameObject> _removeObjects = new();
-    private readonly List<Behaviour> _removeComponents = new();
+    private List<GameObject> _removeObjects = new(), _endingObjects = new();
+    private List<Behaviour> _removeComponents = new(), _endingComponents = new();
     private readonly Dictionary<Type, ISceneService> _services = new();
     private readonly List<ISceneService> _serviceOrder = new();
     private bool _needsCompaction;
@@ -216,7 +216,8 @@ public sealed class Scene
     private static void Collect(GameObject o, List<Behaviour> into)
     {
         into.AddRange(o.Components);
-        foreach (var c in o.Transform.Children) Collect(c.GameObject, into);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject, into);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -416,16 +417,21 @@ public sealed class Scene
         }
         if (_removeComponents.Count > 0)
         {
-            var list = new List<Behaviour>(_removeComponents);
-            _removeComponents.Clear();
+            // Swapped out first: the removed moments may queue more removals for the next frame.
+            var list = _endingComponents;
+            (_removeComponents, _endingComponents) = (list, _removeComponents);
+            list = _endingComponents;
             foreach (var b in list) EndBehaviour(b);
             foreach (var b in list) b.GameObject.Components.Remove(b);
+            list.Clear();
         }
         if (_removeObjects.Count > 0)
         {
-            var list = new List<GameObject>(_removeObjects);
-            _removeObjects.Clear();
+            var list = _endingObjects;
+            (_removeObjects, _endingObjects) = (list, _removeObjects);
+            list = _endingObjects;
             foreach (var o in list) EndObject(o);
+            list.Clear();
         }
         if (_needsCompaction)
         {
@@ -454,7 +460,8 @@ public sealed class Scene
     {
         if (o.IsRemoved) return;
         // Children first take their hidden moment with the parent, then everything is removed.
-        var list = new List<Behaviour>();
+        // (The list comes from a small pool: a removed moment may end the scene, which ends objects in turn.)
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Behaviour>();
         Collect(o, list);
         foreach (var b in list) Lower(b);
         MarkRemoved(o);
@@ -465,14 +472,18 @@ public sealed class Scene
             b.IsRemoved = true;
             if (b.Created) SafeCall(b, static x => x.OnRemoved(), "removed");
         }
+        list.Clear();
+        _spareLists.Push(list);
         o.Transform.DetachFromParentForRemoval();
         _needsCompaction = true;
     }
+    private readonly Stack<List<Behaviour>> _spareLists = new();
 
     private static void MarkRemoved(GameObject o)
     {
         o.IsRemoved = true;
-        foreach (var c in o.Transform.Children) MarkRemoved(c.GameObject);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkRemoved(t.GetChild(i).GameObject);
     }
 
     /// <summary>Ends the whole scene: every object not kept across scenes takes its hidden and removed moments.</summary>
