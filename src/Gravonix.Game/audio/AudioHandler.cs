@@ -185,6 +185,10 @@ public class AudioHandler : Behaviour
     public void PlayPolesound() => PlaySource(PoleSource);
     public void PlayHelp() => PlaySource(HelpSource);
 
-    public void PlayFemaleSound() => PlaySource(FemalesoundSource);
+    public void PlayFemaleSound()
+    {
+        PlaySource(FemalesoundSource);
+        GameLog.Write("Play");
+    }
 
 }
