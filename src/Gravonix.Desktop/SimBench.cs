@@ -15,7 +15,7 @@ namespace Gravonix.Desktop;
 public static class SimBench
 {
     /// <summary>Game seconds of play before the timed part.</summary>
-    public const double WarmUpSeconds = 10.0;
+    public const double WarmUpSeconds = 30.0;
 
     public readonly record struct Figures(
         string Scene, double GameSeconds, double RealSeconds, long Frames, double MedianMs, double P99Ms, double MaxMs,
@@ -23,7 +23,7 @@ public static class SimBench
         double CpuSeconds, double ThreadCpuSeconds, int People, int Cars, int Bodies, int AwakeBodies, AutoplayOutcome Outcome)
     {
         public double Ratio => GameSeconds / Math.Max(1e-9, RealSeconds);
-        /// <summary>Game time over the game thread's own processor time (bot included): what a busy machine takes away from the wall clock.</summary>
+        /// <summary>Game time over the processor time the game thread spent in those frames: a busy machine's lost time slices left out.</summary>
         public double CpuRatio => ThreadCpuSeconds > 0 ? GameSeconds / ThreadCpuSeconds : double.NaN;
         public double BytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
     }
@@ -84,15 +84,17 @@ public static class SimBench
         var ticks = new long[capacity];
         long frames = 0, allocated = 0, allocatingFrames = 0, most = 0, elapsed = 0;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        double thread0 = ThreadCpuSeconds();
+        double threadCpu = 0, thread0 = ThreadCpuSeconds();
         // Only the game's own frames are timed; the bot deciding its next press is the player, not the city.
         while (host.Runtime.Clock.Time - start < gameSeconds && frames < capacity && bot.Outcome == AutoplayOutcome.Playing)
         {
             bot.Think();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = ThreadCpuSeconds();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long dt = Stopwatch.GetTimestamp() - t0;
+            threadCpu += ThreadCpuSeconds() - c0;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             ticks[frames++] = dt;
             elapsed += dt;
@@ -100,7 +102,6 @@ public static class SimBench
             if (a > 0) { allocatingFrames++; most = Math.Max(most, a); }
         }
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
-        double threadCpu = ThreadCpuSeconds() - thread0;
         double game = host.Runtime.Clock.Time - start;
 
         Array.Sort(ticks, 0, (int)frames);
