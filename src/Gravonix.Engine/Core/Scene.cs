@@ -251,24 +251,45 @@ public sealed class Scene
     internal void RunPhysicsSteps()
     {
         Snapshot(_physicsTicking);
-        foreach (var b in _visit)
-            if (b.Shown && b.Started && b.TypeInfo.HasPhysicsStep && !b.IsRemoved) SafeCall(b, static x => x.OnPhysicsStep(), "physics step");
+        // Called straight (no delegate): this loop visits every ticking behaviour each time.
+        var visit = _visit;
+        for (int i = 0; i < visit.Count; i++)
+        {
+            var b = visit[i];
+            if (!b.Shown || !b.Started || b.IsRemoved) continue;
+            try { b.OnPhysicsStep(); }
+            catch (Exception e) { Runtime.ReportFault(b, "physics step", e); }
+        }
         _visit.Clear();
     }
 
     internal void RunFrames()
     {
         Snapshot(_frameTicking);
-        foreach (var b in _visit)
-            if (b.Shown && b.Started && b.TypeInfo.HasFrame && !b.IsRemoved) SafeCall(b, static x => x.OnFrame(), "frame");
+        // Called straight (no delegate): this loop visits every ticking behaviour each time.
+        var visit = _visit;
+        for (int i = 0; i < visit.Count; i++)
+        {
+            var b = visit[i];
+            if (!b.Shown || !b.Started || b.IsRemoved) continue;
+            try { b.OnFrame(); }
+            catch (Exception e) { Runtime.ReportFault(b, "frame", e); }
+        }
         _visit.Clear();
     }
 
     internal void RunAfterFrames()
     {
         Snapshot(_afterTicking);
-        foreach (var b in _visit)
-            if (b.Shown && b.Started && b.TypeInfo.HasAfterFrame && !b.IsRemoved) SafeCall(b, static x => x.OnAfterFrame(), "after frame");
+        // Called straight (no delegate): this loop visits every ticking behaviour each time.
+        var visit = _visit;
+        for (int i = 0; i < visit.Count; i++)
+        {
+            var b = visit[i];
+            if (!b.Shown || !b.Started || b.IsRemoved) continue;
+            try { b.OnAfterFrame(); }
+            catch (Exception e) { Runtime.ReportFault(b, "after frame", e); }
+        }
         _visit.Clear();
     }
 
