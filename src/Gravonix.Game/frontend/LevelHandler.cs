@@ -88,6 +88,8 @@ public abstract class LevelList : Behaviour
         if (pressed) return;
         if (Daily.Alive() && Daily.IsOpen) return;
         if (Controls.KeyPressed(Key.Down) && Daily.Alive()) { OpenDaily(); return; }
+        // Up is free roam (or its notice while it is locked): the list's keys browse, so the button needs one of its own.
+        if (Controls.KeyPressed(Key.Up)) { freeMode(); return; }
         if (Controls.KeyPressed(Key.Left)) ClickLeft();
         if (Controls.KeyPressed(Key.Right)) ClickRight();
         // Enter, Space or the gamepad's A plays the browsed level.

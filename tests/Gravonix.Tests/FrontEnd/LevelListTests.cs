@@ -1,3 +1,4 @@
+using Gravonix.Engine.Input;
 using Gravonix.Game;
 using Gravonix.Game.FrontEnd;
 using Gravonix.Game.Scenes;
@@ -35,6 +36,9 @@ public class LevelListTests
         Assert.Equal(SceneNames.LevelSelection, host.Scene.Name);
         host.RunSeconds(3.5f);
         Assert.False(Shown(host, "FreeRoamNotice"), "the notice goes again");
+        host.Input.TapKey(Key.Up);
+        host.RunFrames(2);
+        Assert.True(Shown(host, "FreeRoamNotice"), "Up is the free-roam button's key");
         Assert.Equal(0, store.GetInt(PrefKeys.FreeMode));
     }
 
@@ -65,15 +69,18 @@ public class LevelListTests
         WaitForScene(host, SceneNames.Game, 5f);
     }
 
-    [Fact]
-    public void With_the_whole_track_unlocked_every_lock_is_gone_and_free_roam_starts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_the_whole_track_unlocked_every_lock_is_gone_and_free_roam_starts(bool byKey)
     {
         var store = new HomeFixture.KeptStore();
         using var host = OpenList(store, lockValue: 10, current: 4);
         var list = host.Behaviour<LevelHandler>()!;
         for (int l = 1; l <= 10; l++) Assert.False(Locked(list, l));
         Assert.False(list.freemode!.Transform.GetChild(0).GameObject.ActiveSelf, "free roam shows no lock");
-        Tap(host, "FreeRoam");
+        if (byKey) { host.Input.TapKey(Key.Up); host.RunFrames(2); }
+        else Tap(host, "FreeRoam");
         Assert.Equal((1, 0), (store.GetInt(PrefKeys.FreeMode), store.GetInt(PrefKeys.ChallengeMode)));
         WaitForScene(host, SceneNames.Game, 5f);
         Assert.Equal(4, store.GetInt(PrefKeys.CurrentLevel));

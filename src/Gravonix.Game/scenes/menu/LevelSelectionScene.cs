@@ -142,6 +142,7 @@ public static class LevelSelectionScene
         list.freemode = free;
         list.showMessage = MenuKit.Pill(scene, "FreeRoamNotice", s, "Free roam opens once level 10 is unlocked", new(1, 1), new(560, 50), new(-300, -160), UiColors.Red, "info", active: false, fontSize: 22);
         list.showMessage.AddComponent(new HideAfter());
+        UiKit.Text(scene, "FreeRoamHint", s, "Up: free roam", 18, new(1, 1), new(220, 24), new(-140, -30), TextAlign.Centre, UiColors.White);
 
         // Every level at a glance: the ten numbers, locked ones with a lock.
         var strip = UiKit.Box(scene, "LevelStrip", s, new(0, 0.5f), new(84, 560), new(58, 20));
