@@ -126,6 +126,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("shadows");
         DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
+        DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, right, up, SunOf(look), frustum, _puff);
+        ParticlesDrawn += DebrisPainter.ChunksDrawn + DebrisPainter.PuffsDrawn;
         DrawSketch(scene.ServiceIfAny<DebugSketch>());
         SonarPainter.DrawWorld(scene.ServiceIfAny<SonarPicture>());
         Rlgl.EnableDepthMask();
@@ -308,6 +310,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     // ---- particles -------------------------------------------------------------------------------------
+
+    private static Vector3 SunOf(SceneLook look) =>
+        look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
 
     private void DrawParticles(List<ParticleBurst> bursts, Vector3 camPos, Vector3 fwd, Vector3 up, Vector3 right, SceneLook look, in Frustum frustum)
     {

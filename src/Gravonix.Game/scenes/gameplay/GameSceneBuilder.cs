@@ -45,6 +45,9 @@ public static class GameSceneBuilder
         CityRow.For(env).ApplyLook(scene.Service<SceneLook>());
         var layout = CityRow.For(env).Plan();
         var city = CityBuilder.Build(scene, layout, env);
+        // Rubble lands on the city's own ground (the terraces of the hillside city).
+        var ground = layout.Ground;
+        scene.Service<DebrisField>().Ground = ground.HeightAt;
 
         // Templates used by props and targets (hidden; copies are shown).
         var templates = scene.Create("Templates", active: false);
