@@ -5,6 +5,7 @@ using Gravonix.Engine.Rendering;
 using Gravonix.Game;
 using Gravonix.Game.Autoplay;
 using Gravonix.Game.Camera;
+using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
@@ -67,5 +68,43 @@ public class CameraClearanceTests
         }
         Assert.True(checkedFrames > 1000, $"the flight was long enough ({checkedFrames} frames checked)");
         Assert.True(pulledIn > 0 || closest < follow!.distance, $"the walk took the camera near a wall at least once, where it pulled in or rose ({pulledIn} frames off the plain trail, closest {closest:0.0} m)");
+    }
+
+    [Fact]
+    public void The_complete_panels_orbit_camera_stands_clear_of_a_building_where_it_would_park()
+    {
+        using var host = new GameHost();
+        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 4, 1, free: false);
+        host.Load(LaunchSetup.SceneFor(1));
+        for (int i = 0; i < 5; i++) host.Step();
+        var hud = Game_Dailogue.instance!;
+        var orbit = hud.canvasCamera!;
+        var chest = host.Scene.FindBehaviour<SmoothFollow>()!.target!;
+        var parked = orbit.Transform.Position;
+        Assert.True(Vector3.Distance(parked, chest.Position) > 3f, "the orbit camera parks off the monster");
+
+        // A block put up right where the orbit camera parks.
+        var block = new ProceduralModel { BoundsMin = new Vector3(-6, -6, -6), BoundsMax = new Vector3(6, 6, 6) };
+        var house = host.Scene.Create("BlockInTheWay", parked);
+        house.Layer = Layers.Buildings;
+        house.AddComponent(new ModelView { Model = block });
+        Gravonix.Game.Scenes.Gameplay.CityBuilder.AddBoxFor(house, block, shrink: 1f);
+        host.Step();
+
+        bool Inside(Vector3 p) { var l = p - house.Transform.Position; return MathF.Abs(l.X) < 6f && MathF.Abs(l.Y) < 6f && MathF.Abs(l.Z) < 6f; }
+        Assert.False(Inside(orbit.Transform.Position), $"parked at {orbit.Transform.Position}, inside the block at {house.Transform.Position}");
+
+        hud.Complete();
+        host.Runtime.Clock.TimeScale = 1f; // let it circle, as it does while the panel's clock runs
+        for (int i = 0; i < 240; i++)
+        {
+            host.Step();
+            var cam = orbit.Transform.Position;
+            Assert.False(Inside(cam), $"frame {i}: the orbit camera at {cam} is inside the block");
+            var toChest = chest.Position - cam;
+            Assert.False(Physics.Raycast(cam, toChest, toChest.Length() - 0.5f, Layers.Mask(Layers.Buildings), out var hit),
+                $"frame {i}: {hit.Object?.Name} stands between the orbit camera and the monster");
+        }
+        Assert.Equal(0, host.Runtime.FaultCount);
     }
 }

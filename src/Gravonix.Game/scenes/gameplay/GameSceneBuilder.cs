@@ -85,9 +85,10 @@ public static class GameSceneBuilder
         hud.Buttonsound = sound.buttonClick;
         hud.CompleteJingle = sound.Complete;
         hud.FailJingle = sound.Failed;
-        // The buttons' clicks and the jingles play on the controllers' own sources, on the interface bus.
-        systems.AddComponent(new AudioSource { Bus = AudioBus.Interface });
-        dialogsObj.AddComponent(new AudioSource { Bus = AudioBus.Interface });
+        // The buttons' clicks and the jingles play on the controllers' own sources, on the interface bus; a click
+        // that leaves the level (Restart, Home, Next) plays on to its end in the next scene.
+        systems.AddComponent(new AudioSource { Bus = AudioBus.Interface, OutlivesScene = true });
+        dialogsObj.AddComponent(new AudioSource { Bus = AudioBus.Interface, OutlivesScene = true });
         dialogs.buttonSound = sound.buttonClick;
         dialogs.lvlComplete = sound.Complete;
         dialogs.lvlFail = sound.Failed;
@@ -128,7 +129,7 @@ public static class GameSceneBuilder
         hud.MainCamera = mainCam;
         var orbit = scene.Create("canvasCamera", active: false);
         orbit.AddComponent(new CameraView { FieldOfView = 55f, Priority = 10, Far = 900f });
-        orbit.AddComponent(new rotateCamera { Hud = hud });
+        orbit.AddComponent(new rotateCamera { Hud = hud, Follow = follow });
         hud.canvasCamera = orbit;
 
         bool jumps = CityRow.For(env).FallsAndJumps;
