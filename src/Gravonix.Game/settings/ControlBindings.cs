@@ -28,6 +28,7 @@ public sealed class ControlBindings
         new("Camera", "TURN CAMERA", "", 0f, "Camera", "C", "RightShoulder"),
         new("Screenshot", "SCREENSHOT", "", 0f, "Screenshot", "F12", "Select"),
         new("Roar", "SONAR ROAR (HOLD)", "", 0f, "Roar", "R", "RightStick"),
+        new("StreetView", "STREET CAMERA", "", 0f, "StreetView", "V", "LeftStick"),
     };
 
     /// <summary>Keys and buttons kept for menus and the window; no action can take them.</summary>
@@ -105,6 +106,7 @@ public sealed class ControlBindings
         m.ButtonKeys.Add(new("RightShift", "Sprint"));
         m.ButtonKeys.Add(new("LeftTrigger", "Sprint"));
         m.ButtonKeys.Add(new("RightTrigger", "Fire"));
+        m.ButtonKeys.Add(new("F3", "TrafficPaths"));
         m.ScreenKeys.AddRange(fixedOnes.ScreenKeys);
         m.PadAxes.AddRange(fixedOnes.PadAxes);
         m.PadDeadZone = fixedOnes.PadDeadZone;
