@@ -136,8 +136,9 @@ Usage: Gravonix [options]
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
 
-In a level, F3 draws the traffic paths over the city (nodes: red plain, yellow stop,
-blue curve with its end points; lines between the nodes).
+In a level, F3 draws the traffic paths on the roads (nodes: red plain, yellow stop,
+blue curve with its end points; lines between the nodes), and V cycles the street
+camera for pictures (eye height behind the monster, in front of it, off).
 """;
 
     public static LaunchOptions Parse(string[] args)

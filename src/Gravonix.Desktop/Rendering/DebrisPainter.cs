@@ -31,7 +31,7 @@ public static class DebrisPainter
         if (field.LivePuffs > 0)
         {
             Rlgl.SetTexture(puff.Id);
-            DrawPuffs(field.Puffs, right, up, frustum);
+            DrawPuffs(field.Puffs, camPos, right, up, frustum);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
         }
@@ -48,9 +48,11 @@ public static class DebrisPainter
             var centre = c.DrawnPosition;
             float hs = size * 0.5f;
             if (!frustum.IntersectsSphere(centre, hs * 1.8f)) continue;
+            var toEye = camPos - centre;
+            // A chunk on the lens of a low camera would fill the picture: left out.
+            if (toEye.LengthSquared() < (size + 1f) * (size + 1f)) continue;
             ChunksDrawn++;
             var rot = Matrix4x4.CreateFromAxisAngle(c.SpinAxis, c.SpinAngle);
-            var toEye = camPos - centre;
             Rlgl.CheckRenderBatchLimit(12);
             Rlgl.Begin(DrawMode.Quads);
             for (int f = 0; f < 6; f++)
@@ -68,7 +70,7 @@ public static class DebrisPainter
         }
     }
 
-    private static void DrawPuffs(ReadOnlySpan<DustPuff> puffs, Vector3 right, Vector3 up, in Frustum frustum)
+    private static void DrawPuffs(ReadOnlySpan<DustPuff> puffs, Vector3 camPos, Vector3 right, Vector3 up, in Frustum frustum)
     {
         for (int i = 0; i < puffs.Length; i++)
         {
@@ -85,13 +87,23 @@ public static class DebrisPainter
             var c = p.Position;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, (byte)(190 * alpha));
+            Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, (byte)(PuffAlpha * alpha * Nearness(p.Position, camPos, size)));
             Rlgl.TexCoord2f(0, 0); V(c - rx + ry);
             Rlgl.TexCoord2f(0, 1); V(c - rx - ry);
             Rlgl.TexCoord2f(1, 1); V(c + rx - ry);
             Rlgl.TexCoord2f(1, 0); V(c + rx + ry);
             Rlgl.End();
         }
+    }
+
+    /// <summary>Most a puff covers what is behind it.</summary>
+    private const float PuffAlpha = 170f;
+
+    /// <summary>A puff thins out as the camera comes into it, so a cloud never fills the screen and hides the monster.</summary>
+    private static float Nearness(Vector3 at, Vector3 camPos, float size)
+    {
+        float d = Vector3.Distance(at, camPos);
+        return Math.Clamp((d - size * 0.5f) / (size * 1.5f + 2f), 0.15f, 1f);
     }
 
     private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);

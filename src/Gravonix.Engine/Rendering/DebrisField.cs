@@ -178,7 +178,7 @@ public sealed class DebrisField : ISceneService
             Position = start,
             Velocity = dir * spray.DustSpeed * r.Range(0.4f, 1f) + Vector3.UnitY * r.Range(0.6f, 2.2f),
             StartSize = size,
-            Growth = r.Range(1.6f, 3.2f),
+            Growth = r.Range(1.2f, 2.4f),
             Spin = r.Range(0f, MathF.Tau),
             Color = spray.DustA.Lerp(spray.DustB, r.Value),
             Life = spray.DustSeconds * r.Range(0.7f, 1.15f),

@@ -16,7 +16,7 @@ public static class CityDebris
 {
     // Columns: chunks, dust puffs, chunk edge, outward speed, lift, puff size, puff speed, chunk colours, dust colours,
     // seconds a chunk lies before it fades, seconds a puff lives.
-    public static readonly DebrisSpray Building = new(80, 46, 1.25f, 9f, 8f, 7f, 9f,
+    public static readonly DebrisSpray Building = new(80, 40, 1.25f, 9f, 8f, 4.5f, 8f,
         Color32.Hex(0xB9AD9A), Color32.Hex(0x6E6254), Color32.Hex(0xCFC2A8), Color32.Hex(0x9A8E7A), 6f, 6.5f);
     public static readonly DebrisSpray Car = new(16, 10, 0.55f, 6f, 6f, 2.6f, 4f,
         Color32.Hex(0x5A5A60), Color32.Hex(0x2C2C30), Color32.Hex(0xB8AE9C), Color32.Hex(0x7E766A), 4f, 3.5f);
