@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public bool Free;
     public bool Autoplay;
     public int? BenchSim;
+    /// <summary>Game seconds of the simulation benchmark in each city in turn.</summary>
+    public int? BenchSimAll;
     public bool BotMeetsHunter;
     public bool TrafficPaths;
     /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
@@ -46,7 +48,7 @@ public sealed class LaunchOptions
     /// <summary>A file of timed inputs to play back headless, and how many physics steps to run it for.</summary>
     public string? ReplayPath;
     public int? PhysicsSteps;
-    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null && SoakSeconds == null && ReplayPath == null;
+    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null && SoakSeconds == null && ReplayPath == null && BenchSimAll == null;
 }
 
 /// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
@@ -129,8 +131,12 @@ Usage: Gravonix [options]
                          and exits (0 won, 1 lost), in a window or with --headless
   --verbose              every log line on the terminal (otherwise only warnings and
                          errors; the log file in the data folder always has them all)
-  --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
-                         times faster than real time the whole city ran on one thread
+  --bench-sim S          with --headless: the bot plays S seconds of game time (after a
+                         warm-up of 10 s, timed apart); prints how many times faster than
+                         real time the whole city ran on one thread, the frame times and
+                         the bytes the game step allocated
+  --bench-sim-all S      the same in each of the three cities in turn (free roam unless
+                         --level is given), one line per city and a summary
   --bot-meets-hunter     with --autoplay: the bot walks under the hunter (to see the seize)
   --traffic-paths        start a level with the traffic paths drawn (F3 switches them)
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
@@ -206,6 +212,7 @@ camera for pictures (eye height behind the monster, in front of it, off).
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
+                case "--bench-sim-all": o.BenchSimAll = Int(1, 100_000); break;
                 case "--bot-meets-hunter": o.BotMeetsHunter = true; break;
                 case "--traffic-paths": o.TrafficPaths = true; break;
                 case "--verbose": o.Verbose = true; break;
