@@ -34,7 +34,8 @@ public static class CityDebris
     public static void Throw(GameObject obj, DebrisKind kind)
     {
         var scene = obj.Scene;
-        float amount = new GameSettings(scene.Runtime.Store).Debris / 100f;
+        // Read straight from the store (no settings object per break).
+        float amount = Math.Clamp(scene.Runtime.Store.GetInt(GameSettings.DebrisKey, 100), 0, 100) / 100f;
         if (amount <= 0f) return;
         var (centre, half) = BoxOf(obj);
         scene.Service<DebrisField>().Throw(For(kind), centre, half, amount);
