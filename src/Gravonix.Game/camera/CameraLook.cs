@@ -15,7 +15,7 @@ public sealed class CameraLook : Behaviour
 {
     /// <summary>Degrees of swing per mouse pixel at 100% sensitivity.</summary>
     public const float DegreesPerPixel = 0.25f;
-    /// <summary>The control that cycles the street views (V on the keyboard).</summary>
+    /// <summary>The control that cycles the street views (F4 on the keyboard).</summary>
     public const string StreetViewControl = "StreetView";
     /// <summary>The largest shake, metres, and how fast trauma wears off (per second).</summary>
     public float MaxShake = 1.4f, Recovery = 1.6f;

@@ -233,8 +233,9 @@ public class SmoothFollow : Behaviour
         return new Vector3(-MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
     }
 
-    /// <summary>How far from the target the camera may stand along <paramref name="dir"/>: the building cast of <see cref="ClearRadius"/>.</summary>
-    private float FreeReach(Vector3 from, Vector3 dir, float reach) => CameraCast.FreeReach(from, dir, reach, ClearRadius, BlockingLayers);
+    /// <summary>How far from the target the camera may stand along <paramref name="dir"/> (see <see cref="CameraCast"/>).</summary>
+    private float FreeReach(Vector3 from, Vector3 dir, float reach) =>
+        CameraCast.Free(Scene.Service<PhysicsWorld>(), from, dir, reach, ClearRadius, BlockingLayers, out _);
 
     /// <summary>Interpolates between angles in degrees along the shorter arc; the factor is limited to 0..1.</summary>
     public static float LerpAngle(float from, float to, float t) => from + MathUtil.DeltaAngle(from, to) * MathUtil.Clamp01(t);

@@ -50,7 +50,7 @@ public class rotateCamera : Behaviour
         if (!_hasWanted || Transform.Position != _placed) { _wanted = Transform.Position; _hasWanted = true; }
         OrbitAround(monster.Transform.Position, GameTime.Delta * OrbitSpeed);
         var from = Follow?.target;
-        _placed = Follow != null && from.Alive() ? CameraCast.Clear(from!.Position, _wanted, Follow.ClearRadius, Follow.BlockingLayers) : _wanted;
+        _placed = Follow != null && from.Alive() ? CameraCast.Clear(Scene.Service<Gravonix.Engine.Physics.PhysicsWorld>(), from!.Position, _wanted, Follow.ClearRadius, Follow.BlockingLayers) : _wanted;
         Transform.Position = _placed;
     }
 

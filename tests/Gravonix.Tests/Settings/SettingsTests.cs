@@ -58,8 +58,7 @@ public class SettingsTests
 
     [Theory]
     [InlineData("F3", "TrafficPaths")]   // the traffic overlay, a fixed key
-    [InlineData("V", "StreetView")]      // the street camera, a player's key
-    [InlineData("LeftStick", "StreetView")]
+    [InlineData("F4", "StreetView")]     // the street camera, a fixed key
     [InlineData("MouseLeft", "Fire")]
     [InlineData("DpadUp", "Vertical")]
     public void The_mapping_the_window_builds_from_the_bindings_keeps_every_control_a_key_is_listed_for(string key, string control)
