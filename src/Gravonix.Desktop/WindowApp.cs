@@ -143,7 +143,16 @@ public static class WindowApp
             if (_bot is { Outcome: Gravonix.Game.Autoplay.AutoplayOutcome.Playing }) _bot.Think();
             _botAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
             _host.Step(dt);
+            // While the player is on the menus, the cities' models are made in the background, so that the level
+            // they pick builds quickly.
+            if (!_citiesPrepared && _host.Scene.Name == Gravonix.Game.State.SceneNames.Home)
+            {
+                _citiesPrepared = true;
+                Gravonix.Game.Scenes.Gameplay.CityPreparation.StartAll();
+            }
         }
+
+        private bool _citiesPrepared;
 
         /// <summary>Bytes allocated on the game's thread while drawing, summed over the run.</summary>
         private long _drawAlloc, _botAlloc;

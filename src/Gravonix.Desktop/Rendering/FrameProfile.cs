@@ -16,8 +16,10 @@ public static class FrameProfile
     private static readonly bool Wait = Environment.GetEnvironmentVariable("GRAVONIX_PROFILE") == "1";
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static readonly Dictionary<string, double> Totals = new();
+    private static readonly Dictionary<string, long> Bytes = new();
     private static readonly List<string> Order = new();
     private static double _mark;
+    private static long _markBytes;
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void GlFinish();
@@ -28,6 +30,7 @@ public static class FrameProfile
         if (!Enabled) return;
         if (Wait) { Rlgl.DrawRenderBatchActive(); GlFinish(); }
         _mark = Clock.Elapsed.TotalMilliseconds;
+        _markBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Closes the section running since the last call under <paramref name="name"/> and starts the next.</summary>
@@ -36,19 +39,25 @@ public static class FrameProfile
         if (!Enabled) return;
         if (Wait) { Rlgl.DrawRenderBatchActive(); GlFinish(); }
         double now = Clock.Elapsed.TotalMilliseconds;
-        if (!Totals.TryGetValue(name, out var t)) Order.Add(name);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (!Totals.TryGetValue(name, out var t)) { Order.Add(name); Bytes[name] = 0; }
         Totals[name] = t + (now - _mark);
+        Bytes[name] += bytes - _markBytes;
         _mark = now;
+        _markBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public static void Reset() { Totals.Clear(); Order.Clear(); }
+    public static void Reset() { Totals.Clear(); Bytes.Clear(); Order.Clear(); }
 
     public static string Report(int frames)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         var parts = new List<string>();
         foreach (var n in Order) parts.Add(string.Format(inv, "{0} {1:0.00}", n, Totals[n] / Math.Max(1, frames)));
-        return "profile (ms per frame, GPU waited for): " + string.Join(", ", parts);
+        var alloc = new List<string>();
+        foreach (var n in Order) if (Bytes[n] > 0) alloc.Add(string.Format(inv, "{0} {1:0.0}", n, Bytes[n] / (double)Math.Max(1, frames)));
+        return (Wait ? "profile (ms per frame, GPU waited for): " : "profile (ms per frame, as issued): ") + string.Join(", ", parts)
+            + "\nallocated while drawing (bytes per frame, by section): " + (alloc.Count == 0 ? "none" : string.Join(", ", alloc));
     }
 }
 
