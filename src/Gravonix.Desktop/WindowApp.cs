@@ -268,6 +268,8 @@ public static class WindowApp
             FrameProfile.Reset();
             using var jit = Environment.GetEnvironmentVariable("GRAVONIX_JIT_LOG") == "1" ? new JitLog() : null;
             jit?.Watch(Environment.CurrentManagedThreadId == 0 ? 0 : (int)GetOsThreadId());
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            double threadCpu0 = ThreadCpuMs();
             var total = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
@@ -281,6 +283,7 @@ public static class WindowApp
                 drawMs[i] = _renderMs - r0; presentMs[i] = _presentMs - p0;
             }
             total.Stop();
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds, threadCpuMs = ThreadCpuMs() - threadCpu0;
             if (jit != null) jit.Frame = -1;
             long alloc = GC.GetTotalAllocatedBytes(true) - alloc0, mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
             int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
@@ -313,11 +316,29 @@ public static class WindowApp
             Console.Out.WriteLine(string.Format(inv, "peak memory: {0:0} MB", peakMb));
             Console.Out.WriteLine(string.Format(inv, "per frame: drawing {0:0.00} ms, presenting {1:0.00} ms, game {2:0.00} ms",
                 _renderMs / frames, _presentMs / frames, total.Elapsed.TotalMilliseconds / frames - (_renderMs + _presentMs) / frames));
+            // Processor time is what the frame costs whatever else the machine is doing: the figure to compare
+            // two builds by when the machine is busy (the drawing threads of a software rasteriser count too).
+            Console.Out.WriteLine(string.Format(inv, "processor time per frame: {0:0.00} ms on all threads, {1:0.00} ms on the game's thread",
+                cpuMs / frames, threadCpuMs / frames));
             if (FrameProfile.Enabled) Console.Out.WriteLine(FrameProfile.Report(frames));
             if (jit != null) { lock (jit.Lines) foreach (var l in jit.Lines) Console.Out.WriteLine("compiled in " + l); }
             Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles; {5} of {6} widgets from the panel cache",
                 w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn, _renderer.PanelsFromCache, _renderer.Widgets.Count));
             return 0;
+        }
+
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+        /// <summary>Processor time of the calling thread so far, in milliseconds (0 where the system does not say).</summary>
+        private static double ThreadCpuMs()
+        {
+            const int threadCpuClock = 3;
+            try { return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
         }
 
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]

@@ -60,10 +60,12 @@ void main()
     private readonly List<MinimapView> _drop = new();
     private readonly Shader _mask;
     private int _batchVersion = -1, _stamp;
+    private readonly Action<ModelView, ProceduralModel> _collect;
 
     public MinimapRenderer(ModelCache models)
     {
         _models = models;
+        _collect = Collect;
         _mask = Raylib.LoadShaderFromMemory((string?)null, MaskShader);
     }
 
@@ -113,7 +115,7 @@ void main()
     {
         _batchVersion = batcher.Version;
         _prints.Clear();
-        batcher.ForEachMember(Collect);
+        batcher.ForEachMember(_collect);
         _prints.Sort((a, b) => a.Top != b.Top ? a.Top.CompareTo(b.Top) : (b.Half.X * b.Half.Y).CompareTo(a.Half.X * a.Half.Y));
     }
 

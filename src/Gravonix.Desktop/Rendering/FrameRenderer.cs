@@ -71,6 +71,8 @@ public sealed unsafe class FrameRenderer : IDisposable
         {
             _batcher.Clear();
             _scene = scene;
+            _models.Prepare(scene);
+            _ui.Prepare(scene);
         }
         FrameProfile.Begin();
         var look = scene.ServiceIfAny<SceneLook>() ?? _defaultLook;

@@ -34,6 +34,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     public const float PosedDetailPixels = 10f;
 
+    /// <summary>
+    /// A model smaller than this on screen (bounding radius, pixels) is drawn in its far look, its largest faces
+    /// only: the crowd down the street is hundreds of figures a few pixels high.
+    /// </summary>
+    public const float FarDetailPixels = 6f;
+
     public WorldRenderer(ModelCache models, GpuBatchSink sink)
     {
         _models = models; _sink = sink;
@@ -113,7 +119,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("chunks");
         // Moving things, part by part when posed.
         var dyn = scan.Dynamic;
+        _whole.Clear();
         for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
+        DrawWholeModels();
 
         Rlgl.DrawRenderBatchActive();
         FrameProfile.Mark("models");
@@ -190,25 +198,80 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (dist - radius > fogEnd) return;
         if (radius < dist * 0.0015f) return; // smaller than a pixel or so
         ModelsDrawn++;
-        _shader.SetTint(v.Tint);
         if (posed && e.Radius * scale * _pixelsAtOne < PosedDetailPixels * MathF.Max(dist, 0.01f)) posed = false;
         if (!posed)
         {
-            var meshes = e.MergedOnGpu();
-            var m = Rl(world);
+            // Drawn with the other copies of the same model after the posed ones.
+            bool far = e.Radius * scale * _pixelsAtOne < FarDetailPixels * MathF.Max(dist, 0.01f);
+            _whole.Add(new Whole(e, v.Tint, far, Rl(world)));
+            return;
+        }
+        _shader.SetTint(v.Tint);
+        var mats = e.Matrices;
+        PoseMath.PartMatrices(e.Rig, pose, mats);
+        for (int p = 0; p < mats.Length; p++)
+        {
+            if (e.Parts[p].Count == 0) continue;
+            var meshes = e.PartOnGpu(p);
+            var m = Rl(mats[p] * world);
             for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, m); DrawCalls++; }
         }
-        else
+        _shader.SetTint(Color32.White);
+    }
+
+    /// <summary>A model drawn in one piece (in its rest pose, or not posed at all), waiting to be drawn with its like.</summary>
+    private readonly struct Whole
+    {
+        public Whole(ModelEntry entry, Color32 tint, bool far, in Matrix4x4 m)
         {
-            var mats = e.Matrices;
-            PoseMath.PartMatrices(e.Rig, pose, mats);
-            for (int p = 0; p < mats.Length; p++)
+            Entry = entry; Tint = tint; Far = far; M = m;
+            Key = ((long)entry.Id << 33 | (far ? 1L << 32 : 0)) ^ (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24);
+        }
+        public readonly ModelEntry Entry;
+        public readonly bool Far;
+        public readonly Color32 Tint;
+        public readonly Matrix4x4 M;
+        public readonly long Key;
+    }
+
+    private sealed class ByModel : IComparer<Whole>
+    {
+        public int Compare(Whole a, Whole b) => a.Key.CompareTo(b.Key);
+    }
+
+    private readonly List<Whole> _whole = new();
+    private static readonly ByModel WholeOrder = new();
+    private Matrix4x4[] _copies = new Matrix4x4[64];
+
+    /// <summary>
+    /// Draws the frame's whole models, the copies of one model in one tint together: the crowd and the traffic
+    /// share a handful of models, and one draw of many copies costs the driver far less than a draw each.
+    /// </summary>
+    private void DrawWholeModels()
+    {
+        if (_whole.Count == 0) return;
+        _whole.Sort(WholeOrder);
+        for (int start = 0; start < _whole.Count;)
+        {
+            var first = _whole[start];
+            int end = start + 1;
+            while (end < _whole.Count && _whole[end].Key == first.Key) end++;
+            int n = end - start;
+            var meshes = first.Far ? first.Entry.FarOnGpu() : first.Entry.MergedOnGpu();
+            if (n == 1)
             {
-                if (e.Parts[p].Count == 0) continue;
-                var meshes = e.PartOnGpu(p);
-                var m = Rl(mats[p] * world);
-                for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, m); DrawCalls++; }
+                _shader.SetTint(first.Tint);
+                for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, first.M); DrawCalls++; }
             }
+            else
+            {
+                if (_copies.Length < n) _copies = new Matrix4x4[Math.Max(n, _copies.Length * 2)];
+                for (int i = 0; i < n; i++) _copies[i] = _whole[start + i].M;
+                _shader.SetInstancedTint(first.Tint);
+                fixed (Matrix4x4* m = _copies)
+                    for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMeshInstanced(meshes[k], _shader.InstancedMaterial, m, n); DrawCalls++; }
+            }
+            start = end;
         }
         _shader.SetTint(Color32.White);
     }

@@ -24,7 +24,8 @@ public class CityPreparationTests
             // Let the level start: the monster is placed and the crowd and traffic get going.
             for (int i = 0; i < 30; i++) host.Step(1f / 60f);
         }
-        Assert.Empty(ArtCache.Shared.Keys.Where(k => !prepared.Contains(k)));
+        var missed = ArtCache.Shared.Keys.Except(prepared).ToList();
+        Assert.Empty(missed);
     }
 
     [Fact]
