@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public bool Free;
     public bool Autoplay;
     public int? BenchSim;
+    /// <summary>Game seconds of the simulation benchmark in each city in turn.</summary>
+    public int? BenchSimAll;
     public bool BotMeetsHunter;
     public bool TrafficPaths;
     /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
@@ -34,6 +36,8 @@ public sealed class LaunchOptions
     public int? Msaa;
     /// <summary>With --bench-frames: measure the scene as it opens instead of a level being played.</summary>
     public bool Still;
+    /// <summary>With --bench-frames or --screenshot: open photo mode (golden hour, comic ink, the blur) once the level plays.</summary>
+    public bool Photo;
     /// <summary>Frames of the yardstick: a bare window that only clears and presents.</summary>
     public int? BenchBare;
     /// <summary>Builds of each gameplay scene to time.</summary>
@@ -46,7 +50,7 @@ public sealed class LaunchOptions
     /// <summary>A file of timed inputs to play back headless, and how many physics steps to run it for.</summary>
     public string? ReplayPath;
     public int? PhysicsSteps;
-    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null && SoakSeconds == null && ReplayPath == null;
+    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null && SoakSeconds == null && ReplayPath == null && BenchSimAll == null;
 }
 
 /// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
@@ -74,6 +78,7 @@ public static class CommandLine
         if ((o.SoakSeconds != null || o.ReplayPath != null) && (o.ScreenshotPath != null || o.BenchFrames != null || o.Autoplay))
             throw new UsageException("options --soak and --replay run headless, without --screenshot, --bench-frames or --autoplay");
         if (o.SoakSeconds != null && o.ReplayPath != null) throw new UsageException("options --soak and --replay cannot be used together");
+        if (o.Photo && o.BenchFrames == null && o.ScreenshotPath == null) throw new UsageException("option --photo goes with --bench-frames or --screenshot");
         if (o.Variant is int variant)
         {
             var kind = Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind ?? "dino");
@@ -113,6 +118,8 @@ Usage: Gravonix [options]
                          print frame-time figures; with --scene NAME or --still the scene
                          is measured as it opens
   --still                with --bench-frames: no bot, the scene as it opens
+  --photo                with --bench-frames or --screenshot: once the level plays, open photo
+                         mode at golden hour with the comic ink and the blur (help hidden)
   --bench-bare N         the yardstick: a bare window of the same size with 4x
                          antialiasing that only clears and presents, N frames
   --bench-scenes N       build every gameplay scene N times (no window) and print
@@ -129,8 +136,12 @@ Usage: Gravonix [options]
                          and exits (0 won, 1 lost), in a window or with --headless
   --verbose              every log line on the terminal (otherwise only warnings and
                          errors; the log file in the data folder always has them all)
-  --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
-                         times faster than real time the whole city ran on one thread
+  --bench-sim S          with --headless: the bot plays S seconds of game time (after a
+                         warm-up of 10 s, timed apart); prints how many times faster than
+                         real time the whole city ran on one thread, the frame times and
+                         the bytes the game step allocated
+  --bench-sim-all S      the same in each of the three cities in turn (free roam unless
+                         --level is given), one line per city and a summary
   --bot-meets-hunter     with --autoplay: the bot walks under the hunter (to see the seize)
   --traffic-paths        start a level with the traffic paths drawn (F3 switches them)
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
@@ -138,6 +149,12 @@ Usage: Gravonix [options]
 
 In a level, F3 draws the traffic paths over the city (nodes: red plain, yellow stop,
 blue curve with its end points; lines between the nodes).
+
+In a level, P (or PHOTO on the pause panel) opens photo mode: the game stands still, WASD and
+the mouse fly a free camera round the monster, Z / X tilt, the wheel zooms, T picks the time
+of day, G a filter, B a blur by depth, V the picture's size (the window's or twice it), Enter
+saves the picture into the pictures folder (Gravonix/), H shows or hides the help, Escape or P
+goes back.
 """;
 
     public static LaunchOptions Parse(string[] args)
@@ -205,11 +222,13 @@ blue curve with its end points; lines between the nodes).
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
+                case "--bench-sim-all": o.BenchSimAll = Int(1, 100_000); break;
                 case "--bot-meets-hunter": o.BotMeetsHunter = true; break;
                 case "--traffic-paths": o.TrafficPaths = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;
+                case "--photo": o.Photo = true; break;
                 case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;
                 case "--bench-scenes": o.BenchScenes = Int(1, 1000); break;
                 case "--export-icon": o.ExportIcon = Value(); break;

@@ -2,6 +2,7 @@ using Gravonix.Desktop.Interface;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Monster;
+using Gravonix.Game.Photo;
 using Raylib_cs;
 
 namespace Gravonix.Desktop.Rendering;
@@ -22,6 +23,7 @@ public sealed unsafe class FrameRenderer : IDisposable
     private readonly MinimapRenderer _minimap;
     private readonly Multisampling _msaa = new();
     private readonly SceneLook _defaultLook = new();
+    private PhotoRenderer? _photo;
     private Action<UiItem> _drawMinimap;
     private Scene? _scene;
     private RenderBatch* _batch;
@@ -88,25 +90,43 @@ public sealed unsafe class FrameRenderer : IDisposable
         _ui.CachePanels = Antialiasing == 0 && !NoPanelCache;
         _ui.Prepare(Widgets);
         FrameProfile.Mark("panels");
+        // Photo mode draws the world off-screen first, and a picture asked for at its own size.
+        var cam = CameraChoice.Pick(Scan.Cameras);
+        var photo = scene.ServiceIfAny<PhotoPicture>();
+        bool photoOn = photo is { Active: true } && cam != null;
+        if (photoOn)
+        {
+            _photo ??= new PhotoRenderer();
+            int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+            if (photo!.SaveRequested) _photo.Save(scene, Scan, _batcher, _world, cam!, look, photo, rw, rh);
+            _photo.RenderWorld(scene, Scan, _batcher, _world, cam!, look, rw, rh);
+            FrameProfile.Mark("photo");
+        }
         // Drawing into textures is done: from here on the frame goes to the window (or its multisampled buffer).
         _msaa.Begin(Antialiasing, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         try
         {
-            var cam = CameraChoice.Pick(Scan.Cameras);
-            if (cam != null)
+            if (photoOn && _photo!.Ready)
+            {
+                _photo.Present(photo!, _world, w, h);
+                Gpu.Submit();
+            }
+            else if (cam != null)
             {
                 Raylib.ClearBackground(UiPainter.C(look.FogColor));
                 FrameProfile.Mark("clear");
+                _world.Overlays = !photoOn;
                 _world.Draw(scene, Scan, _batcher, cam, w, h);
+                _world.Overlays = true;
                 // Let the driver start on the world while the interface is put together.
                 Gpu.Submit();
             }
             else Raylib.ClearBackground(UiPainter.C(look.MenuBackground));
             FrameProfile.Mark("world");
-            if (cam != null) SonarPainter.DrawEdges(scene.ServiceIfAny<SonarPicture>(), _world, w, h);
+            if (cam != null && !photoOn) SonarPainter.DrawEdges(scene.ServiceIfAny<SonarPicture>(), _world, w, h);
             _ui.Paint(Widgets, _drawMinimap);
-            _minimap.DrawUnplaced(h / 720f);
+            if (!photoOn) _minimap.DrawUnplaced(h / 720f);
             _ui.PaintFocus(scene.Runtime.Focus, Widgets);
             FrameProfile.Mark("interface");
         }
@@ -125,6 +145,7 @@ public sealed unsafe class FrameRenderer : IDisposable
         }
         _batcher.Clear();
         _msaa.Dispose();
+        _photo?.Dispose();
         _minimap.Dispose();
         _ui.Dispose();
         _fonts.Dispose();

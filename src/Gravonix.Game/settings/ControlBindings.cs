@@ -28,6 +28,7 @@ public sealed class ControlBindings
         new("Camera", "TURN CAMERA", "", 0f, "Camera", "C", "RightShoulder"),
         new("Screenshot", "SCREENSHOT", "", 0f, "Screenshot", "F12", "Select"),
         new("Roar", "SONAR ROAR (HOLD)", "", 0f, "Roar", "R", "RightStick"),
+        new("Photo", "PHOTO MODE", "", 0f, "Photo", "P", ""),
     };
 
     /// <summary>Keys and buttons kept for menus and the window; no action can take them.</summary>
@@ -105,6 +106,8 @@ public sealed class ControlBindings
         m.ButtonKeys.Add(new("RightShift", "Sprint"));
         m.ButtonKeys.Add(new("LeftTrigger", "Sprint"));
         m.ButtonKeys.Add(new("RightTrigger", "Fire"));
+        // Photo mode's own controls, read only while it is on.
+        foreach (var (dev, button) in Gravonix.Game.Photo.PhotoControls.Keys) m.ButtonKeys.Add(new(dev, button));
         m.ScreenKeys.AddRange(fixedOnes.ScreenKeys);
         m.PadAxes.AddRange(fixedOnes.PadAxes);
         m.PadDeadZone = fixedOnes.PadDeadZone;
