@@ -39,30 +39,36 @@ public static class WindowApp
         var platform = new DesktopPlatform();
         // A share goes to the clipboard, and the game says "Copied".
         var bridge = new Gravonix.Engine.Platform.PlainTextShareBridge { Deliver = text => { Raylib.SetClipboardText(text); return true; } };
-        using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Platform = platform, CallBridge = bridge });
-        try
-        {
-            StartupTimes.Mark("host");
-            LaunchScene.Start(host, o);
-            StartupTimes.Mark("scene");
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine("gravonix: " + e.Message);
-            return 2;
-        }
-
+        // A plain run opens the window as the player left it; tools (screenshots, benchmarks) at the size asked for.
         bool bench = o.BenchFrames.HasValue;
         bool shot = o.ScreenshotPath != null;
+        bool play = !bench && !shot;
+        var settings = new Gravonix.Game.Settings.GameSettings(store);
+        var (openW, openH) = play ? WindowSettings.OpeningSize(settings, o) : (o.Width, o.Height);
+        // The game and its first scene are made on another thread while this one opens the window (they touch no
+        // window or GL state); the window waits for them before its first frame.
+        var starting = Task.Run(() =>
+        {
+            var made = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Platform = platform, CallBridge = bridge });
+            try
+            {
+                StartupTimes.Mark("host");
+                LaunchScene.Start(made, o);
+                StartupTimes.Mark("scene");
+                return made;
+            }
+            catch
+            {
+                made.Dispose();
+                throw;
+            }
+        });
+
         // The window has no samples of its own: antialiasing is drawn off-screen, so the setting can change in play.
         var flags = ConfigFlags.ResizableWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        // A plain run opens the window as the player left it; tools (screenshots, benchmarks) at the size asked for.
-        bool play = !bench && !shot;
-        var settings = new Gravonix.Game.Settings.GameSettings(store);
-        var (openW, openH) = play ? WindowSettings.OpeningSize(settings, o) : (o.Width, o.Height);
         Raylib.InitWindow(openW, openH, "Gravonix");
         StartupTimes.Mark("window");
         if (!Raylib.IsWindowReady())
@@ -70,6 +76,16 @@ public static class WindowApp
             Console.Error.WriteLine("gravonix: no window could be opened on this display; use --headless, or run under xvfb-run");
             return NoDisplayExitCode;
         }
+        GameHost host;
+        try { host = starting.GetAwaiter().GetResult(); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("gravonix: " + e.Message);
+            Raylib.CloseWindow();
+            return 2;
+        }
+        using var owned = host;
+        host.Runtime.MakeCurrent();
         var icon = WindowIcon.Make();
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
@@ -303,7 +319,7 @@ public static class WindowApp
             using var jit = Environment.GetEnvironmentVariable("GRAVONIX_JIT_LOG") == "1" ? new JitLog() : null;
             jit?.Watch(Environment.CurrentManagedThreadId == 0 ? 0 : (int)GetOsThreadId());
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            double threadCpu0 = ThreadCpuMs();
+            double threadCpu0 = FrameProfile.ThreadCpuMs();
             var total = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
@@ -317,7 +333,7 @@ public static class WindowApp
                 drawMs[i] = _renderMs - r0; presentMs[i] = _presentMs - p0;
             }
             total.Stop();
-            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds, threadCpuMs = ThreadCpuMs() - threadCpu0;
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds, threadCpuMs = FrameProfile.ThreadCpuMs() - threadCpu0;
             if (jit != null) jit.Frame = -1;
             long alloc = GC.GetTotalAllocatedBytes(true) - alloc0, mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
             int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
@@ -359,20 +375,6 @@ public static class WindowApp
             Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles; {5} of {6} widgets from the panel cache",
                 w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn, _renderer.PanelsFromCache, _renderer.Widgets.Count));
             return 0;
-        }
-
-        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-        private struct TimeSpec { public long Seconds, Nanoseconds; }
-
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec t);
-
-        /// <summary>Processor time of the calling thread so far, in milliseconds (0 where the system does not say).</summary>
-        private static double ThreadCpuMs()
-        {
-            const int threadCpuClock = 3;
-            try { return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0; }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
         }
 
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]

@@ -75,6 +75,7 @@ public sealed unsafe class FrameRenderer : IDisposable
             _scene = scene;
             _models.Prepare(scene);
             _ui.Prepare(scene);
+            _minimap.NewScene();
         }
         FrameProfile.Begin();
         var look = scene.ServiceIfAny<SceneLook>() ?? _defaultLook;

@@ -27,6 +27,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private int _frame;
     /// <summary>Screen pixels that one metre covers at one metre's distance, for this frame's camera.</summary>
     private float _pixelsAtOne = 1000f;
+    private int _screenH = 720;
 
     /// <summary>
     /// A posed model smaller than this on screen (its bounding radius, in pixels) is drawn in its rest pose in one
@@ -77,6 +78,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         CameraPosition = pos; CameraForward = fwd; CameraUp = up; CameraRight = right;
         float fov = Math.Clamp(cam.FieldOfView, 5f, 170f);
         _pixelsAtOne = h / (2f * MathF.Tan(fov * MathF.PI / 360f));
+        _screenH = h;
         float aspect = h > 0 ? w / (float)h : 1f;
         bool fog = look.FogEnd > look.FogStart && look.FogEnd > 0;
         float fogStart = fog ? look.FogStart : 1e6f, fogEnd = fog ? look.FogEnd : 2e6f;
@@ -428,6 +430,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 {
                     if (!ParticleMath.Sample(b.Kind, b.Seed, i, b.Age, b.Lifetime, b.Loop, b.Speed, b.Size, b.ColorA, b.ColorB, origin, out var s)) continue;
                     if (s.Solid != (pass == 0) || s.Size <= 0.001f) continue;
+                    if (!s.Solid && !FadeForSize(ref s, camPos, fwd)) continue;
                     ParticlesDrawn++;
                     if (s.Solid) Cube(s, sun);
                     else Puff(s, right, up);
@@ -437,6 +440,25 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>
+    /// A soft puff fills every pixel it covers once more, and a software rasteriser pays for each: a puff close to
+    /// the eye, covering a good part of the screen, fades out instead (it would only blur the view). Between
+    /// <see cref="PuffFadeFrom"/> and <see cref="PuffFadeTo"/> of the screen's height across it goes from its full
+    /// colour to nothing; false when nothing is left to draw.
+    /// </summary>
+    private bool FadeForSize(ref ParticleSample s, Vector3 camPos, Vector3 fwd)
+    {
+        float depth = Vector3.Dot(s.Position - camPos, fwd);
+        if (depth <= 0.05f) return false;
+        float across = s.Size * _pixelsAtOne / depth / MathF.Max(1f, _screenH);
+        if (across <= PuffFadeFrom) return true;
+        if (across >= PuffFadeTo) return false;
+        s.Color = s.Color with { A = (byte)(s.Color.A * (PuffFadeTo - across) / (PuffFadeTo - PuffFadeFrom)) };
+        return s.Color.A > 2;
+    }
+
+    public const float PuffFadeFrom = 0.22f, PuffFadeTo = 0.45f;
 
     private static void Puff(in ParticleSample s, Vector3 right, Vector3 up)
     {
