@@ -187,7 +187,9 @@ public static class WindowApp
             if (!_citiesPrepared && _host.Scene.Name == Gravonix.Game.State.SceneNames.Home)
             {
                 _citiesPrepared = true;
-                Gravonix.Game.Scenes.Gameplay.CityPreparation.StartAll();
+                var cities = Gravonix.Game.Scenes.Gameplay.CityPreparation.StartAll();
+                var today = DateOnly.FromDateTime(_host.Runtime.DeviceClock.Now);
+                cities.ContinueWith(_ => Gravonix.Game.Scenes.Gameplay.CityPreparation.StartDaily(today), TaskScheduler.Default);
             }
         }
 

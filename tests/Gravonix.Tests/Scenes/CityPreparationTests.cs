@@ -2,6 +2,7 @@ using Gravonix.Game;
 using Gravonix.Game.Art;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.Scenes.Gameplay;
+using Gravonix.Game.State;
 using Xunit;
 
 namespace Gravonix.Tests.Scenes;
@@ -24,6 +25,20 @@ public class CityPreparationTests
             // Let the level start: the monster is placed and the crowd and traffic get going.
             for (int i = 0; i < 30; i++) host.Step(1f / 60f);
         }
+        var missed = ArtCache.Shared.Keys.Except(prepared).ToList();
+        Assert.Empty(missed);
+    }
+
+    [Fact]
+    public async Task A_prepared_daily_city_builds_without_asking_the_art_kit_for_a_new_model()
+    {
+        var day = new DateOnly(2026, 12, 31);
+        await CityPreparation.StartDaily(day);
+        var prepared = ArtCache.Shared.Keys.ToHashSet();
+        using var host = new GameHost();
+        RunState.Of(host.Runtime).Daily.Playing = DailyCity.For(day);
+        host.Load(SceneNames.DailyCity);
+        for (int i = 0; i < 30; i++) host.Step(1f / 60f);
         var missed = ArtCache.Shared.Keys.Except(prepared).ToList();
         Assert.Empty(missed);
     }

@@ -25,10 +25,19 @@ public static class CityPreparation
     /// <summary>Starts preparing one city (1 to 3) in the background, if it is not under way already.</summary>
     public static Task Start(int env) => Cities[Math.Clamp(env, 1, 3) - 1].Value;
 
-    /// <summary>Asks the art kit for every shared model the city's scene uses (on the calling thread).</summary>
-    public static void Prepare(int env)
+    /// <summary>Starts preparing the daily city of <paramref name="day"/> (its plan is the day's own) in the background.</summary>
+    public static Task StartDaily(DateOnly day) => Task.Run(() =>
     {
-        var layout = CityRow.For(env).Plan();
+        var run = DailyCity.For(day);
+        Prepare(run.Plan(), run.Row.Env);
+    });
+
+    /// <summary>Asks the art kit for every shared model the city's scene uses (on the calling thread).</summary>
+    public static void Prepare(int env) => Prepare(CityRow.For(env).Plan(), env);
+
+    /// <summary>The same for a city built on <paramref name="layout"/> in environment <paramref name="env"/>.</summary>
+    public static void Prepare(CityLayout layout, int env)
+    {
         foreach (var s in layout.Surfaces) CityBuilder.SurfaceModel(s, env);
         foreach (var st in layout.Structures) CityBuilder.WorksModelOf(st, env);
         foreach (var b in layout.Buildings) CityBuilder.BuildingModel(b, env);
