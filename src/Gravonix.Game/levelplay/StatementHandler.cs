@@ -42,11 +42,22 @@ public class StatementHandler : Behaviour
     public GameObject? statementPanel;
     public bool isMissionTyping;
     public GameObject? controls;
+    /// <summary>The "READY TO WRECK?" prompt; the briefing's box waits out of sight while it is up, so the two never stack.</summary>
+    public GameObject? playPrompt;
+    /// <summary>The briefing's box (its words and LET'S GO), hidden while <see cref="playPrompt"/> shows.</summary>
+    public GameObject? box;
 
     protected override void OnCreated()
     {
         if (statementPanel.Alive()) statementPanel!.SetActive(true);
         if (controls.Alive()) controls!.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!box.Alive() || !statementPanel.Alive() || !statementPanel!.ActiveSelf) return;
+        bool prompting = playPrompt.Alive() && playPrompt!.ActiveInHierarchy;
+        if (box!.ActiveSelf == prompting) box.SetActive(!prompting);
     }
 
     protected override void OnFirstFrame()

@@ -19,7 +19,7 @@ public static class BriefingBuilder
         var typed = UiKit.Text(scene, "missionTextMesh", box.Transform, "", 34, new(0.5f, 0.5f), new(680, 130), new(0, -10), TextAlign.Centre, UiColors.Yellow);
 
         var obj = scene.Create("StatementHandler", systems);
-        var handler = obj.AddComponent(new StatementHandler { missionTextMesh = typed, statementPanel = panel, controls = hud.Controls });
+        var handler = obj.AddComponent(new StatementHandler { missionTextMesh = typed, statementPanel = panel, controls = hud.Controls, playPrompt = hud.Flow.PlayButton, box = box });
         var go = UiKit.Button(scene, "Go", box.Transform, "LET'S GO", new(0.5f, 1), new(280, 84), new(0, -70), UiColors.Green, handler.startMission, icon: "play", fontSize: 34);
         // Keyboard and pad: Enter or A (and Escape) sets off.
         panel.AddComponent(new UiPanel { DefaultFocus = go, BackButton = go });
