@@ -2,6 +2,7 @@ using Gravonix.Desktop.Interface;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Monster;
+using Gravonix.Game.Replay;
 using Raylib_cs;
 
 namespace Gravonix.Desktop.Rendering;
@@ -22,6 +23,7 @@ public sealed unsafe class FrameRenderer : IDisposable
     private readonly MinimapRenderer _minimap;
     private readonly Multisampling _msaa = new();
     private readonly SceneLook _defaultLook = new();
+    private readonly ReplayExport _export = new();
     private Action<UiItem> _drawMinimap;
     private Scene? _scene;
     private RenderBatch* _batch;
@@ -86,6 +88,9 @@ public sealed unsafe class FrameRenderer : IDisposable
         _ui.CachePanels = Antialiasing == 0 && !NoPanelCache;
         _ui.Prepare(Widgets);
         FrameProfile.Mark("panels");
+        // A replay being saved is drawn again, offscreen, a few frames at a time.
+        var replay = scene.ServiceIfAny<ReplayPicture>();
+        if (replay != null) _export.Work(scene, Scan, _batcher, _world, w, h);
         // Drawing into textures is done: from here on the frame goes to the window (or its multisampled buffer).
         _msaa.Begin(Antialiasing, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
@@ -96,13 +101,13 @@ public sealed unsafe class FrameRenderer : IDisposable
             {
                 Raylib.ClearBackground(UiPainter.C(look.FogColor));
                 FrameProfile.Mark("clear");
-                _world.Draw(scene, Scan, _batcher, cam, w, h);
+                _world.Draw(scene, Scan, _batcher, cam, w, h, replay is { Showing: true } ? replay.Frame : null);
                 // Let the driver start on the world while the interface is put together.
                 Gpu.Submit();
             }
             else Raylib.ClearBackground(UiPainter.C(look.MenuBackground));
             FrameProfile.Mark("world");
-            if (cam != null) SonarPainter.DrawEdges(scene.ServiceIfAny<SonarPicture>(), _world, w, h);
+            if (cam != null && replay is not { Showing: true }) SonarPainter.DrawEdges(scene.ServiceIfAny<SonarPicture>(), _world, w, h);
             _ui.Paint(Widgets, _drawMinimap);
             _minimap.DrawUnplaced(h / 720f);
             _ui.PaintFocus(scene.Runtime.Focus, Widgets);
@@ -122,6 +127,7 @@ public sealed unsafe class FrameRenderer : IDisposable
             _batch = null;
         }
         _batcher.Clear();
+        _export.Dispose();
         _msaa.Dispose();
         _minimap.Dispose();
         _ui.Dispose();

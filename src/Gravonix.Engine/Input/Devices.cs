@@ -50,6 +50,9 @@ public sealed class KeyboardMapping
             new("FaceDown", "Jump"), new("FaceLeft", "Fire"), new("FaceUp", "Up"),
             new("LeftShoulder", "Sprint"), new("LeftTrigger", "Sprint"),
             new("RightTrigger", "Fire"), new("RightShoulder", "Fire"),
+            // A free camera (a replay, a photo): J L turn it, I K tilt it, U O and the pad's triggers zoom.
+            new("J", "ViewLeft"), new("L", "ViewRight"), new("I", "ViewUp"), new("K", "ViewDown"),
+            new("U", "ViewIn"), new("O", "ViewOut"), new("RightTrigger", "ViewIn"), new("LeftTrigger", "ViewOut"),
         });
         m.ScreenKeys.AddRange(new ScreenKey[]
         {

@@ -31,6 +31,7 @@ public sealed class GameSettings
     public const string HintsSeenKey = "gravonix.hints.seen", PauseOnFocusLossKey = "gravonix.pause.focus";
     public const string AdvertsKey = "gravonix.adverts";
     public const string SonarKey = "gravonix.sonar";
+    public const string ReplayKey = "gravonix.replay";
     /// <summary>Key bindings: "gravonix.key." + action name, and "gravonix.pad." + action name.</summary>
     public const string KeyBindingPrefix = "gravonix.key.", PadBindingPrefix = "gravonix.pad.";
 
@@ -102,6 +103,12 @@ public sealed class GameSettings
 
     /// <summary>The "Sonar roar" setting, read without making a settings object (it is read every frame).</summary>
     public static bool SonarOn(IPreferenceStore store) => store.GetInt(SonarKey, 1) != 0;
+
+    /// <summary>"Instant replay": the last seconds of play are kept to watch again (on unless turned off; it costs memory).</summary>
+    public bool InstantReplay { get => ReplayOn(Store); set => Store.SetInt(ReplayKey, value ? 1 : 0); }
+
+    /// <summary>The "Instant replay" setting, read without making a settings object (it is read every frame).</summary>
+    public static bool ReplayOn(IPreferenceStore store) => store.GetInt(ReplayKey, 1) != 0;
 
     /// <summary>Where the window last stood and how big it was (null before the first run closed it).</summary>
     public (int X, int Y, int W, int H)? WindowPlace

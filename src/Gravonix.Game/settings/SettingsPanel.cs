@@ -234,6 +234,7 @@ public sealed class SettingsPanel : Behaviour
         Row(scene, page, 2, "SHOW KEY HINTS AGAIN", () => Settings.HintsSeen ? "NO" : "YES", d => Settings.HintsSeen = !Settings.HintsSeen);
         Row(scene, page, 3, "ADVERTS AND BREAKS", () => OnOff(Settings.AdvertsAndBreaks), d => Settings.AdvertsAndBreaks = !Settings.AdvertsAndBreaks);
         Row(scene, page, 4, "SONAR ROAR", () => OnOff(Settings.SonarRoar), d => Settings.SonarRoar = !Settings.SonarRoar);
+        Row(scene, page, 5, "INSTANT REPLAY", () => OnOff(Settings.InstantReplay), d => Settings.InstantReplay = !Settings.InstantReplay);
     }
 
     private void BuildKeys(Scene scene, Transform page)
