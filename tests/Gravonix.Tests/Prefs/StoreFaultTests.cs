@@ -180,7 +180,7 @@ public class StoreFaultTests(ITestOutputHelper output)
     {
         disk.Folder = dir.Path;
         var store = SqlitePreferenceStore.Open(dir.Path, new PreferenceStoreOptions { SaveStep = disk.OnStep });
-        using var host = new GameHost(new HostOptions { Store = store, Seed = 5 });
+        using var host = new GameHost(new HostOptions { Store = store, Seed = 5, Date = new DateTime(2026, 6, 15, 12, 0, 0) });
 
         store.SetInt(PrefKeys.Score, 250);
         store.SetInt(PrefKeys.LevelLock, 4);
