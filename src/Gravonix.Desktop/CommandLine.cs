@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public bool Autoplay;
     public int? BenchSim;
     public bool BotMeetsHunter;
+    /// <summary>With --autoplay in a window: stay on the result panel instead of ending the run there.</summary>
+    public bool Stay;
     public bool TrafficPaths;
     /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
     public bool Verbose;
@@ -73,6 +75,7 @@ public static class CommandLine
         if (o.PhysicsSteps != null && o.ReplayPath == null) throw new UsageException("option --steps goes with --replay");
         if ((o.SoakSeconds != null || o.ReplayPath != null) && (o.ScreenshotPath != null || o.BenchFrames != null || o.Autoplay))
             throw new UsageException("options --soak and --replay run headless, without --screenshot, --bench-frames or --autoplay");
+        if (o.Stay && (!o.Autoplay || o.Headless)) throw new UsageException("option --stay goes with --autoplay in a window");
         if (o.SoakSeconds != null && o.ReplayPath != null) throw new UsageException("options --soak and --replay cannot be used together");
         if (o.Variant is int variant)
         {
@@ -132,6 +135,8 @@ Usage: Gravonix [options]
   --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
                          times faster than real time the whole city ran on one thread
   --bot-meets-hunter     with --autoplay: the bot walks under the hunter (to see the seize)
+  --stay                 with --autoplay in a window: stay on the result panel (its buttons,
+                         the replay, the report) until the window is closed
   --traffic-paths        start a level with the traffic paths drawn (F3 switches them)
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
@@ -206,6 +211,7 @@ blue curve with its end points; lines between the nodes).
                 case "--autoplay": o.Autoplay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
                 case "--bot-meets-hunter": o.BotMeetsHunter = true; break;
+                case "--stay": o.Stay = true; break;
                 case "--traffic-paths": o.TrafficPaths = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;

@@ -212,8 +212,8 @@ public static class WindowApp
                 {
                     Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
                     if (o.Frames.HasValue && ++n >= o.Frames.Value) break;
-                    if (_bot != null && _bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing) break;
-                    if (_bot != null && _host.Runtime.Clock.Time > AutoplayRun.GameTimeBudget) break;
+                    if (_bot != null && _bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing && !o.Stay) break;
+                    if (_bot != null && _bot.Outcome == Gravonix.Game.Autoplay.AutoplayOutcome.Playing && _host.Runtime.Clock.Time > AutoplayRun.GameTimeBudget) break;
                 }
             }
             finally { window.Closing(); }

@@ -108,14 +108,19 @@ public sealed class InstantReplay : Behaviour
     protected override void OnAfterFrame()
     {
         Notice();
-        if (Watching) { Advance(); return; }
-        bool on = GameSettings.ReplayOn(Scene.Runtime.Store);
-        if (!on) { _ring = null; _lastSample = double.NegativeInfinity; }
         var input = Scene.Runtime.Input;
         bool held = input.GetButton(Control);
         bool pressed = held && !_controlHeld;
         _controlHeld = held;
-        if (!on) return;
+        if (Watching)
+        {
+            // The replay control again leaves the replay, as BACK does.
+            if (pressed) Back();
+            else Advance();
+            return;
+        }
+        bool on = GameSettings.ReplayOn(Scene.Runtime.Store);
+        if (!on) { _ring = null; _lastSample = double.NegativeInfinity; return; }
 
         var clock = Scene.Runtime.Clock;
         if (GameTime.Scale > 0f && clock.Time - _lastSample >= (_ring?.Interval ?? 0f) - 1e-6)

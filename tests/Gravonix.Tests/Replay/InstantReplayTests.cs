@@ -155,6 +155,15 @@ public class InstantReplayTests
         Assert.True(hud.UIcanvas!.ActiveSelf);
         Assert.Equal(score, host.Run.Live.Score);
         Assert.Equal(keys, host.Store.Snapshot());
+
+        // The replay control toggles: pressed again, it leaves the replay as BACK does.
+        host.Input.Tap(InstantReplay.Control);
+        host.RunFrames(2);
+        Assert.True(replay.Watching);
+        host.Input.Tap(InstantReplay.Control);
+        host.RunFrames(2);
+        Assert.False(replay.Watching);
+        Assert.Equal(1f, host.Runtime.Clock.TimeScale);
     }
 
     [Fact]
