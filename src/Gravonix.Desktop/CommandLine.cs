@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public bool Free;
     public bool Autoplay;
     public int? BenchSim;
+    /// <summary>Game seconds of the simulation benchmark in each city in turn.</summary>
+    public int? BenchSimAll;
     public bool BotMeetsHunter;
     /// <summary>With --autoplay in a window: stay on the result panel instead of ending the run there.</summary>
     public bool Stay;
@@ -48,7 +50,7 @@ public sealed class LaunchOptions
     /// <summary>A file of timed inputs to play back headless, and how many physics steps to run it for.</summary>
     public string? ReplayPath;
     public int? PhysicsSteps;
-    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null && SoakSeconds == null && ReplayPath == null;
+    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null && SoakSeconds == null && ReplayPath == null && BenchSimAll == null;
 }
 
 /// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
@@ -132,8 +134,12 @@ Usage: Gravonix [options]
                          and exits (0 won, 1 lost), in a window or with --headless
   --verbose              every log line on the terminal (otherwise only warnings and
                          errors; the log file in the data folder always has them all)
-  --bench-sim S          with --headless: the bot plays S seconds of game time; prints how many
-                         times faster than real time the whole city ran on one thread
+  --bench-sim S          with --headless: the bot plays S seconds of game time (after a
+                         warm-up of 10 s, timed apart); prints how many times faster than
+                         real time the whole city ran on one thread, the frame times and
+                         the bytes the game step allocated
+  --bench-sim-all S      the same in each of the three cities in turn (free roam unless
+                         --level is given), one line per city and a summary
   --bot-meets-hunter     with --autoplay: the bot walks under the hunter (to see the seize)
   --stay                 with --autoplay in a window: stay on the result panel (its buttons,
                          the replay, the report) until the window is closed
@@ -210,6 +216,7 @@ blue curve with its end points; lines between the nodes).
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
+                case "--bench-sim-all": o.BenchSimAll = Int(1, 100_000); break;
                 case "--bot-meets-hunter": o.BotMeetsHunter = true; break;
                 case "--stay": o.Stay = true; break;
                 case "--traffic-paths": o.TrafficPaths = true; break;

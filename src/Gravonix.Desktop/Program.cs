@@ -59,6 +59,7 @@ public static class Program
             }
             // A store that cannot save has said why in the log; the game plays on and shows the notice.
             // The music takes a moment to make: start on it (and every other sound) while the window opens.
+            if (o.BenchSimAll is int simSeconds) return SimBench.RunAll(o, store, () => SqlitePreferenceStore.Open(folder), simSeconds);
             if (!o.Headless) Gravonix.Game.Audio.SoundBank.WarmUp();
             if (o.SoakSeconds != null) return SoakRun.Run(o, store, () => SqlitePreferenceStore.Open(folder));
             if (o.ReplayPath != null) return ReplayRun.Run(o, store);
@@ -275,37 +276,6 @@ public static class AutoplayRun
                 Console.Out.WriteLine($"autoplay: lost {what} {detail}: not finished after {t:0.0} s of game time");
                 return 1;
         }
-    }
-}
-
-/// <summary>Times the headless game: the bot plays while the whole city (people, cars, props, physics) runs.</summary>
-public static class SimBench
-{
-    public static int Run(GameHost host, LaunchOptions o, int gameSeconds)
-    {
-        var bot = new Gravonix.Game.Autoplay.AutoplayBot(host) { SeeksHunter = o.BotMeetsHunter };
-        // Past the play button and the first frames before the clock starts.
-        for (int f = 0; f < 200 && host.Runtime.Clock.Time < 1.0; f++) { bot.Think(); host.Step(); }
-        double start = host.Runtime.Clock.Time;
-        long frames = 0;
-        // Only the game's own frames are timed; the bot deciding its next press is the player, not the city.
-        var sw = new System.Diagnostics.Stopwatch();
-        while (host.Runtime.Clock.Time - start < gameSeconds && frames < 10_000_000)
-        {
-            bot.Think();
-            sw.Start();
-            host.Step();
-            sw.Stop();
-            frames++;
-            if (bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing) break;
-        }
-        double game = host.Runtime.Clock.Time - start;
-        double ratio = game / Math.Max(1e-6, sw.Elapsed.TotalSeconds);
-        int people = host.Scene.FindBehaviours<Gravonix.Game.City.NavMeshMovement>().Count;
-        int cars = host.Scene.FindBehaviours<Gravonix.Game.City.CarPath>().Count;
-        Console.Out.WriteLine(FormattableString.Invariant(
-            $"bench-sim: scene {host.Scene.Name}, {game:0.0} s of game time in {sw.Elapsed.TotalSeconds:0.000} s: {ratio:0.0}x real time ({frames} frames, {people} people and animals, {cars} moving cars, {bot.Outcome})"));
-        return 0;
     }
 }
 

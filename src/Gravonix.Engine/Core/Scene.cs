@@ -33,6 +33,8 @@ public sealed class Scene
     private readonly List<Behaviour> _behaviours = new();
     /// <summary>The behaviours with a physics step, frame or after-frame moment, in scene order (most have none).</summary>
     private readonly List<Behaviour> _ticking = new();
+    /// <summary>The interface canvases among them, in scene order (the interface walks these every frame).</summary>
+    private readonly List<UI.UiCanvas> _canvases = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _visit = new();
     private readonly List<(GameObject Obj, double Due)> _timedRemovals = new();
@@ -60,6 +62,8 @@ public sealed class Scene
     /// <summary>Every object of the scene in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _all;
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    /// <summary>Every interface canvas of the scene (shown or not, removed ones until the end of the frame), in scene order.</summary>
+    public IReadOnlyList<UI.UiCanvas> Canvases => _canvases;
 
     internal long NextObjectId() => Runtime.NextId();
 
@@ -427,6 +431,7 @@ public sealed class Scene
         {
             _behaviours.RemoveAll(static b => b.IsRemoved);
             _ticking.RemoveAll(static b => b.IsRemoved);
+            _canvases.RemoveAll(static b => b.IsRemoved);
             _all.RemoveAll(static o => o.IsRemoved);
             _roots.RemoveAll(static o => o.IsRemoved);
             _needsCompaction = false;
@@ -552,6 +557,7 @@ public sealed class Scene
     private void AddBehaviour(Behaviour b)
     {
         _behaviours.Add(b);
+        if (b is UI.UiCanvas canvas) _canvases.Add(canvas);
         var info = b.TypeInfo;
         if (info != null && (info.HasFrame || info.HasPhysicsStep || info.HasAfterFrame)) _ticking.Add(b);
     }

@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace Gravonix.Engine.Core;
 
+/// <summary>Something that wants to hear when a transform it watches moves (the physics world, for fixed scenery).</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform t);
+}
+
 /// <summary>
 /// Position, rotation and scale of an object, local to its parent.
 /// World axes: +X right, +Y up, +Z forward; a positive turn about +Y turns to the right.
@@ -152,9 +158,14 @@ public sealed class Transform
         _parent = null;
     }
 
+    /// <summary>Told when this transform or an ancestor changes, while <see cref="WatchCount"/> is above zero.</summary>
+    internal ITransformWatcher? Watcher;
+    internal int WatchCount;
+
     private void Touch()
     {
         Version++;
+        Watcher?.TransformChanged(this);
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
 }

@@ -14,13 +14,19 @@ namespace Gravonix.Engine.Physics;
 public abstract class Collider : Behaviour
 {
     /// <summary>Reports entries and exits, with no contact response.</summary>
-    public bool IsZone;
+    public bool IsZone { get => _isZone; set { _isZone = value; Touched(); } }
     /// <summary>Offset of the shape in the object's local space.</summary>
-    public Vector3 Center;
-    public float Friction = 0.6f;
-    public float Bounciness;
+    public Vector3 Center { get => _center; set { _center = value; Touched(); } }
+    public float Friction { get => _friction; set { _friction = value; Touched(); } }
+    public float Bounciness { get => _bounciness; set { _bounciness = value; Touched(); } }
 
+    private bool _isZone;
+    private Vector3 _center;
+    private float _friction = 0.6f, _bounciness;
     internal ColliderLink? Link;
+
+    /// <summary>A shape setting changed: the world looks at its fixed scenery again before the next step.</summary>
+    private protected void Touched() => Link?.World.ShapeSettingsChanged();
     private bool _builtZone;
     private Vector3 _builtCenter;
     private float _builtFriction, _builtBounciness;
@@ -88,8 +94,8 @@ public abstract class Collider : Behaviour
 /// <summary>A box of full size <see cref="Size"/> (local units, scaled by the object).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
-    private Vector3 _builtSize;
+    public Vector3 Size { get => _size; set { _size = value; Touched(); } }
+    private Vector3 _size = Vector3.One, _builtSize;
 
     internal override RigidBodyShape CreateLocalShape(Vector3 absScale)
     {
@@ -103,8 +109,8 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
-    private float _builtRadius;
+    public float Radius { get => _radius; set { _radius = value; Touched(); } }
+    private float _radius = 0.5f, _builtRadius;
 
     internal override RigidBodyShape CreateLocalShape(Vector3 absScale)
     {
@@ -119,9 +125,9 @@ public sealed class SphereCollider : Collider
 /// <summary>An upright capsule: total height <see cref="Height"/> including the caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
-    private float _builtRadius, _builtHeight;
+    public float Radius { get => _radius; set { _radius = value; Touched(); } }
+    public float Height { get => _height; set { _height = value; Touched(); } }
+    private float _radius = 0.5f, _height = 2f, _builtRadius, _builtHeight;
 
     internal override RigidBodyShape CreateLocalShape(Vector3 absScale)
     {
@@ -139,8 +145,8 @@ public sealed class CapsuleCollider : Collider
 /// <summary>A fixed triangle mesh (ground, buildings). Always fixed scenery, even under a rigid body.</summary>
 public sealed class MeshCollider : Collider
 {
-    public MeshData? Mesh;
-    private MeshData? _builtMesh;
+    public MeshData? Mesh { get => _mesh; set { _mesh = value; Touched(); } }
+    private MeshData? _mesh, _builtMesh;
     private int _builtVertexCount;
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 center, Quaternion rotation, bool alwaysWrap)

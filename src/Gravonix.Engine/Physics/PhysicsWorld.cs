@@ -18,7 +18,7 @@ namespace Gravonix.Engine.Physics;
 /// in <see cref="DeliverReports"/>, never from inside the solver.
 /// </para>
 /// </summary>
-public sealed partial class PhysicsWorld : ISceneService
+public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
 {
     internal const float MinMass = 1e-4f;
 
@@ -28,6 +28,10 @@ public sealed partial class PhysicsWorld : ISceneService
     private readonly List<Collider> _pending = new();
     private readonly List<BodyEntry> _dirty = new();
     private readonly List<Collider> _scratch = new();
+    /// <summary>Fixed triangle meshes: their vertex count is looked at every step (the mesh may be refilled in place).</summary>
+    private readonly List<BodyEntry> _meshStatics = new();
+    /// <summary>A fixed body's object moved or a collider's setting changed since the last step: look at every fixed body.</summary>
+    private bool _staticsChanged = true;
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private bool _stepping, _disposed;
     /// <summary>Physics steps taken; the step being computed during <see cref="PhysicsStep"/>.</summary>
@@ -111,9 +115,13 @@ public sealed partial class PhysicsWorld : ISceneService
     private void SyncIn()
     {
         Flush();
+        // Fixed scenery only needs a look when something told the world it changed.
+        bool statics = _staticsChanged || MeshStaticsChanged();
+        _staticsChanged = false;
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
+            if (e.IsStatic && !statics) continue;
             var ft = e.Frame.Transform;
             if (e.IsStatic)
             {
@@ -157,6 +165,26 @@ public sealed partial class PhysicsWorld : ISceneService
             }
             if (changed) Finish(e);
         }
+    }
+
+    private bool MeshStaticsChanged()
+    {
+        for (int i = 0; i < _meshStatics.Count; i++) if (_meshStatics[i].Colliders[0].ShapeParamsChanged()) return true;
+        return false;
+    }
+
+    void ITransformWatcher.TransformChanged(Transform t) => _staticsChanged = true;
+
+    internal void ShapeSettingsChanged() => _staticsChanged = true;
+
+    private void Watch(Transform t)
+    {
+        if (t.WatchCount++ == 0) t.Watcher = this;
+    }
+
+    private static void Unwatch(Transform t)
+    {
+        if (t.WatchCount > 0 && --t.WatchCount == 0) t.Watcher = null;
     }
 
     /// <summary>
@@ -354,6 +382,8 @@ public sealed partial class PhysicsWorld : ISceneService
         body.MotionType = MotionType.Static;
         AddEntry(e);
         e.SyncedVersion = t.Version;
+        Watch(t);
+        if (c is MeshCollider) _meshStatics.Add(e);
     }
 
     private void AddEntry(BodyEntry e)
@@ -369,6 +399,11 @@ public sealed partial class PhysicsWorld : ISceneService
             var c = e.Colliders[k];
             var l = c.Link;
             if (l != null && l.Entry == e) { Unbuild(c, l, e, removeShapes: false); l.Entry = null; }
+        }
+        if (e.IsStatic && e.ListIndex >= 0)
+        {
+            Unwatch(e.Frame.Transform);
+            _meshStatics.Remove(e);
         }
         e.Colliders.Clear();
         PurgeContacts(e.Body);
@@ -628,12 +663,13 @@ public sealed partial class PhysicsWorld : ISceneService
         var keptColliders = new List<Collider>();
         foreach (var e in _entries)
         {
+            if (e.IsStatic) Unwatch(e.Frame.Transform);
             if (e.Component != null) { if (!e.Component.IsRemoved) keptBodies.Add(e.Component); e.Component.Entry = null; }
             foreach (var c in e.Colliders) { if (!c.IsRemoved) keptColliders.Add(c); c.Link = null; }
         }
         foreach (var c in _pending)
             if (c.Link is { Entry: null } l && l.World == this) { if (!c.IsRemoved) keptColliders.Add(c); c.Link = null; }
-        _entries.Clear(); _pending.Clear(); _dirty.Clear(); _shapeOwners.Clear(); _zones.Clear(); _heightHeld.Clear();
+        _entries.Clear(); _pending.Clear(); _dirty.Clear(); _shapeOwners.Clear(); _zones.Clear(); _heightHeld.Clear(); _meshStatics.Clear();
         ClearReports();
         _world.Dispose();
         if (keptBodies.Count == 0 && keptColliders.Count == 0) return;

@@ -170,10 +170,10 @@ public sealed class UiFocus
         _buttons.Clear();
         _panels.Clear();
         int index = 0;
-        var all = scene.Behaviours;
+        var all = scene.Canvases;
         // Canvases in draw order (by sort order, stable), as the pointer sees them.
         int lowest = int.MaxValue;
-        for (int i = 0; i < all.Count; i++) if (all[i] is UiCanvas c && c.Shown && !c.IsRemoved) lowest = Math.Min(lowest, c.SortOrder);
+        for (int i = 0; i < all.Count; i++) if (all[i] is { Shown: true, IsRemoved: false } c) lowest = Math.Min(lowest, c.SortOrder);
         if (lowest == int.MaxValue) { ActivePanel = null; return; }
         int order = lowest;
         while (true)
@@ -181,7 +181,8 @@ public sealed class UiFocus
             int nextOrder = int.MaxValue;
             for (int i = 0; i < all.Count; i++)
             {
-                if (all[i] is not UiCanvas c || !c.Shown || c.IsRemoved) continue;
+                var c = all[i];
+                if (!c.Shown || c.IsRemoved) continue;
                 if (c.SortOrder == order) Visit(c.GameObject, true, ref index);
                 else if (c.SortOrder > order && c.SortOrder < nextOrder) nextOrder = c.SortOrder;
             }

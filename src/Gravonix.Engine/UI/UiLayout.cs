@@ -134,9 +134,9 @@ public static class UiLayout
     {
         var list = _canvases ??= new List<UiCanvas>();
         list.Clear();
-        var all = scene.Behaviours;
+        var all = scene.Canvases;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is UiCanvas c && c.Shown && !c.IsRemoved) list.Add(c);
+            if (all[i] is { Shown: true, IsRemoved: false } c) list.Add(c);
         // Insertion sort: stable, so equal orders stay in scene order.
         for (int i = 1; i < list.Count; i++)
         {

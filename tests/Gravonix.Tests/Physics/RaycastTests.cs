@@ -91,4 +91,48 @@ public class RaycastTests
         Assert.Same(pillar, hit.Object);
         Assert.Equal(1f, hit.Distance, 3); // top at y = 2
     }
+
+    [Theory]
+    [InlineData("moved", 5f, "Pillar", 9.5f)]
+    [InlineData("parent moved", 5f, "Pillar", 9.5f)]
+    [InlineData("resized", 0f, "Pillar", 8f)]
+    [InlineData("centre shifted", 0f, "Pillar", 8.5f)]
+    [InlineData("turned into a zone", 0f, "Street", 11f)]
+    [InlineData("mesh refilled", 15f, "Street", 11f)]
+    public void Fixed_scenery_changed_by_code_is_found_where_it_now_is_after_the_next_step(string change, float x, string expected, float distance)
+    {
+        GameObject pillar = null!, block = null!;
+        BoxCollider shape = null!;
+        MeshData mesh = null!;
+        var p = new PhysicsScene(s =>
+        {
+            mesh = new MeshData();
+            mesh.AddQuad(new Vector3(-10, 0, -10), new Vector3(-10, 0, 10), new Vector3(10, 0, 10), new Vector3(10, 0, -10), Color32.White);
+            s.Create("Street", new Vector3(0, -1, 0)).AddComponent(new MeshCollider { Mesh = mesh });
+            block = s.Create("Block");
+            pillar = s.Create("Pillar", Vector3.Zero, block.Transform);
+            shape = pillar.AddComponent(new BoxCollider { Size = Vector3.One });
+        });
+        // Steps with nothing changed first: the world must still notice a change made after them.
+        p.Steps(3);
+        switch (change)
+        {
+            case "moved": pillar.Transform.Position = new Vector3(5, 0, 0); break;
+            case "parent moved": block.Transform.Position = new Vector3(5, 0, 0); break;
+            case "resized": shape.Size = new Vector3(1, 4, 1); break;
+            case "centre shifted": shape.Center = new Vector3(0, 1, 0); break;
+            case "turned into a zone": shape.IsZone = true; break;
+            case "mesh refilled": mesh.AddQuad(new Vector3(12, 0, -2), new Vector3(12, 0, 2), new Vector3(18, 0, 2), new Vector3(18, 0, -2), Color32.White); break;
+        }
+        p.Steps(1);
+        Assert.True(p.Physics.Raycast(new Vector3(x, 10, 0.25f), -Vector3.UnitY, 20, Layers.All, out var hit), change);
+        Assert.Equal(expected, hit.Object.Name);
+        Assert.Equal(distance, hit.Distance, 3);
+        if (x != 0f)
+        {
+            // Nothing is left behind at the old place.
+            Assert.True(p.Physics.Raycast(new Vector3(0, 10, 0.25f), -Vector3.UnitY, 20, Layers.All, out hit));
+            Assert.Equal(expected == "Pillar" ? "Street" : "Pillar", hit.Object.Name);
+        }
+    }
 }
