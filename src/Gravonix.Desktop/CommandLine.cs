@@ -38,6 +38,8 @@ public sealed class LaunchOptions
     public int? Msaa;
     /// <summary>With --bench-frames: measure the scene as it opens instead of a level being played.</summary>
     public bool Still;
+    /// <summary>With --bench-frames or --screenshot: open photo mode (golden hour, comic ink, the blur) once the level plays.</summary>
+    public bool Photo;
     /// <summary>Frames of the yardstick: a bare window that only clears and presents.</summary>
     public int? BenchBare;
     /// <summary>Builds of each gameplay scene to time.</summary>
@@ -79,6 +81,7 @@ public static class CommandLine
             throw new UsageException("options --soak and --replay run headless, without --screenshot, --bench-frames or --autoplay");
         if (o.Stay && (!o.Autoplay || o.Headless)) throw new UsageException("option --stay goes with --autoplay in a window");
         if (o.SoakSeconds != null && o.ReplayPath != null) throw new UsageException("options --soak and --replay cannot be used together");
+        if (o.Photo && o.BenchFrames == null && o.ScreenshotPath == null) throw new UsageException("option --photo goes with --bench-frames or --screenshot");
         if (o.Variant is int variant)
         {
             var kind = Gravonix.Game.Scenes.LaunchSetup.ParseKind(o.Kind ?? "dino");
@@ -118,6 +121,8 @@ Usage: Gravonix [options]
                          print frame-time figures; with --scene NAME or --still the scene
                          is measured as it opens
   --still                with --bench-frames: no bot, the scene as it opens
+  --photo                with --bench-frames or --screenshot: once the level plays, open photo
+                         mode at golden hour with the comic ink and the blur (help hidden)
   --bench-bare N         the yardstick: a bare window of the same size with 4x
                          antialiasing that only clears and presents, N frames
   --bench-scenes N       build every gameplay scene N times (no window) and print
@@ -149,6 +154,12 @@ Usage: Gravonix [options]
 
 In a level, F3 draws the traffic paths over the city (nodes: red plain, yellow stop,
 blue curve with its end points; lines between the nodes).
+
+In a level, P (or PHOTO on the pause panel) opens photo mode: the game stands still, WASD and
+the mouse fly a free camera round the monster, Z / X tilt, the wheel zooms, T picks the time
+of day, G a filter, B a blur by depth, V the picture's size (the window's or twice it), Enter
+saves the picture into the pictures folder (Gravonix/), H shows or hides the help, Escape or P
+goes back.
 """;
 
     public static LaunchOptions Parse(string[] args)
@@ -223,6 +234,7 @@ blue curve with its end points; lines between the nodes).
                 case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
                 case "--still": o.Still = true; break;
+                case "--photo": o.Photo = true; break;
                 case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;
                 case "--bench-scenes": o.BenchScenes = Int(1, 1000); break;
                 case "--export-icon": o.ExportIcon = Value(); break;

@@ -105,6 +105,7 @@ public static class WindowApp
         private int _drawFaults;
 
         private readonly int? _msaaForced;
+        private readonly bool _photo;
         private readonly bool _software;
         private readonly string _rendererName;
 
@@ -112,6 +113,7 @@ public static class WindowApp
         {
             _host = host;
             _msaaForced = o.Msaa;
+            _photo = o.Photo;
             _software = software;
             _rendererName = rendererName;
             _renderer = new FrameRenderer();
@@ -135,14 +137,43 @@ public static class WindowApp
         /// <summary>The built-in player, when asked for (--autoplay): it thinks before every frame.</summary>
         private readonly Gravonix.Game.Autoplay.AutoplayBot? _bot;
 
+        private bool PhotoOn() => _host.Runtime.ActiveScene.ServiceIfAny<Gravonix.Game.Photo.PhotoPicture>() is { Active: true };
+        private bool _cursorHeld;
+
         private void Step(float dt)
         {
+            if (_windowSettings != null && PhotoOn() != _cursorHeld)
+            {
+                _cursorHeld = !_cursorHeld;
+                if (_cursorHeld) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            }
             _input.Poll(_host.Runtime);
             _windowSettings?.Update(_host.Runtime);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            if (_bot is { Outcome: Gravonix.Game.Autoplay.AutoplayOutcome.Playing }) _bot.Think();
+            if (_photoFrom >= 0 && _stepped++ >= _photoFrom) OpenPhoto();
+            // In photo mode the bot's hands are off the controls (they would fly the camera).
+            if (_bot is { Outcome: Gravonix.Game.Autoplay.AutoplayOutcome.Playing } && !PhotoOn()) _bot.Think();
             _botAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
             _host.Step(dt);
+        }
+
+        /// <summary>With --photo: the frame from which photo mode is opened (-1: never), and frames stepped so far.</summary>
+        private int _photoFrom = -1, _stepped;
+        private bool _photoShown;
+
+        /// <summary>Opens photo mode as --photo asks, as soon as the level lets it (the bot has pressed PLAY and the briefing is gone).</summary>
+        private void OpenPhoto()
+        {
+            if (_photoShown) return;
+            var photo = _host.Behaviour<Gravonix.Game.Photo.PhotoMode>();
+            if (photo == null) return;
+            if (!photo.Active) photo.Enter();
+            if (!photo.Active) return;
+            _photoShown = true;
+            photo.ChooseTime(2);
+            photo.Picture.Filter = Gravonix.Game.Photo.PhotoFilter.Ink;
+            photo.Picture.DepthOfField = true;
+            photo.ShowHelp(false);
         }
 
         /// <summary>Bytes allocated on the game's thread while drawing, summed over the run.</summary>
@@ -200,7 +231,8 @@ public static class WindowApp
             {
                 RequestCapture = path => { _capturePath = path; _captured = false; },
             };
-            _input.FreeLook = () => settings.FreeLook;
+            // In photo mode the mouse looks without a button, and the pointer is kept in the window out of sight.
+            _input.FreeLook = () => settings.FreeLook || PhotoOn();
             _windowSettings = window;
             // A player at the window sees the keys once, when the first level starts.
             _host.Runtime.RunObject<Gravonix.Game.Scenes.Ui.FirstPlayHintsOption>().Enabled = true;
@@ -227,6 +259,7 @@ public static class WindowApp
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             frames = Math.Max(1, frames);
+            if (_photo) _photoFrom = Math.Max(0, frames - 30);
             for (int i = 0; i < frames; i++)
             {
                 if (i == frames - 1) _capturePath = path;
@@ -246,6 +279,7 @@ public static class WindowApp
         {
             // Long enough for the bot to press PLAY and the monster to get going.
             int warm = _bot != null ? 90 : Math.Clamp(frames / 10, 5, 60);
+            if (_photo) { _photoFrom = warm; warm += 30; }
             for (int i = 0; i < warm; i++) Step(FixedStep);
             var times = new double[frames];
             var drawMs = new double[frames];
@@ -279,7 +313,7 @@ public static class WindowApp
             double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             var w = _renderer.World;
-            string what = _bot != null ? "played by the bot" : "still";
+            string what = (_bot != null ? "played by the bot" : "still") + (_photoShown ? ", in photo mode (golden hour, ink, blur)" : "");
             Console.Out.WriteLine(string.Format(inv, "bench: scene {0} {7}, {1}x{2}, {3} frames after {4} warm-up frames; {5} static chunks, {6} batched views",
                 _host.Scene.Name, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frames, warm, _renderer.Batcher.Chunks.Count, _renderer.Batcher.MemberCount, what));
             Console.Out.WriteLine(string.Format(inv, "renderer: {0} ({1}), antialiasing {2}", _rendererName.Length > 0 ? _rendererName : "unknown",

@@ -110,7 +110,9 @@ public sealed class WindowSettings
         if (!focused && _focused && _settings.PauseOnFocusLoss) runtime.Focus.WindowLostFocus(runtime.ActiveScene);
         _focused = focused;
 
-        if (_input.Feed.IsKeyDown(_bindings.KeyOf(ScreenshotAction)) && !_shotHeld || _input.Feed.IsKeyDown(_bindings.PadOf(ScreenshotAction)) && !_shotHeld)
+        // In photo mode the screenshot key saves the photo instead (the game asks the renderer for it).
+        bool photo = runtime.ActiveScene.ServiceIfAny<Gravonix.Game.Photo.PhotoPicture>() is { Active: true };
+        if (!photo && (_input.Feed.IsKeyDown(_bindings.KeyOf(ScreenshotAction)) && !_shotHeld || _input.Feed.IsKeyDown(_bindings.PadOf(ScreenshotAction)) && !_shotHeld))
             TakeScreenshot();
         _shotHeld = _input.Feed.IsKeyDown(_bindings.KeyOf(ScreenshotAction)) || _input.Feed.IsKeyDown(_bindings.PadOf(ScreenshotAction));
     }

@@ -2,6 +2,7 @@ using Gravonix.Desktop.Interface;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Monster;
+using Gravonix.Game.Photo;
 using Gravonix.Game.Replay;
 using Raylib_cs;
 
@@ -24,6 +25,7 @@ public sealed unsafe class FrameRenderer : IDisposable
     private readonly Multisampling _msaa = new();
     private readonly SceneLook _defaultLook = new();
     private readonly ReplayExport _export = new();
+    private PhotoRenderer? _photo;
     private Action<UiItem> _drawMinimap;
     private Scene? _scene;
     private RenderBatch* _batch;
@@ -91,25 +93,43 @@ public sealed unsafe class FrameRenderer : IDisposable
         // A replay being saved is drawn again, offscreen, a few frames at a time.
         var replay = scene.ServiceIfAny<ReplayPicture>();
         if (replay != null) _export.Work(scene, Scan, _batcher, _world, w, h);
+        // Photo mode draws the world off-screen first, and a picture asked for at its own size.
+        var cam = CameraChoice.Pick(Scan.Cameras);
+        var photo = scene.ServiceIfAny<PhotoPicture>();
+        bool photoOn = photo is { Active: true } && cam != null;
+        if (photoOn)
+        {
+            _photo ??= new PhotoRenderer();
+            int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+            if (photo!.SaveRequested) _photo.Save(scene, Scan, _batcher, _world, cam!, look, photo, rw, rh);
+            _photo.RenderWorld(scene, Scan, _batcher, _world, cam!, look, rw, rh);
+            FrameProfile.Mark("photo");
+        }
         // Drawing into textures is done: from here on the frame goes to the window (or its multisampled buffer).
         _msaa.Begin(Antialiasing, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         try
         {
-            var cam = CameraChoice.Pick(Scan.Cameras);
-            if (cam != null)
+            if (photoOn && _photo!.Ready)
+            {
+                _photo.Present(photo!, _world, w, h);
+                Gpu.Submit();
+            }
+            else if (cam != null)
             {
                 Raylib.ClearBackground(UiPainter.C(look.FogColor));
                 FrameProfile.Mark("clear");
+                _world.Overlays = !photoOn;
                 _world.Draw(scene, Scan, _batcher, cam, w, h, replay is { Showing: true } ? replay.Frame : null);
+                _world.Overlays = true;
                 // Let the driver start on the world while the interface is put together.
                 Gpu.Submit();
             }
             else Raylib.ClearBackground(UiPainter.C(look.MenuBackground));
             FrameProfile.Mark("world");
-            if (cam != null && replay is not { Showing: true }) SonarPainter.DrawEdges(scene.ServiceIfAny<SonarPicture>(), _world, w, h);
+            if (cam != null && !photoOn && replay is not { Showing: true }) SonarPainter.DrawEdges(scene.ServiceIfAny<SonarPicture>(), _world, w, h);
             _ui.Paint(Widgets, _drawMinimap);
-            _minimap.DrawUnplaced(h / 720f);
+            if (!photoOn) _minimap.DrawUnplaced(h / 720f);
             _ui.PaintFocus(scene.Runtime.Focus, Widgets);
             FrameProfile.Mark("interface");
         }
@@ -129,6 +149,7 @@ public sealed unsafe class FrameRenderer : IDisposable
         _batcher.Clear();
         _export.Dispose();
         _msaa.Dispose();
+        _photo?.Dispose();
         _minimap.Dispose();
         _ui.Dispose();
         _fonts.Dispose();

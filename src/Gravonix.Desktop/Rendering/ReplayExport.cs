@@ -87,7 +87,7 @@ public sealed unsafe class ReplayExport : IDisposable
         _pictures.Clear();
         picture.ExportProgress = 0f;
         var dir = Folder();
-        _path = Path.Combine(dir, "gravonix-replay-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".gif");
+        _path = Path.Combine(dir, "gravonix-replay-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".gif");
     }
 
     private byte[] ReadBack()

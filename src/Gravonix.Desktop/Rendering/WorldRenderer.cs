@@ -48,6 +48,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Figures of the last frame, for the benchmark and tests.</summary>
     public int ChunksDrawn, ModelsDrawn, DrawCalls, ParticlesDrawn, VerticesDrawn;
 
+    /// <summary>Whether the marks drawn over the world (the sonar's beams, the debug paths) are drawn; photo mode leaves them out.</summary>
+    public bool Overlays = true;
+    /// <summary>The clip planes of the last frame (photo mode reads its depth with them).</summary>
+    public float LastNear { get; private set; } = 0.3f;
+    public float LastFar { get; private set; } = 1000f;
+
     public Vector3 CameraPosition { get; private set; }
     public Vector3 CameraForward { get; private set; }
     public Vector3 CameraUp { get; private set; }
@@ -76,7 +82,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         float near = Math.Max(0.01f, cam.Near);
         float far = Math.Max(near + 1f, fog ? MathF.Min(cam.Far, fogEnd * 1.02f + 5f) : cam.Far);
 
-        DrawSky(look, fwd, fov, w, h);
+        LastNear = near; LastFar = far;
+
+        DrawSky(look, fwd, up, fov, w, h);
         FrameProfile.Mark("sky");
 
         var rc = new Camera3D(Mirror(pos), Mirror(pos + fwd), Mirror(up), fov, CameraProjection.Perspective);
@@ -141,8 +149,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("shadows");
         DrawParticles(scan.Bursts, replay, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
-        DrawSketch(scene.ServiceIfAny<DebugSketch>());
-        if (replay == null) SonarPainter.DrawWorld(scene.ServiceIfAny<SonarPicture>());
+        if (Overlays)
+        {
+            DrawSketch(scene.ServiceIfAny<DebugSketch>());
+            if (replay == null) SonarPainter.DrawWorld(scene.ServiceIfAny<SonarPicture>());
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -234,27 +245,47 @@ public sealed unsafe class WorldRenderer : IDisposable
     // ---- sky -----------------------------------------------------------------------------------------
 
     /// <summary>A vertical gradient by the elevation of each screen row's view ray: the top colour overhead, the horizon colour at the horizon.</summary>
-    private static void DrawSky(SceneLook look, Vector3 fwd, float fovDeg, int w, int h)
+    private static void DrawSky(SceneLook look, Vector3 fwd, Vector3 up, float fovDeg, int w, int h)
     {
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
         float tanHalf = MathF.Tan(fovDeg * MathF.PI / 360f);
+        // A camera tilted about its line of sight (photo mode) tilts the horizon: the bands are drawn turned with it,
+        // over a square that covers the screen whichever way it turns.
+        var flatRight = Vector3.Cross(Vector3.UnitY, fwd);
+        float roll = flatRight.LengthSquared() > 1e-8f ? MathF.Asin(Math.Clamp(Vector3.Dot(Vector3.Normalize(flatRight), up), -1f, 1f)) : 0f;
+        bool tilted = MathF.Abs(roll) > 1e-3f;
         // Screen row of the horizon; below it the clear colour (the fog) already is what the sky would be.
         float horizon = h * 0.5f * (1f + MathF.Tan(pitch) / tanHalf);
-        int bottom = Math.Clamp((int)MathF.Ceiling(horizon + h * 0.06f), 0, h);
-        if (bottom <= 0) return;
+        int bottom = Math.Clamp((int)MathF.Ceiling(horizon + h * 0.06f), tilted ? -2 * (w + h) : 0, tilted ? 2 * (w + h) : h);
+        int top = 0, left = 0, width = w;
+        if (tilted)
+        {
+            int reach = (int)MathF.Ceiling(MathF.Sqrt(w * (float)w + h * (float)h));
+            top = h / 2 - reach; left = w / 2 - reach; width = 2 * reach;
+            bottom = Math.Min(bottom, h / 2 + reach);
+        }
+        if (bottom <= top) return;
         const int bands = 10;
         var below = look.FogColor;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        if (tilted)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(w * 0.5f, h * 0.5f, 0f);
+            Rlgl.Rotatef(roll * 180f / MathF.PI, 0f, 0f, 1f);
+            Rlgl.Translatef(-w * 0.5f, -h * 0.5f, 0f);
+        }
         for (int i = 0; i < bands; i++)
         {
-            int y0 = bottom * i / bands, y1 = bottom * (i + 1) / bands;
+            int y0 = top + (bottom - top) * i / bands, y1 = top + (bottom - top) * (i + 1) / bands;
             if (y1 <= y0) continue;
             var c0 = SkyAt(look, pitch, tanHalf, y0, h, below);
             var c1 = SkyAt(look, pitch, tanHalf, y1, h, below);
-            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, c0, c1);
+            Raylib.DrawRectangleGradientV(left, y0, width, y1 - y0, c0, c1);
         }
         Rlgl.DrawRenderBatchActive();
+        if (tilted) Rlgl.PopMatrix();
         Rlgl.EnableColorBlend();
     }
 

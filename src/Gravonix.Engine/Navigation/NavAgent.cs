@@ -144,7 +144,9 @@ public sealed class NavAgent : Behaviour
     protected internal override void OnFrame()
     {
         float dt = GameTime.Delta;
-        if (StepEvery <= 1) { if (_gathered > 0f) { dt += _gathered; _gathered = 0f; } Step(dt); return; }
+        // A paused frame moves nothing: time gathered before the pause waits until play goes on.
+        if (StepEvery <= 1) { if (_gathered > 0f && dt > 0f) { dt += _gathered; _gathered = 0f; } Step(dt); return; }
+        if (!(dt > 0f)) return;
         _gathered += dt;
         if ((Scene.Runtime.Clock.FrameCount + GameObject.Id) % StepEvery != 0) return;
         dt = _gathered; _gathered = 0f;

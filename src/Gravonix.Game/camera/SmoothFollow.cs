@@ -218,24 +218,9 @@ public class SmoothFollow : Behaviour
         return new Vector3(-MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
     }
 
-    /// <summary>
-    /// How far from the target the camera may stand along <paramref name="dir"/>: a sphere of
-    /// <see cref="ClearRadius"/> swept out from the target, as five rays (centre and four rim points).
-    /// </summary>
-    private float FreeReach(Vector3 from, Vector3 dir, float reach)
-    {
-        var side = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitX : Vector3.UnitY));
-        var up = Vector3.Cross(side, dir);
-        float r = ClearRadius;
-        float free = reach;
-        for (int i = 0; i < 5; i++)
-        {
-            var o = i switch { 0 => Vector3.Zero, 1 => side * r, 2 => -side * r, 3 => up * r, _ => -up * r };
-            if (Physics.Raycast(from + o, dir, reach + r, BlockingLayers, out var hit))
-                free = MathF.Min(free, hit.Distance - r);
-        }
-        return MathF.Max(0f, free);
-    }
+    /// <summary>How far from the target the camera may stand along <paramref name="dir"/> (see <see cref="CameraCast"/>).</summary>
+    private float FreeReach(Vector3 from, Vector3 dir, float reach) =>
+        CameraCast.Free(Scene.Service<PhysicsWorld>(), from, dir, reach, ClearRadius, BlockingLayers, out _);
 
     /// <summary>Interpolates between angles in degrees along the shorter arc; the factor is limited to 0..1.</summary>
     public static float LerpAngle(float from, float to, float t) => from + MathUtil.DeltaAngle(from, to) * MathUtil.Clamp01(t);

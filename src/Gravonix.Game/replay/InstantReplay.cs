@@ -93,7 +93,7 @@ public sealed class InstantReplay : Behaviour
     private int _savesSeen;
     private float _noticeLeft;
     /// <summary>Real seconds the "Saved ..." notice stays.</summary>
-    public const float NoticeSeconds = 5f;
+    public const float NoticeSeconds = 8f;
 
     /// <summary>The ring of the last seconds (null while the setting is off).</summary>
     public ReplayRing? Ring => _ring;
@@ -309,20 +309,19 @@ public sealed class InstantReplay : Behaviour
     /// <summary>How long before the end the moment shown is, in tenths (no string is built per frame).</summary>
     private static string TimeLabel(double beforeEnd) => TimeLabels[Math.Clamp((int)Math.Round(-beforeEnd * 10), 0, TimeLabels.Length - 1)];
 
-    /// <summary>The first view: the monster where the kept seconds end, from its front three-quarters.</summary>
+    /// <summary>The first view: the monster where the kept seconds end, from its side, looking across at what it faced.</summary>
     private void FrameCamera()
     {
         if (Drive == null) return;
         var monster = Hud.Alive() ? Hud.ChosenSetup?.ChosenMonster : null;
-        var rig = Drive.Rig;
         if (monster.Alive())
         {
             var view = monster.GetComponent<ModelView>();
             float height = view?.Model != null ? (view.Model.BoundsMax.Y - view.Model.BoundsMin.Y) * monster.Transform.LossyScale.Y : 6f;
-            rig.Bound(monster.Transform.Position, 80f);
-            rig.MaxDistance = MathF.Max(60f, height * 10f);
-            rig.FrameAround(monster.Transform.Position, height, monster.Transform.Forward);
+            Drive.Bound(monster.Transform.Position, 80f);
+            Drive.MaxDistance = MathF.Max(60f, height * 10f);
+            Drive.FrameAround(monster.Transform.Position, height, monster.Transform.Forward);
         }
-        if (CameraObject.Alive()) rig.Apply(CameraObject.Transform);
+        Drive.Apply();
     }
 }

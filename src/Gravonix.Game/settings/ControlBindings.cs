@@ -28,7 +28,7 @@ public sealed class ControlBindings
         new("Camera", "TURN CAMERA", "", 0f, "Camera", "C", "RightShoulder"),
         new("Screenshot", "SCREENSHOT", "", 0f, "Screenshot", "F12", "Select"),
         new("Roar", "SONAR ROAR (HOLD)", "", 0f, "Roar", "R", "RightStick"),
-        new("Replay", "INSTANT REPLAY", "", 0f, "Replay", "V", "LeftStick"),
+        new("Photo", "PHOTO MODE", "", 0f, "Photo", "P", ""),
     };
 
     /// <summary>Keys and buttons kept for menus and the window; no action can take them.</summary>
@@ -106,8 +106,11 @@ public sealed class ControlBindings
         m.ButtonKeys.Add(new("RightShift", "Sprint"));
         m.ButtonKeys.Add(new("LeftTrigger", "Sprint"));
         m.ButtonKeys.Add(new("RightTrigger", "Fire"));
-        // The free camera's keys (a replay, a photo): fixed, beside whatever action the player gave them.
-        foreach (var k in fixedOnes.ButtonKeys) if (k.Button.StartsWith("View", StringComparison.Ordinal)) m.ButtonKeys.Add(k);
+        // Photo mode's own controls, read only while it is on.
+        foreach (var (dev, button) in Gravonix.Game.Photo.PhotoControls.Keys) m.ButtonKeys.Add(new(dev, button));
+        // The instant replay's key and its free camera's keys: fixed, beside whatever action the player gave them.
+        foreach (var k in fixedOnes.ButtonKeys)
+            if (k.Button == "Replay" || k.Button.StartsWith("View", StringComparison.Ordinal)) m.ButtonKeys.Add(k);
         m.ScreenKeys.AddRange(fixedOnes.ScreenKeys);
         m.PadAxes.AddRange(fixedOnes.PadAxes);
         m.PadDeadZone = fixedOnes.PadDeadZone;

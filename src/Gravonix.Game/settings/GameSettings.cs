@@ -32,6 +32,7 @@ public sealed class GameSettings
     public const string AdvertsKey = "gravonix.adverts";
     public const string SonarKey = "gravonix.sonar";
     public const string ReplayKey = "gravonix.replay";
+    public const string PhotoButtonKey = "gravonix.photo.button";
     /// <summary>Key bindings: "gravonix.key." + action name, and "gravonix.pad." + action name.</summary>
     public const string KeyBindingPrefix = "gravonix.key.", PadBindingPrefix = "gravonix.pad.";
 
@@ -109,6 +110,12 @@ public sealed class GameSettings
 
     /// <summary>The "Instant replay" setting, read without making a settings object (it is read every frame).</summary>
     public static bool ReplayOn(IPreferenceStore store) => store.GetInt(ReplayKey, 1) != 0;
+
+    /// <summary>"Photo button": the pause panel offers PHOTO (on unless the player turned it off; the photo key works either way).</summary>
+    public bool PhotoButton { get => PhotoButtonOn(Store); set => Store.SetInt(PhotoButtonKey, value ? 1 : 0); }
+
+    /// <summary>The "Photo button" setting, read without making a settings object (it is read every frame).</summary>
+    public static bool PhotoButtonOn(IPreferenceStore store) => store.GetInt(PhotoButtonKey, 1) != 0;
 
     /// <summary>Where the window last stood and how big it was (null before the first run closed it).</summary>
     public (int X, int Y, int W, int H)? WindowPlace

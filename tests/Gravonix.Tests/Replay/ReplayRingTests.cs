@@ -105,34 +105,34 @@ public class ReplayRingTests
         Assert.DoesNotContain(frame.Models, m => m.Pose == null);
     }
 
-    public static TheoryData<string, Action<OrbitRig>> Pushes => new()
+    public static TheoryData<string, Action<OrbitDrive>> Pushes => new()
     {
         { "turned far down", r => r.Orbit(0f, -500f) },
         { "turned far up", r => r.Orbit(720f, 500f) },
         { "zoomed far in", r => r.Zoom(200f) },
         { "zoomed far out", r => r.Zoom(-200f) },
-        { "panned away", r => r.Pan(900f, -900f, 300f) },
-        { "panned under the street", r => r.Pan(0f, 0f, -300f) },
-        { "nonsense", r => { r.Orbit(float.NaN, float.PositiveInfinity); r.Zoom(float.NaN); r.Pan(float.NaN, 0, 0); } },
+        { "bounded round a point far off", r => r.Bound(new Vector3(900, 0, -900), 10f) },
+        { "nonsense", r => { r.Orbit(float.NaN, float.PositiveInfinity); r.Zoom(float.NaN); } },
     };
 
     [Theory]
     [MemberData(nameof(Pushes))]
-    public void The_free_camera_stays_within_its_limits_round_the_action(string what, Action<OrbitRig> push)
+    public void The_replay_camera_stays_within_its_limits_round_the_action(string what, Action<OrbitDrive> push)
     {
-        var rig = new OrbitRig();
-        rig.Bound(new Vector3(100, 0, 100), 40f);
-        rig.FrameAround(new Vector3(100, 0, 100), 8f, Vector3.UnitZ);
-        push(rig);
-        Assert.True(Vector3.Distance(rig.Pivot, rig.Centre) <= rig.Reach + 1e-3f, what);
-        Assert.InRange(rig.Distance, rig.MinDistance, rig.MaxDistance);
-        Assert.InRange(rig.Pitch, rig.MinPitch, rig.MaxPitch);
-        Assert.True(rig.Eye.Y >= rig.Floor, what);
-        Assert.True(float.IsFinite(rig.Eye.X) && float.IsFinite(rig.Eye.Z), what);
         var world = new Gravonix.Tests.Engine.TestWorld();
         world.Load("Empty");
-        var t = world.Scene.Create("cam").Transform;
-        rig.Apply(t);
-        Assert.True(Vector3.Dot(t.Forward, Vector3.Normalize(rig.Pivot - rig.Eye)) > 0.999f, what);
+        var cam = world.Scene.Create("cam");
+        var drive = new OrbitDrive { Camera = cam.Transform };
+        drive.Bound(new Vector3(100, 0, 100), 40f);
+        drive.FrameAround(new Vector3(100, 0, 100), 8f, Vector3.UnitZ);
+        push(drive);
+        Assert.True(Vector3.Distance(drive.Pivot, drive.Centre) <= drive.Reach + 1e-3f, what);
+        Assert.InRange(drive.Distance, drive.MinDistance, drive.MaxDistance);
+        Assert.InRange(drive.Pitch, drive.MinPitch, drive.MaxPitch);
+        drive.Apply();
+        var t = cam.Transform;
+        Assert.True(float.IsFinite(t.Position.X) && float.IsFinite(t.Position.Y) && float.IsFinite(t.Position.Z), what);
+        Assert.Equal(drive.Distance, Vector3.Distance(t.Position, drive.Pivot), 2);
+        Assert.True(Vector3.Dot(t.Forward, Vector3.Normalize(drive.Pivot - t.Position)) > 0.999f, what);
     }
 }

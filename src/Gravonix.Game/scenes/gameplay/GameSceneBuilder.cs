@@ -127,6 +127,7 @@ public static class GameSceneBuilder
         orbit.AddComponent(new CameraView { FieldOfView = 55f, Priority = 10, Far = 900f });
         orbit.AddComponent(new rotateCamera { Hud = hud });
         hud.canvasCamera = orbit;
+        PhotoBuilder.Build(scene, built, hud, follow, mainCam.GetComponent<CameraView>()!);
 
         bool jumps = CityRow.For(env).FallsAndJumps;
         // The three kinds' set-up groups, each with every variant, its attack button and ten spawn points.

@@ -22,6 +22,8 @@ public sealed class BuiltHud
     public GameObject AttackButtons = null!; // one attack button per variant is added here
     public GameObject PauseButton = null!;
     public GameObject CameraButton = null!;
+    /// <summary>The pause panel's PHOTO button.</summary>
+    public UiButton PhotoButton = null!;
     public MinimapView Minimap = null!;
     /// <summary>The rampage report's page (its report is handed to it by the scene builder).</summary>
     public ReportPage ReportPage = null!;
@@ -219,13 +221,22 @@ public static class HudBuilder
         var paused = ResultPanel(scene, r, "PausePanel", "PAUSED", UiColors.Orange, out var pauseBox);
         var resume = UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 76), new(0, -40), UiColors.Green, hud.Resume_btn, icon: "play", fontSize: 32);
         var settings = SettingsPanel.Create(scene, uiRoot);
-        UiKit.Button(scene, "Settings", pauseBox, "SETTINGS", Centre, new(300, 60), new(0, 44), UiColors.Blue, settings.Open, fontSize: 26);
+        var settingsButton = UiKit.Button(scene, "Settings", pauseBox, "SETTINGS", Centre, new(220, 60), new(-115, 44), UiColors.Blue, settings.Open, fontSize: 26);
+        // PHOTO opens photo mode (the scene builder wires it); the setting can take it away.
+        var photo = UiKit.Button(scene, "Photo", pauseBox, "PHOTO", Centre, new(220, 60), new(115, 44), UiColors.Blue, onClick: null, icon: "camera", fontSize: 26);
+        KeyHint.On(scene, photo.GameObject, "Photo");
+        h.PhotoButton = photo;
         UiKit.Button(scene, "Restart", pauseBox, "", new(0.5f, 1), new(96, 80), new(-200, -60), UiColors.Orange, hud.Restart, icon: "restart");
         UiKit.Button(scene, "Home", pauseBox, "", new(0.5f, 1), new(96, 80), new(-90, -60), UiColors.Blue, hud.Btn_Main, icon: "home");
         var quit = UiKit.Button(scene, "Quit", pauseBox, "Quit to desktop", new(0.5f, 1), new(270, 80), new(125, -60), UiColors.Red, onClick: null, fontSize: 26);
         quit.Calls(quit.GameObject.AddComponent<QuitButton>().Quit);
         paused.AddComponent(new UiPanel { DefaultFocus = resume, BackButton = resume });
         paused.AddComponent<ShowBannerGameplay>();
+        paused.AddComponent(new Gravonix.Game.Photo.PhotoButtonSetting
+        {
+            PhotoButton = photo.GameObject, Neighbour = settingsButton.GetComponent<UiRect>(),
+            NeighbourSize = new(220, 60), NeighbourOffset = new(-115, 44), AloneSize = new(300, 60), AloneOffset = new(0, 44),
+        });
         hud.PausePanel = paused;
         dialogs.pausedPanel = paused;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Camera;
@@ -25,8 +26,12 @@ public static class ReplayBuilder
         replay.Canvases.Add(built.ResultCanvas);
 
         var cam = scene.Create("ReplayCamera", active: false);
-        cam.AddComponent(new CameraView { FieldOfView = 55f, Priority = 30, Far = 900f });
-        replay.Drive = cam.AddComponent(new OrbitDrive { Camera = cam.Transform });
+        var view = cam.AddComponent(new CameraView { FieldOfView = 55f, Priority = 30, Far = 900f });
+        replay.Drive = cam.AddComponent(new OrbitDrive { Camera = cam.Transform, View = view });
+        // The shared free camera keeps the view out of the buildings and the ground, as the follow camera does.
+        replay.Drive.Rig.World = scene.Service<PhysicsWorld>();
+        replay.Drive.Rig.BlockingLayers = Layers.Mask(Layers.Buildings, Layers.Ground);
+        replay.Drive.Rig.Level(view.FieldOfView);
         replay.CameraObject = cam;
 
         var canvas = UiKit.Canvas(scene, "ReplayCanvas", 20);

@@ -150,7 +150,7 @@ public sealed class FirstPlayHints : Behaviour
         return $"{K("Forward")}  walk      {K("Left")} / {K("Right")}  turn      {K("Back")}  turn about\n" +
                $"{K("Sprint")}  sprint      {K("Jump")}  jump      {K("Attack")} or left mouse  attack\n" +
                $"right mouse  look round      wheel  zoom      {K("Camera")}  turn the camera\n" +
-               $"ESC  pause      {K("Screenshot")}  screenshot      F11  full screen\n" +
+               $"ESC  pause      {K("Screenshot")}  screenshot      {K("Photo")}  photo mode      F11  full screen\n" +
                "pad: stick walks, A jumps, X attacks, LB sprints, START pauses";
     }
 
