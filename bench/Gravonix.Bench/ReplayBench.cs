@@ -38,6 +38,7 @@ public static class ReplayBench
     private static int Measure(int env)
     {
         using var host = new GameHost();
+        host.Runtime.RunObject<ReplayRecording>().Enabled = true; // as a window does
         LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 10, env, false);
         host.Load(LaunchSetup.SceneFor(env));
         host.RunSeconds(1f);

@@ -43,17 +43,17 @@ public sealed class OrbitDrive : Behaviour
     }
 
     /// <summary>
-    /// A first view of something <paramref name="height"/> metres tall facing <paramref name="facing"/>: from its side and
-    /// a little ahead, above it, far enough back to see what it faces as well as itself.
+    /// A first view of something <paramref name="height"/> metres tall heading along <paramref name="heading"/>: over its
+    /// shoulder from behind and above, far enough back to see what lies ahead of it as well as itself.
     /// </summary>
-    public void FrameAround(Vector3 target, float height, Vector3 facing)
+    public void FrameAround(Vector3 target, float height, Vector3 heading)
     {
         Pivot = target + new Vector3(0f, height * 0.45f, 0f);
-        facing.Y = 0f;
-        float yaw = facing.LengthSquared() > 1e-6f ? MathF.Atan2(facing.X, facing.Z) * MathUtil.Rad2Deg : 0f;
-        // Yaw is the way the view looks: across the monster from its left, a little towards its front.
-        Yaw = yaw + 90f + 25f;
-        Pitch = 28f;
+        heading.Y = 0f;
+        float yaw = heading.LengthSquared() > 1e-6f ? MathF.Atan2(heading.X, heading.Z) * MathUtil.Rad2Deg : 0f;
+        // Yaw is the way the view looks: along the heading, a little from the side.
+        Yaw = yaw + 35f;
+        Pitch = 30f;
         Distance = MathF.Max(height * 3.4f, 16f);
         Clamp();
     }

@@ -53,6 +53,15 @@ public sealed class ReplayPicture : ISceneService
 }
 
 /// <summary>
+/// Whether this run keeps replays at all: a window sets it (a player can watch), a run without one (the tests'
+/// own scenes aside, the headless tools and benchmarks) leaves it off and pays nothing for a ring.
+/// </summary>
+public sealed class ReplayRecording
+{
+    public bool Enabled;
+}
+
+/// <summary>
 /// The instant replay. While the level plays, the last ten seconds are kept as poses in a <see cref="ReplayRing"/>
 /// (unless the "INSTANT REPLAY" setting is off: then no ring is even made). The replay control (V, or the pad's
 /// left stick press) during play, or the REPLAY button of the complete or failed panel, stops the game where it
@@ -90,6 +99,9 @@ public sealed class InstantReplay : Behaviour
     private double _at;
     private float _restLeft;
     private bool _controlHeld;
+    // The monster the camera swings round, as the ring knows it, and how far above its feet the camera looks.
+    private long _monsterKey = -1;
+    private float _lookHeight;
     private int _savesSeen;
     private float _noticeLeft;
     /// <summary>Real seconds the "Saved ..." notice stays.</summary>
@@ -103,7 +115,13 @@ public sealed class InstantReplay : Behaviour
     /// <summary>Game time of the moment shown.</summary>
     public double ShownTime => _at;
 
-    protected override void OnCreated() => _picture = Scene.Service<ReplayPicture>();
+    private ReplayRecording? _recording;
+
+    protected override void OnCreated()
+    {
+        _picture = Scene.Service<ReplayPicture>();
+        _recording = Scene.Runtime.RunObject<ReplayRecording>();
+    }
 
     protected override void OnAfterFrame()
     {
@@ -119,7 +137,7 @@ public sealed class InstantReplay : Behaviour
             else Advance();
             return;
         }
-        bool on = GameSettings.ReplayOn(Scene.Runtime.Store);
+        bool on = _recording!.Enabled && GameSettings.ReplayOn(Scene.Runtime.Store);
         if (!on) { _ring = null; _lastSample = double.NegativeInfinity; return; }
 
         var clock = Scene.Runtime.Clock;
@@ -207,6 +225,7 @@ public sealed class InstantReplay : Behaviour
         if (!Watching || _ring == null) return;
         _at = Math.Clamp(_at + seconds, _ring.Start, _ring.End);
         _ring.Compose(_at, _picture!.Frame);
+        FollowMonster(snap: true, 0f);
         ShowLabels();
     }
 
@@ -227,17 +246,29 @@ public sealed class InstantReplay : Behaviour
     {
         if (_ring == null) return;
         float dt = MathF.Min(Scene.Runtime.Clock.RealDelta, 0.1f);
+        bool jumped = false;
         if (_playing)
         {
             if (_at >= _ring.End)
             {
                 _restLeft += dt;
-                if (_restLeft >= EndPause) { _at = _ring.Start; _restLeft = 0f; }
+                if (_restLeft >= EndPause) { _at = _ring.Start; _restLeft = 0f; jumped = true; }
             }
             else _at = Math.Min(_ring.End, _at + dt * Speed);
         }
         _ring.Compose(_at, _picture!.Frame);
+        FollowMonster(snap: jumped, dt);
         ShowLabels();
+    }
+
+    /// <summary>Keeps the camera's pivot on the monster as the replay shows it (eased, or at once after a jump).</summary>
+    private void FollowMonster(bool snap, float dt)
+    {
+        if (Drive == null || _ring == null || _monsterKey < 0 || !_ring.TryFind(_monsterKey, _at, out var feet)) return;
+        var target = feet + new System.Numerics.Vector3(0f, _lookHeight, 0f);
+        var pivot = snap ? target : System.Numerics.Vector3.Lerp(Drive.Pivot, target, 1f - MathF.Exp(-6f * dt));
+        Drive.Bound(pivot, Drive.Reach);
+        Drive.Pivot = pivot;
     }
 
     /// <summary>The export's progress on its button, and the "Saved ..." notice once the window has written the file.</summary>
@@ -309,18 +340,31 @@ public sealed class InstantReplay : Behaviour
     /// <summary>How long before the end the moment shown is, in tenths (no string is built per frame).</summary>
     private static string TimeLabel(double beforeEnd) => TimeLabels[Math.Clamp((int)Math.Round(-beforeEnd * 10), 0, TimeLabels.Length - 1)];
 
-    /// <summary>The first view: the monster where the kept seconds end, from its side, looking across at what it faced.</summary>
+    /// <summary>The first view: the monster where the kept seconds begin, from its side, looking across at what it faced.</summary>
     private void FrameCamera()
     {
         if (Drive == null) return;
         var monster = Hud.Alive() ? Hud.ChosenSetup?.ChosenMonster : null;
+        _monsterKey = -1;
         if (monster.Alive())
         {
             var view = monster.GetComponent<ModelView>();
             float height = view?.Model != null ? (view.Model.BoundsMax.Y - view.Model.BoundsMin.Y) * monster.Transform.LossyScale.Y : 6f;
-            Drive.Bound(monster.Transform.Position, 80f);
+            _monsterKey = monster.Id;
+            _lookHeight = height * 0.45f;
             Drive.MaxDistance = MathF.Max(60f, height * 10f);
-            Drive.FrameAround(monster.Transform.Position, height, monster.Transform.Forward);
+            Drive.Bound(monster.Transform.Position, 0f);
+            // Over the shoulder along the way it went in the kept seconds (or the way it faces, if it stood still).
+            var heading = monster.Transform.Forward;
+            if (_ring!.TryFind(_monsterKey, _ring.Start, out var from) && _ring.TryFind(_monsterKey, _ring.End, out var to))
+            {
+                var way = to - from;
+                way.Y = 0f;
+                if (way.LengthSquared() > height * height * 0.25f) heading = way;
+            }
+            Drive.FrameAround(monster.Transform.Position, height, heading);
+            Drive.Reach = 0f;
+            FollowMonster(snap: true, 0f);
         }
         Drive.Apply();
     }

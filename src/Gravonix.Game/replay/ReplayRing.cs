@@ -365,6 +365,35 @@ public sealed class ReplayRing
         }
     }
 
+    /// <summary>Where the model of object <paramref name="key"/> (its id) stood at game time <paramref name="time"/>, if it was kept then.</summary>
+    public bool TryFind(long key, double time, out Vector3 position)
+    {
+        position = default;
+        if (_count == 0) return false;
+        time = Math.Clamp(time, Start, End);
+        int a = 0;
+        while (a + 1 < _count && At(a + 1).Time <= time) a++;
+        if (!TryFindIn(ref At(a), key, out position)) return false;
+        if (a + 1 < _count)
+        {
+            ref var sb = ref At(a + 1);
+            if (TryFindIn(ref sb, key, out var next))
+                position = Vector3.Lerp(position, next, (float)((time - At(a).Time) / Math.Max(1e-9, sb.Time - At(a).Time)));
+        }
+        return true;
+    }
+
+    private bool TryFindIn(ref Sample s, long key, out Vector3 position)
+    {
+        for (int i = 0; i < s.ModelCount; i++)
+        {
+            ref var m = ref _models[(s.ModelStart + i) % _models.Length];
+            if (m.Key == key) { position = m.Position; return true; }
+        }
+        position = default;
+        return false;
+    }
+
     private Quaternion JointIn(ref ModelRecord m, int name, Quaternion fallback)
     {
         for (int j = 0; j < m.JointCount; j++)

@@ -17,6 +17,7 @@ public class InstantReplayTests
     private static GameHost Start(int level = 1, bool replayOn = true)
     {
         var host = new GameHost();
+        host.Runtime.RunObject<ReplayRecording>().Enabled = true; // as a window does
         if (!replayOn) new GameSettings(host.Store).InstantReplay = false;
         LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, level, 1, false);
         host.Load(LaunchSetup.SceneFor(1));
@@ -126,6 +127,10 @@ public class InstantReplayTests
         Assert.False(hud.UIcanvas!.ActiveSelf);
         Assert.True(host.Scene.Service<ReplayPicture>().Showing);
         double start = replay.ShownTime;
+        // The camera swings round the monster where the replay shows it, not where it stands now.
+        Assert.True(replay.Ring!.TryFind(monster.Id, start, out var then));
+        Assert.True(Vector3.Distance(then, at) > 1f, "the monster walked during the kept seconds");
+        Assert.True(Vector3.Distance(new Vector3(replay.Drive!.Pivot.X, 0, replay.Drive.Pivot.Z), new Vector3(then.X, 0, then.Z)) < 0.01f);
         // Half speed first: a real second shows half a second of play. Walking and attacking do nothing meanwhile.
         host.Input.SetAxis("Vertical", 1f);
         host.Input.Hold("Fire");
@@ -188,10 +193,13 @@ public class InstantReplayTests
         Assert.Equal(0f, host.Runtime.Clock.TimeScale);
     }
 
-    [Fact]
-    public void With_the_setting_off_nothing_is_kept_and_the_control_does_nothing()
+    [Theory]
+    [InlineData(true, false)]  // the player turned it off
+    [InlineData(false, true)]  // no window: nobody could watch
+    public void With_the_setting_off_or_no_window_nothing_is_kept_and_the_control_does_nothing(bool window, bool setting)
     {
-        using var host = Start(replayOn: false);
+        using var host = Start(replayOn: setting);
+        host.Runtime.RunObject<ReplayRecording>().Enabled = window;
         var replay = host.Behaviour<InstantReplay>(includeHidden: true)!;
         host.RunSeconds(2f);
         Assert.Null(replay.Ring);
