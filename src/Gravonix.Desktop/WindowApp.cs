@@ -147,7 +147,18 @@ public static class WindowApp
             if (_windowSettings != null && PhotoOn() != _cursorHeld)
             {
                 _cursorHeld = !_cursorHeld;
-                if (_cursorHeld) Raylib.DisableCursor(); else Raylib.EnableCursor();
+                if (_cursorHeld)
+                {
+                    _input.PointerHeldAt = Raylib.GetMousePosition();
+                    Raylib.DisableCursor();
+                }
+                else
+                {
+                    // Back where it was, so nothing under the middle of the window lights up.
+                    Raylib.EnableCursor();
+                    if (_input.PointerHeldAt is { } at) Raylib.SetMousePosition((int)at.X, (int)at.Y);
+                    _input.PointerHeldAt = null;
+                }
             }
             _input.Poll(_host.Runtime);
             _windowSettings?.Update(_host.Runtime);

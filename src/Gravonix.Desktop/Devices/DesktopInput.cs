@@ -33,6 +33,12 @@ public sealed class DesktopInput
     /// <summary>Whether the mouse swings the view without a button held (the player's setting).</summary>
     public Func<bool>? FreeLook;
 
+    /// <summary>
+    /// While set, the interface sees the pointer standing here (photo mode holds the mouse for looking): nothing
+    /// hovers or counts as the pointer moving, so the keyboard focus stays as it was.
+    /// </summary>
+    public System.Numerics.Vector2? PointerHeldAt;
+
     /// <summary>Pixels of view swing per frame at full right-stick deflection.</summary>
     public const float StickLookPixels = 14f;
 
@@ -98,7 +104,7 @@ public sealed class DesktopInput
         runtime.Focus.ScreenWidth = Raylib.GetScreenWidth();
         runtime.Focus.ScreenHeight = Raylib.GetScreenHeight();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        UiPointer.Feed(runtime.ActiveScene, Raylib.GetMousePosition(), down, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        UiPointer.Feed(runtime.ActiveScene, PointerHeldAt ?? Raylib.GetMousePosition(), down, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Feed.SetKey("MouseLeft", down && !pointer.IsOverUi());
 
         // The view: swung by the mouse while its right button is held (or always, with free look), zoomed by the wheel.

@@ -51,8 +51,9 @@ float depthAt(vec2 uv)
     return 2.0 * nearFar.x * nearFar.y / (nearFar.y + nearFar.x - d * (nearFar.y - nearFar.x));
 }
 
-// How blurred a point at this depth is, in pixels: nothing at the focus, more the further off it lies.
-float spread(float z) { return clamp(abs(z - focus) / max(z, 0.01) * 1.4, 0.0, 1.0) * blur; }
+// How blurred a point at this depth is, in pixels: nothing near the focus (the whole monster stays sharp), more the
+// further off it lies.
+float spread(float z) { return clamp((abs(z - focus) / max(z, 0.01) - 0.15) * 1.6, 0.0, 1.0) * blur; }
 
 float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
 

@@ -24,7 +24,10 @@ public class WindowDriveTests
         private readonly int _display;
         public readonly string Dir, LogPath;
 
-        public Window()
+        /// <summary>Pictures saved by the game go here.</summary>
+        public string Pictures => Path.Combine(Dir, "pictures");
+
+        public Window(string extraArgs = "")
         {
             _display = 400 + Environment.ProcessId % 300;
             while (File.Exists($"/tmp/.X{_display}-lock")) _display++;
@@ -34,8 +37,9 @@ public class WindowDriveTests
             Thread.Sleep(800);
             var psi = new ProcessStartInfo("bash") { UseShellExecute = false };
             psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add($"exec dotnet \"{ProgramRunner.ExecutablePath}\" --data-dir \"{Dir}\" --verbose --size 1280x720 > \"{LogPath}\" 2>&1");
+            psi.ArgumentList.Add($"exec dotnet \"{ProgramRunner.ExecutablePath}\" --data-dir \"{Dir}\" --verbose --size 1280x720 {extraArgs} > \"{LogPath}\" 2>&1");
             psi.Environment["DISPLAY"] = ":" + _display;
+            psi.Environment["GRAVONIX_PICTURES_DIR"] = Pictures;
             psi.Environment.Remove("GRAVONIX_DATA_DIR");
             _game = Process.Start(psi)!;
             WaitFor("window: first frame shown", 60);
@@ -144,6 +148,36 @@ public class WindowDriveTests
         w.Key("Down"); w.Key("Down");  // RESUME, SETTINGS, then the home button
         w.KeyUntil("Return", Home, times: 2, tries: 1, wait: 25);
         Assert.DoesNotContain("error in", w.Log());
+    }
+
+    [SkippableFact]
+    public void Photo_mode_by_the_keyboard_saves_a_picture_twice_the_window_and_goes_back_to_play()
+    {
+        Skip.IfNot(HasTools, "Xvfb and xdotool are needed to drive a real window");
+        using var w = new Window("--kind dino --level 4 --env 1");
+        w.Tool("mousemove 1279 719");
+        Thread.Sleep(3000);
+        w.Key("Return");   // the play prompt
+        w.Key("Return");   // the first-play keys: GOT IT
+        w.Key("Return");   // the mission briefing: LET'S GO
+        w.Key("w", holdMs: 1200);
+        w.Key("p");        // photo mode
+        w.Key("g"); w.Key("g");      // the ink
+        w.Key("v");                  // twice the window
+        w.KeyUntil("Return", "photo saved to ", tries: 4, wait: 20);
+        var line = w.Log().Split('\n').First(l => l.Contains("photo saved to ", StringComparison.Ordinal));
+        Assert.Contains("(2560x1440)", line);
+        var file = Directory.GetFiles(w.Pictures, "gravonix-photo-*.png").Single();
+        // A PNG's width and height stand big-endian at bytes 16 and 20.
+        var head = File.ReadAllBytes(file).AsSpan(0, 24).ToArray();
+        Assert.Equal((2560, 1440), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20))));
+        Assert.True(new FileInfo(file).Length > 100_000, "the picture holds the city, not an empty frame");
+        w.Key("Escape");   // back to play
+        w.Key("Escape");   // pause
+        w.Key("Down"); w.Key("Down");
+        w.KeyUntil("Return", Home, tries: 1, wait: 25);
+        Assert.DoesNotContain("error in", w.Log());
+        Assert.DoesNotContain("drawing failed", w.Log());
     }
 
     /// <summary>Where a button of a scene is drawn in a 1280×720 window (from the scene's own layout).</summary>
