@@ -25,12 +25,12 @@ public sealed class LaunchOptions
     public int? Env;
     public bool Free;
     public bool Autoplay;
+    /// <summary>With --autoplay in a window: print the result when the level ends and keep the window open on the result panel.</summary>
+    public bool Stay;
     public int? BenchSim;
     /// <summary>Game seconds of the simulation benchmark in each city in turn.</summary>
     public int? BenchSimAll;
     public bool BotMeetsHunter;
-    /// <summary>With --autoplay in a window: stay on the result panel instead of ending the run there.</summary>
-    public bool Stay;
     public bool TrafficPaths;
     /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
     public bool Verbose;
@@ -79,7 +79,6 @@ public static class CommandLine
         if (o.PhysicsSteps != null && o.ReplayPath == null) throw new UsageException("option --steps goes with --replay");
         if ((o.SoakSeconds != null || o.ReplayPath != null) && (o.ScreenshotPath != null || o.BenchFrames != null || o.Autoplay))
             throw new UsageException("options --soak and --replay run headless, without --screenshot, --bench-frames or --autoplay");
-        if (o.Stay && (!o.Autoplay || o.Headless)) throw new UsageException("option --stay goes with --autoplay in a window");
         if (o.SoakSeconds != null && o.ReplayPath != null) throw new UsageException("options --soak and --replay cannot be used together");
         if (o.Photo && o.BenchFrames == null && o.ScreenshotPath == null) throw new UsageException("option --photo goes with --bench-frames or --screenshot");
         if (o.Variant is int variant)
@@ -146,8 +145,8 @@ Usage: Gravonix [options]
   --bench-sim-all S      the same in each of the three cities in turn (free roam unless
                          --level is given), one line per city and a summary
   --bot-meets-hunter     with --autoplay: the bot walks under the hunter (to see the seize)
-  --stay                 with --autoplay in a window: stay on the result panel (its buttons,
-                         the replay, the report) until the window is closed
+  --stay                 with --autoplay in a window: print the result line when the level
+                         ends and keep the window open on the result panel until it is closed
   --traffic-paths        start a level with the traffic paths drawn (F3 switches them)
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
@@ -226,10 +225,10 @@ goes back.
                 case "--env": o.Env = Int(1, 3); break;
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--stay": o.Stay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
                 case "--bench-sim-all": o.BenchSimAll = Int(1, 100_000); break;
                 case "--bot-meets-hunter": o.BotMeetsHunter = true; break;
-                case "--stay": o.Stay = true; break;
                 case "--traffic-paths": o.TrafficPaths = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--export-sounds": o.ExportSoundsDir = Value(); break;
