@@ -79,6 +79,7 @@ public static class CommandLine
         if (o.PhysicsSteps != null && o.ReplayPath == null) throw new UsageException("option --steps goes with --replay");
         if ((o.SoakSeconds != null || o.ReplayPath != null) && (o.ScreenshotPath != null || o.BenchFrames != null || o.Autoplay))
             throw new UsageException("options --soak and --replay run headless, without --screenshot, --bench-frames or --autoplay");
+        if (o.Stay && (!o.Autoplay || o.Headless)) throw new UsageException("option --stay goes with --autoplay in a window");
         if (o.SoakSeconds != null && o.ReplayPath != null) throw new UsageException("options --soak and --replay cannot be used together");
         if (o.Photo && o.BenchFrames == null && o.ScreenshotPath == null) throw new UsageException("option --photo goes with --bench-frames or --screenshot");
         if (o.Variant is int variant)
