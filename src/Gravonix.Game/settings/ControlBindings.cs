@@ -110,8 +110,10 @@ public sealed class ControlBindings
         m.ButtonKeys.Add(new("RightShift", "Sprint"));
         m.ButtonKeys.Add(new("LeftTrigger", "Sprint"));
         m.ButtonKeys.Add(new("RightTrigger", "Fire"));
+        m.ButtonKeys.Add(new("F3", "TrafficPaths"));
         // Photo mode's own controls, read only while it is on.
         foreach (var (dev, button) in Gravonix.Game.Photo.PhotoControls.Keys) m.ButtonKeys.Add(new(dev, button));
+        m.ButtonKeys.Add(new("F4", "StreetView"));
         // The instant replay's key and its free camera's keys: fixed, beside whatever action the player gave them.
         foreach (var k in fixedOnes.ButtonKeys)
             if (k.Button == "Replay" || k.Button.StartsWith("View", StringComparison.Ordinal)) m.ButtonKeys.Add(k);

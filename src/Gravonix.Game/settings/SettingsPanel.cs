@@ -158,6 +158,8 @@ public sealed class SettingsPanel : Behaviour
     }
 
     private const float RowTop = 190f, RowStep = 62f;
+    /// <summary>Row step of a page with seven rows, so the last one stays clear of the buttons at the bottom.</summary>
+    private const float CrowdedStep = 54f;
 
     /// <summary>A row: label, the value between two arrow buttons.</summary>
     private void Row(Scene scene, Transform page, int index, string label, Func<string> value, Action<int> step, float rowStep = RowStep)
@@ -180,7 +182,7 @@ public sealed class SettingsPanel : Behaviour
     private void BuildDisplay(Scene scene, Transform page)
     {
         Row(scene, page, 0, "WINDOW", () => Settings.WindowMode == WindowMode.FullScreen ? "FULL SCREEN" : "WINDOW",
-            d => Settings.WindowMode = Settings.WindowMode == WindowMode.FullScreen ? WindowMode.Windowed : WindowMode.FullScreen);
+            d => Settings.WindowMode = Settings.WindowMode == WindowMode.FullScreen ? WindowMode.Windowed : WindowMode.FullScreen, CrowdedStep);
         Row(scene, page, 1, "WINDOW SIZE", () => { var r = Settings.Resolution; return string.Create(CultureInfo.InvariantCulture, $"{r.W} x {r.H}"); },
             d =>
             {
@@ -188,14 +190,14 @@ public sealed class SettingsPanel : Behaviour
                 int at = Array.IndexOf(GameSettings.Resolutions, r);
                 if (at < 0) at = 2;
                 Settings.Resolution = GameSettings.Resolutions[Cycle(at, d, GameSettings.Resolutions.Length)];
-            });
-        Row(scene, page, 2, "VERTICAL SYNC", () => OnOff(Settings.VSync), d => Settings.VSync = !Settings.VSync);
+            }, CrowdedStep);
+        Row(scene, page, 2, "VERTICAL SYNC", () => OnOff(Settings.VSync), d => Settings.VSync = !Settings.VSync, CrowdedStep);
         Row(scene, page, 3, "FRAME CAP", () => Settings.FrameCap == 0 ? "NONE" : Settings.FrameCap.ToString(CultureInfo.InvariantCulture),
             d =>
             {
                 int at = Array.IndexOf(GameSettings.FrameCaps, Settings.FrameCap);
                 Settings.FrameCap = GameSettings.FrameCaps[Cycle(at < 0 ? 1 : at, d, GameSettings.FrameCaps.Length)];
-            });
+            }, CrowdedStep);
         Row(scene, page, 4, "ANTIALIASING", () => AntialiasingSetting.Label(AntialiasingSetting.Chosen(Scene.Runtime.Store)),
             d =>
             {
@@ -203,9 +205,10 @@ public sealed class SettingsPanel : Behaviour
                 var next = AntialiasingSetting.Next(now);
                 if (d < 0) { next = now; for (int i = 0; i < 3; i++) next = AntialiasingSetting.Next(next); }
                 AntialiasingSetting.Choose(Scene.Runtime.Store, next);
-            });
+            }, CrowdedStep);
         Row(scene, page, 5, "FIELD OF VIEW", () => Settings.FieldOfView.ToString(CultureInfo.InvariantCulture) + "°",
-            d => Settings.FieldOfView += 5 * d);
+            d => Settings.FieldOfView += 5 * d, CrowdedStep);
+        Row(scene, page, 6, "INSTANT REPLAY", () => OnOff(Settings.InstantReplay), d => Settings.InstantReplay = !Settings.InstantReplay, CrowdedStep);
     }
 
     private void BuildSound(Scene scene, Transform page)
@@ -229,15 +232,13 @@ public sealed class SettingsPanel : Behaviour
 
     private void BuildComfort(Scene scene, Transform page)
     {
-        // Seven rows: a little closer together, so the last keeps clear of BACK.
-        const float step = 54f;
-        Row(scene, page, 0, "CAMERA SHAKE", () => Percent(Settings.Shake), d => Settings.Shake += 25 * d, step);
-        Row(scene, page, 1, "HIT FREEZE", () => Percent(Settings.HitStop), d => Settings.HitStop += 50 * d, step);
-        Row(scene, page, 2, "SHOW KEY HINTS AGAIN", () => Settings.HintsSeen ? "NO" : "YES", d => Settings.HintsSeen = !Settings.HintsSeen, step);
-        Row(scene, page, 3, "ADVERTS AND BREAKS", () => OnOff(Settings.AdvertsAndBreaks), d => Settings.AdvertsAndBreaks = !Settings.AdvertsAndBreaks, step);
-        Row(scene, page, 4, "SONAR ROAR", () => OnOff(Settings.SonarRoar), d => Settings.SonarRoar = !Settings.SonarRoar, step);
-        Row(scene, page, 5, "PHOTO BUTTON", () => OnOff(Settings.PhotoButton), d => Settings.PhotoButton = !Settings.PhotoButton, step);
-        Row(scene, page, 6, "INSTANT REPLAY", () => OnOff(Settings.InstantReplay), d => Settings.InstantReplay = !Settings.InstantReplay, step);
+        Row(scene, page, 0, "CAMERA SHAKE", () => Percent(Settings.Shake), d => Settings.Shake += 25 * d, CrowdedStep);
+        Row(scene, page, 1, "HIT FREEZE", () => Percent(Settings.HitStop), d => Settings.HitStop += 50 * d, CrowdedStep);
+        Row(scene, page, 2, "SHOW KEY HINTS AGAIN", () => Settings.HintsSeen ? "NO" : "YES", d => Settings.HintsSeen = !Settings.HintsSeen, CrowdedStep);
+        Row(scene, page, 3, "ADVERTS AND BREAKS", () => OnOff(Settings.AdvertsAndBreaks), d => Settings.AdvertsAndBreaks = !Settings.AdvertsAndBreaks, CrowdedStep);
+        Row(scene, page, 4, "SONAR ROAR", () => OnOff(Settings.SonarRoar), d => Settings.SonarRoar = !Settings.SonarRoar, CrowdedStep);
+        Row(scene, page, 5, "PHOTO BUTTON", () => OnOff(Settings.PhotoButton), d => Settings.PhotoButton = !Settings.PhotoButton, CrowdedStep);
+        Row(scene, page, 6, "RUBBLE AND DUST", () => Percent(Settings.Debris), d => Settings.Debris += 25 * d, CrowdedStep);
     }
 
     private void BuildKeys(Scene scene, Transform page)
