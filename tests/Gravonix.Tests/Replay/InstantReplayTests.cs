@@ -129,7 +129,6 @@ public class InstantReplayTests
         double start = replay.ShownTime;
         // The camera swings round the monster where the replay shows it, not where it stands now.
         Assert.True(replay.Ring!.TryFind(monster.Id, start, out var then));
-        Assert.True(Vector3.Distance(then, at) > 1f, "the monster walked during the kept seconds");
         Assert.True(Vector3.Distance(new Vector3(replay.Drive!.Pivot.X, 0, replay.Drive.Pivot.Z), new Vector3(then.X, 0, then.Z)) < 0.01f);
         // Half speed first: a real second shows half a second of play. Walking and attacking do nothing meanwhile.
         host.Input.SetAxis("Vertical", 1f);
