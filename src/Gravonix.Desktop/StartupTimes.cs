@@ -12,16 +12,24 @@ public static class StartupTimes
 
     public static double SinceLaunchMs => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
+    /// <summary>Notes a milestone (from any thread: the game is made while the window opens).</summary>
     public static void Mark(string what)
     {
-        if (Line.Length > 0) Line.Append(", ");
-        Line.Append(CultureInfo.InvariantCulture, $"{what} {SinceLaunchMs:0}");
+        double at = SinceLaunchMs;
+        lock (Line)
+        {
+            if (Line.Length > 0) Line.Append(", ");
+            Line.Append(CultureInfo.InvariantCulture, $"{what} {at:0}");
+        }
     }
 
     /// <summary>Writes the milestones (ms after launch) to the log when tracing.</summary>
     public static void Report()
     {
-        if (Environment.GetEnvironmentVariable("GRAVONIX_TRACE") == "1") GameLog.Write("start-up (ms after launch): " + Line);
-        Line.Clear();
+        lock (Line)
+        {
+            if (Environment.GetEnvironmentVariable("GRAVONIX_TRACE") == "1") GameLog.Write("start-up (ms after launch): " + Line);
+            Line.Clear();
+        }
     }
 }

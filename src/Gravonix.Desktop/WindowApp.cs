@@ -39,30 +39,36 @@ public static class WindowApp
         var platform = new DesktopPlatform();
         // A share goes to the clipboard, and the game says "Copied".
         var bridge = new Gravonix.Engine.Platform.PlainTextShareBridge { Deliver = text => { Raylib.SetClipboardText(text); return true; } };
-        using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Platform = platform, CallBridge = bridge });
-        try
-        {
-            StartupTimes.Mark("host");
-            LaunchScene.Start(host, o);
-            StartupTimes.Mark("scene");
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine("gravonix: " + e.Message);
-            return 2;
-        }
-
+        // A plain run opens the window as the player left it; tools (screenshots, benchmarks) at the size asked for.
         bool bench = o.BenchFrames.HasValue;
         bool shot = o.ScreenshotPath != null;
+        bool play = !bench && !shot;
+        var settings = new Gravonix.Game.Settings.GameSettings(store);
+        var (openW, openH) = play ? WindowSettings.OpeningSize(settings, o) : (o.Width, o.Height);
+        // The game and its first scene are made on another thread while this one opens the window (they touch no
+        // window or GL state); the window waits for them before its first frame.
+        var starting = Task.Run(() =>
+        {
+            var made = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223, Platform = platform, CallBridge = bridge });
+            try
+            {
+                StartupTimes.Mark("host");
+                LaunchScene.Start(made, o);
+                StartupTimes.Mark("scene");
+                return made;
+            }
+            catch
+            {
+                made.Dispose();
+                throw;
+            }
+        });
+
         // The window has no samples of its own: antialiasing is drawn off-screen, so the setting can change in play.
         var flags = ConfigFlags.ResizableWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        // A plain run opens the window as the player left it; tools (screenshots, benchmarks) at the size asked for.
-        bool play = !bench && !shot;
-        var settings = new Gravonix.Game.Settings.GameSettings(store);
-        var (openW, openH) = play ? WindowSettings.OpeningSize(settings, o) : (o.Width, o.Height);
         Raylib.InitWindow(openW, openH, "Gravonix");
         StartupTimes.Mark("window");
         if (!Raylib.IsWindowReady())
@@ -70,6 +76,16 @@ public static class WindowApp
             Console.Error.WriteLine("gravonix: no window could be opened on this display; use --headless, or run under xvfb-run");
             return NoDisplayExitCode;
         }
+        GameHost host;
+        try { host = starting.GetAwaiter().GetResult(); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("gravonix: " + e.Message);
+            Raylib.CloseWindow();
+            return 2;
+        }
+        using var owned = host;
+        host.Runtime.MakeCurrent();
         var icon = WindowIcon.Make();
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
@@ -168,7 +184,18 @@ public static class WindowApp
             if (_bot is { Outcome: Gravonix.Game.Autoplay.AutoplayOutcome.Playing } && !PhotoOn()) _bot.Think();
             _botAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
             _host.Step(dt);
+            // While the player is on the menus, the cities' models are made in the background, so that the level
+            // they pick builds quickly.
+            if (!_citiesPrepared && _host.Scene.Name == Gravonix.Game.State.SceneNames.Home)
+            {
+                _citiesPrepared = true;
+                var cities = Gravonix.Game.Scenes.Gameplay.CityPreparation.StartAll();
+                var today = DateOnly.FromDateTime(_host.Runtime.DeviceClock.Now);
+                cities.ContinueWith(_ => Gravonix.Game.Scenes.Gameplay.CityPreparation.StartDaily(today), TaskScheduler.Default);
+            }
         }
+
+        private bool _citiesPrepared;
 
         /// <summary>With --photo: the frame from which photo mode is opened (-1: never), and frames stepped so far.</summary>
         private int _photoFrom = -1, _stepped;
@@ -310,6 +337,8 @@ public static class WindowApp
             FrameProfile.Reset();
             using var jit = Environment.GetEnvironmentVariable("GRAVONIX_JIT_LOG") == "1" ? new JitLog() : null;
             jit?.Watch(Environment.CurrentManagedThreadId == 0 ? 0 : (int)GetOsThreadId());
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            double threadCpu0 = FrameProfile.ThreadCpuMs();
             var total = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
@@ -323,6 +352,7 @@ public static class WindowApp
                 drawMs[i] = _renderMs - r0; presentMs[i] = _presentMs - p0;
             }
             total.Stop();
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds, threadCpuMs = FrameProfile.ThreadCpuMs() - threadCpu0;
             if (jit != null) jit.Frame = -1;
             long alloc = GC.GetTotalAllocatedBytes(true) - alloc0, mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
             int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
@@ -355,6 +385,10 @@ public static class WindowApp
             Console.Out.WriteLine(string.Format(inv, "peak memory: {0:0} MB", peakMb));
             Console.Out.WriteLine(string.Format(inv, "per frame: drawing {0:0.00} ms, presenting {1:0.00} ms, game {2:0.00} ms",
                 _renderMs / frames, _presentMs / frames, total.Elapsed.TotalMilliseconds / frames - (_renderMs + _presentMs) / frames));
+            // Processor time is what the frame costs whatever else the machine is doing: the figure to compare
+            // two builds by when the machine is busy (the drawing threads of a software rasteriser count too).
+            Console.Out.WriteLine(string.Format(inv, "processor time per frame: {0:0.00} ms on all threads, {1:0.00} ms on the game's thread",
+                cpuMs / frames, threadCpuMs / frames));
             if (FrameProfile.Enabled) Console.Out.WriteLine(FrameProfile.Report(frames));
             if (jit != null) { lock (jit.Lines) foreach (var l in jit.Lines) Console.Out.WriteLine("compiled in " + l); }
             Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles; {5} of {6} widgets from the panel cache",

@@ -35,6 +35,8 @@ public sealed unsafe class MinimapRenderer : IDisposable
         public ScreenRect Where;
         public bool Placed;
         public int Stamp;
+        /// <summary>The frame its picture was last drawn in.</summary>
+        public int Drawn = -2;
     }
 
     private const string MaskShader = """
@@ -59,26 +61,36 @@ void main()
     private readonly Dictionary<MinimapView, Target> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<MinimapView> _drop = new();
     private readonly Shader _mask;
-    private int _batchVersion = -1, _stamp;
+    private int _batchVersion = -1, _stamp, _gathered;
+    private const int RegatherFrames = 30;
+    private readonly Action<ModelView, ProceduralModel> _collect;
 
     public MinimapRenderer(ModelCache models)
     {
         _models = models;
+        _collect = Collect;
         _mask = Raylib.LoadShaderFromMemory((string?)null, MaskShader);
     }
+
+    /// <summary>A new scene: its footprints are gathered on its first frame.</summary>
+    public void NewScene() => _batchVersion = -1;
 
     /// <summary>Renders every shown minimap into its texture; call before drawing the frame.</summary>
     public void Prepare(SceneScan scan, List<UiItem> items, StaticBatcher batcher, int w, int h)
     {
         if (scan.Minimaps.Count == 0) { Sweep(); return; }
-        if (batcher.Version != _batchVersion) Rebuild(batcher);
         _stamp++;
+        // The footprints are gathered again when the city changed (something broke loose or fell), at most twice a
+        // second: gathering walks every piece of the city, and a wreck shows on the map soon enough.
+        bool changed = batcher.Version != _batchVersion && (_batchVersion < 0 || _stamp - _gathered >= RegatherFrames);
+        if (changed) { Rebuild(batcher); _gathered = _stamp; }
         foreach (var map in scan.Minimaps)
         {
             var where = Placement(map, items, w, h, out bool placed);
             int size = Math.Clamp((int)MathF.Round(MathF.Min(where.W, where.H)), 16, 1024);
             if (!_targets.TryGetValue(map, out var t)) _targets[map] = t = new Target();
-            if (t.Size != size)
+            bool fresh = t.Size != size;
+            if (fresh)
             {
                 if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);
                 t.Texture = Raylib.LoadRenderTexture(size, size);
@@ -86,6 +98,10 @@ void main()
                 t.Size = size;
             }
             t.Where = where; t.Placed = placed; t.Stamp = _stamp;
+            // The picture moves little from one frame to the next: it is drawn every other frame (and at once when
+            // new or the city changed), which halves what the map costs.
+            if (!fresh && !changed && t.Drawn == _stamp - 1) continue;
+            t.Drawn = _stamp;
             Render(map, scan.Markers, t, MathF.Max(0.5f, h / 720f));
         }
         Sweep();
@@ -113,7 +129,7 @@ void main()
     {
         _batchVersion = batcher.Version;
         _prints.Clear();
-        batcher.ForEachMember(Collect);
+        batcher.ForEachMember(_collect);
         _prints.Sort((a, b) => a.Top != b.Top ? a.Top.CompareTo(b.Top) : (b.Half.X * b.Half.Y).CompareTo(a.Half.X * a.Half.Y));
     }
 

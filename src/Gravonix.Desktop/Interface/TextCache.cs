@@ -17,7 +17,9 @@ public sealed unsafe class TextCache
         public string Source = "";
         public float FontSize, BoxW, BoxH;
         public bool Bold;
+        /// <summary>The first <see cref="LineCount"/> entries are the lines, zero-terminated; the buffers are kept for the next layout.</summary>
         public readonly List<byte[]> Lines = new();
+        public int LineCount;
         public readonly List<float> Widths = new();
         /// <summary>Size the text is drawn at (reference pixels), at most <see cref="FontSize"/>.</summary>
         public float Size;
@@ -27,10 +29,28 @@ public sealed unsafe class TextCache
     public const float LineGap = 1.12f;
     private readonly Dictionary<UiText, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiText> _drop = new();
+    /// <summary>Layouts let go of, kept with their buffers for the next texts that show.</summary>
+    private readonly Stack<Layout> _free = new(256);
     private readonly Fonts _fonts;
     private int _frame;
 
     public TextCache(Fonts fonts) { _fonts = fonts; }
+
+    /// <summary>
+    /// Makes room ahead for a scene's texts: layouts with line buffers for <paramref name="texts"/> of them, so
+    /// that a text showing for the first time in play (a score popping up) is laid out without allocating.
+    /// </summary>
+    public void Reserve(int texts)
+    {
+        _layouts.EnsureCapacity(texts);
+        for (int n = _layouts.Count + _free.Count; n < texts && _free.Count < 256; n++)
+        {
+            var l = new Layout();
+            l.Lines.Add(new byte[64]);
+            l.Widths.Capacity = 4;
+            _free.Push(l);
+        }
+    }
 
     public static float Spacing(float size) => size * 0.03f;
 
@@ -46,7 +66,7 @@ public sealed unsafe class TextCache
             l.Used = _frame;
             return l;
         }
-        l ??= new Layout();
+        l ??= _free.Count > 0 ? _free.Pop() : new Layout();
         Build(l, text, fs, boxW, boxH, t.Bold);
         _layouts[t] = l;
         l.Used = _frame;
@@ -59,7 +79,10 @@ public sealed unsafe class TextCache
         if (_frame % 300 != 0) return;
         _drop.Clear();
         foreach (var kv in _layouts) if (_frame - kv.Value.Used > 300 || kv.Key.IsRemoved) _drop.Add(kv.Key);
-        foreach (var k in _drop) _layouts.Remove(k);
+        foreach (var k in _drop)
+        {
+            if (_layouts.Remove(k, out var l) && _free.Count < 256) _free.Push(l);
+        }
         _drop.Clear();
     }
 
@@ -75,7 +98,7 @@ public sealed unsafe class TextCache
             Wrap(l, font, text, size, boxW);
             float maxW = 0;
             foreach (var w in l.Widths) maxW = MathF.Max(maxW, w);
-            float totalH = size * (1 + (l.Lines.Count - 1) * LineGap);
+            float totalH = size * (1 + (l.LineCount - 1) * LineGap);
             float k = 1f;
             if (boxW > 4 && maxW > boxW) k = MathF.Min(k, boxW / maxW);
             if (boxH > 4 && totalH > boxH * 1.05f) k = MathF.Min(k, boxH * 1.05f / totalH);
@@ -85,38 +108,65 @@ public sealed unsafe class TextCache
         l.Size = size;
     }
 
+    /// <summary>
+    /// Breaks the text into lines that fit the box, at spaces and line breaks. Laying a text out again (a score
+    /// that counts up) reuses the layout's buffers: nothing is allocated once they are big enough.
+    /// </summary>
     private static void Wrap(Layout l, Font font, string text, float size, float boxW)
     {
-        l.Lines.Clear(); l.Widths.Clear();
-        foreach (var para in text.Split('\n'))
+        l.LineCount = 0; l.Widths.Clear();
+        int ps = 0;
+        while (true)
         {
-            var words = para.Split(' ');
-            var line = new StringBuilder();
-            for (int i = 0; i < words.Length; i++)
+            int nl = text.IndexOf('\n', ps);
+            int pe = nl < 0 ? text.Length : nl;
+            // The line so far is text[ls..le); a word is text[ws..we).
+            int ls = ps, le = ps, ws = ps;
+            while (true)
             {
-                string candidate = line.Length == 0 ? words[i] : line + " " + words[i];
-                if (line.Length > 0 && boxW > 4 && Measure(font, candidate, size) > boxW)
+                int sp = text.IndexOf(' ', ws, pe - ws);
+                int we = sp < 0 ? pe : sp;
+                if (le == ls) { ls = ws; le = we; }
+                else if (boxW > 4 && Measure(font, text.AsSpan(ls, we - ls), size) > boxW)
                 {
-                    Add(l, font, line.ToString(), size);
-                    line.Clear();
-                    line.Append(words[i]);
+                    Add(l, font, text.AsSpan(ls, le - ls), size);
+                    ls = ws; le = we;
                 }
-                else { line.Clear(); line.Append(candidate); }
+                else le = we;
+                if (sp < 0) break;
+                ws = sp + 1;
             }
-            Add(l, font, line.ToString(), size);
+            Add(l, font, text.AsSpan(ls, le - ls), size);
+            if (nl < 0) break;
+            ps = nl + 1;
         }
     }
 
-    private static void Add(Layout l, Font font, string s, float size)
+    private static void Add(Layout l, Font font, ReadOnlySpan<char> s, float size)
     {
-        l.Lines.Add(Encoding.UTF8.GetBytes(s + "\0"));
-        l.Widths.Add(Measure(font, s, size));
+        int need = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        if (l.LineCount == l.Lines.Count) l.Lines.Add(new byte[Math.Max(64, need)]);
+        else if (l.Lines[l.LineCount].Length < need) l.Lines[l.LineCount] = new byte[need];
+        var buf = l.Lines[l.LineCount++];
+        int n = Encoding.UTF8.GetBytes(s, buf);
+        buf[n] = 0;
+        l.Widths.Add(Measure(font, buf, size));
     }
 
-    private static float Measure(Font font, string s, float size)
+    [ThreadStatic] private static byte[]? _scratch;
+
+    private static float Measure(Font font, ReadOnlySpan<char> s, float size)
     {
-        var b = Encoding.UTF8.GetBytes(s + "\0");
-        fixed (byte* p = b) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
+        int need = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        var b = _scratch is { } sc && sc.Length >= need ? sc : (_scratch = new byte[Math.Max(need, 256)]);
+        int n = Encoding.UTF8.GetBytes(s, b);
+        b[n] = 0;
+        return Measure(font, b, size);
+    }
+
+    private static float Measure(Font font, byte[] zeroTerminated, float size)
+    {
+        fixed (byte* p = zeroTerminated) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
     }
 
     public static void Draw(Font font, byte[] line, Vector2 at, float size, Color c)

@@ -168,6 +168,20 @@ public sealed class UiPainter : IDisposable
         Raylib.DrawTexturePro(_panels.Texture, PanelCache.Source(cell), dst, Vector2.Zero, 0f, Color.White);
     }
 
+    /// <summary>Gets ready for a new scene's texts (see <see cref="TextCache.Reserve"/>).</summary>
+    public void Prepare(Gravonix.Engine.Core.Scene scene)
+    {
+        int texts = 0, images = 0;
+        var all = scene.Behaviours;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is UiText) texts++;
+            else if (all[i] is UiImage) images++;
+        }
+        _texts.Reserve(texts);
+        _lastLook.EnsureCapacity(images);
+    }
+
     /// <summary>Draws every item in order; <paramref name="minimap"/> draws a minimap item.</summary>
     public void Paint(List<UiItem> items, Action<UiItem>? minimap)
     {
@@ -461,7 +475,7 @@ public sealed class UiPainter : IDisposable
         float px = layout.Size * s;
         var font = _fonts.Pick(t.Bold, px);
         float lineH = px * TextCache.LineGap;
-        float total = px + (layout.Lines.Count - 1) * lineH;
+        float total = px + (layout.LineCount - 1) * lineH;
         float y = b.Y + (b.H - total) / 2 + PressOffset(it);
         var color = C(t.Color);
         if (it.Owner is { Interactable: false }) color = Shade(Toward(color, new Color((byte)160, (byte)160, (byte)160, color.A), 0.5f), 0.9f);
@@ -469,7 +483,7 @@ public sealed class UiPainter : IDisposable
         var oc = new Color(20, 16, 30, (int)(color.A * 0.85f));
         Font rimFont = default;
         bool rimmed = t.Outline && _fonts.PickOutlined(t.Bold, px, out rimFont);
-        for (int i = 0; i < layout.Lines.Count; i++)
+        for (int i = 0; i < layout.LineCount; i++)
         {
             float w = layout.Widths[i] * s;
             float x = t.Align switch

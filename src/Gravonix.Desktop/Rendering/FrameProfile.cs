@@ -16,8 +16,12 @@ public static class FrameProfile
     private static readonly bool Wait = Environment.GetEnvironmentVariable("GRAVONIX_PROFILE") == "1";
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static readonly Dictionary<string, double> Totals = new();
+    private static readonly Dictionary<string, long> Bytes = new();
+    private static readonly Dictionary<string, double> Cpu = new();
+    private static double _markCpu;
     private static readonly List<string> Order = new();
     private static double _mark;
+    private static long _markBytes;
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void GlFinish();
@@ -28,6 +32,8 @@ public static class FrameProfile
         if (!Enabled) return;
         if (Wait) { Rlgl.DrawRenderBatchActive(); GlFinish(); }
         _mark = Clock.Elapsed.TotalMilliseconds;
+        _markBytes = GC.GetAllocatedBytesForCurrentThread();
+        _markCpu = ThreadCpuMs();
     }
 
     /// <summary>Closes the section running since the last call under <paramref name="name"/> and starts the next.</summary>
@@ -36,19 +42,48 @@ public static class FrameProfile
         if (!Enabled) return;
         if (Wait) { Rlgl.DrawRenderBatchActive(); GlFinish(); }
         double now = Clock.Elapsed.TotalMilliseconds;
-        if (!Totals.TryGetValue(name, out var t)) Order.Add(name);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        double cpu = ThreadCpuMs();
+        if (!Totals.TryGetValue(name, out var t)) { Order.Add(name); Bytes[name] = 0; Cpu[name] = 0; }
         Totals[name] = t + (now - _mark);
+        Bytes[name] += bytes - _markBytes;
+        Cpu[name] += cpu - _markCpu;
+        _markCpu = cpu;
         _mark = now;
+        _markBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public static void Reset() { Totals.Clear(); Order.Clear(); }
+    public static void Reset() { Totals.Clear(); Bytes.Clear(); Cpu.Clear(); Order.Clear(); }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    private static bool _noThreadClock;
+
+    /// <summary>Processor time of the calling thread so far, in milliseconds (0 where the system does not say).</summary>
+    public static double ThreadCpuMs()
+    {
+        const int threadCpuClock = 3;
+        if (_noThreadClock) return 0;
+        try { return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noThreadClock = true; return 0; }
+    }
 
     public static string Report(int frames)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         var parts = new List<string>();
         foreach (var n in Order) parts.Add(string.Format(inv, "{0} {1:0.00}", n, Totals[n] / Math.Max(1, frames)));
-        return "profile (ms per frame, GPU waited for): " + string.Join(", ", parts);
+        var cpu = new List<string>();
+        foreach (var n in Order) cpu.Add(string.Format(inv, "{0} {1:0.00}", n, Cpu[n] / Math.Max(1, frames)));
+        var alloc = new List<string>();
+        foreach (var n in Order) if (Bytes[n] > 0) alloc.Add(string.Format(inv, "{0} {1:0.0}", n, Bytes[n] / (double)Math.Max(1, frames)));
+        return (Wait ? "profile (ms per frame, GPU waited for): " : "profile (ms per frame, as issued): ") + string.Join(", ", parts)
+            + "\nprocessor time of the game's thread (ms per frame): " + string.Join(", ", cpu)
+            + "\nallocated while drawing (bytes per frame, by section): " + (alloc.Count == 0 ? "none" : string.Join(", ", alloc));
     }
 }
 

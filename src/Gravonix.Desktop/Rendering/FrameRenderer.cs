@@ -75,6 +75,9 @@ public sealed unsafe class FrameRenderer : IDisposable
         {
             _batcher.Clear();
             _scene = scene;
+            _models.Prepare(scene);
+            _ui.Prepare(scene);
+            _minimap.NewScene();
         }
         FrameProfile.Begin();
         var look = scene.ServiceIfAny<SceneLook>() ?? _defaultLook;

@@ -34,14 +34,18 @@ public readonly record struct Lighting(Vector3 SunDir, Vector3 SunColor, Vector3
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
 {
-    private const string LitVertex = """
-#version 330
+    // One draw per model: raylib's mvp carries the model's transform.
+    private const string LitVertex = "#version 330\nuniform mat4 matModel;\n#define PLACE(p) (mvp * p)\n" + LitBody;
+
+    /// <summary>The same for many copies of a model in one draw: each copy's transform comes with its vertices.</summary>
+    private const string LitInstancedVertex = "#version 330\nin mat4 instanceTransform;\n#define matModel instanceTransform\n#define PLACE(p) (mvp * instanceTransform * p)\n" + LitBody;
+
+    // Normals turn with the model's own transform (our models scale evenly), in the game's world like the light.
+    private const string LitBody = """
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
 uniform vec4 colDiffuse;
 uniform vec3 sunDir;      // direction the light travels
 uniform vec3 sunColor;
@@ -54,14 +58,14 @@ out vec4 fragColor;
 void main()
 {
     vec4 w = matModel * vec4(vertexPosition, 1.0);
-    vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    vec3 n = normalize(mat3(matModel) * vertexNormal);
     float sun = max(dot(n, -sunDir), 0.0);
     vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
     vec4 base = vertexColor * colDiffuse;
     vec3 lit = base.rgb * (amb + sunColor * sun);
     float f = clamp((length(w.xyz - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     fragColor = vec4(mix(lit, fogColor, f * f * (3.0 - 2.0 * f)), base.a);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = PLACE(vec4(vertexPosition, 1.0));
 }
 """;
 
@@ -93,21 +97,32 @@ void main()
 }
 """;
 
-    private readonly int _sunDir, _sunColor, _skyAmb, _groundAmb;
-    private readonly (int Cam, int Fog, int Range) _litFog, _bakedFog;
+    /// <summary>Where a lit shader takes the frame's light.</summary>
+    private readonly record struct LightAt(int Sun, int SunColor, int Sky, int Ground)
+    {
+        public static LightAt Of(Shader s) => new(Raylib.GetShaderLocation(s, "sunDir"), Raylib.GetShaderLocation(s, "sunColor"),
+            Raylib.GetShaderLocation(s, "skyAmbient"), Raylib.GetShaderLocation(s, "groundAmbient"));
+    }
+
+    private readonly LightAt _lit, _instancedLit;
+    private readonly (int Cam, int Fog, int Range) _litFog, _instancedFog, _bakedFog;
 
     public LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(LitVertex, Fragment);
+        InstancedShader = Raylib.LoadShaderFromMemory(LitInstancedVertex, Fragment);
         BakedShader = Raylib.LoadShaderFromMemory(BakedVertex, Fragment);
-        _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
-        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        _skyAmb = Raylib.GetShaderLocation(Shader, "skyAmbient");
-        _groundAmb = Raylib.GetShaderLocation(Shader, "groundAmbient");
+        // raylib hands the copies' transforms to the attribute at the model matrix's place.
+        InstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedShader, "instanceTransform");
+        _lit = LightAt.Of(Shader);
+        _instancedLit = LightAt.Of(InstancedShader);
         _litFog = FogLocations(Shader);
+        _instancedFog = FogLocations(InstancedShader);
         _bakedFog = FogLocations(BakedShader);
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
+        InstancedMaterial = Raylib.LoadMaterialDefault();
+        InstancedMaterial.Shader = InstancedShader;
         BakedMaterial = Raylib.LoadMaterialDefault();
         BakedMaterial.Shader = BakedShader;
     }
@@ -116,20 +131,30 @@ void main()
         (Raylib.GetShaderLocation(s, "camPos"), Raylib.GetShaderLocation(s, "fogColor"), Raylib.GetShaderLocation(s, "fogRange"));
 
     public Shader Shader { get; }
+    public Shader InstancedShader { get; }
     public Shader BakedShader { get; }
     public Material Material;
+    /// <summary>Draws many copies of a mesh at once (<see cref="Raylib.DrawMeshInstanced(Mesh, Material, Matrix4x4*, int)"/>).</summary>
+    public Material InstancedMaterial;
     public Material BakedMaterial;
-    public bool IsValid => Raylib.IsShaderValid(Shader) && Raylib.IsShaderValid(BakedShader);
+    public bool IsValid => Raylib.IsShaderValid(Shader) && Raylib.IsShaderValid(InstancedShader) && Raylib.IsShaderValid(BakedShader);
 
     /// <summary>Sets the light and fog of the frame.</summary>
     public void SetFrame(in Lighting light, SceneLook look, Vector3 cameraPos, float fogStart, float fogEnd)
     {
-        Set(Shader, _sunDir, light.SunDir);
-        Set(Shader, _sunColor, light.SunColor);
-        Set(Shader, _skyAmb, light.SkyAmbient);
-        Set(Shader, _groundAmb, light.GroundAmbient);
+        SetLight(Shader, _lit, light);
+        SetLight(InstancedShader, _instancedLit, light);
         SetFog(Shader, _litFog, look, cameraPos, fogStart, fogEnd);
+        SetFog(InstancedShader, _instancedFog, look, cameraPos, fogStart, fogEnd);
         SetFog(BakedShader, _bakedFog, look, cameraPos, fogStart, fogEnd);
+    }
+
+    private static void SetLight(Shader s, LightAt at, in Lighting light)
+    {
+        Set(s, at.Sun, light.SunDir);
+        Set(s, at.SunColor, light.SunColor);
+        Set(s, at.Sky, light.SkyAmbient);
+        Set(s, at.Ground, light.GroundAmbient);
     }
 
     private static void SetFog(Shader s, (int Cam, int Fog, int Range) at, SceneLook look, Vector3 cameraPos, float fogStart, float fogEnd)
@@ -142,6 +167,8 @@ void main()
 
     public void SetTint(Color32 c) => Material.Maps[0].Color = new Color(c.R, c.G, c.B, c.A);
 
+    public void SetInstancedTint(Color32 c) => InstancedMaterial.Maps[0].Color = new Color(c.R, c.G, c.B, c.A);
+
     private static void Set(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
 
     public static Vector3 Rgb(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
@@ -149,6 +176,7 @@ void main()
     public void Dispose()
     {
         if (Raylib.IsShaderValid(Shader)) Raylib.UnloadShader(Shader);
+        if (Raylib.IsShaderValid(InstancedShader)) Raylib.UnloadShader(InstancedShader);
         if (Raylib.IsShaderValid(BakedShader)) Raylib.UnloadShader(BakedShader);
     }
 }

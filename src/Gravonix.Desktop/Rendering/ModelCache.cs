@@ -7,8 +7,11 @@ namespace Gravonix.Desktop.Rendering;
 /// <summary>What the renderer keeps per model: its rig, vertex arrays, bounds and (once drawn) its GPU meshes.</summary>
 public sealed class ModelEntry
 {
+    private static int _ids;
+
     internal ModelEntry(ProceduralModel model)
     {
+        Id = Interlocked.Increment(ref _ids);
         Model = model;
         Rig = new ModelRig(model);
         Parts = new VertexArrays[model.Parts.Count];
@@ -21,6 +24,8 @@ public sealed class ModelEntry
         VertexTotal = TotalVertices(model);
     }
 
+    /// <summary>Tells entries apart cheaply (drawing groups the copies of one model by it).</summary>
+    public int Id { get; }
     public ProceduralModel Model { get; }
     public ModelRig Rig { get; }
     public VertexArrays[] Parts { get; }
@@ -35,6 +40,16 @@ public sealed class ModelEntry
     internal Mesh[][]? PartMeshes;
     internal Mesh[]? MergedMeshes;
     internal int LastUsed;
+    /// <summary>The scene being drawn shows this model somewhere (maybe hidden for now): it is kept whatever its last use.</summary>
+    internal int PinnedFor;
+
+    /// <summary>Sends every mesh of the model to the GPU now, whole and part by part, so that no frame has to later.</summary>
+    internal void UploadAll()
+    {
+        MergedOnGpu();
+        FarOnGpu();
+        for (int i = 0; i < Parts.Length; i++) PartOnGpu(i);
+    }
 
     internal static int TotalVertices(ProceduralModel m)
     {
@@ -44,6 +59,61 @@ public sealed class ModelEntry
     }
 
     internal Mesh[] MergedOnGpu() => MergedMeshes ??= UploadSplit(Merged);
+
+    /// <summary>The model for a few pixels on screen: only its largest faces (see <see cref="Coarse"/>).</summary>
+    public VertexArrays Far => _far ??= Coarse(Merged, FarShare, FarMinTriangles);
+    private VertexArrays? _far;
+    internal Mesh[]? FarMeshes;
+
+    internal Mesh[] FarOnGpu() => FarMeshes ??= UploadSplit(Far);
+
+    /// <summary>Share of a model's surface its far look keeps, and the fewest triangles it keeps.</summary>
+    public const float FarShare = 0.8f;
+    public const int FarMinTriangles = 12;
+
+    /// <summary>
+    /// The largest triangles of a triangle soup, as many as cover <paramref name="share"/> of its area (at least
+    /// <paramref name="minTriangles"/>), in their original order. A figure a few pixels high keeps its body, legs
+    /// and head and loses the buttons, eyes and trim that no pixel would show.
+    /// </summary>
+    public static VertexArrays Coarse(VertexArrays v, float share, int minTriangles)
+    {
+        int tris = v.Count / 3;
+        if (tris <= minTriangles) return v;
+        var area = new float[tris];
+        var order = new int[tris];
+        double total = 0;
+        for (int t = 0; t < tris; t++)
+        {
+            var a = P(v, t * 3); var b = P(v, t * 3 + 1); var c = P(v, t * 3 + 2);
+            area[t] = Vector3.Cross(b - a, c - a).Length() * 0.5f;
+            total += area[t];
+            order[t] = t;
+        }
+        Array.Sort(order, (x, y) => area[y].CompareTo(area[x]));
+        var keep = new bool[tris];
+        double covered = 0;
+        int kept = 0;
+        for (int i = 0; i < tris && (covered < total * share || kept < minTriangles); i++)
+        {
+            keep[order[i]] = true;
+            covered += area[order[i]];
+            kept++;
+        }
+        var r = new VertexArrays { Positions = new float[kept * 9], Normals = new float[kept * 9], Colors = new byte[kept * 12], Count = kept * 3 };
+        int at = 0;
+        for (int t = 0; t < tris; t++)
+        {
+            if (!keep[t]) continue;
+            Array.Copy(v.Positions, t * 9, r.Positions, at * 9, 9);
+            Array.Copy(v.Normals, t * 9, r.Normals, at * 9, 9);
+            Array.Copy(v.Colors, t * 12, r.Colors, at * 12, 12);
+            at++;
+        }
+        return r;
+    }
+
+    private static Vector3 P(VertexArrays v, int i) => new(v.Positions[i * 3], v.Positions[i * 3 + 1], v.Positions[i * 3 + 2]);
 
     internal Mesh[] PartOnGpu(int i)
     {
@@ -67,6 +137,8 @@ public sealed class ModelEntry
     {
         if (MergedMeshes != null) for (int i = 0; i < MergedMeshes.Length; i++) GpuMesh.Unload(ref MergedMeshes[i]);
         MergedMeshes = null;
+        if (FarMeshes != null) for (int i = 0; i < FarMeshes.Length; i++) GpuMesh.Unload(ref FarMeshes[i]);
+        FarMeshes = null;
         if (PartMeshes != null)
             foreach (var set in PartMeshes)
                 if (set != null) for (int i = 0; i < set.Length; i++) GpuMesh.Unload(ref set[i]);
@@ -85,6 +157,29 @@ public sealed class ModelCache : IDisposable
 
     public int Count => _entries.Count;
     public int Frame { get; set; }
+    private int _scene;
+
+    /// <summary>
+    /// Reads and uploads every model a scene shows, hidden objects and templates included, so that its first
+    /// appearance in play costs nothing; models of earlier scenes that this one does not show are let go.
+    /// </summary>
+    public void Prepare(Gravonix.Engine.Core.Scene scene)
+    {
+        _scene++;
+        var all = scene.Behaviours;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not ModelView { Model: { } model } || all[i].IsRemoved) continue;
+            var e = Get(model);
+            if (e.PinnedFor == _scene) continue;
+            e.PinnedFor = _scene;
+            e.UploadAll();
+        }
+        _drop.Clear();
+        foreach (var kv in _entries) if (kv.Value.PinnedFor != _scene) _drop.Add(kv.Key);
+        foreach (var m in _drop) { _entries[m].ReleaseGpu(); _entries.Remove(m); }
+        _drop.Clear();
+    }
 
     public ModelEntry Get(ProceduralModel model)
     {
@@ -102,11 +197,11 @@ public sealed class ModelCache : IDisposable
     /// <summary>The merged rest-pose arrays of a model (for the static batches).</summary>
     public VertexArrays MergedOf(ProceduralModel model) => Get(model).Merged;
 
-    /// <summary>Lets go of models unused for <paramref name="frames"/> frames.</summary>
+    /// <summary>Lets go of models unused for <paramref name="frames"/> frames that the scene did not show when it was prepared.</summary>
     public void Evict(int frames)
     {
         _drop.Clear();
-        foreach (var kv in _entries) if (Frame - kv.Value.LastUsed > frames) _drop.Add(kv.Key);
+        foreach (var kv in _entries) if (Frame - kv.Value.LastUsed > frames && kv.Value.PinnedFor != _scene) _drop.Add(kv.Key);
         foreach (var m in _drop) { _entries[m].ReleaseGpu(); _entries.Remove(m); }
         _drop.Clear();
     }

@@ -28,12 +28,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     private int _frame;
     /// <summary>Screen pixels that one metre covers at one metre's distance, for this frame's camera.</summary>
     private float _pixelsAtOne = 1000f;
+    private int _screenH = 720;
 
     /// <summary>
     /// A posed model smaller than this on screen (its bounding radius, in pixels) is drawn in its rest pose in one
     /// piece: a few pixels of limb movement are not worth a draw call per part.
     /// </summary>
     public const float PosedDetailPixels = 10f;
+
+    /// <summary>
+    /// A model smaller than this on screen (bounding radius, pixels) is drawn in its far look, its largest faces
+    /// only: the crowd down the street is hundreds of figures a few pixels high.
+    /// </summary>
+    public const float FarDetailPixels = 6f;
 
     public WorldRenderer(ModelCache models, GpuBatchSink sink)
     {
@@ -76,6 +83,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         CameraPosition = pos; CameraForward = fwd; CameraUp = up; CameraRight = right;
         float fov = Math.Clamp(cam.FieldOfView, 5f, 170f);
         _pixelsAtOne = h / (2f * MathF.Tan(fov * MathF.PI / 360f));
+        _screenH = h;
         float aspect = h > 0 ? w / (float)h : 1f;
         bool fog = look.FogEnd > look.FogStart && look.FogEnd > 0;
         float fogStart = fog ? look.FogStart : 1e6f, fogEnd = fog ? look.FogEnd : 2e6f;
@@ -126,6 +134,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("chunks");
         // Moving things, part by part when posed.
         var dyn = scan.Dynamic;
+        _whole.Clear();
         if (replay == null) for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
         else
         {
@@ -136,6 +145,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 DrawModel(m.Model, m.World, m.Scale, m.Pose, m.Tint, frustum, pos, fogEnd);
             }
         }
+        DrawWholeModels();
 
         Rlgl.DrawRenderBatchActive();
         FrameProfile.Mark("models");
@@ -221,25 +231,80 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (dist - radius > fogEnd) return;
         if (radius < dist * 0.0015f) return; // smaller than a pixel or so
         ModelsDrawn++;
-        _shader.SetTint(tint);
         if (posed && e.Radius * scale * _pixelsAtOne < PosedDetailPixels * MathF.Max(dist, 0.01f)) posed = false;
         if (!posed)
         {
-            var meshes = e.MergedOnGpu();
-            var m = Rl(world);
+            // Drawn with the other copies of the same model after the posed ones.
+            bool far = e.Radius * scale * _pixelsAtOne < FarDetailPixels * MathF.Max(dist, 0.01f);
+            _whole.Add(new Whole(e, tint, far, Rl(world)));
+            return;
+        }
+        _shader.SetTint(tint);
+        var mats = e.Matrices;
+        PoseMath.PartMatrices(e.Rig, pose, mats);
+        for (int p = 0; p < mats.Length; p++)
+        {
+            if (e.Parts[p].Count == 0) continue;
+            var meshes = e.PartOnGpu(p);
+            var m = Rl(mats[p] * world);
             for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, m); DrawCalls++; }
         }
-        else
+        _shader.SetTint(Color32.White);
+    }
+
+    /// <summary>A model drawn in one piece (in its rest pose, or not posed at all), waiting to be drawn with its like.</summary>
+    private readonly struct Whole
+    {
+        public Whole(ModelEntry entry, Color32 tint, bool far, in Matrix4x4 m)
         {
-            var mats = e.Matrices;
-            PoseMath.PartMatrices(e.Rig, pose, mats);
-            for (int p = 0; p < mats.Length; p++)
+            Entry = entry; Tint = tint; Far = far; M = m;
+            Key = ((long)entry.Id << 33 | (far ? 1L << 32 : 0)) ^ (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24);
+        }
+        public readonly ModelEntry Entry;
+        public readonly bool Far;
+        public readonly Color32 Tint;
+        public readonly Matrix4x4 M;
+        public readonly long Key;
+    }
+
+    private sealed class ByModel : IComparer<Whole>
+    {
+        public int Compare(Whole a, Whole b) => a.Key.CompareTo(b.Key);
+    }
+
+    private readonly List<Whole> _whole = new();
+    private static readonly ByModel WholeOrder = new();
+    private Matrix4x4[] _copies = new Matrix4x4[64];
+
+    /// <summary>
+    /// Draws the frame's whole models, the copies of one model in one tint together: the crowd and the traffic
+    /// share a handful of models, and one draw of many copies costs the driver far less than a draw each.
+    /// </summary>
+    private void DrawWholeModels()
+    {
+        if (_whole.Count == 0) return;
+        _whole.Sort(WholeOrder);
+        for (int start = 0; start < _whole.Count;)
+        {
+            var first = _whole[start];
+            int end = start + 1;
+            while (end < _whole.Count && _whole[end].Key == first.Key) end++;
+            int n = end - start;
+            var meshes = first.Far ? first.Entry.FarOnGpu() : first.Entry.MergedOnGpu();
+            if (n == 1)
             {
-                if (e.Parts[p].Count == 0) continue;
-                var meshes = e.PartOnGpu(p);
-                var m = Rl(mats[p] * world);
-                for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, m); DrawCalls++; }
+                _shader.SetTint(first.Tint);
+                for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, first.M); DrawCalls++; }
             }
+            else
+            {
+                if (_copies.Length < n) _copies = new Matrix4x4[Math.Max(n, _copies.Length * 2)];
+                for (int i = 0; i < n; i++) _copies[i] = _whole[start + i].M;
+                _shader.SetInstancedTint(first.Tint);
+                fixed (Matrix4x4* m = _copies)
+                    for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMeshInstanced(meshes[k], _shader.InstancedMaterial, m, n); DrawCalls++; }
+            }
+            start = end;
         }
         _shader.SetTint(Color32.White);
     }
@@ -395,16 +460,16 @@ public sealed unsafe class WorldRenderer : IDisposable
                 for (int bi = 0; bi < bursts.Count; bi++)
                 {
                     var b = bursts[bi];
-                    DrawBurst(new ReplayBurst(b.Kind, b.Count, b.Seed, b.Lifetime, b.Speed, b.Size, b.Age, b.Loop, b.ColorA, b.ColorB, b.Transform.Position), pass, sun, up, right, frustum);
+                    DrawBurst(new ReplayBurst(b.Kind, b.Count, b.Seed, b.Lifetime, b.Speed, b.Size, b.Age, b.Loop, b.ColorA, b.ColorB, b.Transform.Position), pass, sun, up, right, frustum, camPos, fwd);
                 }
             else
-                for (int bi = 0; bi < replay.Bursts.Count; bi++) DrawBurst(replay.Bursts[bi], pass, sun, up, right, frustum);
+                for (int bi = 0; bi < replay.Bursts.Count; bi++) DrawBurst(replay.Bursts[bi], pass, sun, up, right, frustum, camPos, fwd);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
     }
 
-    private void DrawBurst(in ReplayBurst b, int pass, Vector3 sun, Vector3 up, Vector3 right, in Frustum frustum)
+    private void DrawBurst(in ReplayBurst b, int pass, Vector3 sun, Vector3 up, Vector3 right, in Frustum frustum, Vector3 camPos, Vector3 fwd)
     {
         var origin = b.Origin;
         float reach = b.Speed * b.Lifetime + b.Size * 4f + 2f;
@@ -414,11 +479,31 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             if (!ParticleMath.Sample(b.Kind, b.Seed, i, b.Age, b.Lifetime, b.Loop, b.Speed, b.Size, b.ColorA, b.ColorB, origin, out var s)) continue;
             if (s.Solid != (pass == 0) || s.Size <= 0.001f) continue;
+            if (!s.Solid && !FadeForSize(ref s, camPos, fwd)) continue;
             ParticlesDrawn++;
             if (s.Solid) Cube(s, sun);
             else Puff(s, right, up);
         }
     }
+
+    /// <summary>
+    /// A soft puff fills every pixel it covers once more, and a software rasteriser pays for each: a puff close to
+    /// the eye, covering a good part of the screen, fades out instead (it would only blur the view). Between
+    /// <see cref="PuffFadeFrom"/> and <see cref="PuffFadeTo"/> of the screen's height across it goes from its full
+    /// colour to nothing; false when nothing is left to draw.
+    /// </summary>
+    private bool FadeForSize(ref ParticleSample s, Vector3 camPos, Vector3 fwd)
+    {
+        float depth = Vector3.Dot(s.Position - camPos, fwd);
+        if (depth <= 0.05f) return false;
+        float across = s.Size * _pixelsAtOne / depth / MathF.Max(1f, _screenH);
+        if (across <= PuffFadeFrom) return true;
+        if (across >= PuffFadeTo) return false;
+        s.Color = s.Color with { A = (byte)(s.Color.A * (PuffFadeTo - across) / (PuffFadeTo - PuffFadeFrom)) };
+        return s.Color.A > 2;
+    }
+
+    public const float PuffFadeFrom = 0.22f, PuffFadeTo = 0.45f;
 
     private static void Puff(in ParticleSample s, Vector3 right, Vector3 up)
     {

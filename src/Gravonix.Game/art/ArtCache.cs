@@ -18,6 +18,9 @@ public sealed class ArtCache
     /// <summary>Number of distinct models built so far.</summary>
     public int Count => _models.Count;
 
+    /// <summary>The keys of the models built so far.</summary>
+    public IReadOnlyCollection<ArtKey> Keys => (IReadOnlyCollection<ArtKey>)_models.Keys;
+
     public void Clear() => _models.Clear();
 
     /// <summary>The model for a key, built on first request.</summary>

@@ -137,6 +137,21 @@ public sealed class RigMetrics
 
     public Vector3 Pivot(string joint) => Pivots.TryGetValue(joint, out var p) ? p : Vector3.Zero;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ProceduralModel, Lazy<RigMetrics>?[]> Measured = new();
+
+    /// <summary>
+    /// The metrics of a shared model (one that nobody changes, as the art cache hands out), measured once per
+    /// model and rig however many creatures wear it. Thread-safe.
+    /// </summary>
+    public static RigMetrics Of(ProceduralModel model, RigKind rig)
+    {
+        var byRig = Measured.GetValue(model, static _ => new Lazy<RigMetrics>?[Enum.GetValues<RigKind>().Length]);
+        ref var slot = ref byRig[(int)rig];
+        if (slot == null) Interlocked.CompareExchange(ref slot, new Lazy<RigMetrics>(() => FromModel(model, rig)), null);
+        return slot.Value;
+    }
+
+    /// <summary>Measures a model (each call anew; see <see cref="Of"/> for shared models).</summary>
     public static RigMetrics FromModel(ProceduralModel model, RigKind rig)
     {
         var pivots = new Dictionary<string, Vector3>(StringComparer.Ordinal);

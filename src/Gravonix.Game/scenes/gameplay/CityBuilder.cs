@@ -53,11 +53,9 @@ public static class CityBuilder
 
         // Buildings.
         var buildings = scene.Create("Buildings", root);
-        var styles = CityArt.StylesFor(env);
         foreach (var b in layout.Buildings)
         {
-            var style = styles[b.Style % styles.Count];
-            var model = ArtCache.Shared.Building(new BuildingParams(MathF.Round(b.Size.X), MathF.Round(b.Size.Y), b.Floors, style, env, b.Seed % 7));
+            var model = BuildingModel(b, env);
             var go = scene.Create("Building", buildings.Transform);
             go.Layer = Layers.Buildings;
             go.Transform.LocalPosition = new Vector3(b.Centre.X, b.Base + layout.KerbHeight, b.Centre.Y);
@@ -71,8 +69,7 @@ public static class CityBuilder
         var props = scene.Create("Props", root);
         foreach (var p in layout.Props)
         {
-            var artKind = ArtKind(p.Kind, p.Seed);
-            var model = ArtCache.Shared.Prop(artKind, env, p.Seed % 3);
+            var model = PropModel(p, env);
             var go = scene.Create(p.Kind.ToString(), props.Transform);
             go.Layer = Layers.Props;
             go.Transform.LocalPosition = p.Position + new Vector3(0, layout.KerbHeight, 0);
@@ -86,7 +83,7 @@ public static class CityBuilder
         var cars = scene.Create("Cars", root);
         foreach (var c in layout.Cars)
         {
-            var model = ArtCache.Shared.Car((CarStyle)(c.Style % 4), c.Seed % 6);
+            var model = CarModel(c);
             var go = scene.Create("Car", cars.Transform);
             go.Layer = Layers.Props;
             go.Transform.LocalPosition = c.Position;
@@ -100,18 +97,24 @@ public static class CityBuilder
         return city;
     }
 
-    private static void Surface(Scene scene, Transform parent, GroundSurface s, int env)
+    // The models of the plan's pieces, in one place for the builder and for preparing them ahead (CityPreparation).
+
+    public static ProceduralModel BuildingModel(LotBuilding b, int env)
     {
-        var go = scene.Create(s.Kind.ToString(), parent);
-        go.Transform.LocalPosition = s.Centre;
-        if (s.Heading != 0f) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, s.Heading, 0));
-        // Square tiles come from the art kit; strips of other lengths are drawn to measure.
-        var model = s.Size.X == s.Size.Y ? ArtCache.Shared.Tile(s.Kind, s.Size.X, env, s.Seed % 4) : WorksArt.Strip(s.Kind, s.Size.X, s.Size.Y, env, s.Seed);
-        go.AddComponent(new ModelView { Model = model, Static = true });
+        var styles = CityArt.StylesFor(env);
+        var style = styles[b.Style % styles.Count];
+        return ArtCache.Shared.Building(new BuildingParams(MathF.Round(b.Size.X), MathF.Round(b.Size.Y), b.Floors, style, env, b.Seed % 7));
     }
 
-    /// <summary>A terrace, slope, flight of steps, harbour basin, pier, railway or landmark, with what holds the monster up or back.</summary>
-    private static void Works(Scene scene, Transform parent, Structure st, int env)
+    public static ProceduralModel PropModel(PropSpot p, int env) => ArtCache.Shared.Prop(ArtKind(p.Kind, p.Seed), env, p.Seed % 3);
+
+    public static ProceduralModel CarModel(CarSpot c) => ArtCache.Shared.Car((CarStyle)(c.Style % 4), c.Seed % 6);
+
+    /// <summary>Square tiles come from the art kit; strips of other lengths are drawn to measure.</summary>
+    public static ProceduralModel SurfaceModel(GroundSurface s, int env) =>
+        s.Size.X == s.Size.Y ? ArtCache.Shared.Tile(s.Kind, s.Size.X, env, s.Seed % 4) : WorksArt.Strip(s.Kind, s.Size.X, s.Size.Y, env, s.Seed);
+
+    public static ProceduralModel WorksModelOf(Structure st, int env)
     {
         var look = st.Kind switch
         {
@@ -125,10 +128,25 @@ public static class CityBuilder
             StructureKind.Wall => WorksModel.Wall,
             _ => st.Look,
         };
+        return WorksArt.Works(look, st.Size, env, st.Seed);
+    }
+
+    private static void Surface(Scene scene, Transform parent, GroundSurface s, int env)
+    {
+        var go = scene.Create(s.Kind.ToString(), parent);
+        go.Transform.LocalPosition = s.Centre;
+        if (s.Heading != 0f) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, s.Heading, 0));
+        var model = SurfaceModel(s, env);
+        go.AddComponent(new ModelView { Model = model, Static = true });
+    }
+
+    /// <summary>A terrace, slope, flight of steps, harbour basin, pier, railway or landmark, with what holds the monster up or back.</summary>
+    private static void Works(Scene scene, Transform parent, Structure st, int env)
+    {
         var go = scene.Create(st.Kind.ToString(), parent);
         go.Transform.LocalPosition = st.Centre;
         if (st.Heading != 0f) go.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, st.Heading, 0));
-        var model = WorksArt.Works(look, st.Size, env, st.Seed);
+        var model = WorksModelOf(st, env);
         go.AddComponent(new ModelView { Model = model, Static = true });
         var s = st.Size;
         switch (st.Kind)

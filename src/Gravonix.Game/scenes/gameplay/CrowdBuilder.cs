@@ -181,7 +181,7 @@ public static class CrowdBuilder
         // Moved by its walk, without a body of its own; switched on only near the monster or the hazard.
         go.AddComponent(new BoxCollider { Enabled = false, Size = Vector3.Max(size, new Vector3(0.5f)), Center = (model.BoundsMax + model.BoundsMin) / 2 });
         var rig = RigOf(row.Look);
-        go.AddComponent(new Animator { Controller = Controller(row), PoseSource = new CrowdPoses(RigMetrics.FromModel(model, rig)) });
+        go.AddComponent(new Animator { Controller = Controller(row), PoseSource = new CrowdPoses(RigMetrics.Of(model, rig)) });
         go.AddComponent(new NavAgent
         {
             Speed = row.IsAnimal ? 1.6f : NavMeshMovement.WalkSpeed,
@@ -216,7 +216,7 @@ public static class CrowdBuilder
         _ => ArtCache.Shared.SmallDino(row.LookSeed),
     };
 
-    private static RigKind RigOf(CreatureLook look) => look switch
+    public static RigKind RigOf(CreatureLook look) => look switch
     {
         CreatureLook.Man or CreatureLook.Woman => RigKind.Person,
         CreatureLook.SmallDino => RigKind.SmallDino,

@@ -38,7 +38,7 @@ public static class HazardBuilder
         c.AddState(EnemyAI.IdleState, PoseStates.Idle, 1.6f);
         c.AddTransition(EnemyAI.AttackState, "Fly", 0.25f).AfterExitTime(1f);
         // The animator sits on the creature's own object, posing the body below it.
-        var animator = go.AddComponent(new Animator { Controller = c, PoseSource = new CrowdPoses(RigMetrics.FromModel(model, RigKind.Flyer)) });
+        var animator = go.AddComponent(new Animator { Controller = c, PoseSource = new CrowdPoses(RigMetrics.Of(model, RigKind.Flyer)) });
         body.GetComponent<ModelView>()!.Pose = animator.Pose;
 
         // The reach: from just over the creature down to the street.

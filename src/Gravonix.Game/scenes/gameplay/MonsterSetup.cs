@@ -130,7 +130,7 @@ public static class MonsterSetup
         go.AddComponent(new BoxCollider { Size = new Vector3(width, height * 0.85f, front + back), Center = new Vector3(0, height * 0.425f, (front - back) / 2) });
         go.AddComponent(new RigidBody { Mass = 60f });
         var animator = go.AddComponent<Animator>();
-        MonsterAnimation.Attach(animator, new ArtPoses(RigMetrics.FromModel(model, MonsterArt.RigOf(kind))));
+        MonsterAnimation.Attach(animator, new ArtPoses(RigMetrics.Of(model, MonsterArt.RigOf(kind))));
         var tuning = Tuning(kind, variant);
         var ctrl = go.AddComponent(new DinoController
         {

@@ -131,7 +131,7 @@ internal static class HomeStage
         o.AddComponent(new ModelView { Model = model, BlobShadow = true });
         var c = new AnimatorController { Name = "Display." + kind };
         c.AddState(PoseStates.Idle, PoseStates.Idle, 1.2f + variant * 0.05f);
-        o.AddComponent(new Animator { Controller = c, PoseSource = new ArtPoses(RigMetrics.FromModel(model, MonsterArt.RigOf(kind))) });
+        o.AddComponent(new Animator { Controller = c, PoseSource = new ArtPoses(RigMetrics.Of(model, MonsterArt.RigOf(kind))) });
         return o;
     }
 
