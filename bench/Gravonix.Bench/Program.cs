@@ -1,6 +1,6 @@
 using Gravonix.Bench;
 
-// Engine benchmarks. Run in Release: dotnet run -c Release --project bench/Gravonix.Bench -- --bench [--physics] [--nav [--agents N]] [--store [--writes N]] [--steps N]
+// Engine benchmarks. Run in Release: dotnet run -c Release --project bench/Gravonix.Bench -- --bench [--physics] [--nav [--agents N]] [--store [--writes N]] [--replay] [--steps N]
 var steps = 600;
 var agents = 150;
 var writes = 300;
@@ -12,13 +12,15 @@ for (int i = 0; i < args.Length; i++)
 }
 
 bool physics = Array.IndexOf(args, "--physics") >= 0, nav = Array.IndexOf(args, "--nav") >= 0, store = Array.IndexOf(args, "--store") >= 0;
-if (Array.IndexOf(args, "--bench") < 0 && !physics && !nav && !store)
+bool replay = Array.IndexOf(args, "--replay") >= 0;
+if (Array.IndexOf(args, "--bench") < 0 && !physics && !nav && !store && !replay)
 {
-    Console.WriteLine("usage: Gravonix.Bench --bench [--physics] [--nav [--agents N]] [--store [--writes N]] [--steps N]");
+    Console.WriteLine("usage: Gravonix.Bench --bench [--physics] [--nav [--agents N]] [--store [--writes N]] [--replay] [--steps N]");
     return 2;
 }
 // --bench alone runs the physics bench, as before.
-if (physics || (!nav && !store)) PhysicsBench.Run(steps);
+if (physics || (!nav && !store && !replay)) PhysicsBench.Run(steps);
+if (replay && ReplayBench.Run() != 0) return 1;
 if (store) StoreBench.Run(writes);
 if (nav) NavBench.Print(agents, steps);
 return 0;

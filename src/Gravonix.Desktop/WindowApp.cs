@@ -128,6 +128,8 @@ public static class WindowApp
         public Session(GameHost host, LaunchOptions o, bool software, string rendererName)
         {
             _host = host;
+            // A window keeps the last seconds to watch again; a run without one has no use for them.
+            _host.Runtime.RunObject<Gravonix.Game.Replay.ReplayRecording>().Enabled = true;
             _msaaForced = o.Msaa;
             _photo = o.Photo;
             _software = software;

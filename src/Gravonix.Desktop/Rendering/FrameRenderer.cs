@@ -3,6 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Monster;
 using Gravonix.Game.Photo;
+using Gravonix.Game.Replay;
 using Raylib_cs;
 
 namespace Gravonix.Desktop.Rendering;
@@ -23,6 +24,7 @@ public sealed unsafe class FrameRenderer : IDisposable
     private readonly MinimapRenderer _minimap;
     private readonly Multisampling _msaa = new();
     private readonly SceneLook _defaultLook = new();
+    private readonly ReplayExport _export = new();
     private PhotoRenderer? _photo;
     private Action<UiItem> _drawMinimap;
     private Scene? _scene;
@@ -91,6 +93,9 @@ public sealed unsafe class FrameRenderer : IDisposable
         _ui.CachePanels = Antialiasing == 0 && !NoPanelCache;
         _ui.Prepare(Widgets);
         FrameProfile.Mark("panels");
+        // A replay being saved is drawn again, offscreen, a few frames at a time.
+        var replay = scene.ServiceIfAny<ReplayPicture>();
+        if (replay != null) _export.Work(scene, Scan, _batcher, _world, w, h);
         // Photo mode draws the world off-screen first, and a picture asked for at its own size.
         var cam = CameraChoice.Pick(Scan.Cameras);
         var photo = scene.ServiceIfAny<PhotoPicture>();
@@ -118,14 +123,14 @@ public sealed unsafe class FrameRenderer : IDisposable
                 Raylib.ClearBackground(UiPainter.C(look.FogColor));
                 FrameProfile.Mark("clear");
                 _world.Overlays = !photoOn;
-                _world.Draw(scene, Scan, _batcher, cam, w, h);
+                _world.Draw(scene, Scan, _batcher, cam, w, h, replay is { Showing: true } ? replay.Frame : null);
                 _world.Overlays = true;
                 // Let the driver start on the world while the interface is put together.
                 Gpu.Submit();
             }
             else Raylib.ClearBackground(UiPainter.C(look.MenuBackground));
             FrameProfile.Mark("world");
-            if (cam != null && !photoOn) SonarPainter.DrawEdges(scene.ServiceIfAny<SonarPicture>(), _world, w, h);
+            if (cam != null && !photoOn && replay is not { Showing: true }) SonarPainter.DrawEdges(scene.ServiceIfAny<SonarPicture>(), _world, w, h);
             _ui.Paint(Widgets, _drawMinimap);
             if (!photoOn) _minimap.DrawUnplaced(h / 720f);
             _ui.PaintFocus(scene.Runtime.Focus, Widgets);
@@ -145,6 +150,7 @@ public sealed unsafe class FrameRenderer : IDisposable
             _batch = null;
         }
         _batcher.Clear();
+        _export.Dispose();
         _msaa.Dispose();
         _photo?.Dispose();
         _minimap.Dispose();

@@ -4,6 +4,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Monster;
+using Gravonix.Game.Replay;
 using Raylib_cs;
 
 namespace Gravonix.Desktop.Rendering;
@@ -67,7 +68,11 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Screen pixels that one metre covers at one metre's distance, for the last frame's camera.</summary>
     public float PixelsAtOne => _pixelsAtOne;
 
-    public void Draw(Scene scene, SceneScan scan, StaticBatcher batcher, CameraView cam, int w, int h)
+    /// <summary>
+    /// Draws the world through <paramref name="cam"/>. With a <paramref name="replay"/> frame the moving things and the
+    /// bursts are that frame's (a replay being watched or exported), not the live scene's.
+    /// </summary>
+    public void Draw(Scene scene, SceneScan scan, StaticBatcher batcher, CameraView cam, int w, int h, ReplayFrame? replay = null)
     {
         _frame++;
         ChunksDrawn = ModelsDrawn = DrawCalls = ParticlesDrawn = VerticesDrawn = 0;
@@ -130,7 +135,16 @@ public sealed unsafe class WorldRenderer : IDisposable
         // Moving things, part by part when posed.
         var dyn = scan.Dynamic;
         _whole.Clear();
-        for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
+        if (replay == null) for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
+        else
+        {
+            var models = replay.Models;
+            for (int i = 0; i < models.Count; i++)
+            {
+                var m = models[i];
+                DrawModel(m.Model, m.World, m.Scale, m.Pose, m.Tint, frustum, pos, fogEnd);
+            }
+        }
         DrawWholeModels();
 
         Rlgl.DrawRenderBatchActive();
@@ -139,17 +153,18 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawBlobShadows(scene, dyn, pos, fogEnd);
+        if (replay == null) DrawBlobShadows(scene, dyn, pos, fogEnd);
+        else DrawBlobShadows(scene, replay.Models, pos, fogEnd);
         Rlgl.DrawRenderBatchActive();
         FrameProfile.Mark("shadows");
-        DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
+        DrawParticles(scan.Bursts, replay, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
         DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, right, up, SunOf(look), frustum, _puff);
         ParticlesDrawn += DebrisPainter.ChunksDrawn + DebrisPainter.PuffsDrawn;
         if (Overlays)
         {
             DrawSketch(scene.ServiceIfAny<DebugSketch>());
-            SonarPainter.DrawWorld(scene.ServiceIfAny<SonarPicture>());
+            if (replay == null) SonarPainter.DrawWorld(scene.ServiceIfAny<SonarPicture>());
         }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -197,12 +212,15 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawModel(ModelView v, in Frustum frustum, Vector3 camPos, float fogEnd)
     {
-        var e = _models.Get(v.Model!);
-        if (e.Merged.Count == 0) return;
-        var world = v.Transform.WorldMatrix;
         var s = v.Transform.LossyScale;
         float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        var pose = v.Pose ?? v.GameObject.GetComponent<Animator>()?.Pose;
+        DrawModel(v.Model!, v.Transform.WorldMatrix, scale, v.Pose ?? v.GameObject.GetComponent<Animator>()?.Pose, v.Tint, frustum, camPos, fogEnd);
+    }
+
+    private void DrawModel(ProceduralModel model, Matrix4x4 world, float scale, Pose? pose, Color32 tint, in Frustum frustum, Vector3 camPos, float fogEnd)
+    {
+        var e = _models.Get(model);
+        if (e.Merged.Count == 0) return;
         bool posed = PoseMath.Moves(e.Rig, pose);
         var centre = Vector3.Transform(e.Centre, world);
         // Small things far off (people and animals of the crowd) are drawn in one piece, in their rest pose.
@@ -218,10 +236,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             // Drawn with the other copies of the same model after the posed ones.
             bool far = e.Radius * scale * _pixelsAtOne < FarDetailPixels * MathF.Max(dist, 0.01f);
-            _whole.Add(new Whole(e, v.Tint, far, Rl(world)));
+            _whole.Add(new Whole(e, tint, far, Rl(world)));
             return;
         }
-        _shader.SetTint(v.Tint);
+        _shader.SetTint(tint);
         var mats = e.Matrices;
         PoseMath.PartMatrices(e.Rig, pose, mats);
         for (int p = 0; p < mats.Length; p++)
@@ -363,21 +381,35 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             var v = dyn[i];
             if (!v.BlobShadow || v.Model == null) continue;
-            var e = _models.Get(v.Model);
-            var p = v.Transform.Position;
-            if (Vector3.DistanceSquared(p, camPos) > MathF.Min(fogEnd, 260f) * MathF.Min(fogEnd, 260f)) continue;
-            var s = v.Transform.LossyScale;
-            var ext = (e.BoundsMax - e.BoundsMin) * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
-            float r = MathF.Max(ext.X, ext.Z) * 0.5f * 0.85f * v.BlobScale;
-            if (r <= 0.01f) continue;
-            // Without a ground under it the blob lies on the street level.
-            float ground = MathF.Min(p.Y, 0.16f);
-            if (physics != null && physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, 80f, 1 << Layers.Ground, out var hit))
-                ground = MathF.Min(hit.Point.Y, p.Y + 0.5f);
-            float height = MathF.Max(0f, p.Y - ground);
-            float fade = Math.Clamp(1f - height / MathF.Max(4f, ext.Y * 2f), 0.15f, 1f);
-            DrawBlob(new Vector3(p.X, ground + 0.06f + r * 0.002f, p.Z), r * (1f + height * 0.02f), (byte)(120 * fade));
+            DrawBlobShadow(physics, v.Model, v.Transform.Position, v.Transform.LossyScale, v.BlobScale, camPos, fogEnd);
         }
+    }
+
+    private void DrawBlobShadows(Scene scene, List<ReplayModel> models, Vector3 camPos, float fogEnd)
+    {
+        var physics = scene.ServiceIfAny<PhysicsWorld>();
+        for (int i = 0; i < models.Count; i++)
+        {
+            var m = models[i];
+            if (!m.BlobShadow) continue;
+            DrawBlobShadow(physics, m.Model, m.Position, new Vector3(m.Scale), m.BlobScale, camPos, fogEnd);
+        }
+    }
+
+    private void DrawBlobShadow(PhysicsWorld? physics, ProceduralModel model, Vector3 p, Vector3 s, float blobScale, Vector3 camPos, float fogEnd)
+    {
+        var e = _models.Get(model);
+        if (Vector3.DistanceSquared(p, camPos) > MathF.Min(fogEnd, 260f) * MathF.Min(fogEnd, 260f)) return;
+        var ext = (e.BoundsMax - e.BoundsMin) * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+        float r = MathF.Max(ext.X, ext.Z) * 0.5f * 0.85f * blobScale;
+        if (r <= 0.01f) return;
+        // Without a ground under it the blob lies on the street level.
+        float ground = MathF.Min(p.Y, 0.16f);
+        if (physics != null && physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, 80f, 1 << Layers.Ground, out var hit))
+            ground = MathF.Min(hit.Point.Y, p.Y + 0.5f);
+        float height = MathF.Max(0f, p.Y - ground);
+        float fade = Math.Clamp(1f - height / MathF.Max(4f, ext.Y * 2f), 0.15f, 1f);
+        DrawBlob(new Vector3(p.X, ground + 0.06f + r * 0.002f, p.Z), r * (1f + height * 0.02f), (byte)(120 * fade));
     }
 
     private static void DrawBlob(Vector3 c, float r, byte alpha)
@@ -410,9 +442,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     private static Vector3 SunOf(SceneLook look) =>
         look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
 
-    private void DrawParticles(List<ParticleBurst> bursts, Vector3 camPos, Vector3 fwd, Vector3 up, Vector3 right, SceneLook look, in Frustum frustum)
+    private void DrawParticles(List<ParticleBurst> bursts, ReplayFrame? replay, Vector3 camPos, Vector3 fwd, Vector3 up, Vector3 right, SceneLook look, in Frustum frustum)
     {
-        if (bursts.Count == 0) return;
+        if (replay == null ? bursts.Count == 0 : replay.Bursts.Count == 0) return;
         var sun = look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
         // Solid chunks first, with depth writes, then the soft puffs over them.
         Rlgl.EnableDepthMask();
@@ -424,26 +456,34 @@ public sealed unsafe class WorldRenderer : IDisposable
                 Rlgl.DisableDepthMask();
                 Rlgl.SetTexture(_puff.Id);
             }
-            for (int bi = 0; bi < bursts.Count; bi++)
-            {
-                var b = bursts[bi];
-                var origin = b.Transform.Position;
-                float reach = b.Speed * b.Lifetime + b.Size * 4f + 2f;
-                if (!frustum.IntersectsSphere(origin, reach)) continue;
-                int count = Math.Clamp(b.Count, 0, 2000);
-                for (int i = 0; i < count; i++)
+            if (replay == null)
+                for (int bi = 0; bi < bursts.Count; bi++)
                 {
-                    if (!ParticleMath.Sample(b.Kind, b.Seed, i, b.Age, b.Lifetime, b.Loop, b.Speed, b.Size, b.ColorA, b.ColorB, origin, out var s)) continue;
-                    if (s.Solid != (pass == 0) || s.Size <= 0.001f) continue;
-                    if (!s.Solid && !FadeForSize(ref s, camPos, fwd)) continue;
-                    ParticlesDrawn++;
-                    if (s.Solid) Cube(s, sun);
-                    else Puff(s, right, up);
+                    var b = bursts[bi];
+                    DrawBurst(new ReplayBurst(b.Kind, b.Count, b.Seed, b.Lifetime, b.Speed, b.Size, b.Age, b.Loop, b.ColorA, b.ColorB, b.Transform.Position), pass, sun, up, right, frustum, camPos, fwd);
                 }
-            }
+            else
+                for (int bi = 0; bi < replay.Bursts.Count; bi++) DrawBurst(replay.Bursts[bi], pass, sun, up, right, frustum, camPos, fwd);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
+    }
+
+    private void DrawBurst(in ReplayBurst b, int pass, Vector3 sun, Vector3 up, Vector3 right, in Frustum frustum, Vector3 camPos, Vector3 fwd)
+    {
+        var origin = b.Origin;
+        float reach = b.Speed * b.Lifetime + b.Size * 4f + 2f;
+        if (!frustum.IntersectsSphere(origin, reach)) return;
+        int count = Math.Clamp(b.Count, 0, 2000);
+        for (int i = 0; i < count; i++)
+        {
+            if (!ParticleMath.Sample(b.Kind, b.Seed, i, b.Age, b.Lifetime, b.Loop, b.Speed, b.Size, b.ColorA, b.ColorB, origin, out var s)) continue;
+            if (s.Solid != (pass == 0) || s.Size <= 0.001f) continue;
+            if (!s.Solid && !FadeForSize(ref s, camPos, fwd)) continue;
+            ParticlesDrawn++;
+            if (s.Solid) Cube(s, sun);
+            else Puff(s, right, up);
+        }
     }
 
     /// <summary>

@@ -52,6 +52,10 @@ public sealed class KeyboardMapping
             new("FaceDown", "Jump"), new("FaceLeft", "Fire"), new("FaceUp", "Up"),
             new("LeftShoulder", "Sprint"), new("LeftTrigger", "Sprint"),
             new("RightTrigger", "Fire"), new("RightShoulder", "Fire"),
+            // V or the left stick's press: the instant replay. Its free camera: J L turn it, I K tilt it, U O and the pad's triggers zoom.
+            new("V", "Replay"), new("LeftStick", "Replay"),
+            new("J", "ViewLeft"), new("L", "ViewRight"), new("I", "ViewUp"), new("K", "ViewDown"),
+            new("U", "ViewIn"), new("O", "ViewOut"), new("RightTrigger", "ViewIn"), new("LeftTrigger", "ViewOut"),
         });
         m.ScreenKeys.AddRange(new ScreenKey[]
         {

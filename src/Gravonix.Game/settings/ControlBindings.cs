@@ -114,6 +114,9 @@ public sealed class ControlBindings
         // Photo mode's own controls, read only while it is on.
         foreach (var (dev, button) in Gravonix.Game.Photo.PhotoControls.Keys) m.ButtonKeys.Add(new(dev, button));
         m.ButtonKeys.Add(new("F4", "StreetView"));
+        // The instant replay's key and its free camera's keys: fixed, beside whatever action the player gave them.
+        foreach (var k in fixedOnes.ButtonKeys)
+            if (k.Button == "Replay" || k.Button.StartsWith("View", StringComparison.Ordinal)) m.ButtonKeys.Add(k);
         m.ScreenKeys.AddRange(fixedOnes.ScreenKeys);
         m.PadAxes.AddRange(fixedOnes.PadAxes);
         m.PadDeadZone = fixedOnes.PadDeadZone;

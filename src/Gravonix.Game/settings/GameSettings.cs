@@ -32,6 +32,7 @@ public sealed class GameSettings
     public const string HintsSeenKey = "gravonix.hints.seen", PauseOnFocusLossKey = "gravonix.pause.focus";
     public const string AdvertsKey = "gravonix.adverts";
     public const string SonarKey = "gravonix.sonar";
+    public const string ReplayKey = "gravonix.replay";
     public const string PhotoButtonKey = "gravonix.photo.button";
     /// <summary>Key bindings: "gravonix.key." + action name, and "gravonix.pad." + action name.</summary>
     public const string KeyBindingPrefix = "gravonix.key.", PadBindingPrefix = "gravonix.pad.";
@@ -107,6 +108,12 @@ public sealed class GameSettings
 
     /// <summary>The "Sonar roar" setting, read without making a settings object (it is read every frame).</summary>
     public static bool SonarOn(IPreferenceStore store) => store.GetInt(SonarKey, 1) != 0;
+
+    /// <summary>"Instant replay": the last seconds of play are kept to watch again (on unless turned off; it costs memory).</summary>
+    public bool InstantReplay { get => ReplayOn(Store); set => Store.SetInt(ReplayKey, value ? 1 : 0); }
+
+    /// <summary>The "Instant replay" setting, read without making a settings object (it is read every frame).</summary>
+    public static bool ReplayOn(IPreferenceStore store) => store.GetInt(ReplayKey, 1) != 0;
 
     /// <summary>"Photo button": the pause panel offers PHOTO (on unless the player turned it off; the photo key works either way).</summary>
     public bool PhotoButton { get => PhotoButtonOn(Store); set => Store.SetInt(PhotoButtonKey, value ? 1 : 0); }

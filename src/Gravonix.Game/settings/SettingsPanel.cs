@@ -182,7 +182,7 @@ public sealed class SettingsPanel : Behaviour
     private void BuildDisplay(Scene scene, Transform page)
     {
         Row(scene, page, 0, "WINDOW", () => Settings.WindowMode == WindowMode.FullScreen ? "FULL SCREEN" : "WINDOW",
-            d => Settings.WindowMode = Settings.WindowMode == WindowMode.FullScreen ? WindowMode.Windowed : WindowMode.FullScreen);
+            d => Settings.WindowMode = Settings.WindowMode == WindowMode.FullScreen ? WindowMode.Windowed : WindowMode.FullScreen, CrowdedStep);
         Row(scene, page, 1, "WINDOW SIZE", () => { var r = Settings.Resolution; return string.Create(CultureInfo.InvariantCulture, $"{r.W} x {r.H}"); },
             d =>
             {
@@ -190,14 +190,14 @@ public sealed class SettingsPanel : Behaviour
                 int at = Array.IndexOf(GameSettings.Resolutions, r);
                 if (at < 0) at = 2;
                 Settings.Resolution = GameSettings.Resolutions[Cycle(at, d, GameSettings.Resolutions.Length)];
-            });
-        Row(scene, page, 2, "VERTICAL SYNC", () => OnOff(Settings.VSync), d => Settings.VSync = !Settings.VSync);
+            }, CrowdedStep);
+        Row(scene, page, 2, "VERTICAL SYNC", () => OnOff(Settings.VSync), d => Settings.VSync = !Settings.VSync, CrowdedStep);
         Row(scene, page, 3, "FRAME CAP", () => Settings.FrameCap == 0 ? "NONE" : Settings.FrameCap.ToString(CultureInfo.InvariantCulture),
             d =>
             {
                 int at = Array.IndexOf(GameSettings.FrameCaps, Settings.FrameCap);
                 Settings.FrameCap = GameSettings.FrameCaps[Cycle(at < 0 ? 1 : at, d, GameSettings.FrameCaps.Length)];
-            });
+            }, CrowdedStep);
         Row(scene, page, 4, "ANTIALIASING", () => AntialiasingSetting.Label(AntialiasingSetting.Chosen(Scene.Runtime.Store)),
             d =>
             {
@@ -205,9 +205,10 @@ public sealed class SettingsPanel : Behaviour
                 var next = AntialiasingSetting.Next(now);
                 if (d < 0) { next = now; for (int i = 0; i < 3; i++) next = AntialiasingSetting.Next(next); }
                 AntialiasingSetting.Choose(Scene.Runtime.Store, next);
-            });
+            }, CrowdedStep);
         Row(scene, page, 5, "FIELD OF VIEW", () => Settings.FieldOfView.ToString(CultureInfo.InvariantCulture) + "°",
-            d => Settings.FieldOfView += 5 * d);
+            d => Settings.FieldOfView += 5 * d, CrowdedStep);
+        Row(scene, page, 6, "INSTANT REPLAY", () => OnOff(Settings.InstantReplay), d => Settings.InstantReplay = !Settings.InstantReplay, CrowdedStep);
     }
 
     private void BuildSound(Scene scene, Transform page)

@@ -153,6 +153,9 @@ public static class GameSceneBuilder
         // Frames the chosen monster once it has been placed (its first frame runs after the set-up's).
         var rig = scene.Create("CameraRig");
         rig.AddComponent(new CameraRig { Follow = follow, Orbit = orbit, Hud = hud });
+
+        // The last seconds kept as poses, to watch again from the panels or in play.
+        ReplayBuilder.Build(scene, systems, built, hud);
         return new BuiltGameplay(systems, hud, flow, built, report, sonar, briefing);
     }
 

@@ -30,6 +30,8 @@ public sealed class BuiltHud
     public MinimapView Minimap = null!;
     /// <summary>The rampage report's page (its report is handed to it by the scene builder).</summary>
     public ReportPage ReportPage = null!;
+    /// <summary>The boxes of the complete and failed panels, for buttons added by other features.</summary>
+    public Transform CompleteBox = null!, FailedBox = null!;
     /// <summary>The behaviours the widgets were made for.</summary>
     public GameHandler Hud = null!;
     public GameManager Flow = null!;
@@ -222,8 +224,10 @@ public static class HudBuilder
 
         var page = ReportPageOver(scene, r);
         h.ReportPage = page;
-        UiKit.Button(scene, "Report", completeBox, "REPORT", Centre, new(220, 60), new(0, 36), UiColors.Blue, page.Open, fontSize: 26);
-        UiKit.Button(scene, "Report", failedBox, "REPORT", Centre, new(220, 60), new(0, 36), UiColors.Blue, page.Open, fontSize: 26);
+        UiKit.Button(scene, "Report", completeBox, "REPORT", Centre, new(220, 60), new(-120, 36), UiColors.Blue, page.Open, fontSize: 26);
+        UiKit.Button(scene, "Report", failedBox, "REPORT", Centre, new(220, 60), new(-120, 36), UiColors.Blue, page.Open, fontSize: 26);
+        h.CompleteBox = completeBox;
+        h.FailedBox = failedBox;
 
         var paused = ResultPanel(scene, r, "PausePanel", "PAUSED", UiColors.Orange, out var pauseBox);
         var resume = UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 76), new(0, -40), UiColors.Green, hud.Resume_btn, icon: "play", fontSize: 32);

@@ -1,0 +1,409 @@
+using System.Numerics;
+using Gravonix.Engine.Animation;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Rendering;
+
+namespace Gravonix.Game.Replay;
+
+/// <summary>
+/// The last seconds of play as poses, not pictures: every so often (<see cref="Record"/>) it notes where every
+/// moving model of the scene stands, how it is turned and posed, and every burst of dust or debris in the air.
+/// The still city is not noted at all (the renderer draws it from its merged batches); only when a building or
+/// prop leaves the batches — it breaks, it is hidden, it is gone — is its resting place kept, so a replay still
+/// shows it standing before the blow. Every buffer is made once, at its full size: recording allocates nothing,
+/// and when a busy moment fills a buffer the oldest samples give way.
+/// </summary>
+public sealed class ReplayRing
+{
+    /// <summary>Seconds of play kept and samples a second.</summary>
+    public const float DefaultSeconds = 10f, DefaultRate = 30f;
+    /// <summary>Room for moving models and posed joints per sample, on average; a full city uses under half.</summary>
+    public const int DefaultModelsPerSample = 900, DefaultJointsPerSample = 4000, DefaultBurstsPerSample = 96;
+    /// <summary>Room for city pieces that left the merged batches within the kept time.</summary>
+    public const int DefaultDepartures = 4096;
+
+    private struct ModelRecord
+    {
+        public long Key;
+        public ProceduralModel Model;
+        public Vector3 Position, Scale, BodyOffset;
+        public Quaternion Rotation;
+        public Color32 Tint;
+        public float BlobScale;
+        public int JointStart;
+        public short JointCount;
+        public bool Blob, Posed;
+    }
+
+    private struct JointRecord
+    {
+        public int Name;
+        public Quaternion Rotation;
+    }
+
+    private struct BurstRecord
+    {
+        public long Key;
+        public string Kind;
+        public int Count, Seed;
+        public float Lifetime, Speed, Size, Age;
+        public bool Loop;
+        public Color32 ColorA, ColorB;
+        public Vector3 Origin;
+    }
+
+    private struct Sample
+    {
+        public long Seq;
+        public double Time;
+        public int ModelStart, ModelCount, JointStart, JointCount, BurstStart, BurstCount;
+    }
+
+    /// <summary>A piece of the still city: where it stood, and the sample at which it left the batches.</summary>
+    private struct StillRecord
+    {
+        public ModelView View;
+        public ProceduralModel Model;
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+        public Color32 Tint;
+        /// <summary>-1 while it stands in the batches; else the first sample that no longer found it there.</summary>
+        public long LeftAt;
+    }
+
+    private readonly Sample[] _samples;
+    private readonly ModelRecord[] _models;
+    private readonly JointRecord[] _joints;
+    private readonly BurstRecord[] _bursts;
+    private readonly StillRecord[] _still;
+    private int _stillCount;
+    private readonly HashSet<ModelView> _stillKnown;
+    private readonly Dictionary<string, int> _jointIds = new(256, StringComparer.Ordinal);
+    private readonly List<string> _jointNames = new(256);
+
+    // The ring of samples: _first is the oldest, _count how many are kept.
+    private int _first, _count;
+    private long _nextSeq;
+    // Where the next sample's records go in each ring of records (they wrap round like the samples).
+    private int _modelHead, _jointHead, _burstHead;
+
+    public ReplayRing(float seconds = DefaultSeconds, float rate = DefaultRate, int modelsPerSample = DefaultModelsPerSample,
+        int jointsPerSample = DefaultJointsPerSample, int burstsPerSample = DefaultBurstsPerSample, int departures = DefaultDepartures,
+        int stillPieces = 8192)
+    {
+        if (!(seconds > 0f) || !(rate > 0f)) throw new ArgumentOutOfRangeException(nameof(seconds), "A replay needs some time and some samples a second.");
+        Seconds = seconds;
+        Interval = 1f / rate;
+        int samples = (int)MathF.Ceiling(seconds * rate) + 1;
+        _samples = new Sample[samples];
+        _models = new ModelRecord[Math.Max(1, samples * modelsPerSample)];
+        _joints = new JointRecord[Math.Max(1, samples * jointsPerSample)];
+        _bursts = new BurstRecord[Math.Max(1, samples * burstsPerSample)];
+        _still = new StillRecord[Math.Max(1, stillPieces + departures)];
+        _stillKnown = new HashSet<ModelView>(_still.Length);
+    }
+
+    /// <summary>How many seconds of play the ring keeps, and the game time between samples.</summary>
+    public float Seconds { get; }
+    public float Interval { get; }
+    public int SampleCount => _count;
+    public bool IsEmpty => _count == 0;
+    /// <summary>Game time of the oldest and the newest sample kept.</summary>
+    public double Start => _count == 0 ? 0 : _samples[_first].Time;
+    public double End => _count == 0 ? 0 : At(_count - 1).Time;
+    /// <summary>Models, joints and bursts held now, over every kept sample (for the benchmark).</summary>
+    public int ModelsHeld { get; private set; }
+    public int JointsHeld { get; private set; }
+    public int BurstsHeld { get; private set; }
+    /// <summary>Samples given up early because a buffer was full.</summary>
+    public int SamplesDropped { get; private set; }
+
+    /// <summary>Bytes the ring's buffers take, made once when it was made.</summary>
+    public long Bytes =>
+        (long)_samples.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<Sample>() +
+        (long)_models.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<ModelRecord>() +
+        (long)_joints.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<JointRecord>() +
+        (long)_bursts.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<BurstRecord>() +
+        (long)_still.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<StillRecord>();
+
+    private ref Sample At(int i) => ref _samples[(_first + i) % _samples.Length];
+
+    /// <summary>Forgets everything kept (a new level, or the recording turned off).</summary>
+    public void Clear()
+    {
+        _first = _count = 0;
+        _modelHead = _jointHead = _burstHead = 0;
+        ModelsHeld = JointsHeld = BurstsHeld = 0;
+        Array.Clear(_still, 0, _stillCount);
+        _stillCount = 0;
+        _stillKnown.Clear();
+        Array.Clear(_models);
+        Array.Clear(_bursts);
+    }
+
+    /// <summary>Notes the scene as it stands now, at game time <paramref name="time"/> (later than the last sample).</summary>
+    public void Record(Scene scene, double time)
+    {
+        if (_count > 0 && time <= End) return;
+        if (_count == _samples.Length) DropOldest();
+        long seq = _nextSeq++;
+        var all = scene.Behaviours;
+
+        // The moving models and the bursts in the air.
+        int modelStart = _modelHead, jointStart = _jointHead, burstStart = _burstHead;
+        int models = 0, joints = 0, bursts = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var b = all[i];
+            if (b.IsRemoved) continue;
+            if (b is ModelView view)
+            {
+                if (view.Model == null || !view.IsActiveAndEnabled) continue;
+                if (view.Static && !view.LeftBatch) { NoteStill(view); continue; }
+                var pose = view.Pose ?? view.GameObject.GetComponent<Animator>()?.Pose;
+                int poseJoints = pose == null ? 0 : CountJoints(pose);
+                if (!MakeRoom(Buffer.Models, ref models, ref _modelHead, 1)) break;
+                if (!MakeRoom(Buffer.Joints, ref joints, ref _jointHead, poseJoints)) { models--; _modelHead = (_modelHead - 1 + _models.Length) % _models.Length; break; }
+                ref var rec = ref _models[(_modelHead - 1 + _models.Length) % _models.Length];
+                var t = view.Transform;
+                Matrix4x4.Decompose(t.WorldMatrix, out rec.Scale, out rec.Rotation, out rec.Position);
+                rec.Key = view.GameObject.Id;
+                rec.Model = view.Model;
+                rec.Tint = view.Tint;
+                rec.Blob = view.BlobShadow;
+                rec.BlobScale = view.BlobScale;
+                rec.Posed = pose != null;
+                rec.BodyOffset = pose?.BodyOffset ?? Vector3.Zero;
+                rec.JointStart = (_jointHead - poseJoints + _joints.Length) % _joints.Length;
+                rec.JointCount = (short)poseJoints;
+                if (pose != null) WriteJoints(pose, rec.JointStart);
+            }
+            else if (b is ParticleBurst burst)
+            {
+                if (!burst.IsActiveAndEnabled) continue;
+                if (!MakeRoom(Buffer.Bursts, ref bursts, ref _burstHead, 1)) continue;
+                ref var rec = ref _bursts[(_burstHead - 1 + _bursts.Length) % _bursts.Length];
+                rec.Key = burst.GameObject.Id;
+                rec.Kind = burst.Kind; rec.Count = burst.Count; rec.Seed = burst.Seed;
+                rec.Lifetime = burst.Lifetime; rec.Speed = burst.Speed; rec.Size = burst.Size; rec.Age = burst.Age;
+                rec.Loop = burst.Loop; rec.ColorA = burst.ColorA; rec.ColorB = burst.ColorB;
+                rec.Origin = burst.Transform.Position;
+            }
+        }
+
+        ref var s = ref At(_count);
+        _count++;
+        s.Seq = seq; s.Time = time;
+        s.ModelStart = modelStart; s.ModelCount = models;
+        s.JointStart = jointStart; s.JointCount = joints;
+        s.BurstStart = burstStart; s.BurstCount = bursts;
+        ModelsHeld += models; JointsHeld += joints; BurstsHeld += bursts;
+        // Slow frames space the samples out: what is older than the kept seconds goes all the same.
+        while (_count > 1 && End - _samples[_first].Time > Seconds + 1e-6) DropOldest();
+
+        // The still pieces: those no longer standing in the batches left them at this sample.
+        for (int i = 0; i < _stillCount; i++)
+        {
+            ref var p = ref _still[i];
+            if (p.LeftAt >= 0) continue;
+            var v = p.View;
+            if (v.IsRemoved || v.GameObject.IsRemoved || !v.IsActiveAndEnabled || !v.Static || v.LeftBatch || v.Model != p.Model)
+                p.LeftAt = seq;
+        }
+    }
+
+    private static int CountJoints(Pose pose)
+    {
+        int n = 0;
+        var e = pose.GetJointEnumerator();
+        while (e.MoveNext()) n++;
+        return n;
+    }
+
+    private void WriteJoints(Pose pose, int start)
+    {
+        int k = start;
+        var e = pose.GetJointEnumerator();
+        while (e.MoveNext())
+        {
+            var kv = e.Current;
+            if (!_jointIds.TryGetValue(kv.Key, out int id))
+            {
+                id = _jointNames.Count;
+                _jointIds.Add(kv.Key, id);
+                _jointNames.Add(kv.Key);
+            }
+            ref var j = ref _joints[k];
+            j.Name = id; j.Rotation = kv.Value;
+            k = (k + 1) % _joints.Length;
+        }
+    }
+
+    private enum Buffer { Models, Joints, Bursts }
+
+    /// <summary>
+    /// Takes <paramref name="n"/> more places in one ring of records for the sample being written, giving up the
+    /// oldest samples while the ring is too full; false when even an empty ring cannot hold the sample.
+    /// </summary>
+    private bool MakeRoom(Buffer which, ref int used, ref int head, int n)
+    {
+        int capacity = which switch { Buffer.Models => _models.Length, Buffer.Joints => _joints.Length, _ => _bursts.Length };
+        if (used + n > capacity) return false;
+        while (_count > 0 && Held(which) + used + n > capacity)
+        {
+            DropOldest();
+            SamplesDropped++;
+        }
+        head = (head + n) % capacity;
+        used += n;
+        return true;
+    }
+
+    private int Held(Buffer which) => which switch { Buffer.Models => ModelsHeld, Buffer.Joints => JointsHeld, _ => BurstsHeld };
+
+    private void DropOldest()
+    {
+        if (_count == 0) return;
+        ref var s = ref _samples[_first];
+        ModelsHeld -= s.ModelCount; JointsHeld -= s.JointCount; BurstsHeld -= s.BurstCount;
+        s = default;
+        _first = (_first + 1) % _samples.Length;
+        _count--;
+        // Still pieces that left before the oldest kept sample can never be drawn again: let their places go.
+        if (_count == 0) return;
+        long oldest = _samples[_first].Seq;
+        int w = 0;
+        for (int i = 0; i < _stillCount; i++)
+        {
+            var p = _still[i];
+            if (p.LeftAt >= 0 && p.LeftAt <= oldest) { _stillKnown.Remove(p.View); continue; }
+            _still[w++] = p;
+        }
+        Array.Clear(_still, w, _stillCount - w);
+        _stillCount = w;
+    }
+
+    private void NoteStill(ModelView view)
+    {
+        if (_stillCount >= _still.Length || !_stillKnown.Add(view)) return;
+        ref var p = ref _still[_stillCount++];
+        Matrix4x4.Decompose(view.Transform.WorldMatrix, out p.Scale, out p.Rotation, out p.Position);
+        p.View = view; p.Model = view.Model!; p.Tint = view.Tint; p.LeftAt = -1;
+    }
+
+    // ---- playing back ---------------------------------------------------------------------------------
+
+    private readonly Dictionary<long, int> _next = new(2048);
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the scene as it was at game time <paramref name="time"/> (held within the
+    /// kept samples), between two samples in proportion. Allocates nothing once the frame's lists have grown.
+    /// </summary>
+    public void Compose(double time, ReplayFrame into)
+    {
+        into.Clear();
+        if (_count == 0) return;
+        time = Math.Clamp(time, Start, End);
+        int a = 0;
+        while (a + 1 < _count && At(a + 1).Time <= time) a++;
+        ref var sa = ref At(a);
+        bool between = a + 1 < _count;
+        float w = 0f;
+        _next.Clear();
+        if (between)
+        {
+            ref var sb = ref At(a + 1);
+            w = (float)((time - sa.Time) / Math.Max(1e-9, sb.Time - sa.Time));
+            for (int i = 0; i < sb.ModelCount; i++) _next[_models[(sb.ModelStart + i) % _models.Length].Key] = (sb.ModelStart + i) % _models.Length;
+        }
+        into.Time = time;
+
+        for (int i = 0; i < sa.ModelCount; i++)
+        {
+            ref var m = ref _models[(sa.ModelStart + i) % _models.Length];
+            var pos = m.Position; var rot = m.Rotation; var scale = m.Scale; var body = m.BodyOffset;
+            int other = -1;
+            if (between && _next.TryGetValue(m.Key, out other))
+            {
+                ref var n = ref _models[other];
+                pos = Vector3.Lerp(pos, n.Position, w);
+                rot = Quaternion.Slerp(rot, n.Rotation, w);
+                scale = Vector3.Lerp(scale, n.Scale, w);
+                body = Vector3.Lerp(body, n.BodyOffset, w);
+            }
+            Pose? pose = null;
+            if (m.Posed)
+            {
+                pose = into.RentPose();
+                pose.BodyOffset = body;
+                for (int j = 0; j < m.JointCount; j++)
+                {
+                    ref var jr = ref _joints[(m.JointStart + j) % _joints.Length];
+                    var q = jr.Rotation;
+                    if (other >= 0) q = Quaternion.Slerp(q, JointIn(ref _models[other], jr.Name, q), w);
+                    pose.Set(_jointNames[jr.Name], q);
+                }
+            }
+            into.Models.Add(new ReplayModel(m.Model, World(pos, rot, scale), MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))),
+                pose, m.Tint, m.Blob, m.BlobScale, pos));
+        }
+
+        // City pieces still standing at this moment that have since left the batches.
+        for (int i = 0; i < _stillCount; i++)
+        {
+            ref var p = ref _still[i];
+            if (p.LeftAt < 0 || p.LeftAt <= sa.Seq) continue;
+            into.Models.Add(new ReplayModel(p.Model, World(p.Position, p.Rotation, p.Scale),
+                MathF.Max(MathF.Abs(p.Scale.X), MathF.Max(MathF.Abs(p.Scale.Y), MathF.Abs(p.Scale.Z))), null, p.Tint, false, 1f, p.Position));
+        }
+
+        float since = (float)(time - sa.Time);
+        for (int i = 0; i < sa.BurstCount; i++)
+        {
+            ref var b = ref _bursts[(sa.BurstStart + i) % _bursts.Length];
+            into.Bursts.Add(new ReplayBurst(b.Kind, b.Count, b.Seed, b.Lifetime, b.Speed, b.Size, b.Age + since, b.Loop, b.ColorA, b.ColorB, b.Origin));
+        }
+    }
+
+    /// <summary>Where the model of object <paramref name="key"/> (its id) stood at game time <paramref name="time"/>, if it was kept then.</summary>
+    public bool TryFind(long key, double time, out Vector3 position)
+    {
+        position = default;
+        if (_count == 0) return false;
+        time = Math.Clamp(time, Start, End);
+        int a = 0;
+        while (a + 1 < _count && At(a + 1).Time <= time) a++;
+        if (!TryFindIn(ref At(a), key, out position)) return false;
+        if (a + 1 < _count)
+        {
+            ref var sb = ref At(a + 1);
+            if (TryFindIn(ref sb, key, out var next))
+                position = Vector3.Lerp(position, next, (float)((time - At(a).Time) / Math.Max(1e-9, sb.Time - At(a).Time)));
+        }
+        return true;
+    }
+
+    private bool TryFindIn(ref Sample s, long key, out Vector3 position)
+    {
+        for (int i = 0; i < s.ModelCount; i++)
+        {
+            ref var m = ref _models[(s.ModelStart + i) % _models.Length];
+            if (m.Key == key) { position = m.Position; return true; }
+        }
+        position = default;
+        return false;
+    }
+
+    private Quaternion JointIn(ref ModelRecord m, int name, Quaternion fallback)
+    {
+        for (int j = 0; j < m.JointCount; j++)
+        {
+            ref var jr = ref _joints[(m.JointStart + j) % _joints.Length];
+            if (jr.Name == name) return jr.Rotation;
+        }
+        return fallback;
+    }
+
+    private static Matrix4x4 World(Vector3 pos, Quaternion rot, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+}
