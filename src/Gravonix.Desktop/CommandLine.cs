@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public int? Env;
     public bool Free;
     public bool Autoplay;
+    /// <summary>With --autoplay in a window: print the result when the level ends and keep the window open on the result panel.</summary>
+    public bool Stay;
     public int? BenchSim;
     /// <summary>Game seconds of the simulation benchmark in each city in turn.</summary>
     public int? BenchSimAll;
@@ -77,6 +79,7 @@ public static class CommandLine
         if (o.PhysicsSteps != null && o.ReplayPath == null) throw new UsageException("option --steps goes with --replay");
         if ((o.SoakSeconds != null || o.ReplayPath != null) && (o.ScreenshotPath != null || o.BenchFrames != null || o.Autoplay))
             throw new UsageException("options --soak and --replay run headless, without --screenshot, --bench-frames or --autoplay");
+        if (o.Stay && (!o.Autoplay || o.Headless)) throw new UsageException("option --stay goes with --autoplay in a window");
         if (o.SoakSeconds != null && o.ReplayPath != null) throw new UsageException("options --soak and --replay cannot be used together");
         if (o.Photo && o.BenchFrames == null && o.ScreenshotPath == null) throw new UsageException("option --photo goes with --bench-frames or --screenshot");
         if (o.Variant is int variant)
@@ -143,6 +146,8 @@ Usage: Gravonix [options]
   --bench-sim-all S      the same in each of the three cities in turn (free roam unless
                          --level is given), one line per city and a summary
   --bot-meets-hunter     with --autoplay: the bot walks under the hunter (to see the seize)
+  --stay                 with --autoplay in a window: print the result line when the level
+                         ends and keep the window open on the result panel until it is closed
   --traffic-paths        start a level with the traffic paths drawn (F3 switches them)
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
@@ -221,6 +226,7 @@ goes back.
                 case "--env": o.Env = Int(1, 3); break;
                 case "--free": o.Free = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--stay": o.Stay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
                 case "--bench-sim-all": o.BenchSimAll = Int(1, 100_000); break;
                 case "--bot-meets-hunter": o.BotMeetsHunter = true; break;

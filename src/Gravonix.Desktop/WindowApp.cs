@@ -251,18 +251,22 @@ public static class WindowApp
             _host.Runtime.RunObject<Gravonix.Game.Scenes.Ui.FirstPlayHintsOption>().Enabled = true;
             window.Opened(o);
             int n = 0;
+            int? result = null;
             try
             {
                 while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
                 {
                     Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
                     if (o.Frames.HasValue && ++n >= o.Frames.Value) break;
-                    if (_bot != null && _bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing) break;
-                    if (_bot != null && _host.Runtime.Clock.Time > AutoplayRun.GameTimeBudget) break;
+                    bool ended = _bot != null && (_bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing || _host.Runtime.Clock.Time > AutoplayRun.GameTimeBudget);
+                    if (!ended || result != null) continue;
+                    // --stay: the result line now, and the window stays on the result panel for the player's hands.
+                    if (o.Stay) { result = AutoplayRun.Report(_bot!, _host, o); Console.Out.Flush(); continue; }
+                    break;
                 }
             }
             finally { window.Closing(); }
-            return _bot != null ? AutoplayRun.Report(_bot, _host, o) : 0;
+            return result ?? (_bot != null ? AutoplayRun.Report(_bot, _host, o) : 0);
         }
 
         private WindowSettings? _windowSettings;

@@ -35,6 +35,8 @@ public abstract class LevelList : Behaviour
     public AudioClip? buttonSound, buttonSound1;
     public UiText? scoretext;
     public GameObject? showMessage;
+    /// <summary>The daily city's panel: the Daily button and the Down key open it; while it is open the list leaves the keys to it.</summary>
+    public DailyPanel? Daily;
     /// <summary>Told whenever the browsed level changes (the 3D markers follow it).</summary>
     public event Action<int>? Browsed;
     public int index;
@@ -84,6 +86,8 @@ public abstract class LevelList : Behaviour
     protected override void OnFrame()
     {
         if (pressed) return;
+        if (Daily.Alive() && Daily.IsOpen) return;
+        if (Controls.KeyPressed(Key.Down) && Daily.Alive()) { OpenDaily(); return; }
         if (Controls.KeyPressed(Key.Left)) ClickLeft();
         if (Controls.KeyPressed(Key.Right)) ClickRight();
         // Enter, Space or the gamepad's A plays the browsed level.
@@ -151,6 +155,14 @@ public abstract class LevelList : Behaviour
     }
 
     public void Mode_Back() { }
+
+    /// <summary>The Daily button: opens the daily city's panel.</summary>
+    public void OpenDaily()
+    {
+        if (pressed || !Daily.Alive()) return;
+        Screen.PlayOnce(this, buttonSound1);
+        Daily.Open();
+    }
 
     public void ButtonBack()
     {

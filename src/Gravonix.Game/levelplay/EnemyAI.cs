@@ -134,8 +134,8 @@ public class DisableMap : Behaviour
         foreach (var kind in KindTrack.InOrder)
         {
             if (!kind.IsChosen) continue;
-            int level = Prefs.GetInt(kind.LevelKey);
-            bool mission = Prefs.GetInt(State.PrefKeys.ChallengeMode) == 1;
+            int level = kind.CurrentLevel;
+            bool mission = State.PlayMode.Missions;
             if (mission && level < 4) continue;
             marker.Enabled = !mission;
         }

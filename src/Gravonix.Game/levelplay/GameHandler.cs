@@ -61,7 +61,7 @@ public class GameHandler : Game_Dailogue
         Run.Live.ResetScore();
         play.checkTarget = false;
         play.checkPoints = false;
-        if (Kind != null && Level != null) Level.Text = Number(Prefs.GetInt(Kind.LevelKey));
+        if (Kind != null && Level != null) Level.Text = Number(Kind.CurrentLevel);
     }
 
     /// <summary>
@@ -83,7 +83,7 @@ public class GameHandler : Game_Dailogue
     {
         var play = Run.Play;
         play.currentLevelscore += play.currentscore;
-        if (play.checkTarget && Prefs.GetInt(PrefKeys.ChallengeMode) == 1) ScoreChecker();
+        if (play.checkTarget && PlayMode.Missions) ScoreChecker();
     }
 
     /// <summary>The eat mission is met: show the win markers, hide the controls and complete in three seconds.</summary>

@@ -32,6 +32,10 @@ public class GameManager : Behaviour
     /// <summary>Seconds of play between two breaks.</summary>
     public float TimeDelay = 180f;
     private bool GamePlayed;
+    /// <summary>Whether the play button has been pressed.</summary>
+    public bool Started => GamePlayed;
+    /// <summary>The daily city's rampage, in its scene: no breaks, no saved marks, and a failure ends the rampage.</summary>
+    public DailyRampage? Daily;
     private float time;
     /// <summary>Markers: while <see cref="obj1"/> is shown the on-screen controls come back after a break, while <see cref="obj2"/> is shown <see cref="Controls"/> does.</summary>
     public GameObject? obj1, obj2;
@@ -87,6 +91,8 @@ public class GameManager : Behaviour
     protected override void OnFrame()
     {
         if (!GamePlayed) return;
+        // The daily rampage plays its three minutes straight through and counts no break.
+        if (Daily != null) { TimerParent.SetShown(false); return; }
         // With "Adverts and breaks" off the player plays on: no countdown, no break, no rate prompt.
         if (GameSettings.AdvertsAndBreaksOn(Scene.Runtime.Store)) BreakTimer();
         else TimerParent.SetShown(false);
@@ -208,7 +214,11 @@ public class GameManager : Behaviour
     /// <summary>Runs the failure flow after <paramref name="time"/> seconds.</summary>
     public void OnFailAfter(float time) => CallLater(OnFail, time);
 
-    public void OnFail() => LiveDialogs?.Dia_Failed();
+    public void OnFail()
+    {
+        if (Daily.Alive()) { Daily.Finish(); return; }
+        LiveDialogs?.Dia_Failed();
+    }
 
     public void OnSuccess()
     {
@@ -256,7 +266,7 @@ public class GameManager : Behaviour
 
     protected override void OnRemoved()
     {
-        if (Device.Services.QuitRequested) OnQuitting();
+        if (Device.Services.QuitRequested && Daily == null) OnQuitting();
     }
 
     /// <summary>The application quits during play.</summary>

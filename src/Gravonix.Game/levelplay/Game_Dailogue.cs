@@ -64,6 +64,9 @@ public class Game_Dailogue : Behaviour
     private UiText? EnvSelect;
 #pragma warning restore CS0169
 
+    /// <summary>The daily city's rampage, in its scene: a failure ends it, and Home goes back to the level list without touching the saved choices.</summary>
+    public DailyRampage? Daily;
+
     /// <summary>The state of this run of the game: live numbers, flags, shop choices.</summary>
     protected RunState Run => RunState.Of(this);
 
@@ -134,7 +137,7 @@ public class Game_Dailogue : Behaviour
 
     private void Leveling(KindTrack kind)
     {
-        if (Prefs.GetInt(PrefKeys.ChallengeMode) != 1)
+        if (!PlayMode.Missions)
         {
             // Free roam: no mission parts; the targets keep whatever the last mission level left.
             StaminaBar.SetShown(false); levelingBar.SetShown(false); infoButton.SetShown(false); pointsBar.SetShown(false);
@@ -219,6 +222,7 @@ public class Game_Dailogue : Behaviour
     /// <summary>Shows the failed panel.</summary>
     public virtual void Failed()
     {
+        if (Daily.Alive()) { Daily.Finish(); return; }
         GameTime.Scale = 0f;
         FailedPanel.SetShown(true);
         Sounds.PlayOnce(GetComponent<AudioSource>(), FailJingle);
@@ -241,7 +245,7 @@ public class Game_Dailogue : Behaviour
     /// <summary>Pauses the level. In free roam, which has no completion, the points earned since the last pause are banked.</summary>
     public void DailoguePause()
     {
-        if (Prefs.GetInt(PrefKeys.FreeMode) == 1) BankLevelScore();
+        if (PlayMode.FreeRoam) BankLevelScore();
         PausePanel.SetShown(true);
         ClearUI();
         GameTime.Scale = 0f;
@@ -268,6 +272,7 @@ public class Game_Dailogue : Behaviour
     public void Btn_Main()
     {
         PlayButtonSound();
+        if (Daily.Alive()) { Daily.Leave(); return; }
         GameTime.Scale = 1f;
         SceneSwitch.Load(SceneNames.Home);
         using var change = Prefs.BeginChange();

@@ -40,7 +40,11 @@ internal sealed class KindTrack
     /// <summary>The gorilla notes the random level it draws after the last level ("new val:").</summary>
     public bool LogsRandomLevel { get; }
 
-    public bool IsChosen => Prefs.GetInt(ModeKey) == 1;
+    /// <summary>Whether this kind is played: its saved flag reads 1, or it is the daily run's guest monster.</summary>
+    public bool IsChosen => PlayMode.Daily is { } daily ? daily.KindIndex == Index : Prefs.GetInt(ModeKey) == 1;
+
+    /// <summary>The level being played on this kind's track (the daily run plays at a level of its own).</summary>
+    public int CurrentLevel => PlayMode.Daily != null ? DailyCity.PlaysAsLevel : Prefs.GetInt(LevelKey);
 
     /// <summary>
     /// The kind the saved flags choose, or none. After the kind panel exactly one flag reads 1; were
@@ -52,8 +56,9 @@ internal sealed class KindTrack
         return null;
     }
 
-    /// <summary>The variant chosen in the kind's shop.</summary>
-    public int SelectedVariant(RunState run) => Shop(run).playerSelectionIndex;
+    /// <summary>The variant chosen in the kind's shop, or the daily run's guest variant.</summary>
+    public int SelectedVariant(RunState run) =>
+        run.Daily.Playing is { } daily && daily.KindIndex == Index ? daily.Variant : Shop(run).playerSelectionIndex;
 
     /// <summary>Sets the variant the kind's shop opens on next time.</summary>
     public void SuggestVariant(RunState run, int variant) => Shop(run).checkAnimal = variant;

@@ -36,7 +36,7 @@ public sealed class MissionInfo : Behaviour
     /// <summary>The running level of the chosen kind, or 0 in free roam.</summary>
     private static int MissionLevel(RunState run)
     {
-        if (Prefs.GetInt(PrefKeys.ChallengeMode) != 1) return 0;
+        if (!PlayMode.Missions) return 0;
         foreach (var kind in KindTrack.InOrder) if (kind.IsChosen) return Prefs.GetInt(kind.LevelKey);
         return 0;
     }

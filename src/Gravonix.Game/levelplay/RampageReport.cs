@@ -136,6 +136,18 @@ public sealed class RampageReport : Behaviour
     /// <summary>The level is over (won or lost): the clock of the report stops. Later calls change nothing.</summary>
     public void End() => _endedAt ??= Scene.Runtime.Clock.Time;
 
+    /// <summary>
+    /// A run that keeps its best elsewhere (the daily city, by the day) ends with that best: the clock stops and the
+    /// page compares with it; no level's best is touched.
+    /// </summary>
+    public void End(int bestBefore, bool newBest)
+    {
+        if (Ended) return;
+        End();
+        BestBefore = bestBefore;
+        NewBest = newBest;
+    }
+
     /// <summary>The key of this level's best: city, kind and level (or free roam).</summary>
     public static string BestKey(int env, int kindIndex, int level, bool freeRoam) =>
         string.Create(CultureInfo.InvariantCulture, $"{BestPrefix}{env}.{kindIndex}.{(freeRoam ? "free" : level.ToString(CultureInfo.InvariantCulture))}");
@@ -145,8 +157,8 @@ public sealed class RampageReport : Behaviour
     {
         var kind = KindTrack.Chosen();
         int env = CityRow.Chosen()?.Env ?? 1;
-        bool free = Prefs.GetInt(PrefKeys.FreeMode) == 1;
-        return BestKey(env, kind?.Index ?? 0, kind == null ? 0 : Prefs.GetInt(kind.LevelKey), free);
+        bool free = PlayMode.FreeRoam;
+        return BestKey(env, kind?.Index ?? 0, kind == null ? 0 : kind.CurrentLevel, free);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Logging;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 
@@ -22,10 +23,18 @@ public sealed class ReportPage : Behaviour
     {
         Fill();
         GameObject.SetActive(true);
+        if (Report.Alive()) GameLog.Write(string.Create(CultureInfo.InvariantCulture, $"report: {Report.Total} points, {Report.Hits} hits, largest chain {Report.LargestChain}"));
     }
 
+    /// <summary>Told when the page closes (a result panel that stepped aside for it comes back).</summary>
+    public event Action? Closed;
+
     /// <summary>Back to the result panel.</summary>
-    public void Close() => GameObject.SetActive(false);
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        Closed?.Invoke();
+    }
 
     private void Fill()
     {

@@ -68,7 +68,7 @@ public abstract class LevelSetup : Behaviour
 
     protected override void OnShown()
     {
-        int level = Prefs.GetInt(Track.LevelKey);
+        int level = Track.CurrentLevel;
         spawnPoint = level - 1;
         if (Track.ScaleFor(level) is not float s) return;
         var scale = new Vector3(s, s, s);

@@ -60,7 +60,7 @@ public class StatementHandler : Behaviour
     internal static string? BriefingFor(KindTrack kind, bool shortText)
     {
         int row;
-        if (Prefs.GetInt(PrefKeys.ChallengeMode) != 1) row = 0;
+        if (!PlayMode.Missions) row = 0;
         else
         {
             row = Prefs.GetInt(kind.LevelKey);

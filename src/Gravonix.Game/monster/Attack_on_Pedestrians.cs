@@ -56,7 +56,7 @@ public class Attack_on_Pedestrians : Behaviour
     protected override void OnFirstFrame()
     {
         var kind = KindTrack.Chosen();
-        _level = kind == null ? 0 : Prefs.GetInt(kind.LevelKey);
+        _level = kind == null ? 0 : kind.CurrentLevel;
         var live = RunState.Of(this).Live;
         live.pedestriansCount = 0;
         live.animalsCount = 0;

@@ -122,7 +122,7 @@ public class DinoController : Behaviour
         m_Animator = GetComponent<Animator>();
 
         _city = CityRow.Chosen();
-        _mission = Prefs.GetInt(PrefKeys.ChallengeMode) == 1;
+        _mission = PlayMode.Missions;
         if (m_Rigidbody != null && _city != null) m_Rigidbody.Locks = _city.Locks;
     }
 

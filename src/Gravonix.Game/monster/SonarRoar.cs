@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.UI;
 using Gravonix.Game.Audio;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
@@ -28,12 +29,18 @@ public sealed class SonarPicture : ISceneService
     public SonarPicture(Scene scene) { }
 }
 
+/// <summary>Whether the sonar answers a roar now, and if not, why not.</summary>
+public enum SonarAnswer { Ready, Off, Waiting, Near, NothingLeft }
+
 /// <summary>
 /// The sonar roar: holding the roar control (R, or the right stick's press on a pad) for a moment makes
 /// the monster roar, and a ring runs out across the ground that finds every mission target still standing
-/// and every person and animal still alive, wherever they are, and marks them for three seconds. After a
-/// roar the sonar needs twenty seconds of game time before it answers again. The "SONAR ROAR" setting
-/// turns it off. It changes nothing in the level: it only shows.
+/// and every person and animal still alive, wherever they are, and marks them for three seconds. It is the
+/// answer to the hunt for the last few things to find, so it only answers when those are far away: the
+/// nearest of them (the mission's buses and towers when the level has any standing, else the people and
+/// animals) must be more than <see cref="NearDistance"/> from the monster. After a roar the sonar needs
+/// twenty seconds of game time before it answers again. The "SONAR ROAR" setting turns it off. It changes
+/// nothing in the level: it only shows.
 /// </summary>
 public sealed class SonarRoar : Behaviour
 {
@@ -42,6 +49,8 @@ public sealed class SonarRoar : Behaviour
     public const float HoldSeconds = 0.35f, Cooldown = 20f, MarkSeconds = 3f;
     /// <summary>How fast the ring runs out (metres a second).</summary>
     public const float RingSpeed = 90f;
+    /// <summary>The sonar stays quiet while something left to find is this close (metres, across the ground).</summary>
+    public float NearDistance = 60f;
 
     /// <summary>The head-up controller, whose chosen set-up holds the monster that roars.</summary>
     public Game_Dailogue? Hud;
@@ -51,12 +60,15 @@ public sealed class SonarRoar : Behaviour
     public List<NavMeshMovement> Edible = new();
     /// <summary>The scene's sound board (the roar).</summary>
     public AudioHandler? SoundBoard;
+    /// <summary>The display's sonar button: pressing and holding it is a held roar too.</summary>
+    public UiButton? Button;
 
     private readonly List<Behaviour> _found = new(256);
     private SonarPicture? _picture;
     private double _roaredAt = double.NegativeInfinity;
     private float _held;
     private bool _heldFired;
+    private double _refusedAt = double.NegativeInfinity;
 
     /// <summary>What the last roar found and is still marking (targets first, then people and animals).</summary>
     public IReadOnlyList<Behaviour> Found => _found;
@@ -70,22 +82,58 @@ public sealed class SonarRoar : Behaviour
     /// <summary>Whether the player's setting lets the sonar work.</summary>
     public bool On => GameSettings.SonarOn(Scene.Runtime.Store);
 
+    /// <summary>Whether a roar was refused in the last two seconds of real time (the display says why).</summary>
+    public bool JustRefused => Scene.Runtime.Clock.RealTime - _refusedAt < 2.0;
+
+    /// <summary>Whether the sonar would answer a roar now, and if not, why not.</summary>
+    public SonarAnswer Answer()
+    {
+        if (!On) return SonarAnswer.Off;
+        if (CooldownLeft > 0f) return SonarAnswer.Waiting;
+        var monster = Monster();
+        if (monster == null) return SonarAnswer.NothingLeft;
+        float nearest = NearestLeft(monster.Position);
+        if (float.IsPositiveInfinity(nearest)) return SonarAnswer.NothingLeft;
+        return nearest <= NearDistance ? SonarAnswer.Near : SonarAnswer.Ready;
+    }
+
+    /// <summary>
+    /// Distance across the ground to the nearest thing left to find: the mission's targets while any stands,
+    /// else the people and animals; infinity when there is nothing.
+    /// </summary>
+    private float NearestLeft(Vector3 from)
+    {
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < Targets.Count; i++)
+            if (Remaining(Targets[i])) best = MathF.Min(best, Across(from, Targets[i].Transform.Position));
+        if (!float.IsPositiveInfinity(best)) return best;
+        for (int i = 0; i < Edible.Count; i++)
+            if (Alive(Edible[i])) best = MathF.Min(best, Across(from, Edible[i].Transform.Position));
+        return best;
+    }
+
+    private static float Across(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
     protected override void OnFrame()
     {
         if (!On) { _held = 0; return; }
-        if (!Controls.GetButton(Control)) { _held = 0; _heldFired = false; return; }
+        bool held = Controls.GetButton(Control) || (Button != null && Button.Pressed);
+        if (!held) { _held = 0; _heldFired = false; return; }
         _held += GameTime.Delta; // game time: a pause holds it where it is
         if (_held < HoldSeconds || _heldFired) return;
         _heldFired = true;
         Roar();
     }
 
-    /// <summary>Roars now if the sonar is on and ready; returns whether it did.</summary>
+    /// <summary>Roars now if the sonar is on, ready and everything left to find is far away; returns whether it did.</summary>
     public bool Roar()
     {
-        if (!On || CooldownLeft > 0f) return false;
         var monster = Monster();
-        if (monster == null) return false;
+        if (Answer() != SonarAnswer.Ready || monster == null)
+        {
+            if (On) _refusedAt = Scene.Runtime.Clock.RealTime;
+            return false;
+        }
         _roaredAt = Scene.Runtime.Clock.Time;
         _found.Clear();
         for (int i = 0; i < Targets.Count; i++)

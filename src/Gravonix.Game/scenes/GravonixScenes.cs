@@ -22,6 +22,7 @@ public static class GravonixScenes
         SetBuilder(SceneNames.Intro, Menu.BootScenes.BuildIntro);
         SetBuilder(SceneNames.Home, Menu.HomeScene.Build);
         SetBuilder(SceneNames.LevelSelection, Menu.LevelSelectionScene.Build);
+        SetBuilder(SceneNames.DailyCity, Gameplay.DailyScene.Build);
     }
 
     public static SceneCatalog CreateCatalog()
@@ -36,11 +37,14 @@ public static class GravonixScenes
         ShowcaseScenes.AddTo(catalog);
         AdPlacements.AddShowcasesTo(catalog);
         Gameplay.CityOverview.AddTo(catalog);
+        catalog.Add(SceneNames.DailyCity, scene => Build(SceneNames.DailyCity, scene));
         return catalog;
     }
 
     private static void Build(string name, Scene scene)
     {
+        // A daily run lasts as long as its scene: any other scene goes back to the saved choices.
+        if (name != SceneNames.DailyCity) RunState.Of(scene.Runtime).Daily.Playing = null;
         if (Builders.TryGetValue(name, out var b)) b(scene);
         else PlaceholderScene.Build(scene, name);
         AdPlacements.AddManager(scene);

@@ -56,11 +56,13 @@ public sealed class CityRow
     public static CityRow For(int env) => env switch { 2 => Two, 3 => Three, _ => One };
 
     /// <summary>
-    /// The city the saved flags choose, or none when no flag reads 1. At most one flag is 1; were there
+    /// The city the saved flags choose (the daily run's while one is played), or none when no flag reads 1. At most one flag is 1; were there
     /// more, the last in order wins, as it would when each city's rule ran after the one before.
     /// </summary>
     public static CityRow? Chosen()
     {
+        // The daily run brings its own city and leaves the saved choice alone.
+        if (PlayMode.Daily is { } daily) return daily.Row;
         CityRow? chosen = null;
         foreach (var row in InOrder) if (Prefs.GetInt(row.Key) == 1) chosen = row;
         return chosen;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gravonix.Engine.Prefs;
+using Gravonix.Game.Art;
 using Gravonix.Game.Scenes.Gameplay;
 using Gravonix.Game.Settings;
 
@@ -7,6 +8,28 @@ namespace Gravonix.Game.State;
 
 /// <summary>One day's best of the daily city (0 when the day was not played).</summary>
 public readonly record struct DailyBest(DateOnly Day, int Score);
+
+/// <summary>
+/// One day's rampage: the day, the city's generator and look, the seed of its layout, and the day's guest
+/// monster (a kind and variant lent for the run, owned or not: nothing is bought).
+/// </summary>
+public sealed record DailyRun(DateOnly Day, CityRow Row, int Seed, MonsterKind Kind, int Variant)
+{
+    /// <summary>0 dinosaur, 1 gorilla, 2 snake: the kind's place in the kind tables.</summary>
+    public int KindIndex => (int)Kind;
+    /// <summary>The day's city plan.</summary>
+    public CityLayout Plan() => CityShapes.Plan(Row.Shape, Seed);
+}
+
+/// <summary>
+/// The daily run being played, kept in the run state and never in the saved progress: while it is set, the
+/// level code reads its kind, variant and city from here instead of the saved choices, and plays free roam.
+/// Every scene but the daily city's clears it as it is built.
+/// </summary>
+public sealed class DailyState
+{
+    public DailyRun? Playing;
+}
 
 /// <summary>
 /// The daily city: every calendar day has a city of its own, the same for every player that day, made by the
@@ -18,8 +41,10 @@ public readonly record struct DailyBest(DateOnly Day, int Score);
 public static class DailyCity
 {
     public const string BestPrefix = GameSettings.Prefix + "daily.";
-    /// <summary>The daily rampage: a free roam of three minutes of game time with this monster (dinosaur, first variant).</summary>
+    /// <summary>The daily rampage: a free roam of three minutes of game time.</summary>
     public const float RampageSeconds = 180f;
+    /// <summary>The monster plays at the size and from the spawn point of this level.</summary>
+    public const int PlaysAsLevel = 10;
     /// <summary>Days the bar chart shows, today last.</summary>
     public const int ChartDays = 14;
 
@@ -36,6 +61,31 @@ public static class DailyCity
 
     /// <summary>The plan of a day's city.</summary>
     public static CityLayout Plan(DateOnly day) => CityShapes.Plan(RowFor(day).Shape, SeedFor(day));
+
+    /// <summary>
+    /// The day's guest monster: the kind and then the variant drawn from other bits of the day's seed than
+    /// the city's turn, so a city does not always come with the same kind.
+    /// </summary>
+    public static (MonsterKind Kind, int Variant) MonsterFor(DateOnly day)
+    {
+        uint x = (uint)SeedFor(day);
+        var kind = (MonsterKind)((x >> 8) % 3);
+        int variant = (int)((x >> 16) % (uint)MonsterArt.Count(kind));
+        return (kind, variant);
+    }
+
+    /// <summary>Everything a day's rampage is made of.</summary>
+    public static DailyRun For(DateOnly day)
+    {
+        var (kind, variant) = MonsterFor(day);
+        return new DailyRun(day, RowFor(day), SeedFor(day), kind, variant);
+    }
+
+    /// <summary>A day as the panels write it: "THURSDAY 24 DECEMBER".</summary>
+    public static string DayName(DateOnly day) => day.ToString("dddd d MMMM", CultureInfo.InvariantCulture).ToUpperInvariant();
+
+    /// <summary>The player's local date from a device clock.</summary>
+    public static DateOnly Today(DateTime now) => DateOnly.FromDateTime(now);
 
     /// <summary>The key of a day's best ("gravonix.daily.2026-12-24").</summary>
     public static string BestKey(DateOnly day) => BestPrefix + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

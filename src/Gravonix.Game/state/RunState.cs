@@ -33,6 +33,8 @@ public sealed class RunState
     public SoundState Sound { get; } = new();
     /// <summary>Free roam and the level last picked, per kind's level list.</summary>
     public LevelListState Levels { get; } = new();
+    /// <summary>The daily city's run, while one is played.</summary>
+    public DailyState Daily { get; } = new();
 
     private readonly Dictionary<Type, Behaviour> _published = new();
 

@@ -11,5 +11,8 @@ public static class SceneNames
     public const string Game2 = "Game2";
     public const string Game1 = "Game1";
 
+    /// <summary>The daily city's rampage (after the build's seven; reached from the level list).</summary>
+    public const string DailyCity = "DailyCity";
+
     public static readonly string[] InBuildOrder = { Consent, Intro, Home, LevelSelection, Game, Game2, Game1 };
 }

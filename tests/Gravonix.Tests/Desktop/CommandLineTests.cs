@@ -24,6 +24,8 @@ public class CommandLineTests
     [InlineData("--kind|dino\rsnake", "not \"dino\\u000dsnake\"")]
     [InlineData("--msaa 8", "off, 2 or 4")]
     [InlineData("--export-sounds", "needs a value")]
+    [InlineData("--stay", "goes with --autoplay in a window")]
+    [InlineData("--autoplay|--stay|--headless", "goes with --autoplay in a window")]
     public void Bad_options_are_refused_with_a_one_line_reason(string args, string reason)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(args.Contains('|') ? '|' : ' ')));

@@ -27,6 +27,7 @@ public class WindowDriveTests
         /// <summary>Pictures saved by the game go here.</summary>
         public string Pictures => Path.Combine(Dir, "pictures");
 
+        /// <summary>Starts the game in its window, with <paramref name="extraArgs"/> added to its command line.</summary>
         public Window(string extraArgs = "")
         {
             _display = 400 + Environment.ProcessId % 300;
@@ -50,6 +51,8 @@ public class WindowDriveTests
             Tool($"windowmove {id} 0 0");
             Thread.Sleep(1200);
         }
+
+        public bool GameEnded => _game.HasExited;
 
         public string Log()
         {
@@ -244,6 +247,20 @@ public class WindowDriveTests
         w.Click(pause);
         Thread.Sleep(600);
         w.ClickUntil(home, Home, times: 2, tries: 2, wait: 25);
+        Assert.DoesNotContain("error in", w.Log());
+    }
+
+    [SkippableFact]
+    public void An_autoplay_window_told_to_stay_prints_its_result_and_keeps_the_complete_panel_whose_report_answers()
+    {
+        Skip.IfNot(HasTools, "Xvfb and xdotool are needed to drive a real window");
+        var report = Centre(SceneNames.Game, "CompletePanel/Box/Report", h => LaunchSetup.Apply(h.Runtime, MonsterKindChoice.Dino, 0, 4, 1, free: false));
+        using var w = new Window("--autoplay --stay --kind dino --level 4 --env 1");
+        w.WaitFor("autoplay: won level 4", 300);
+        Thread.Sleep(3000);
+        Assert.False(w.GameEnded, "the window closed on the win");
+        w.ClickUntil(report, "report: ");
+        Assert.Matches(@"report: [1-9]\d* points", w.Log());
         Assert.DoesNotContain("error in", w.Log());
     }
 }

@@ -1,4 +1,5 @@
 using Gravonix.Engine.Prefs;
+using Gravonix.Game.Art;
 using Gravonix.Game.Scenes.Gameplay;
 using Gravonix.Game.Settings;
 using Gravonix.Game.State;
@@ -53,5 +54,27 @@ public class DailyCityTests
         Assert.Equal(today, chart[^1].Day);
         Assert.Equal(today.AddDays(-13), chart[0].Day);
         Assert.Equal(new[] { 90 }.Concat(Enumerable.Repeat(0, 12)).Append(420), chart.Select(c => c.Score));
+    }
+
+    [Fact]
+    public void The_guest_monster_is_fixed_by_the_date_and_every_kind_and_many_variants_take_their_turn()
+    {
+        var day = new DateOnly(2026, 12, 24);
+        Assert.Equal(DailyCity.MonsterFor(day), DailyCity.MonsterFor(new DateOnly(2026, 12, 24)));
+        var seen = new HashSet<(MonsterKind, int)>();
+        var pairs = new HashSet<(MonsterKind, int)>(); // kind with city: the city's turn does not fix the kind
+        for (int i = 0; i < 120; i++)
+        {
+            var d = day.AddDays(i);
+            var run = DailyCity.For(d);
+            Assert.InRange(run.Variant, 0, MonsterArt.Count(run.Kind) - 1);
+            Assert.Equal((run.Kind, run.Variant), DailyCity.MonsterFor(d));
+            Assert.Equal(DailyCity.RowFor(d), run.Row);
+            seen.Add((run.Kind, run.Variant));
+            pairs.Add((run.Kind, run.Row.Env));
+        }
+        Assert.Equal(3, seen.Select(s => s.Item1).Distinct().Count());
+        Assert.True(seen.Count >= 12, $"only {seen.Count} monsters in four months");
+        Assert.Equal(9, pairs.Count);
     }
 }

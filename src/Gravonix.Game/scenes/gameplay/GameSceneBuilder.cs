@@ -22,6 +22,9 @@ public sealed class ArtPoses(RigMetrics rig) : IPoseSource
         PoseLibrary.Evaluate(rig, clip, normalizedTime, MathF.Abs(animator.GetFloat(DinoController.ForwardParam)), into);
 }
 
+/// <summary>What a gameplay scene's builder made that a scene of its own adds to.</summary>
+public sealed record BuiltGameplay(GameObject Systems, GameHandler Hud, GameManager Flow, BuiltHud Widgets, RampageReport Report, SonarRoar Sonar, StatementHandler Briefing);
+
 /// <summary>
 /// Builds a gameplay scene: the city of its environment, the five mission groups, the three kinds'
 /// set-up groups with every monster variant, the cameras, the head-up display, the flow and dialogs,
@@ -40,10 +43,16 @@ public static class GameSceneBuilder
         GravonixScenes.SetBuilder(SceneNames.Game1, s => Build(s, 3));
     }
 
-    public static void Build(Scene scene, int env)
+    public static void Build(Scene scene, int env) => Build(scene, CityRow.For(env), CityRow.For(env).Plan(), CitySeed(env));
+
+    /// <summary>
+    /// Builds a gameplay scene on a city plan: the row gives the city's look, art and rules, the seed the
+    /// crowd and the traffic. Returns the parts a scene of its own (the daily city) adds to.
+    /// </summary>
+    public static BuiltGameplay Build(Scene scene, CityRow row, CityLayout layout, int seed)
     {
-        CityRow.For(env).ApplyLook(scene.Service<SceneLook>());
-        var layout = CityRow.For(env).Plan();
+        int env = row.Env;
+        row.ApplyLook(scene.Service<SceneLook>());
         var city = CityBuilder.Build(scene, layout, env);
 
         // Templates used by props and targets (hidden; copies are shown).
@@ -62,9 +71,9 @@ public static class GameSceneBuilder
         hammer.AddComponent(new ParticleBurst { Kind = "dust", Count = 36, Lifetime = 1f, Speed = 12f, Size = 1.6f });
 
         var (props, buildings) = AttachProps(city, explosion, fire, wreckTemplate, cylinder);
-        var crowd = CrowdBuilder.Build(scene, layout, CitySeed(env));
+        var crowd = CrowdBuilder.Build(scene, layout, seed);
         var hazard = HazardBuilder.Build(scene, layout, crowd);
-        var traffic = TrafficBuilder.Build(scene, layout, CitySeed(env), wreckTemplate);
+        var traffic = TrafficBuilder.Build(scene, layout, seed, wreckTemplate);
         scene.Create("TrafficOverlay").AddComponent(new TrafficOverlay { Paths = traffic });
 
         // Behaviours of the head-up display, the flow and the dialogs, the boards.
@@ -75,8 +84,9 @@ public static class GameSceneBuilder
         var dialogsObj = scene.Create("GameDialogs", systems.Transform);
         var dialogs = dialogsObj.AddComponent<GameDialogs>();
         var built = HudBuilder.Build(scene, hud, flow, dialogs);
-        built.ReportPage.Report = systems.AddComponent(new RampageReport { CitySize = layout.Size, CompletePanel = hud.CompletePanel, FailedPanel = hud.FailedPanel });
-        BriefingBuilder.Build(scene, systems.Transform, built);
+        var report = systems.AddComponent(new RampageReport { CitySize = layout.Size, CompletePanel = hud.CompletePanel, FailedPanel = hud.FailedPanel });
+        built.ReportPage.Report = report;
+        var briefing = BriefingBuilder.Build(scene, systems.Transform, built);
         FloatingPoint.CreateBoard(scene, built.Canvas.Transform, 10, 1.2f);
         var sound = SoundBoardBuilder.Build(scene, systems.Transform);
         hud.Buttonsound = sound.buttonClick;
@@ -98,7 +108,8 @@ public static class GameSceneBuilder
         var missions = scene.Create("Missions");
         var plan = new (int Buses, int Buildings)[] { (1, 0), (2, 0), (0, 1), (0, 2), (1, 2) };
         int busSite = 0, buildingSite = 0;
-        var sonar = systems.AddComponent(new SonarRoar { Hud = hud, SoundBoard = sound });
+        var sonar = systems.AddComponent(new SonarRoar { Hud = hud, SoundBoard = sound, Button = built.SonarButton.Button });
+        built.SonarButton.Sonar = sonar;
         sonar.Edible.AddRange(crowd.People);
         sonar.Edible.AddRange(crowd.Animals);
         for (int g = 0; g < plan.Length; g++)
@@ -129,7 +140,7 @@ public static class GameSceneBuilder
         hud.canvasCamera = orbit;
         PhotoBuilder.Build(scene, built, hud, follow, mainCam.GetComponent<CameraView>()!);
 
-        bool jumps = CityRow.For(env).FallsAndJumps;
+        bool jumps = row.FallsAndJumps;
         // The three kinds' set-up groups, each with every variant, its attack button and ten spawn points.
         hud.checkDinoSelection = MonsterSetup.Build(scene, MonsterKind.Dino, layout, built, sound, attackFx, hammer, jumps);
         hud.checkGorillaSelection = MonsterSetup.Build(scene, MonsterKind.Gorilla, layout, built, sound, attackFx, hammer, jumps);
@@ -138,6 +149,7 @@ public static class GameSceneBuilder
         // Frames the chosen monster once it has been placed (its first frame runs after the set-up's).
         var rig = scene.Create("CameraRig");
         rig.AddComponent(new CameraRig { Follow = follow, Orbit = orbit, Hud = hud });
+        return new BuiltGameplay(systems, hud, flow, built, report, sonar, briefing);
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Ads;
 using Gravonix.Game.LevelPlay;
+using Gravonix.Game.Scenes.Menu;
 using Gravonix.Game.Scenes.Ui;
 using Gravonix.Game.Settings;
 using Gravonix.Game.FrontEnd;
@@ -22,6 +23,8 @@ public sealed class BuiltHud
     public GameObject AttackButtons = null!; // one attack button per variant is added here
     public GameObject PauseButton = null!;
     public GameObject CameraButton = null!;
+    /// <summary>The sonar's button and what dims it (its sonar is handed to it by the scene builder).</summary>
+    public SonarButton SonarButton = null!;
     /// <summary>The pause panel's PHOTO button.</summary>
     public UiButton PhotoButton = null!;
     public MinimapView Minimap = null!;
@@ -131,6 +134,14 @@ public static class HudBuilder
         KeyHint.On(scene, cam.GameObject, "Camera");
         cam.GameObject.AddComponent(new PressOnControl { Control = "Camera", Button = cam });
         hud.CameraButton = cam.GameObject;
+        // The sonar under them: hold it (or the roar key) to roar; dimmed, with the reason beside it, while it would not answer.
+        var sonarButton = UiKit.RoundButton(scene, "SonarButton", c, "target", TopRight, 72, new(-290, 328), UiColors.Blue, onClick: null);
+        KeyHint.On(scene, sonarButton.GameObject, SonarRoar.Control);
+        var sonarNote = MenuKit.Pill(scene, "SonarNote", c, "", TopRight, new(430, 46), new(-560, 328), UiColors.PanelDark, "info", active: false, fontSize: 20);
+        h.SonarButton = scene.Create("SonarButtonLook", c).AddComponent(new SonarButton
+        {
+            Button = sonarButton, Note = sonarNote, NoteText = sonarNote.GetComponentInChildren<UiText>(includeHidden: true), ShowsWith = cam.GameObject,
+        });
 
         // On-screen controls: stick bottom left, actions bottom right.
         var controls = UiKit.Group(scene, "Controls", c);
@@ -273,7 +284,8 @@ public static class HudBuilder
     {
         var shade = UiKit.Shade(scene, "ReportPage", parent, active: false);
         var page = shade.AddComponent(new ReportPage());
-        var box = UiKit.Panel(scene, "Box", shade.Transform, Centre, new(960, 580), Vector2.Zero, UiColors.Panel).Transform;
+        // A little low of the middle, so its banner clears the advert banner of the result panels at the top.
+        var box = UiKit.Panel(scene, "Box", shade.Transform, Centre, new(960, 580), new(0, 36), UiColors.Panel).Transform;
         var band = UiKit.Panel(scene, "Banner", box, new(0.5f, 0), new(620, 84), new(0, 0), UiColors.Blue);
         UiKit.Text(scene, "Title", band.Transform, "RAMPAGE REPORT", 44, Centre, new(600, 76));
         var left = new Vector2(0, 0);
@@ -281,12 +293,13 @@ public static class HudBuilder
         page.ChainText = UiKit.Text(scene, "Chain", box, "", 28, left, new(520, 40), Corner(40, 142, 520, 40), TextAlign.Left, UiColors.Cream);
         page.TotalText = UiKit.Text(scene, "Total", box, "", 28, left, new(520, 40), Corner(40, 184, 520, 40), TextAlign.Left, UiColors.Yellow);
         page.BestText = UiKit.Text(scene, "Best", box, "", 28, left, new(520, 40), Corner(40, 226, 520, 40), TextAlign.Left, UiColors.Yellow);
-        UiKit.Text(scene, "ClassHead", box, "BROKEN", 22, left, new(300, 30), Corner(40, 280, 300, 30), TextAlign.Left);
-        UiKit.Text(scene, "CountHead", box, "HOW MANY", 22, left, new(120, 30), Corner(330, 280, 120, 30), TextAlign.Centre);
-        UiKit.Text(scene, "PointsHead", box, "POINTS", 22, left, new(120, 30), Corner(450, 280, 120, 30), TextAlign.Centre);
+        UiKit.Text(scene, "ClassHead", box, "BROKEN", 22, left, new(300, 30), Corner(40, 272, 300, 30), TextAlign.Left);
+        UiKit.Text(scene, "CountHead", box, "HOW MANY", 22, left, new(120, 30), Corner(330, 272, 120, 30), TextAlign.Centre);
+        UiKit.Text(scene, "PointsHead", box, "POINTS", 22, left, new(120, 30), Corner(450, 272, 120, 30), TextAlign.Centre);
         for (int i = 0; i < ReportPage.ClassRows; i++)
         {
-            float y = 316 + i * 34;
+            // Six rows clear of the BACK button below them.
+            float y = 306 + i * 31;
             page.ClassLabels.Add(UiKit.Text(scene, "Class" + i, box, "", 24, left, new(300, 32), Corner(40, y, 300, 32), TextAlign.Left, UiColors.Cream));
             page.ClassCounts.Add(UiKit.Text(scene, "Count" + i, box, "", 24, left, new(120, 32), Corner(330, y, 120, 32), TextAlign.Centre, UiColors.Cream));
             page.ClassPoints.Add(UiKit.Text(scene, "Points" + i, box, "", 24, left, new(120, 32), Corner(450, y, 120, 32), TextAlign.Centre, UiColors.Yellow));
@@ -301,7 +314,7 @@ public static class HudBuilder
                 var c = UiKit.Box(scene, "Heat", box, left, new(cell - 2, cell - 2), Corner(600 + col * cell, 136 + (n - 1 - row) * cell, cell - 2, cell - 2));
                 page.HeatCells.Add(c.AddComponent(new UiImage { Color = UiColors.PanelDark, CornerRadius = 0, BlocksClicks = false }));
             }
-        var back = UiKit.Button(scene, "Back", box, "BACK", new(0.5f, 1), new(220, 70), new(0, -56), UiColors.Orange, page.Close, fontSize: 30);
+        var back = UiKit.Button(scene, "Back", box, "BACK", new(0.5f, 1), new(220, 70), new(0, -46), UiColors.Orange, page.Close, fontSize: 30);
         shade.AddComponent(new UiPanel { DefaultFocus = back, BackButton = back });
         return page;
     }

@@ -152,7 +152,7 @@ public static class MonsterSetup
         go.AddComponent(new DinoInput { FollowSettings = true });
         var mouth = go.AddComponent(new Attack_on_Pedestrians { HeadUp = hud.Hud, SoundBoard = sound });
         var track = KindTrack.InOrder[(int)kind];
-        float levelScale = track.ScaleFor(Math.Max(1, Prefs.GetInt(track.LevelKey))) ?? 1f;
+        float levelScale = track.ScaleFor(Math.Max(1, track.CurrentLevel)) ?? 1f;
         CrowdBuilder.FillMouth(scene, go, mouth, point.Transform.LocalPosition, levelScale);
         go.AddComponent(new MinimapMarker { Icon = MarkerIcon.Player, Color = Color32.Hex(0x3FE0FF), Size = 14 });
         return go;

@@ -14,7 +14,7 @@ public static class SoundBoardBuilder
     public static AudioHandler Build(Scene scene, Transform parent)
     {
         var go = scene.Create("AudioHandler", parent);
-        string roar = Prefs.GetInt(PrefKeys.GorillaMode) == 1 ? SoundBank.GorillaRoar : Prefs.GetInt(PrefKeys.SnakeMode) == 1 ? SoundBank.SnakeHiss : SoundBank.MonsterRoar;
+        string roar = LevelPlay.KindTrack.Gorilla.IsChosen ? SoundBank.GorillaRoar : LevelPlay.KindTrack.Snake.IsChosen ? SoundBank.SnakeHiss : SoundBank.MonsterRoar;
         return go.AddComponent(new AudioHandler
         {
             bgMusic = Clips(SoundBank.GameMusic),

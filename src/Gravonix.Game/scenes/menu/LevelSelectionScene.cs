@@ -46,11 +46,13 @@ public static class LevelSelectionScene
 
         var canvas = UiKit.Canvas(scene, "LevelCanvas");
         MenuKit.Speaker(canvas);
+        var daily = DailyPanelOver(scene);
         var kinds = new[] { MonsterKind.Dino, MonsterKind.Gorilla, MonsterKind.Snake };
         var lists = new[] { controller.dinoLevelHandler, controller.gorillaLevelHandler, controller.snakeLevelHandler };
         for (int k = 0; k < 3; k++)
         {
             var (listObj, screen) = KindList(scene, canvas.Transform, kinds[k], plan, cam, env);
+            listObj.GetComponent<LevelList>()!.Daily = daily;
             lists[k].Add(listObj);
             lists[k].Add(screen);
         }
@@ -154,12 +156,43 @@ public static class LevelSelectionScene
             markers.ChipLocks.Add(chipLock.GameObject);
         }
 
+        // The daily city: a city of the day with a guest monster, for everyone alike.
+        var dailyButton = UiKit.Button(scene, "Daily", s, "DAILY", new(1, 1), new(220, 80), new(-140, -196), UiColors.Orange, list.OpenDaily, icon: "flag", fontSize: 30);
+        Effects.Shine(dailyButton);
+        UiKit.Text(scene, "DailyHint", s, "Down: daily city", 18, new(1, 1), new(220, 24), new(-140, -248), TextAlign.Centre, UiColors.White);
+
         var (loading, bar) = MenuKit.LoadingPanel(scene, s, "Loading", "Loading the city...");
         list.loadingPannel = loading;
         list.filling = bar;
 
         screen.AddComponent(new UiPanel { DefaultFocus = play, BackButton = back, Navigable = false });
         return (listObj, screen);
+    }
+
+    /// <summary>The daily city's panel, on a canvas of its own over the level lists (hidden until opened).</summary>
+    private static DailyPanel DailyPanelOver(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene, "DailyCanvas", 20);
+        var (root, boxObj) = MenuKit.Dialog(scene, canvas.Transform, "DailyPanel", new(760, 600), "DAILY CITY");
+        var panel = root.AddComponent(new DailyPanel { CityNames = HomeScene.CityNames });
+        MenuKit.Speaker(root);
+        var box = boxObj.Transform;
+        var top = new Vector2(0.5f, 0);
+        panel.DayText = UiKit.Text(scene, "Day", box, "", 24, top, new(700, 30), new(0, 100), TextAlign.Centre, UiColors.Cream);
+        panel.CityText = UiKit.Text(scene, "City", box, "", 26, top, new(700, 34), new(0, 140), TextAlign.Centre, UiColors.White);
+        panel.MonsterIcon = UiKit.Icon(scene, "Monster", box, "dino", new(0, 0), new(56, 56), new(70, 192), UiColors.Yellow);
+        panel.MonsterText = UiKit.Text(scene, "MonsterName", box, "", 24, top, new(600, 34), new(30, 192), TextAlign.Centre, UiColors.Yellow);
+        UiKit.Text(scene, "Rules", box, "Three minutes of free rampage. The same city for everyone today.", 20, top, new(700, 28), new(0, 236), TextAlign.Centre, UiColors.Cream);
+        panel.BestText = UiKit.Text(scene, "Best", box, "", 24, top, new(700, 32), new(0, 274), TextAlign.Centre, UiColors.Yellow);
+        panel.Chart = DailyChartKit.Build(scene, box, top, new(620, 180), new(0, 386));
+        var start = UiKit.Button(scene, "Start", box, "START", new(0.5f, 1), new(260, 84), new(130, -60), UiColors.Green, panel.StartRun, icon: "play", fontSize: 36);
+        Effects.Shine(start);
+        var back = UiKit.Button(scene, "Back", box, "BACK", new(0.5f, 1), new(220, 84), new(-150, -60), UiColors.Orange, panel.Close, fontSize: 32);
+        root.AddComponent(new UiPanel { DefaultFocus = start, BackButton = back });
+        var (loading, bar) = MenuKit.LoadingPanel(scene, root.Transform, "DailyLoading", "Building today's city...");
+        panel.LoadingPanel = loading;
+        panel.LoadingBar = bar;
+        return panel;
     }
 
     /// <summary>What a level asks for, from the mission table.</summary>
