@@ -140,7 +140,7 @@ Usage: Gravonix [options]
   --verbose              every log line on the terminal (otherwise only warnings and
                          errors; the log file in the data folder always has them all)
   --bench-sim S          with --headless: the bot plays S seconds of game time (after a
-                         warm-up of 10 s, timed apart); prints how many times faster than
+                         warm-up of 30 s, timed apart); prints how many times faster than
                          real time the whole city ran on one thread, the frame times and
                          the bytes the game step allocated
   --bench-sim-all S      the same in each of the three cities in turn (free roam unless

@@ -15,14 +15,16 @@ namespace Gravonix.Desktop;
 public static class SimBench
 {
     /// <summary>Game seconds of play before the timed part.</summary>
-    public const double WarmUpSeconds = 10.0;
+    public const double WarmUpSeconds = 30.0;
 
     public readonly record struct Figures(
         string Scene, double GameSeconds, double RealSeconds, long Frames, double MedianMs, double P99Ms, double MaxMs,
         double WarmUpGame, double WarmUpReal, long AllocatedBytes, long FramesAllocating, long MostInAFrame,
-        double CpuSeconds, int People, int Cars, int Bodies, int AwakeBodies, AutoplayOutcome Outcome)
+        double CpuSeconds, double ThreadCpuSeconds, int People, int Cars, int Bodies, int AwakeBodies, AutoplayOutcome Outcome)
     {
         public double Ratio => GameSeconds / Math.Max(1e-9, RealSeconds);
+        /// <summary>Game time over the processor time the game thread spent in those frames: a busy machine's lost time slices left out.</summary>
+        public double CpuRatio => ThreadCpuSeconds > 0 ? GameSeconds / ThreadCpuSeconds : double.NaN;
         public double BytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
     }
 
@@ -82,14 +84,17 @@ public static class SimBench
         var ticks = new long[capacity];
         long frames = 0, allocated = 0, allocatingFrames = 0, most = 0, elapsed = 0;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        double threadCpu = 0, thread0 = ThreadCpuSeconds();
         // Only the game's own frames are timed; the bot deciding its next press is the player, not the city.
         while (host.Runtime.Clock.Time - start < gameSeconds && frames < capacity && bot.Outcome == AutoplayOutcome.Playing)
         {
             bot.Think();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = ThreadCpuSeconds();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long dt = Stopwatch.GetTimestamp() - t0;
+            threadCpu += ThreadCpuSeconds() - c0;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             ticks[frames++] = dt;
             elapsed += dt;
@@ -104,9 +109,27 @@ public static class SimBench
         double At(double q) => frames == 0 ? 0 : Ms(ticks[Math.Min(frames - 1, (long)(q * (frames - 1) + 0.5))]);
         var physics = host.Scene.ServiceIfAny<PhysicsWorld>();
         return new Figures(host.Scene.Name, game, elapsed / (double)Stopwatch.Frequency, frames, At(0.5), At(0.99), At(1.0),
-            warmGame, warm.Elapsed.TotalSeconds, allocated, allocatingFrames, most, cpu.TotalSeconds,
+            warmGame, warm.Elapsed.TotalSeconds, allocated, allocatingFrames, most, cpu.TotalSeconds, thread0 < 0 ? -1 : threadCpu,
             host.Scene.FindBehaviours<Gravonix.Game.City.NavMeshMovement>().Count, host.Scene.FindBehaviours<Gravonix.Game.City.CarPath>().Count,
             physics?.BodyCount ?? 0, physics?.AwakeBodyCount ?? 0, bot.Outcome);
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>This thread's processor time in seconds (-1 where the system cannot tell).</summary>
+    private static double ThreadCpuSeconds()
+    {
+        const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        try
+        {
+            if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return -1;
+            return t.Seconds + t.Nanoseconds * 1e-9;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
     }
 
     private static string Line(int env, LaunchOptions o, Figures f)
@@ -117,6 +140,6 @@ public static class SimBench
             $"a frame {f.MedianMs:0.000} ms median, {f.P99Ms:0.000} p99, {f.MaxMs:0.0} max ({f.Frames} frames); " +
             $"warm-up {f.WarmUpGame:0.0} s in {f.WarmUpReal:0.000} s ({f.WarmUpGame / Math.Max(1e-9, f.WarmUpReal):0.0}x); " +
             $"allocated {f.BytesPerFrame:0.0} B a frame on the game thread ({f.FramesAllocating} frames allocated, most {f.MostInAFrame} B); " +
-            $"process CPU {f.CpuSeconds:0.000} s; {f.People} people and animals, {f.Cars} moving cars, {f.Bodies} bodies ({f.AwakeBodies} awake); {f.Outcome}");
+            $"game thread CPU {f.ThreadCpuSeconds:0.000} s ({f.CpuRatio:0.0}x game time to it), process CPU {f.CpuSeconds:0.000} s; {f.People} people and animals, {f.Cars} moving cars, {f.Bodies} bodies ({f.AwakeBodies} awake); {f.Outcome}");
     }
 }

@@ -31,15 +31,15 @@ public sealed class Scene
     private readonly List<GameObject> _roots = new();
     private readonly List<GameObject> _all = new();
     private readonly List<Behaviour> _behaviours = new();
-    /// <summary>The behaviours with a physics step, frame or after-frame moment, in scene order (most have none).</summary>
-    private readonly List<Behaviour> _ticking = new();
+    /// <summary>The behaviours with a physics step, a frame or an after-frame moment, one list each, in scene order (most have none).</summary>
+    private readonly List<Behaviour> _physicsTicking = new(), _frameTicking = new(), _afterTicking = new();
     /// <summary>The interface canvases among them, in scene order (the interface walks these every frame).</summary>
     private readonly List<UI.UiCanvas> _canvases = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _visit = new();
     private readonly List<(GameObject Obj, double Due)> _timedRemovals = new();
-    private readonly List<GameObject> _removeObjects = new();
-    private readonly List<Behaviour> _removeComponents = new();
+    private List<GameObject> _removeObjects = new(), _endingObjects = new();
+    private List<Behaviour> _removeComponents = new(), _endingComponents = new();
     private readonly Dictionary<Type, ISceneService> _services = new();
     private readonly List<ISceneService> _serviceOrder = new();
     private bool _needsCompaction;
@@ -216,7 +216,8 @@ public sealed class Scene
     private static void Collect(GameObject o, List<Behaviour> into)
     {
         into.AddRange(o.Components);
-        foreach (var c in o.Transform.Children) Collect(c.GameObject, into);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject, into);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -249,25 +250,46 @@ public sealed class Scene
 
     internal void RunPhysicsSteps()
     {
-        Snapshot();
-        foreach (var b in _visit)
-            if (b.Shown && b.Started && b.TypeInfo.HasPhysicsStep && !b.IsRemoved) SafeCall(b, static x => x.OnPhysicsStep(), "physics step");
+        Snapshot(_physicsTicking);
+        // Called straight (no delegate): this loop visits every ticking behaviour each time.
+        var visit = _visit;
+        for (int i = 0; i < visit.Count; i++)
+        {
+            var b = visit[i];
+            if (!b.Shown || !b.Started || b.IsRemoved) continue;
+            try { b.OnPhysicsStep(); }
+            catch (Exception e) { Runtime.ReportFault(b, "physics step", e); }
+        }
         _visit.Clear();
     }
 
     internal void RunFrames()
     {
-        Snapshot();
-        foreach (var b in _visit)
-            if (b.Shown && b.Started && b.TypeInfo.HasFrame && !b.IsRemoved) SafeCall(b, static x => x.OnFrame(), "frame");
+        Snapshot(_frameTicking);
+        // Called straight (no delegate): this loop visits every ticking behaviour each time.
+        var visit = _visit;
+        for (int i = 0; i < visit.Count; i++)
+        {
+            var b = visit[i];
+            if (!b.Shown || !b.Started || b.IsRemoved) continue;
+            try { b.OnFrame(); }
+            catch (Exception e) { Runtime.ReportFault(b, "frame", e); }
+        }
         _visit.Clear();
     }
 
     internal void RunAfterFrames()
     {
-        Snapshot();
-        foreach (var b in _visit)
-            if (b.Shown && b.Started && b.TypeInfo.HasAfterFrame && !b.IsRemoved) SafeCall(b, static x => x.OnAfterFrame(), "after frame");
+        Snapshot(_afterTicking);
+        // Called straight (no delegate): this loop visits every ticking behaviour each time.
+        var visit = _visit;
+        for (int i = 0; i < visit.Count; i++)
+        {
+            var b = visit[i];
+            if (!b.Shown || !b.Started || b.IsRemoved) continue;
+            try { b.OnAfterFrame(); }
+            catch (Exception e) { Runtime.ReportFault(b, "after frame", e); }
+        }
         _visit.Clear();
     }
 
@@ -275,10 +297,10 @@ public sealed class Scene
     internal void ServicesDeliverReports() { for (int i = 0; i < _serviceOrder.Count; i++) _serviceOrder[i].DeliverReports(); }
     internal void ServicesFrame(float dt) { for (int i = 0; i < _serviceOrder.Count; i++) _serviceOrder[i].Frame(dt); }
 
-    private void Snapshot()
+    private void Snapshot(List<Behaviour> ticking)
     {
         _visit.Clear();
-        _visit.AddRange(_ticking);
+        _visit.AddRange(ticking);
     }
 
     // ---- contacts --------------------------------------------------------------------------------
@@ -416,21 +438,28 @@ public sealed class Scene
         }
         if (_removeComponents.Count > 0)
         {
-            var list = new List<Behaviour>(_removeComponents);
-            _removeComponents.Clear();
+            // Swapped out first: the removed moments may queue more removals for the next frame.
+            var list = _endingComponents;
+            (_removeComponents, _endingComponents) = (list, _removeComponents);
+            list = _endingComponents;
             foreach (var b in list) EndBehaviour(b);
             foreach (var b in list) b.GameObject.Components.Remove(b);
+            list.Clear();
         }
         if (_removeObjects.Count > 0)
         {
-            var list = new List<GameObject>(_removeObjects);
-            _removeObjects.Clear();
+            var list = _endingObjects;
+            (_removeObjects, _endingObjects) = (list, _removeObjects);
+            list = _endingObjects;
             foreach (var o in list) EndObject(o);
+            list.Clear();
         }
         if (_needsCompaction)
         {
             _behaviours.RemoveAll(static b => b.IsRemoved);
-            _ticking.RemoveAll(static b => b.IsRemoved);
+            _physicsTicking.RemoveAll(static b => b.IsRemoved);
+            _frameTicking.RemoveAll(static b => b.IsRemoved);
+            _afterTicking.RemoveAll(static b => b.IsRemoved);
             _canvases.RemoveAll(static b => b.IsRemoved);
             _all.RemoveAll(static o => o.IsRemoved);
             _roots.RemoveAll(static o => o.IsRemoved);
@@ -452,7 +481,8 @@ public sealed class Scene
     {
         if (o.IsRemoved) return;
         // Children first take their hidden moment with the parent, then everything is removed.
-        var list = new List<Behaviour>();
+        // (The list comes from a small pool: a removed moment may end the scene, which ends objects in turn.)
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Behaviour>();
         Collect(o, list);
         foreach (var b in list) Lower(b);
         MarkRemoved(o);
@@ -463,14 +493,18 @@ public sealed class Scene
             b.IsRemoved = true;
             if (b.Created) SafeCall(b, static x => x.OnRemoved(), "removed");
         }
+        list.Clear();
+        _spareLists.Push(list);
         o.Transform.DetachFromParentForRemoval();
         _needsCompaction = true;
     }
+    private readonly Stack<List<Behaviour>> _spareLists = new();
 
     private static void MarkRemoved(GameObject o)
     {
         o.IsRemoved = true;
-        foreach (var c in o.Transform.Children) MarkRemoved(c.GameObject);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkRemoved(t.GetChild(i).GameObject);
     }
 
     /// <summary>Ends the whole scene: every object not kept across scenes takes its hidden and removed moments.</summary>
@@ -559,7 +593,10 @@ public sealed class Scene
         _behaviours.Add(b);
         if (b is UI.UiCanvas canvas) _canvases.Add(canvas);
         var info = b.TypeInfo;
-        if (info != null && (info.HasFrame || info.HasPhysicsStep || info.HasAfterFrame)) _ticking.Add(b);
+        if (info == null) return;
+        if (info.HasPhysicsStep) _physicsTicking.Add(b);
+        if (info.HasFrame) _frameTicking.Add(b);
+        if (info.HasAfterFrame) _afterTicking.Add(b);
     }
 
     private GameObject CloneTree(GameObject src, Transform? parent, Dictionary<object, object> map)

@@ -158,9 +158,8 @@ public sealed class Transform
         _parent = null;
     }
 
-    /// <summary>Told when this transform or an ancestor changes, while <see cref="WatchCount"/> is above zero.</summary>
+    /// <summary>Told when this transform or an ancestor changes.</summary>
     internal ITransformWatcher? Watcher;
-    internal int WatchCount;
 
     private void Touch()
     {

@@ -176,7 +176,10 @@ public sealed class MeshCollider : Collider
     internal override RigidBodyShape CreateLocalShape(Vector3 absScale) => throw new NotSupportedException();
 
     internal override bool ShapeParamsChanged() =>
-        base.ShapeParamsChanged() || !ReferenceEquals(Mesh, _builtMesh) || (Mesh?.VertexCount ?? 0) != _builtVertexCount;
+        base.ShapeParamsChanged() || !ReferenceEquals(Mesh, _builtMesh) || Refilled;
+
+    /// <summary>The mesh gained or lost vertices since the shapes were built (the setters report everything else).</summary>
+    internal bool Refilled => (_mesh?.VertexCount ?? 0) != _builtVertexCount;
 
     internal override void SnapshotShapeParams()
     {

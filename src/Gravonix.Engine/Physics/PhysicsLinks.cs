@@ -9,7 +9,7 @@ namespace Gravonix.Engine.Physics;
 /// One body of the physics world: either a <see cref="RigidBody"/> with the colliders under it, or the
 /// fixed-scenery body of a single collider. The body carries the pose of its frame object.
 /// </summary>
-internal sealed class BodyEntry
+internal sealed class BodyEntry : ITransformWatcher
 {
     public BodyEntry(PhysicsWorld world, JBody body, GameObject frame, RigidBody? component)
     {
@@ -44,6 +44,16 @@ internal sealed class BodyEntry
     public float AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN;
 
     public bool IsStatic => Component == null;
+
+    /// <summary>Fixed scenery: its object (or an ancestor) moved since the last step, so the step looks at it.</summary>
+    public bool Moved;
+    /// <summary>Fixed scenery: the next fixed body on the same object (an object may hold several colliders).</summary>
+    public BodyEntry? NextOnFrame;
+
+    void ITransformWatcher.TransformChanged(Transform t)
+    {
+        for (var e = this; e != null; e = e.NextOnFrame) e.Moved = true;
+    }
     /// <summary>The object to tell about contacts besides the collider's own (the rigid body's object).</summary>
     public GameObject? BodyObject => Component?.GameObject;
 }

@@ -18,7 +18,7 @@ namespace Gravonix.Engine.Physics;
 /// in <see cref="DeliverReports"/>, never from inside the solver.
 /// </para>
 /// </summary>
-public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
+public sealed partial class PhysicsWorld : ISceneService
 {
     internal const float MinMass = 1e-4f;
 
@@ -29,8 +29,8 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
     private readonly List<BodyEntry> _dirty = new();
     private readonly List<Collider> _scratch = new();
     /// <summary>Fixed triangle meshes: their vertex count is looked at every step (the mesh may be refilled in place).</summary>
-    private readonly List<BodyEntry> _meshStatics = new();
-    /// <summary>A fixed body's object moved or a collider's setting changed since the last step: look at every fixed body.</summary>
+    private readonly List<MeshCollider> _meshStatics = new();
+    /// <summary>A collider's setting changed since the last step: look at every fixed body (moved ones are marked on their own).</summary>
     private bool _staticsChanged = true;
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private bool _stepping, _disposed;
@@ -115,13 +115,17 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
     private void SyncIn()
     {
         Flush();
-        // Fixed scenery only needs a look when something told the world it changed.
+        // Fixed scenery only needs a look when it moved or something told the world a setting changed.
         bool statics = _staticsChanged || MeshStaticsChanged();
         _staticsChanged = false;
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.IsStatic && !statics) continue;
+            if (e.IsStatic)
+            {
+                if (!e.Moved && !statics) continue;
+                e.Moved = false;
+            }
             var ft = e.Frame.Transform;
             if (e.IsStatic)
             {
@@ -169,22 +173,28 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
 
     private bool MeshStaticsChanged()
     {
-        for (int i = 0; i < _meshStatics.Count; i++) if (_meshStatics[i].Colliders[0].ShapeParamsChanged()) return true;
+        for (int i = 0; i < _meshStatics.Count; i++) if (_meshStatics[i].Refilled) return true;
         return false;
     }
 
-    void ITransformWatcher.TransformChanged(Transform t) => _staticsChanged = true;
-
     internal void ShapeSettingsChanged() => _staticsChanged = true;
 
-    private void Watch(Transform t)
+    /// <summary>A fixed body hears when its object moves (several on one object are told in turn).</summary>
+    private static void Watch(BodyEntry e)
     {
-        if (t.WatchCount++ == 0) t.Watcher = this;
+        var t = e.Frame.Transform;
+        e.NextOnFrame = t.Watcher as BodyEntry;
+        t.Watcher = e;
     }
 
-    private static void Unwatch(Transform t)
+    private static void Unwatch(BodyEntry e)
     {
-        if (t.WatchCount > 0 && --t.WatchCount == 0) t.Watcher = null;
+        var t = e.Frame.Transform;
+        if (ReferenceEquals(t.Watcher, e)) t.Watcher = e.NextOnFrame;
+        else
+            for (var x = t.Watcher as BodyEntry; x != null; x = x.NextOnFrame)
+                if (ReferenceEquals(x.NextOnFrame, e)) { x.NextOnFrame = e.NextOnFrame; break; }
+        e.NextOnFrame = null;
     }
 
     /// <summary>
@@ -215,8 +225,14 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
         if (cur == rot && cp == pos) return;
         if (!(float.IsFinite(pos.X) && float.IsFinite(pos.Y) && float.IsFinite(pos.Z))) return;
         if (e.IsStatic) e.ZoneDirtyUntil = _stepNo + 1;
-        if (cur != rot) body.Orientation = rot;
-        if (cp != pos) body.Position = pos;
+        if (cur != rot && cp != pos)
+        {
+            // One move for both: the body is re-placed among its neighbours once, not once per setter.
+            body.Data.Orientation = rot;
+            body.Position = pos;
+        }
+        else if (cur != rot) body.Orientation = rot;
+        else body.Position = pos;
         if (e.HoldsHeight) e.HeldFrameY = ft.Position.Y;
     }
 
@@ -382,8 +398,8 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
         body.MotionType = MotionType.Static;
         AddEntry(e);
         e.SyncedVersion = t.Version;
-        Watch(t);
-        if (c is MeshCollider) _meshStatics.Add(e);
+        Watch(e);
+        if (c is MeshCollider mc) _meshStatics.Add(mc);
     }
 
     private void AddEntry(BodyEntry e)
@@ -402,8 +418,8 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
         }
         if (e.IsStatic && e.ListIndex >= 0)
         {
-            Unwatch(e.Frame.Transform);
-            _meshStatics.Remove(e);
+            Unwatch(e);
+            if (e.Colliders.Count > 0 && e.Colliders[0] is MeshCollider mc) _meshStatics.Remove(mc);
         }
         e.Colliders.Clear();
         PurgeContacts(e.Body);
@@ -663,7 +679,7 @@ public sealed partial class PhysicsWorld : ISceneService, ITransformWatcher
         var keptColliders = new List<Collider>();
         foreach (var e in _entries)
         {
-            if (e.IsStatic) Unwatch(e.Frame.Transform);
+            if (e.IsStatic) Unwatch(e);
             if (e.Component != null) { if (!e.Component.IsRemoved) keptBodies.Add(e.Component); e.Component.Entry = null; }
             foreach (var c in e.Colliders) { if (!c.IsRemoved) keptColliders.Add(c); c.Link = null; }
         }

@@ -25,6 +25,11 @@ public sealed class DelayedCallScheduler
     private readonly GameClock _clock;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
+    // Finished calls are kept for the next ones. While the due calls run, a finished one may still be in
+    // their list: it waits in the second list until they have all run.
+    private readonly Stack<Entry> _spare = new();
+    private readonly List<Entry> _retired = new();
+    private bool _running;
     private long _order;
 
     internal DelayedCallScheduler(GameClock clock) { _clock = clock; }
@@ -53,19 +58,28 @@ public sealed class DelayedCallScheduler
         Add(target, operation.Method.Name, operation, null, delay, interval);
     }
 
-    private void Add(Behaviour target, string name, Action? call, System.Reflection.MethodInfo? named, float delay, float interval) =>
-        _entries.Add(new Entry
-        {
-            Target = target, Operation = name, Call = call, Named = named,
-            Due = _clock.Time + Math.Max(0f, delay), Interval = interval, Order = _order++,
-        });
+    private void Add(Behaviour target, string name, Action? call, System.Reflection.MethodInfo? named, float delay, float interval)
+    {
+        var e = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        e.Target = target; e.Operation = name; e.Call = call; e.Named = named;
+        e.Due = _clock.Time + Math.Max(0f, delay); e.Interval = interval; e.Order = _order++; e.Cancelled = false;
+        _entries.Add(e);
+    }
+
+    /// <summary>A call that was taken off the list (ran, cancelled or lost its behaviour) is kept for reuse.</summary>
+    private void Retire(Entry e)
+    {
+        e.Cancelled = true;
+        e.Target = null!; e.Call = null; e.Named = null; e.Operation = "";
+        if (_running) _retired.Add(e); else _spare.Push(e);
+    }
 
     public void Cancel(Behaviour target, string? operation)
     {
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             var e = _entries[i];
-            if (e.Target == target && (operation == null || e.Operation == operation)) { e.Cancelled = true; _entries.RemoveAt(i); }
+            if (e.Target == target && (operation == null || e.Operation == operation)) { _entries.RemoveAt(i); Retire(e); }
         }
     }
 
@@ -76,7 +90,11 @@ public sealed class DelayedCallScheduler
         return false;
     }
 
-    public void Clear() { _entries.Clear(); }
+    public void Clear()
+    {
+        foreach (var e in _entries) Retire(e);
+        _entries.Clear();
+    }
 
     /// <summary>Runs every call that is due, in the order of their due time, then of scheduling.</summary>
     internal void RunDue()
@@ -86,19 +104,35 @@ public sealed class DelayedCallScheduler
         _due.Clear();
         foreach (var e in _entries) if (e.Due <= now) _due.Add(e);
         if (_due.Count == 0) return;
-        _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-        foreach (var e in _due)
+        _due.Sort(DueOrder);
+        _running = true;
+        try
         {
-            if (e.Cancelled) continue;
-            if (e.Interval > 0f) e.Due += e.Interval; else { e.Cancelled = true; _entries.Remove(e); }
-            if (e.Target.IsRemoved) { e.Cancelled = true; _entries.Remove(e); continue; }
-            try
+            foreach (var e in _due)
             {
-                if (e.Call != null) e.Call();
-                else Operations.Invoke(e.Named!, e.Target);
+                if (e.Cancelled) continue;
+                var target = e.Target;
+                var call = e.Call;
+                var named = e.Named;
+                var operation = e.Operation;
+                if (target.IsRemoved) { _entries.Remove(e); Retire(e); continue; }
+                if (e.Interval > 0f) e.Due += e.Interval; else { _entries.Remove(e); Retire(e); }
+                try
+                {
+                    if (call != null) call();
+                    else Operations.Invoke(named!, target);
+                }
+                catch (Exception ex) { Fault?.Invoke(target, "delayed call " + operation, ex); }
             }
-            catch (Exception ex) { Fault?.Invoke(e.Target, "delayed call " + e.Operation, ex); }
         }
-        _due.Clear();
+        finally
+        {
+            _running = false;
+            _due.Clear();
+            foreach (var e in _retired) _spare.Push(e);
+            _retired.Clear();
+        }
     }
+
+    private static readonly Comparison<Entry> DueOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 }

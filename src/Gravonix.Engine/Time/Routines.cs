@@ -34,10 +34,13 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A running cooperative routine.</summary>
 public sealed class Routine
 {
-    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; Stack.Push(body); }
+    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; Top = body; }
 
     public Behaviour Owner { get; }
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The body running now: the routine's own, or the innermost one it waits on.</summary>
+    internal IEnumerator? Top;
+    /// <summary>The bodies waiting for the one above them to end, innermost last (made only when a body nests another).</summary>
+    internal List<IEnumerator>? Outer;
     internal WaitKind Kind;
     internal double WakeAt;
     internal long ReadyFrame;
@@ -133,7 +136,7 @@ public sealed class RoutineScheduler
         while (!r.IsDone)
         {
             if (!r.Owner.Shown || r.Owner.IsRemoved) { Finish(r); return; }
-            var top = r.Stack.Peek();
+            var top = r.Top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -145,8 +148,9 @@ public sealed class RoutineScheduler
             if (r.IsDone) return; // stopped from inside
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { Finish(r); return; }
+                if (r.Outer is not { Count: > 0 } outer) { r.Top = null; Finish(r); return; }
+                r.Top = outer[^1];
+                outer.RemoveAt(outer.Count - 1);
                 continue; // the enclosing routine goes on at once
             }
             switch (top.Current)
@@ -162,7 +166,9 @@ public sealed class RoutineScheduler
                     if (wu.Condition()) continue;
                     r.Kind = Routine.WaitKind.Until; r.Condition = wu.Condition; r.ReadyFrame = _clock.FrameCount + 1; return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested); continue;
+                    (r.Outer ??= new List<IEnumerator>(2)).Add(top);
+                    r.Top = nested;
+                    continue;
                 case Routine other:
                     if (other.IsDone) continue;
                     r.Kind = Routine.WaitKind.Routine; r.Awaited = other; return;

@@ -113,7 +113,7 @@ public abstract class BreakableProp : Behaviour
             PlaySound(rule);
         }
         if (tag == CityTags.Ground && GetComponent<RigidBody>() != null)
-            CallLater(removeRigidbody, 3f);
+            CallLater(nameof(removeRigidbody), 3f);
     }
 
     protected override void OnZoneEnter(GameObject other)

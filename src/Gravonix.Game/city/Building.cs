@@ -29,12 +29,12 @@ public class Building : StrikeTarget
             else BuildingRotation();
         }
         if (c.OtherTag == CityTags.Ground && GetComponent<RigidBody>() != null)
-            CallLater(removeRigidbody, 3f);
+            CallLater(nameof(removeRigidbody), 3f);
     }
 
     private void Collapse()
     {
-        CallLater(Effecton, 0.5f);
+        CallLater(nameof(Effecton), 0.5f);
         Release(); // wobbling, it sinks under gravity without its mesh collider
 
         var run = RunState.Of(this);

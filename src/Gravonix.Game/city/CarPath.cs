@@ -48,6 +48,8 @@ public class CarPath : Behaviour
     public bool stopping, accelerating;
 
     private readonly List<Routine> _runs = new();
+    /// <summary>The wait at the last stop, kept while the stops' times are the same.</summary>
+    private WaitSeconds? _stopWait;
     private bool _inPlay = true;
 
     /// <summary>The node component of each node, found once per build.</summary>
@@ -131,6 +133,8 @@ public class CarPath : Behaviour
         return b * b * start + 2f * a * b * control + a * a * end;
     }
 
+    private bool CanRun => _inPlay && !GameObject.Scene.HasEnded && GameObject.ActiveInHierarchy && IsActiveAndEnabled && !IsRemoved;
+
     private void StartRun()
     {
         if (!_inPlay || GameObject.Scene.HasEnded || !GameObject.ActiveInHierarchy) return;
@@ -159,9 +163,10 @@ public class CarPath : Behaviour
     /// <summary>Drives the car along its points, one physics step at a time (see the class remarks).</summary>
     public IEnumerator Following()
     {
+        var step = Wait.PhysicsStep;
+    again:
         node_number = 0;
         point_number = 0;
-        var step = Wait.PhysicsStep;
         bool waited = false;
         for (int pi = 0; pi < points.Count; pi++)
         {
@@ -223,7 +228,12 @@ public class CarPath : Behaviour
                 var found = _scripts[k];
                 if (!Same(found.Transform.Position, point) && !Same(found.CurveEndPoint, point)) continue;
                 if (node_number + 1 < Nodes.Count) node_number++;
-                if (found.StopPoint) { waited = true; yield return Wait.Seconds(found.StopTime); }
+                if (found.StopPoint)
+                {
+                    waited = true;
+                    if (_stopWait == null || _stopWait.Seconds != found.StopTime) _stopWait = Wait.Seconds(found.StopTime);
+                    yield return _stopWait;
+                }
                 break;
             }
 
@@ -231,8 +241,9 @@ public class CarPath : Behaviour
             {
                 // A path whose points all lie within reach would start over for ever within one step.
                 if (!waited) yield return step;
-                StartRun();
-                yield break;
+                // The same run starts over (as a new one would, at once), so a lap costs nothing new.
+                if (!CanRun) yield break;
+                goto again;
             }
         }
         if (!_inPlay) RecalculatePath();

@@ -29,7 +29,7 @@ public class FloatingText : Behaviour
 
     protected override void OnShown()
     {
-        CallLater(disableObject, DestroyTime);
+        CallLater(nameof(disableObject), DestroyTime);
         var r = RandomizeIntensity;
         var offset = new Vector3(Nudge(r.X), Nudge(r.Y), Nudge(r.Z));
 

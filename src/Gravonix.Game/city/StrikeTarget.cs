@@ -27,7 +27,7 @@ public abstract class StrikeTarget : Behaviour
     {
         var tween = GetComponent<SpinTween>();
         if (tween != null) tween.Enabled = true;
-        CallLater(OFFRotation, 1f);
+        CallLater(nameof(OFFRotation), 1f);
     }
 
     /// <summary>Called by name: stops the wobble.</summary>

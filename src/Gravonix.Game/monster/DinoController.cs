@@ -260,9 +260,9 @@ public class DinoController : Behaviour
     {
         if (_mission)
         {
-            CallLater(DinoHitCollider, Delay);
+            CallLater(nameof(DinoHitCollider), Delay);
             // Only the gorilla carries a hammer punch.
-            if (HammerPunch != null) CallLater(Apply_Explosion_Force, HammerPunchDelay);
+            if (HammerPunch != null) CallLater(nameof(Apply_Explosion_Force), HammerPunchDelay);
             SetAttackButton(false);
 
             // Mission levels always have a head-up display; without one there is no stamina to spend.
@@ -285,7 +285,7 @@ public class DinoController : Behaviour
             m_Animator?.SetTrigger(SimpleAttackTrigger);
             SetHitZone(true);
             PlayRoar();
-            CallLater(DinoHitCollider, Delay);
+            CallLater(nameof(DinoHitCollider), Delay);
             SetAttackButton(false);
         }
     }
@@ -307,7 +307,7 @@ public class DinoController : Behaviour
         }
         if (log) GameLog.Write("Instantiae");
         PlayRoar();
-        CallLater(DinoHitCollider, Delay);
+        CallLater(nameof(DinoHitCollider), Delay);
     }
 
     /// <summary>Closes the hit zone, clears the low-stamina message and gives the attack button back.</summary>

@@ -44,8 +44,12 @@ public sealed class ControlBindings
         return -1;
     }
 
-    public string KeyOf(int action) => _store.GetString(GameSettings.KeyBindingPrefix + Actions[action].Name, Actions[action].DefaultKey);
-    public string PadOf(int action) => _store.GetString(GameSettings.PadBindingPrefix + Actions[action].Name, Actions[action].DefaultPad);
+    // The stored keys' names, made once: the bindings are read while playing.
+    private static readonly string[] KeyNames = Array.ConvertAll(Actions, a => GameSettings.KeyBindingPrefix + a.Name);
+    private static readonly string[] PadNames = Array.ConvertAll(Actions, a => GameSettings.PadBindingPrefix + a.Name);
+
+    public string KeyOf(int action) => _store.GetString(KeyNames[action], Actions[action].DefaultKey);
+    public string PadOf(int action) => _store.GetString(PadNames[action], Actions[action].DefaultPad);
 
     /// <summary>
     /// Moves an action to a key (<paramref name="pad"/> false) or a pad button. Returns null when done, or the

@@ -10,7 +10,7 @@ public sealed class HideAfter : Behaviour
 {
     public float Seconds = 3f;
 
-    protected override void OnShown() => CallLater(Hide, Seconds);
+    protected override void OnShown() => CallLater(nameof(Hide), Seconds);
     protected override void OnHidden() => CancelCalls(nameof(Hide));
 
     public void Hide() => GameObject.SetActive(false);

@@ -146,4 +146,86 @@ public class ClockTests
         w.Frames(40);
         Assert.Equal(new[] { "Wobble", "Wobble", "Blink" }, c.Calls);
     }
+
+    private sealed class Chain : Behaviour
+    {
+        public readonly List<string> Log = new();
+        private long Frame => Runtime.Current.Clock.FrameCount;
+        public void First()
+        {
+            Log.Add($"First {Frame}");
+            // Cancels a call due in this same frame and schedules two new ones while the due calls are running.
+            CancelCalls(nameof(Second));
+            CallLater(Third, 0f);
+            CallLater(nameof(Second), 0.1f);
+        }
+        public void Second() => Log.Add($"Second {Frame}");
+        public void Third() => Log.Add($"Third {Frame}");
+    }
+
+    [Fact]
+    public void A_call_cancelled_by_an_earlier_one_in_the_same_frame_never_runs_and_new_calls_keep_their_own_time()
+    {
+        var w = new TestWorld(("S", s => s.Create("c").AddComponent(new Chain())));
+        w.Load("S");
+        w.Frames(1);
+        var c = w.Scene.FindBehaviour<Chain>()!;
+        // First runs in the frame that reaches 0.1 s; Third, due at once, waits for the next frame's calls;
+        // the new Second runs 0.1 s (five frames) after First. The second time round the calls' records are reused.
+        for (int round = 0; round < 2; round++)
+        {
+            c.Log.Clear();
+            c.CallLater(c.First, 0.1f);
+            c.CallLater(c.Second, 0.1f);
+            w.Frames(30, 0.02f);
+            Assert.Equal(3, c.Log.Count);
+            long f = long.Parse(c.Log[0].Split(' ')[1]);
+            Assert.Equal(new[] { $"First {f}", $"Third {f + 1}", $"Second {f + 5}" }, c.Log);
+        }
+    }
+
+    private sealed class Nesting : Behaviour
+    {
+        public readonly List<string> Log = new();
+        private long Frame => Runtime.Current.Clock.FrameCount;
+        public void Begin() => StartRoutine(Outer());
+        private IEnumerator Outer()
+        {
+            Log.Add($"outer {Frame}");
+            yield return Middle();
+            Log.Add($"outer again {Frame}");
+            yield return null;
+            Log.Add($"outer done {Frame}");
+        }
+        private IEnumerator Middle()
+        {
+            Log.Add($"middle {Frame}");
+            yield return Inner();
+            Log.Add($"middle again {Frame}");
+        }
+        private IEnumerator Inner()
+        {
+            Log.Add($"inner {Frame}");
+            yield return null;
+            Log.Add($"inner again {Frame}");
+        }
+    }
+
+    [Fact]
+    public void A_routine_waits_for_the_routines_it_yields_and_goes_on_in_the_frame_they_end()
+    {
+        var w = new TestWorld(("S", s => s.Create("n").AddComponent(new Nesting())));
+        w.Load("S");
+        var n = w.Scene.FindBehaviour<Nesting>()!;
+        long f = w.Runtime.Clock.FrameCount;
+        n.Begin();
+        w.Frames(5);
+        Assert.Equal(new[]
+        {
+            $"outer {f}", $"middle {f}", $"inner {f}",
+            $"inner again {f + 1}", $"middle again {f + 1}", $"outer again {f + 1}",
+            $"outer done {f + 2}",
+        }, n.Log);
+        Assert.Equal(0, w.Runtime.Routines.Count);
+    }
 }

@@ -17,6 +17,7 @@ public sealed class KeyHint : Behaviour
     public string Fixed = "";
     public UiText? Label;
     private string? _shownKey;
+    private ControlBindings? _bindings;
 
     protected override void OnShown() => Refresh();
 
@@ -31,7 +32,7 @@ public sealed class KeyHint : Behaviour
         if (Fixed.Length > 0) { Label.Text = Fixed; return; }
         if (Action == "Move")
         {
-            var b = new ControlBindings(Scene.Runtime.Store);
+            var b = _bindings ??= new ControlBindings(Scene.Runtime.Store);
             var forward = b.KeyOf(0);
             if (ReferenceEquals(forward, _shownKey)) return;
             _shownKey = forward;
@@ -40,7 +41,7 @@ public sealed class KeyHint : Behaviour
         }
         int i = ControlBindings.IndexOf(Action);
         if (i < 0) return;
-        var key = new ControlBindings(Scene.Runtime.Store).KeyOf(i);
+        var key = (_bindings ??= new ControlBindings(Scene.Runtime.Store)).KeyOf(i);
         if (ReferenceEquals(key, _shownKey)) return;
         _shownKey = key;
         Label.Text = ShortName(key);
