@@ -8,8 +8,9 @@ using Gravonix.Game.UiFx;
 namespace Gravonix.Game.LevelPlay;
 
 /// <summary>
-/// The daily city's rampage: three minutes of game time from the play button (once the briefing is sent away), counted down on the display,
-/// then the result: the score, the day's best (kept with its date when beaten) and the fortnight's chart.
+/// The daily city's rampage: three minutes of game time from the play button (once the briefing is sent away),
+/// counted down on the display, then the result: the score, the day's best (kept with its date when beaten)
+/// and the fortnight's chart.
 /// A failure ends the rampage early with the same result. Leaving goes back to the level list. The run keeps
 /// nothing in the saved progress: the only thing it writes is the day's best, under the game's own key.
 /// </summary>

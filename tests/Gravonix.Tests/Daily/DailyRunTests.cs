@@ -122,8 +122,12 @@ public class DailyRunTests
         var day = new DateOnly(2027, 1, 9);
         using var host = HomeFixture.Launch(store, day.ToDateTime(new TimeOnly(8, 0)), SceneNames.LevelSelection);
         var before = SavedKeys(store);
-        host.Behaviour<LevelHandler>()!.OpenDaily();
-        host.RunFrames(1);
+        // The DAILY button opens the panel too; while it is open the list's own buttons are covered.
+        Tap(host, "Daily");
+        Assert.False(CanTap(host, "Play"));
+        Tap(host, "Back");
+        Assert.False(host.Behaviour<DailyPanel>(includeHidden: true)!.IsOpen);
+        Tap(host, "Daily");
         Tap(host, "Start");
         WaitForScene(host, SceneNames.DailyCity, 30f);
         TapWhenReady(host, "Play");
