@@ -152,8 +152,9 @@ Usage: Gravonix [options]
   --export-sounds DIR    write every sound, and a minute of the gameplay mix with a
                          burst of destruction, as WAV files into DIR and exit
 
-In a level, F3 draws the traffic paths over the city (nodes: red plain, yellow stop,
-blue curve with its end points; lines between the nodes).
+In a level, F3 draws the traffic paths on the roads (nodes: red plain, yellow stop,
+blue curve with its end points; lines between the nodes), and F4 cycles the street
+camera for pictures (eye height behind the monster, in front of it, off).
 
 In a level, P (or PHOTO on the pause panel) opens photo mode: the game stands still, WASD and
 the mouse fly a free camera round the monster, Z / X tilt, the wheel zooms, T picks the time

@@ -134,6 +134,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("shadows");
         DrawParticles(scan.Bursts, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
+        DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, right, up, SunOf(look), frustum, _puff);
+        ParticlesDrawn += DebrisPainter.ChunksDrawn + DebrisPainter.PuffsDrawn;
         if (Overlays)
         {
             DrawSketch(scene.ServiceIfAny<DebugSketch>());
@@ -340,6 +342,9 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // ---- particles -------------------------------------------------------------------------------------
 
+    private static Vector3 SunOf(SceneLook look) =>
+        look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
+
     private void DrawParticles(List<ParticleBurst> bursts, Vector3 camPos, Vector3 fwd, Vector3 up, Vector3 right, SceneLook look, in Frustum frustum)
     {
         if (bursts.Count == 0) return;
@@ -416,15 +421,16 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
-    /// <summary>A debug overlay's lines and wire cubes, over the world (not hidden by it).</summary>
+    /// <summary>A debug overlay's lines and wire cubes: over the world, or in it when the sketch asks for depth.</summary>
     private static void DrawSketch(DebugSketch? sketch)
     {
         if (sketch == null || sketch.IsEmpty) return;
-        Rlgl.DisableDepthTest();
+        if (!sketch.DepthTested) Rlgl.DisableDepthTest();
+        var lift = new Vector3(0, sketch.Lift, 0);
         foreach (var l in sketch.Lines)
-            Raylib.DrawLine3D(l.A, l.B, new Color(l.Color.R, l.Color.G, l.Color.B, (byte)255));
+            Raylib.DrawLine3D(l.A + lift, l.B + lift, new Color(l.Color.R, l.Color.G, l.Color.B, (byte)255));
         foreach (var c in sketch.Cubes)
-            Raylib.DrawCubeWiresV(c.Centre, new Vector3(c.Edge), new Color(c.Color.R, c.Color.G, c.Color.B, (byte)255));
+            Raylib.DrawCubeWiresV(c.Centre + lift, new Vector3(c.Edge), new Color(c.Color.R, c.Color.G, c.Color.B, (byte)255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
     }

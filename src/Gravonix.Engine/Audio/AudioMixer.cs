@@ -20,8 +20,8 @@ public readonly record struct AudioVoice(
 /// A sound played once over the others (<see cref="AudioSource.PlayOneShot"/>). <see cref="Id"/> rises by one for
 /// every new one in the run, so the output starts each id once; the voice leaves the list when its clip ends.
 /// </summary>
-public readonly record struct OneShotVoice(long Id, AudioSource Source, AudioClip Clip, float Volume, float Pitch, bool Audible, float Time,
-    float Pan = 0f, float Cutoff = AudioSpace.OpenCutoff, AudioBus Bus = AudioBus.Effects);
+public readonly record struct OneShotVoice(long Id, AudioSource? Source, AudioClip Clip, float Volume, float Pitch, bool Audible, float Time,
+    float Pan = 0f, float Cutoff = AudioSpace.OpenCutoff, AudioBus Bus = AudioBus.Effects, bool Carried = false);
 
 /// <summary>
 /// The scene's sounds: every shown audio source and the one-shot voices, heard from the scene's
@@ -46,11 +46,15 @@ public sealed class AudioMixer : ISceneService
     private sealed class OneShot
     {
         public long Id;
-        public AudioSource Source = null!;
+        /// <summary>The source it plays on; null once carried over from an ended scene.</summary>
+        public AudioSource? Source;
         public AudioClip Clip = null!;
         public float Volume, Rate;
         public double Position;
         public Vector3? At;
+        public AudioBus Bus;
+        /// <summary>Carried over from the previous scene: heard straight, playing on to its end.</summary>
+        public bool Carried;
     }
 
     private static long _nextOneShotId;
@@ -71,6 +75,45 @@ public sealed class AudioMixer : ISceneService
         _scene = scene;
         _lastFrame = scene.Runtime.Clock.RealTime;
         TakeInShownSources();
+        TakeInCarried();
+    }
+
+    private static long NextId() => Interlocked.Increment(ref _nextOneShotId);
+
+    /// <summary>Sounds that outlived the previous scene (see <see cref="AudioSource.OutlivesScene"/>): they play on here.</summary>
+    private void TakeInCarried()
+    {
+        var waiting = _scene.Runtime.CarriedSounds.Waiting;
+        if (waiting.Count == 0) return;
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            var w = waiting[i];
+            if (_oneShots.Count >= MaxOneShots) Drop(0);
+            var o = _spareShots.Count > 0 ? _spareShots.Pop() : new OneShot();
+            o.Id = w.Id; o.Source = null; o.Clip = w.Clip; o.Volume = w.Volume; o.Rate = w.Rate; o.Position = w.Position;
+            o.At = null; o.Bus = w.Bus; o.Carried = true;
+            _oneShots.Add(o);
+        }
+        waiting.Clear();
+        Refresh();
+    }
+
+    /// <summary>
+    /// The scene is ending under a source that outlives it: what it sounds (its clip, unless looping, and its
+    /// one-shots) is handed to the runtime for the next scene's mixer, each from where it has got to.
+    /// </summary>
+    internal void CarryOver(AudioSource s)
+    {
+        var waiting = _scene.Runtime.CarriedSounds.Waiting;
+        if (s.IsPlaying && !s.Loop && s.Clip is { SampleCount: > 0 } clip)
+            waiting.Add(new CarriedSound(NextId(), clip, s.Volume, s.Rate, s.Time, s.Bus));
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var o = _oneShots[i];
+            if (!ReferenceEquals(o.Source, s)) continue;
+            waiting.Add(new CarriedSound(o.Id, o.Clip, o.Volume, o.Rate, o.Position, o.Bus));
+            Drop(i);
+        }
     }
 
     internal Scene Scene => _scene;
@@ -131,7 +174,8 @@ public sealed class AudioMixer : ISceneService
     {
         if (_oneShots.Count >= MaxOneShots) Drop(0);
         var o = _spareShots.Count > 0 ? _spareShots.Pop() : new OneShot();
-        o.Id = ++_nextOneShotId; o.Source = source; o.Clip = clip; o.Volume = volume; o.Rate = source.Rate; o.At = at; o.Position = 0;
+        o.Id = NextId(); o.Source = source; o.Clip = clip; o.Volume = volume; o.Rate = source.Rate; o.At = at; o.Position = 0;
+        o.Bus = source.Bus; o.Carried = false;
         _oneShots.Add(o);
         NoteStart(source.Bus, source.Ducking, clip);
         Refresh();
@@ -152,6 +196,7 @@ public sealed class AudioMixer : ISceneService
         float real = (float)(now - _lastFrame);
         _lastFrame = now;
         if (!_scannedLive && _scene.IsLive) { _scannedLive = true; TakeInShownSources(); }
+        TakeInCarried();
         for (int i = 0; i < _sources.Count; i++) _sources[i].Sync();
         if (real > 0f) Weigh(now, real);
         if (!AudioOut.Paused && real > 0)
@@ -160,7 +205,7 @@ public sealed class AudioMixer : ISceneService
             {
                 var o = _oneShots[i];
                 o.Position += real * o.Rate;
-                if (o.Position + 0.5 / o.Clip.SampleRate >= o.Clip.Length || !o.Source.Alive()) Drop(i);
+                if (o.Position + 0.5 / o.Clip.SampleRate >= o.Clip.Length || (!o.Carried && !o.Source.Alive())) Drop(i);
             }
         }
         Refresh();
@@ -171,7 +216,7 @@ public sealed class AudioMixer : ISceneService
     {
         var o = _oneShots[index];
         _oneShots.RemoveAt(index);
-        o.Source = null!; o.Clip = null!;
+        o.Source = null; o.Clip = null!;
         _spareShots.Push(o);
     }
 
@@ -213,10 +258,11 @@ public sealed class AudioMixer : ISceneService
         for (int i = 0; i < _oneShots.Count; i++)
         {
             var o = _oneShots[i];
-            var bus = o.Source.Bus;
-            Place(o.Source, hear, ears, facing, o.At, out float g, out float pan, out float cutoff);
+            var bus = o.Bus;
+            float g = 1f, pan = 0f, cutoff = AudioSpace.OpenCutoff;
+            if (o.Source != null) Place(o.Source, hear, ears, facing, o.At, out g, out pan, out cutoff);
             float vol = o.Volume * Bus(bus, master) * g;
-            _oneShotView.Add(new OneShotVoice(o.Id, o.Source, o.Clip, vol, o.Rate, !paused && vol > 0f, (float)o.Position, pan, cutoff, bus));
+            _oneShotView.Add(new OneShotVoice(o.Id, o.Source, o.Clip, vol, o.Rate, !paused && vol > 0f, (float)o.Position, pan, cutoff, bus, o.Carried));
         }
         LimitVoices();
     }
@@ -272,4 +318,13 @@ public sealed class AudioMixer : ISceneService
         _sources.Clear();
         _listeners.Clear();
     }
+}
+
+/// <summary>A sound on its way from an ended scene to the next one.</summary>
+internal readonly record struct CarriedSound(long Id, AudioClip Clip, float Volume, float Rate, double Position, AudioBus Bus);
+
+/// <summary>The runtime's sounds waiting between two scenes (kept by <see cref="Runtime"/>).</summary>
+internal sealed class CarriedSounds
+{
+    public readonly List<CarriedSound> Waiting = new();
 }

@@ -32,6 +32,11 @@ public sealed class AudioSource : Behaviour
     public bool Spatial;
     /// <summary>How far the music dips, 0..1, when this source starts (a roar, a collapse).</summary>
     public float Ducking;
+    /// <summary>
+    /// For interface sounds (a button's click that changes the screen): when the scene ends while this source
+    /// sounds, its clip (unless it loops) and its one-shots play on to their end in the next scene, heard straight.
+    /// </summary>
+    public bool OutlivesScene;
 
     private float _volume = 1f;
     private bool _playing;
@@ -184,6 +189,7 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnHidden()
     {
+        if (OutlivesScene && Scene.IsEnding) _mixer?.CarryOver(this);
         Stop();
         _mixer?.Unregister(this);
     }

@@ -110,7 +110,8 @@ public sealed class MixRenderer
                 {
                     v = Take(o.Clip);
                     _shots[o.Id] = v;
-                    Begin(v, o.Clip, false, o.Pitch, 0f);
+                    // A sound carried over from the previous scene goes on from where it had got to.
+                    Begin(v, o.Clip, false, o.Pitch, o.Carried ? o.Time : 0f);
                     Aim(v, o.Audible ? o.Volume : 0f, o.Pan, o.Cutoff, 0f, snap: true);
                 }
                 v.Stamp = _stamp;

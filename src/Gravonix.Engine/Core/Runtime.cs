@@ -68,6 +68,8 @@ public sealed class Runtime
     }
 
     public GameClock Clock { get; } = new();
+    /// <summary>Sounds between an ended scene and the next (see <see cref="Audio.AudioSource.OutlivesScene"/>).</summary>
+    internal Audio.CarriedSounds CarriedSounds { get; } = new();
     public RoutineScheduler Routines { get; }
     public DelayedCallScheduler DelayedCalls { get; }
     public InputState Input { get; } = new();
@@ -192,6 +194,8 @@ public sealed class Runtime
         // Kept objects keep their routines' owners; their delayed calls were cleared with the old scene.
         ActiveScene = scene;
         scene.GoLive();
+        // Sounds that outlived the old scene need a mixer to play on in, even in a scene without sources.
+        if (CarriedSounds.Waiting.Count > 0) scene.Service<Audio.AudioMixer>();
         GameLog.Write($"scene {entry.Name} started");
         SceneStarted?.Invoke(scene);
     }

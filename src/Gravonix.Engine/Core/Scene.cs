@@ -57,6 +57,8 @@ public sealed class Scene
     /// <summary>False while the builder runs (moments are held back), true once the scene started.</summary>
     public bool IsLive { get; private set; }
     public bool HasEnded { get; private set; }
+    /// <summary>Set as the scene starts to end: its objects are being taken down.</summary>
+    public bool IsEnding { get; private set; }
 
     public IReadOnlyList<GameObject> Roots => _roots;
     /// <summary>Every object of the scene in creation order.</summary>
@@ -510,6 +512,7 @@ public sealed class Scene
     /// <summary>Ends the whole scene: every object not kept across scenes takes its hidden and removed moments.</summary>
     internal List<GameObject> End()
     {
+        IsEnding = true;
         var kept = new List<GameObject>();
         foreach (var r in _roots) if (r.KeepAcrossScenes && !r.IsRemoved) kept.Add(r);
         foreach (var r in _roots.ToArray())

@@ -46,6 +46,8 @@ public sealed class KeyboardMapping
             new("E", "Up"),
             // F3 draws the traffic paths over the city.
             new("F3", "TrafficPaths"),
+            // F4 cycles the follow camera's street views (for pictures).
+            new("F4", "StreetView"),
             // Gamepad: A jumps, X fires, Y is "Up", a shoulder or the left trigger sprints, the right trigger fires.
             new("FaceDown", "Jump"), new("FaceLeft", "Fire"), new("FaceUp", "Up"),
             new("LeftShoulder", "Sprint"), new("LeftTrigger", "Sprint"),

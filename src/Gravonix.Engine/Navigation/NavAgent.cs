@@ -10,7 +10,7 @@ namespace Gravonix.Engine.Navigation;
 /// path, speeding up and slowing down by <see cref="Acceleration"/>, braking so that it comes to rest
 /// <see cref="StoppingDistance"/> short of the destination, and turns its facing toward the way it goes
 /// at <see cref="AngularSpeed"/> degrees per second (its path does not wait for the turn). Only x and z
-/// change; the height stays the object's own.</para>
+/// change; the height stays the object's own, unless <see cref="Ground"/> gives the height to walk at.</para>
 /// <para>Agents keep apart: two agents closer than the sum of their radii are pushed apart (each takes
 /// half; a stopped agent holds its ground and the other takes it all), and a walking agent steers aside
 /// from agents ahead of it on a collision course, passing on its right when they meet head on. A push
@@ -28,6 +28,8 @@ public sealed class NavAgent : Behaviour
     public bool UpdateRotation = true;
     /// <summary>Take part in keeping agents apart (pushing and steering aside).</summary>
     public bool Separation = true;
+    /// <summary>Height of the walking surface at (x, z) for ground that is not flat (terraces, slopes, steps); null keeps the height.</summary>
+    public Func<float, float, float>? Ground;
 
     /// <summary>Seconds ahead that a walking agent looks for others in its way.</summary>
     public const float LookAheadSeconds = 0.6f;
@@ -201,6 +203,7 @@ public sealed class NavAgent : Behaviour
         if (Separation) pos = PushApart(pos);
         pos = KeepOnWalkable(area, start, pos);
         pos.Y = start.Y;
+        if (Ground != null && (pos.X != start.X || pos.Z != start.Z)) pos.Y = Ground(pos.X, pos.Z);
         if (pos != start) Transform.Position = pos;
         Velocity = new Vector3(pos.X - start.X, 0f, pos.Z - start.Z) / dt;
 

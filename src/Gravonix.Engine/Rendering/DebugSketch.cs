@@ -5,7 +5,8 @@ namespace Gravonix.Engine.Rendering;
 
 /// <summary>
 /// Lines and wire cubes in the world that a debug overlay wants drawn this frame (paths, markers).
-/// Whoever fills it clears it first; the window draws whatever it holds over the 3D view.
+/// Whoever fills it clears it first; the window draws whatever it holds, over the 3D view or, when
+/// <see cref="DepthTested"/>, in it.
 /// </summary>
 public sealed class DebugSketch : ISceneService
 {
@@ -16,6 +17,11 @@ public sealed class DebugSketch : ISceneService
     public readonly List<SketchCube> Cubes = new();
 
     public DebugSketch(Scene scene) { }
+
+    /// <summary>Hidden behind what stands in front of it, like the world (otherwise drawn over everything).</summary>
+    public bool DepthTested;
+    /// <summary>Metres everything is drawn above where it was put (so marks on a road lie on it, not in it).</summary>
+    public float Lift;
 
     public bool IsEmpty => Lines.Count == 0 && Cubes.Count == 0;
 

@@ -33,4 +33,17 @@ public static class CameraCast
         }
         return MathF.Max(0f, free);
     }
+
+    /// <summary>
+    /// The place nearest <paramref name="wanted"/> on the way out from <paramref name="from"/> that the sphere reaches
+    /// without touching <paramref name="layers"/> (a camera parked or circling there stays out of the walls).
+    /// </summary>
+    public static Vector3 Clear(PhysicsWorld world, Vector3 from, Vector3 wanted, float radius, int layers)
+    {
+        var d = wanted - from;
+        float reach = d.Length();
+        if (layers == 0 || reach < 1e-4f) return wanted;
+        var dir = d / reach;
+        return from + dir * Free(world, from, dir, reach, radius, layers, out _);
+    }
 }

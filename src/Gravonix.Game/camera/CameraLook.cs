@@ -15,6 +15,8 @@ public sealed class CameraLook : Behaviour
 {
     /// <summary>Degrees of swing per mouse pixel at 100% sensitivity.</summary>
     public const float DegreesPerPixel = 0.25f;
+    /// <summary>The control that cycles the street views (F4 on the keyboard).</summary>
+    public const string StreetViewControl = "StreetView";
     /// <summary>The largest shake, metres, and how fast trauma wears off (per second).</summary>
     public float MaxShake = 1.4f, Recovery = 1.6f;
 
@@ -56,6 +58,7 @@ public sealed class CameraLook : Behaviour
             }
             if (input.WheelDelta != 0f) Follow!.ZoomBy(input.WheelDelta);
         }
+        if (Follow.Alive() && Controls.GetButtonDown(StreetViewControl)) Follow!.CycleStreetView();
         // The heaviest monsters' footsteps: a small thump at every step while they walk.
         if (Follow.Alive() && Follow!.distance > 0f)
         {

@@ -43,6 +43,8 @@ public sealed class CameraRig : Behaviour
         fwd = Vector3.Normalize(fwd);
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         var eye = _chest.Position + fwd * (_height * 2.3f) + right * (_height * 1.3f) + new Vector3(0, _height * 0.3f, 0);
+        // Never inside a building: pulled in along the follow camera's cast from the chest.
+        if (Follow != null) eye = CameraCast.Clear(Scene.Service<Gravonix.Engine.Physics.PhysicsWorld>(), _chest.Position, eye, Follow.ClearRadius, Follow.BlockingLayers);
         Orbit.Transform.Position = eye;
         var toMonster = Vector3.Normalize(_chest.Position - eye);
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toMonster));

@@ -22,7 +22,9 @@ namespace Gravonix.Game.Camera;
 /// it too close, it rises over the obstacle instead. It never ends inside what it is cast against and
 /// always has a clear line to its target.</item>
 /// </list>
-/// With no look input and nothing in the way the camera stands exactly where the trail puts it.
+/// With no look input, nothing in the way and <see cref="Street"/> off, the camera stands exactly where the trail
+/// puts it. The street views (for pictures) stand at a person's eye height behind or in front of the monster,
+/// looking up at it, through the same cast; the trail goes on underneath, so switching back finds it unchanged.
 /// </summary>
 public class SmoothFollow : Behaviour
 {
@@ -58,6 +60,16 @@ public class SmoothFollow : Behaviour
     public float MinPitch = -20f, MaxPitch = 60f;
     /// <summary>Seconds without look input before the swing eases back behind the monster, and its speed (per second).</summary>
     public float ReturnDelay = 1.5f, ReturnSpeed = 2.5f;
+
+    // ---- the street views -------------------------------------------------------------------------
+
+    /// <summary>The low camera for pictures (off: the follow camera's own trail).</summary>
+    public StreetView Street;
+    /// <summary>Eye height of the street views above the monster's feet, metres, and their distance as a part of the trail's.</summary>
+    public const float StreetEye = 1.7f, StreetReach = 0.7f;
+
+    /// <summary>Off, behind, in front, off again.</summary>
+    public void CycleStreetView() => Street = (StreetView)(((int)Street + 1) % 3);
 
     // ---- walls ------------------------------------------------------------------------------------
 
@@ -162,11 +174,14 @@ public class SmoothFollow : Behaviour
     {
         var t = target!;
         var focus = t.Position;
+        bool street = Street != StreetView.Off;
+        if (Street == StreetView.Front) headingDeg += 180f;
         var back = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDeg * MathUtil.Deg2Rad));
-        var pos = focus - back * distance;
-        pos.Y = camHeight;
+        var pos = focus - back * (street ? distance * StreetReach : distance);
+        // A person's eye height over the monster's feet (its chest point stands at a known part of its height).
+        pos.Y = street ? focus.Y - ChestHeightFraction * distance / TrailDistancePerHeight + StreetEye : camHeight;
 
-        bool looked = OrbitYaw != 0f || OrbitPitch != 0f || Zoom != 1f;
+        bool looked = street || OrbitYaw != 0f || OrbitPitch != 0f || Zoom != 1f;
         if (!looked && BlockingLayers == 0)
         {
             _offTrail = false;
@@ -226,3 +241,6 @@ public class SmoothFollow : Behaviour
     public static float LerpAngle(float from, float to, float t) => from + MathUtil.DeltaAngle(from, to) * MathUtil.Clamp01(t);
 
 }
+
+/// <summary>The follow camera's low views for pictures.</summary>
+public enum StreetView { Off, Behind, Front }

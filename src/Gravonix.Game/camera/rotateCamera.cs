@@ -16,8 +16,17 @@ public class rotateCamera : Behaviour
     /// <summary>The head-up controller, whose chosen set-up holds the monster to circle.</summary>
     public Game_Dailogue? Hud;
 
+    /// <summary>The follow camera, whose target (the monster's chest) and building cast keep this one out of walls.</summary>
+    public SmoothFollow? Follow;
+
+    /// <summary>Where the orbit would put the camera with nothing in the way; it turns on, however far the cast pulls in.</summary>
+    private Vector3 _wanted, _placed;
+    private bool _hasWanted;
+
     /// <summary>Degrees per second of game time.</summary>
     private const float OrbitSpeed = 20f * 3f;
+
+    protected override void OnShown() => _hasWanted = false;
 
     protected override void OnFirstFrame()
     {
@@ -37,15 +46,20 @@ public class rotateCamera : Behaviour
         }
         var monster = Hud.Alive() ? Hud.ChosenSetup?.ChosenMonster : null;
         if (!monster.Alive()) return;
+        // Moved from outside since the last frame (parked, or placed by hand): circle on from there.
+        if (!_hasWanted || Transform.Position != _placed) { _wanted = Transform.Position; _hasWanted = true; }
         OrbitAround(monster.Transform.Position, GameTime.Delta * OrbitSpeed);
+        var from = Follow?.target;
+        _placed = Follow != null && from.Alive() ? CameraCast.Clear(Scene.Service<Gravonix.Engine.Physics.PhysicsWorld>(), from!.Position, _wanted, Follow.ClearRadius, Follow.BlockingLayers) : _wanted;
+        Transform.Position = _placed;
     }
 
-    /// <summary>Turns this object about the vertical axis through <paramref name="pivot"/>, position and facing alike.</summary>
+    /// <summary>Turns the wanted place and this object's facing about the vertical axis through <paramref name="pivot"/>.</summary>
     private void OrbitAround(Vector3 pivot, float degrees)
     {
         if (degrees == 0f) return;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
-        Transform.Position = pivot + Vector3.Transform(Transform.Position - pivot, turn);
+        _wanted = pivot + Vector3.Transform(_wanted - pivot, turn);
         Transform.Rotation = Quaternion.Concatenate(Transform.Rotation, turn);
     }
 }

@@ -35,7 +35,8 @@ internal sealed record PropRule(
     bool ScoresEveryContact,
     Action<AudioHandler>? Sound,
     AtRest AtRest,
-    bool LoosenedByEnemyZone = false)
+    bool LoosenedByEnemyZone = false,
+    DebrisKind Rubble = DebrisKind.Prop)
 {
     public bool IsBreakTag(string tag)
     {
@@ -64,7 +65,7 @@ internal static class PropTable
     public static readonly PropRule Barrel          = new(Body,         false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.WhileWalking, false, static a => a.PlaySource(a.Gascylindersource), AtRest.Hide);
     public static readonly PropRule Box             = new(Body,         false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.WhileWalking, false, static a => a.PlaySource(a.Gascylindersource), AtRest.Hide);
     public static readonly PropRule Busstop         = new(Body,         false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.None,         false, null,                                        AtRest.RemoveBody);
-    public static readonly PropRule Cars            = new(HeadOrBody,   false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.Always,       false, static a => a.PlaySource(a.CarsoundSource), AtRest.Hide);
+    public static readonly PropRule Cars            = new(HeadOrBody,   false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.Always,       false, static a => a.PlaySource(a.CarsoundSource), AtRest.Hide, Rubble: DebrisKind.Car);
     public static readonly PropRule Electricitypole = new(Body,         false, PropSetUp.KinematicOff,                       SetUpMoment.WithBody,    25f,   0f,    PropPoints.None,         false, null,                                        AtRest.RemoveBody);
     public static readonly PropRule Embralla        = new(Body,         false, PropSetUp.None,                               SetUpMoment.WithBody,    25f,   0f,    PropPoints.None,         false, null,                                        AtRest.RemoveBody);
     public static readonly PropRule GasPipeline     = new(Body,         false, PropSetUp.KinematicOff,                       SetUpMoment.WithBody,    25f,   0f,    PropPoints.WhileWalking, false, static a => a.playMetalFenceSound(),         AtRest.Hide);
@@ -134,6 +135,7 @@ public abstract class BreakableProp : Behaviour
         if (rule.Push != 0f) body.AddForce(Transform.Forward * rule.Push, ForceKind.Force);
         if (rule.LiftPush != 0f) body.AddForce(Transform.Up * rule.LiftPush, ForceKind.Force);
         if (rule.SetUpAt == SetUpMoment.AfterPush) ApplySetUp(body, rule.SetUp);
+        CityDebris.Throw(GameObject, rule.Rubble);
         OnBreak();
         GivePoints(rule);
         if (rule.SetUpAt == SetUpMoment.AfterPoints) ApplySetUp(body, rule.SetUp);

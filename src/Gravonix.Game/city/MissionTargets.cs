@@ -63,6 +63,7 @@ public abstract class MissionTarget : StrikeTarget
 public class missionSuccess : MissionTarget
 {
     protected override int CountOne(Globalscript live) => ++live.busesCount;
+    protected override DebrisKind Rubble => DebrisKind.Car;
     protected override UiText? CounterText(Game_Dailogue hud) => hud.busesCountText;
 }
 

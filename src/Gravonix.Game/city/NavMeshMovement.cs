@@ -74,9 +74,8 @@ public class NavMeshMovement : Behaviour
     /// <summary>Beyond these distances from the monster the walk and the animation are updated every 4th and 8th frame.</summary>
     public const float NearRange = 70f, FarRange = 140f;
 
-    /// <summary>Height of the walking surface at a ground point (x, z), for cities that are not flat; null keeps the height.</summary>
+    /// <summary>Height of the walking surface at a ground point (x, z), for cities that are not flat; null keeps the height. Handed to the agent.</summary>
     public Func<float, float, float>? GroundHeight;
-    private Vector2 _heightAt = new(float.NaN);
 
     private Collider? _body;
     private int _detail = -1;
@@ -102,6 +101,8 @@ public class NavMeshMovement : Behaviour
         }
         agentDestination = Referencmovingpoint;
         agent = GetComponent<NavAgent>();
+        // The agent walks at the ground's height (terraces, slopes, steps) wherever it goes.
+        if (agent != null && GroundHeight != null) agent.Ground = GroundHeight;
         _body = GetComponent<Collider>();
         if (agent != null && Referencmovingpoint.Alive()) agent.SetDestination(Referencmovingpoint!.Transform.Position);
         canMove = true;
@@ -125,7 +126,6 @@ public class NavMeshMovement : Behaviour
         KeepDetail(d);
 
         var here = Transform.Position;
-        if (GroundHeight != null) here = KeepOnGround(here);
         distance = destination.Alive() ? Vector3.Distance(here, destination!.Position) : float.MaxValue;
         if (distance < targetSwitchDistance && pointCount != targertArray.Length)
         {
@@ -164,19 +164,6 @@ public class NavMeshMovement : Behaviour
         _detail = detail;
         if (agent != null) agent.StepEvery = detail;
         if (animator != null) animator.StepEvery = detail;
-    }
-
-    /// <summary>Follows the ground's height (terraces, slopes) once it has walked half a metre since the last look.</summary>
-    private Vector3 KeepOnGround(Vector3 here)
-    {
-        var flat = new Vector2(here.X, here.Z);
-        if (Vector2.DistanceSquared(flat, _heightAt) < 0.25f) return here;
-        _heightAt = flat;
-        float y = GroundHeight!(here.X, here.Z);
-        if (MathF.Abs(y - here.Y) < 0.01f) return here;
-        here.Y = y;
-        Transform.Position = here;
-        return here;
     }
 
     /// <summary>The monster came within reach: run.</summary>

@@ -49,9 +49,13 @@ public abstract class StrikeTarget : Behaviour
         CityEffects.LeaveBatch(GameObject);
     }
 
-    /// <summary>Shows the explosion here for three seconds and removes this object three seconds from now.</summary>
+    /// <summary>The size of rubble it leaves.</summary>
+    protected virtual DebrisKind Rubble => DebrisKind.Building;
+
+    /// <summary>Shows the explosion and throws the rubble here, and removes this object three seconds from now.</summary>
     protected void ExplodeAndRemove()
     {
+        CityDebris.Throw(GameObject, Rubble);
         var blast = CityEffects.Spawn(BuildingExplosionEffect, Transform.Position, Transform.Rotation);
         if (blast != null) Remove(blast, 3f);
         Remove(GameObject, 3f);

@@ -10,6 +10,8 @@ namespace Gravonix.Game.City;
 public class TrafficOverlay : Behaviour
 {
     public const string ToggleControl = "TrafficPaths";
+    /// <summary>Metres the drawing lies above the nodes, which sit on the road surface.</summary>
+    public const float RoadLift = 0.2f;
 
     public List<CarPath> Paths = new();
     public bool Visible;
@@ -19,7 +21,13 @@ public class TrafficOverlay : Behaviour
     protected override void OnFrame()
     {
         if (Controls.GetButtonDown(ToggleControl)) Visible = !Visible;
-        _sketch ??= Scene.Service<DebugSketch>();
+        if (_sketch == null)
+        {
+            _sketch = Scene.Service<DebugSketch>();
+            // On the roads themselves, hidden behind the buildings and terraces in front, a hand above the tarmac.
+            _sketch.DepthTested = true;
+            _sketch.Lift = RoadLift;
+        }
         _sketch.Clear();
         if (!Visible) return;
         for (int i = 0; i < Paths.Count; i++)

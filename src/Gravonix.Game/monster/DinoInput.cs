@@ -70,6 +70,15 @@ public class DinoInput : Behaviour
     /// </summary>
     public bool FollowSettings;
 
+    /// <summary>
+    /// The on-screen controls' group. While it is set and out of sight (the briefing, the hunter's seize, the result
+    /// panels) the monster is held: the keys, the pad and the stick move nothing, as the touch controls are gone too.
+    /// </summary>
+    public GameObject? OnScreenControls;
+
+    /// <summary>The controls are out of sight, so the monster takes no input.</summary>
+    public bool Held => OnScreenControls != null && !OnScreenControls.IsRemoved && !OnScreenControls.ActiveInHierarchy;
+
     private Settings.GameSettings? _settings;
     private bool _settingsStale = true;
     private bool _held;
@@ -93,10 +102,11 @@ public class DinoInput : Behaviour
     protected override void OnFrame()
     {
         if (GameTime.Scale == 0f) _settingsStale = true;
-        sprint = Controls.GetButton("Sprint");
-        if (!m_Jump) m_Jump = Controls.GetButtonDown("Jump");
-        bool fireHeld = Controls.GetButton("Fire");
-        upButton = Controls.GetButton("Up");
+        bool held = Held;
+        sprint = !held && Controls.GetButton("Sprint");
+        if (!m_Jump && !held) m_Jump = Controls.GetButtonDown("Jump");
+        bool fireHeld = !held && Controls.GetButton("Fire");
+        upButton = !held && Controls.GetButton("Up");
         if (m_Character.Alive())
         {
             m_Character.fire = fireHeld;
@@ -106,8 +116,10 @@ public class DinoInput : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        float h = Controls.GetAxis("Horizontal");
-        float v = Controls.GetAxis("Vertical");
+        bool held = Held;
+        float h = held ? 0f : Controls.GetAxis("Horizontal");
+        float v = held ? 0f : Controls.GetAxis("Vertical");
+        if (held) m_Jump = false;
         if (m_Cam.Alive()) m_CamForward = m_Cam.Forward;
         if (FollowSettings && _settingsStale)
         {

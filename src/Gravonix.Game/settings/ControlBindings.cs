@@ -110,8 +110,10 @@ public sealed class ControlBindings
         m.ButtonKeys.Add(new("RightShift", "Sprint"));
         m.ButtonKeys.Add(new("LeftTrigger", "Sprint"));
         m.ButtonKeys.Add(new("RightTrigger", "Fire"));
+        m.ButtonKeys.Add(new("F3", "TrafficPaths"));
         // Photo mode's own controls, read only while it is on.
         foreach (var (dev, button) in Gravonix.Game.Photo.PhotoControls.Keys) m.ButtonKeys.Add(new(dev, button));
+        m.ButtonKeys.Add(new("F4", "StreetView"));
         m.ScreenKeys.AddRange(fixedOnes.ScreenKeys);
         m.PadAxes.AddRange(fixedOnes.PadAxes);
         m.PadDeadZone = fixedOnes.PadDeadZone;

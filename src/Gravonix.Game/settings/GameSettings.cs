@@ -27,6 +27,7 @@ public sealed class GameSettings
     public const string MouseSensitivityKey = "gravonix.mouse.sensitivity", InvertYKey = "gravonix.mouse.invert", FreeLookKey = "gravonix.mouse.freelook";
     public const string FieldOfViewKey = "gravonix.fov";
     public const string ShakeKey = "gravonix.comfort.shake", HitStopKey = "gravonix.comfort.hitstop";
+    public const string DebrisKey = "gravonix.comfort.debris";
     public const string TouchControlsKey = "gravonix.touch", SteeringKey = "gravonix.steering";
     public const string HintsSeenKey = "gravonix.hints.seen", PauseOnFocusLossKey = "gravonix.pause.focus";
     public const string AdvertsKey = "gravonix.adverts";
@@ -86,6 +87,9 @@ public sealed class GameSettings
     public int Shake { get => Int(ShakeKey, 100, 0, 100); set => Store.SetInt(ShakeKey, Math.Clamp(value, 0, 100)); }
     /// <summary>The short freeze on a collapse or a mission kill, in per cent (0 = none).</summary>
     public int HitStop { get => Int(HitStopKey, 100, 0, 100); set => Store.SetInt(HitStopKey, Math.Clamp(value, 0, 100)); }
+
+    /// <summary>How much rubble and dust a break throws, in per cent (0 = none).</summary>
+    public int Debris { get => Int(DebrisKey, 100, 0, 100); set => Store.SetInt(DebrisKey, Math.Clamp(value, 0, 100)); }
 
     public TouchControlsMode TouchControls { get => (TouchControlsMode)Int(TouchControlsKey, 0, 0, 1); set => Store.SetInt(TouchControlsKey, (int)value); }
     public SteeringMode Steering { get => (SteeringMode)Int(SteeringKey, (int)SteeringMode.Turn, 0, 1); set => Store.SetInt(SteeringKey, (int)value); }

@@ -158,11 +158,13 @@ public sealed class SettingsPanel : Behaviour
     }
 
     private const float RowTop = 190f, RowStep = 62f;
+    /// <summary>Row step of a page with seven rows, so the last one stays clear of the buttons at the bottom.</summary>
+    private const float CrowdedStep = 54f;
 
     /// <summary>A row: label, the value between two arrow buttons.</summary>
-    private void Row(Scene scene, Transform page, int index, string label, Func<string> value, Action<int> step)
+    private void Row(Scene scene, Transform page, int index, string label, Func<string> value, Action<int> step, float rowStep = RowStep)
     {
-        float y = RowTop + index * RowStep;
+        float y = RowTop + index * rowStep;
         UiKit.Text(scene, "Label" + index, page, label, 28, new(0.5f, 0), new(440, 50), new(-250, y), TextAlign.Left);
         var text = UiKit.Text(scene, "Value" + index, page, "", 28, new(0.5f, 0), new(300, 50), new(260, y), TextAlign.Centre, UiColors.Yellow);
         var less = UiKit.RoundButton(scene, "Less" + index, page, "arrow_left", new(0.5f, 0), 52, new(80, y), UiColors.Blue, onClick: null);
@@ -229,12 +231,13 @@ public sealed class SettingsPanel : Behaviour
 
     private void BuildComfort(Scene scene, Transform page)
     {
-        Row(scene, page, 0, "CAMERA SHAKE", () => Percent(Settings.Shake), d => Settings.Shake += 25 * d);
-        Row(scene, page, 1, "HIT FREEZE", () => Percent(Settings.HitStop), d => Settings.HitStop += 50 * d);
-        Row(scene, page, 2, "SHOW KEY HINTS AGAIN", () => Settings.HintsSeen ? "NO" : "YES", d => Settings.HintsSeen = !Settings.HintsSeen);
-        Row(scene, page, 3, "ADVERTS AND BREAKS", () => OnOff(Settings.AdvertsAndBreaks), d => Settings.AdvertsAndBreaks = !Settings.AdvertsAndBreaks);
-        Row(scene, page, 4, "SONAR ROAR", () => OnOff(Settings.SonarRoar), d => Settings.SonarRoar = !Settings.SonarRoar);
-        Row(scene, page, 5, "PHOTO BUTTON", () => OnOff(Settings.PhotoButton), d => Settings.PhotoButton = !Settings.PhotoButton);
+        Row(scene, page, 0, "CAMERA SHAKE", () => Percent(Settings.Shake), d => Settings.Shake += 25 * d, CrowdedStep);
+        Row(scene, page, 1, "HIT FREEZE", () => Percent(Settings.HitStop), d => Settings.HitStop += 50 * d, CrowdedStep);
+        Row(scene, page, 2, "SHOW KEY HINTS AGAIN", () => Settings.HintsSeen ? "NO" : "YES", d => Settings.HintsSeen = !Settings.HintsSeen, CrowdedStep);
+        Row(scene, page, 3, "ADVERTS AND BREAKS", () => OnOff(Settings.AdvertsAndBreaks), d => Settings.AdvertsAndBreaks = !Settings.AdvertsAndBreaks, CrowdedStep);
+        Row(scene, page, 4, "SONAR ROAR", () => OnOff(Settings.SonarRoar), d => Settings.SonarRoar = !Settings.SonarRoar, CrowdedStep);
+        Row(scene, page, 5, "PHOTO BUTTON", () => OnOff(Settings.PhotoButton), d => Settings.PhotoButton = !Settings.PhotoButton, CrowdedStep);
+        Row(scene, page, 6, "RUBBLE AND DUST", () => Percent(Settings.Debris), d => Settings.Debris += 25 * d, CrowdedStep);
     }
 
     private void BuildKeys(Scene scene, Transform page)

@@ -54,6 +54,42 @@ public class HudLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1100, 480)]
+    public void No_two_interactive_widgets_of_any_settings_page_overlap_and_all_lie_inside_the_window(int w, int h)
+    {
+        using var host = new GameHost();
+        host.Load(SceneNames.Home);
+        host.RunFrames(3);
+        var panel = host.Scene.FindBehaviour<Gravonix.Game.Settings.SettingsPanel>()!;
+        panel.Open();
+        for (int page = 0; page < panel.Pages.Count; page++)
+        {
+            panel.ShowPage(page);
+            host.RunFrames(1);
+            var widgets = new List<(string Name, ScreenRect R)>();
+            var buttons = new List<UiButton>();
+            panel.Root.GetComponentsInChildren(buttons);
+            foreach (var b in buttons)
+            {
+                if (b.IsRemoved || !b.IsActiveAndEnabled || b.GetComponent<UiRect>() == null) continue;
+                widgets.Add((Path(b.GameObject), UiLayout.Resolve(b.GameObject, w, h, out _)));
+            }
+            Assert.True(widgets.Count >= 8, $"page {page} has its buttons ({widgets.Count})");
+            foreach (var (name, r) in widgets)
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= w && r.Bottom <= h, $"{w}x{h}: {name} at {r} leaves the window");
+            for (int i = 0; i < widgets.Count; i++)
+                for (int j = i + 1; j < widgets.Count; j++)
+                {
+                    var (a, ra) = widgets[i]; var (b, rb) = widgets[j];
+                    bool overlap = ra.X < rb.Right && rb.X < ra.Right && ra.Y < rb.Bottom && rb.Y < ra.Bottom;
+                    Assert.False(overlap, $"{w}x{h} page {page}: {a} {ra} overlaps {b} {rb}");
+                }
+        }
+    }
+
     private static string Path(GameObject go)
     {
         var names = new List<string>();

@@ -28,6 +28,45 @@ public class HazardTests
     }
 
     [Fact]
+    public void While_the_briefing_or_the_hunters_seize_hides_the_controls_the_keys_move_the_monster_nowhere()
+    {
+        var host = new GameHost();
+        using var _ = host;
+        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 5, 1, free: false);
+        host.Load(SceneNames.Game);
+        host.RunFrames(30);
+        Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!));
+        host.RunFrames(2);
+        var monster = Game_Dailogue.instance!.ChosenSetup!.ChosenMonster!;
+        var enemy = host.Behaviour<EnemyAI>()!;
+        float Walked(float seconds)
+        {
+            var from = monster.Transform.Position;
+            host.Input.SetAxis("Vertical", 1f);
+            host.Input.SetAxis("Horizontal", 0.5f);
+            host.Input.Hold("Sprint");
+            host.RunFrames((int)(seconds / host.FrameTime));
+            host.Input.SetAxis("Vertical", 0f);
+            host.Input.SetAxis("Horizontal", 0f);
+            host.Input.Release("Sprint");
+            var d = monster.Transform.Position - from;
+            return new Vector2(d.X, d.Z).Length();
+        }
+
+        Assert.False(Game_Dailogue.instance.Controls!.ActiveInHierarchy, "the briefing hides the controls");
+        Assert.True(Walked(1.5f) < 0.2f, "held while the briefing types");
+
+        host.Behaviour<StatementHandler>()!.startMission();
+        host.RunFrames(2);
+        Assert.True(Walked(1f) > 2f, "the monster answers once the controls are back");
+
+        monster.Transform.Position = enemy.Transform.Position with { Y = monster.Transform.Position.Y };
+        Assert.True(host.RunUntil(() => enemy.Seizures > 0, 1f), "the monster in reach is seized");
+        host.RunFrames(10); // the grab settles
+        Assert.True(Walked(2f) < 0.3f, "held in the hunter's grip");
+    }
+
+    [Fact]
     public void The_hazard_seizes_the_monster_at_half_speed_circles_it_with_its_own_camera_and_fails_the_level_six_and_a_half_seconds_later()
     {
         using var host = Start(MonsterKindChoice.Dino, 5);

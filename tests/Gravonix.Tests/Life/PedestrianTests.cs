@@ -126,4 +126,35 @@ public class PedestrianTests
         Assert.False(ped.IsLive);
         Assert.False(w.Live.Civilliansound);
     }
+
+    [Fact]
+    public void In_the_hillside_city_people_and_animals_walk_on_the_ground_of_each_terrace_and_never_jump_a_terrace_wall()
+    {
+        using var host = new Gravonix.Game.GameHost();
+        Gravonix.Game.Scenes.LaunchSetup.Apply(host.Runtime, Gravonix.Game.Scenes.MonsterKindChoice.Dino, 0, 1, 2, true);
+        host.Load(Gravonix.Game.Scenes.LaunchSetup.SceneFor(2));
+        host.RunFrames(2);
+        var layout = host.Scene.FindBehaviour<CityPlan>()!.Layout;
+        var walkers = host.Scene.FindBehaviours<NavMeshMovement>();
+        Assert.True(walkers.Count > 100);
+        var last = walkers.Select(w => w.Transform.Position).ToArray();
+        var levels = new HashSet<int>();
+        for (int f = 0; f < 1500; f++)
+        {
+            Gravonix.Engine.Core.GameTime.Scale = 1f; // past the play button
+            host.Step();
+            for (int i = 0; i < walkers.Count; i++)
+            {
+                var w = walkers[i];
+                if (!w.IsLive || !w.GameObject.ActiveInHierarchy) continue;
+                var p = w.Transform.Position;
+                float ground = layout.HeightAt(p.X, p.Z) + layout.KerbHeight;
+                Assert.True(MathF.Abs(p.Y - ground) < 0.6f, $"frame {f}: {w.Name} at ({p.X:0.0}, {p.Y:0.00}, {p.Z:0.0}) is {p.Y - ground:0.00} m off the ground");
+                Assert.True(MathF.Abs(p.Y - last[i].Y) < 1.2f, $"frame {f}: {w.Name} jumped from {last[i].Y:0.00} m to {p.Y:0.00} m at ({p.X:0.0}, {p.Z:0.0})");
+                last[i] = p;
+                levels.Add((int)MathF.Round(ground / 5f));
+            }
+        }
+        Assert.True(levels.Count >= 3, "the crowd lives on several terraces");
+    }
 }

@@ -151,4 +151,29 @@ public class TrafficTests
             Assert.All(cars, c => Assert.NotNull(c.GetComponent<Cars>()));
         }
     }
+
+    [Fact]
+    public void The_traffic_overlay_of_the_hillside_city_lies_on_its_roads_and_is_hidden_behind_what_stands_in_front()
+    {
+        using var host = new GameHost();
+        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 1, 2, true);
+        host.Load(LaunchSetup.SceneFor(2));
+        host.RunFrames(2);
+        host.Behaviour<TrafficOverlay>()!.Visible = true;
+        host.RunFrames(1);
+        var sketch = host.Scene.Service<DebugSketch>();
+        var layout = host.Scene.FindBehaviour<Gravonix.Game.City.CityPlan>()!.Layout;
+        Assert.True(sketch.DepthTested, "the paths are drawn with the depth test, like the world");
+        Assert.InRange(sketch.Lift, 0.05f, 0.5f);
+        Assert.True(sketch.Lines.Count > 100 && sketch.Cubes.Count > 100);
+        var points = sketch.Lines.SelectMany(l => new[] { l.A, l.B }).Concat(sketch.Cubes.Select(c => c.Centre));
+        int upper = 0;
+        foreach (var p in points)
+        {
+            float ground = layout.HeightAt(p.X, p.Z);
+            Assert.True(MathF.Abs(p.Y - ground) < 0.5f, $"a mark at ({p.X:0.0}, {p.Y:0.00}, {p.Z:0.0}) is {p.Y - ground:0.00} m off the ground under it");
+            if (ground >= 4f) upper++;
+        }
+        Assert.True(upper > 50, "the upper terraces' roads are drawn too");
+    }
 }

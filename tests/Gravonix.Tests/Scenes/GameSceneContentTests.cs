@@ -169,6 +169,7 @@ public class GameSceneContentTests
         using var host = Start(MonsterKindChoice.Gorilla, 0, 6, env: env);
         host.RunFrames(40);
         Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!));
+        host.Behaviour<StatementHandler>()!.startMission(); // the monster is held while the briefing is up
         host.RunSeconds(1f);
         var monster = ScriptHolder_Two.instance!.Players[0];
         // A jump is taken from a walk.

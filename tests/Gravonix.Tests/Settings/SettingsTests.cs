@@ -56,6 +56,19 @@ public class SettingsTests
         }
     }
 
+    [Theory]
+    [InlineData("F3", "TrafficPaths")]   // the traffic overlay, a fixed key
+    [InlineData("F4", "StreetView")]     // the street camera, a fixed key
+    [InlineData("MouseLeft", "Fire")]
+    [InlineData("DpadUp", "Vertical")]
+    public void The_mapping_the_window_builds_from_the_bindings_keeps_every_control_a_key_is_listed_for(string key, string control)
+    {
+        using var folder = new TempFolder();
+        using var store = SqlitePreferenceStore.Open(folder.Path);
+        var frame = new InputFrameProbe(new DeviceInputFeed(new ControlBindings(store).Mapping(out _, out _)));
+        Assert.True(frame.Holds(key, control), $"{key} does {control}");
+    }
+
     /// <summary>Feeds one device key into a fresh input state and reads the controls.</summary>
     private sealed class InputFrameProbe(DeviceInputFeed feed)
     {

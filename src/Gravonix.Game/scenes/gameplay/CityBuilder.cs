@@ -229,5 +229,37 @@ public static class CityBuilder
             var (min, max) = st.Footprint.Bounds();
             nav.MarkRect(min - new Vector2(0.5f), max + new Vector2(0.5f), false);
         }
+        if (!layout.Ground.IsFlat) CloseDrops(nav, layout.Ground);
+    }
+
+    /// <summary>Rise of the ground between two neighbouring cells beyond which people and animals cannot step (a terrace wall).</summary>
+    public const float MaxWalkStep = 1.5f;
+
+    /// <summary>
+    /// Closes every open cell at the top of a drop (a terrace wall), so that people and animals go round by the steps
+    /// and ramps instead of walking through the wall from one level to the other.
+    /// </summary>
+    private static void CloseDrops(NavigationArea nav, CityGround ground)
+    {
+        int w = nav.Width, h = nav.Height;
+        var heights = new float[w * h];
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                var c = nav.CellCentre(i, j, 0f);
+                heights[j * w + i] = ground.HeightAt(c.X, c.Z);
+            }
+        float half = nav.CellSize * 0.45f;
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                if (!nav.IsCellWalkable(i, j)) continue;
+                float here = heights[j * w + i];
+                bool top = (i > 0 && here - heights[j * w + i - 1] > MaxWalkStep) || (i + 1 < w && here - heights[j * w + i + 1] > MaxWalkStep)
+                    || (j > 0 && here - heights[(j - 1) * w + i] > MaxWalkStep) || (j + 1 < h && here - heights[(j + 1) * w + i] > MaxWalkStep);
+                if (!top) continue;
+                var c = nav.CellCentre(i, j, 0f);
+                nav.MarkRect(new Vector2(c.X - half, c.Z - half), new Vector2(c.X + half, c.Z + half), false);
+            }
     }
 }

@@ -54,6 +54,9 @@ public static class GameSceneBuilder
         int env = row.Env;
         row.ApplyLook(scene.Service<SceneLook>());
         var city = CityBuilder.Build(scene, layout, env);
+        // Rubble lands on the city's own ground (the terraces of the hillside city).
+        var ground = layout.Ground;
+        scene.Service<DebrisField>().Ground = ground.HeightAt;
 
         // Templates used by props and targets (hidden; copies are shown).
         var templates = scene.Create("Templates", active: false);
@@ -92,9 +95,10 @@ public static class GameSceneBuilder
         hud.Buttonsound = sound.buttonClick;
         hud.CompleteJingle = sound.Complete;
         hud.FailJingle = sound.Failed;
-        // The buttons' clicks and the jingles play on the controllers' own sources, on the interface bus.
-        systems.AddComponent(new AudioSource { Bus = AudioBus.Interface });
-        dialogsObj.AddComponent(new AudioSource { Bus = AudioBus.Interface });
+        // The buttons' clicks and the jingles play on the controllers' own sources, on the interface bus; a click
+        // that leaves the level (Restart, Home, Next) plays on to its end in the next scene.
+        systems.AddComponent(new AudioSource { Bus = AudioBus.Interface, OutlivesScene = true });
+        dialogsObj.AddComponent(new AudioSource { Bus = AudioBus.Interface, OutlivesScene = true });
         dialogs.buttonSound = sound.buttonClick;
         dialogs.lvlComplete = sound.Complete;
         dialogs.lvlFail = sound.Failed;
@@ -136,7 +140,7 @@ public static class GameSceneBuilder
         hud.MainCamera = mainCam;
         var orbit = scene.Create("canvasCamera", active: false);
         orbit.AddComponent(new CameraView { FieldOfView = 55f, Priority = 10, Far = 900f });
-        orbit.AddComponent(new rotateCamera { Hud = hud });
+        orbit.AddComponent(new rotateCamera { Hud = hud, Follow = follow });
         hud.canvasCamera = orbit;
         PhotoBuilder.Build(scene, built, hud, follow, mainCam.GetComponent<CameraView>()!);
 

@@ -149,7 +149,7 @@ public static class MonsterSetup
             SoundBoard = sound,
         });
         ctrl.Died += hud.Flow.OnFailAfter;
-        go.AddComponent(new DinoInput { FollowSettings = true });
+        go.AddComponent(new DinoInput { FollowSettings = true, OnScreenControls = hud.Controls });
         var mouth = go.AddComponent(new Attack_on_Pedestrians { HeadUp = hud.Hud, SoundBoard = sound });
         var track = KindTrack.InOrder[(int)kind];
         float levelScale = track.ScaleFor(Math.Max(1, track.CurrentLevel)) ?? 1f;

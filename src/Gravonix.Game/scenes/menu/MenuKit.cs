@@ -14,7 +14,7 @@ internal static class MenuKit
     public static AudioClip? Click => SoundBank.TryGet(SoundBank.ButtonClick, out var c) ? c : null;
 
     /// <summary>Gives an object the audio source its behaviour plays its clicks on.</summary>
-    public static void Speaker(GameObject go) => go.AddComponent(new AudioSource { Volume = 0.8f, Bus = AudioBus.Interface });
+    public static void Speaker(GameObject go) => go.AddComponent(new AudioSource { Volume = 0.8f, Bus = AudioBus.Interface, OutlivesScene = true });
 
     public static UiText Title(Scene scene, Transform parent, string text, float y = 64f, float size = 64f) =>
         UiKit.Text(scene, "Title", parent, text, size, new(0.5f, 0), new(1000, size * 1.4f), new(0, y), TextAlign.Centre, UiColors.Yellow);

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Gravonix.Engine.Rendering;
+using Raylib_cs;
+
+namespace Gravonix.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene's rubble: the chunks as lit cubes in one batch (only the faces turned to the camera), then the
+/// dust puffs as soft sprites over them without writing depth.
+/// </summary>
+public static class DebrisPainter
+{
+    /// <summary>Chunks and puffs drawn in the last frame.</summary>
+    public static int ChunksDrawn, PuffsDrawn;
+
+    private static readonly Vector3[] Faces = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+    private static readonly Vector3[] FaceU = { Vector3.UnitY, Vector3.UnitY, Vector3.UnitX, Vector3.UnitX, Vector3.UnitY, Vector3.UnitY };
+
+    /// <summary>Call inside the 3D view with blending on, depth test on and depth writes on; leaves depth writes off.</summary>
+    public static void Draw(DebrisField? field, Vector3 camPos, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum, Texture2D puff)
+    {
+        ChunksDrawn = PuffsDrawn = 0;
+        if (field == null || (field.LiveChunks == 0 && field.LivePuffs == 0)) return;
+        if (field.LiveChunks > 0)
+        {
+            Rlgl.EnableDepthMask();
+            DrawChunks(field.Chunks, camPos, sun, frustum);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.DisableDepthMask();
+        if (field.LivePuffs > 0)
+        {
+            Rlgl.SetTexture(puff.Id);
+            DrawPuffs(field.Puffs, camPos, right, up, frustum);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void DrawChunks(ReadOnlySpan<DebrisChunk> chunks, Vector3 camPos, Vector3 sun, in Frustum frustum)
+    {
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            ref readonly var c = ref chunks[i];
+            if (!c.Alive) continue;
+            float size = c.DrawnSize;
+            if (size <= 0.01f) continue;
+            var centre = c.DrawnPosition;
+            float hs = size * 0.5f;
+            if (!frustum.IntersectsSphere(centre, hs * 1.8f)) continue;
+            var toEye = camPos - centre;
+            // A chunk on the lens of a low camera would fill the picture: left out.
+            if (toEye.LengthSquared() < (size + 1f) * (size + 1f)) continue;
+            ChunksDrawn++;
+            var rot = Matrix4x4.CreateFromAxisAngle(c.SpinAxis, c.SpinAngle);
+            Rlgl.CheckRenderBatchLimit(12);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int f = 0; f < 6; f++)
+            {
+                var n = Vector3.TransformNormal(Faces[f], rot);
+                if (Vector3.Dot(n, toEye) <= 0f) continue; // at most three faces of a cube face the eye
+                float light = 0.5f + 0.5f * MathF.Max(0f, Vector3.Dot(n, -sun));
+                Rlgl.Color4ub((byte)(c.Color.R * light), (byte)(c.Color.G * light), (byte)(c.Color.B * light), 255);
+                var u = Vector3.TransformNormal(FaceU[f] * hs, rot);
+                var w = Vector3.Cross(n, u);
+                var a = centre + n * hs;
+                V(a - u - w); V(a + u - w); V(a + u + w); V(a - u + w);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static void DrawPuffs(ReadOnlySpan<DustPuff> puffs, Vector3 camPos, Vector3 right, Vector3 up, in Frustum frustum)
+    {
+        for (int i = 0; i < puffs.Length; i++)
+        {
+            ref readonly var p = ref puffs[i];
+            if (!p.Alive) continue;
+            float alpha = p.Opacity;
+            if (alpha <= 0.01f) continue;
+            float size = p.DrawnSize;
+            if (!frustum.IntersectsSphere(p.Position, size)) continue;
+            PuffsDrawn++;
+            float cs = MathF.Cos(p.Spin) * size * 0.5f, sn = MathF.Sin(p.Spin) * size * 0.5f;
+            var rx = right * cs + up * sn;
+            var ry = -right * sn + up * cs;
+            var c = p.Position;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, (byte)(PuffAlpha * alpha * Nearness(p.Position, camPos, size)));
+            Rlgl.TexCoord2f(0, 0); V(c - rx + ry);
+            Rlgl.TexCoord2f(0, 1); V(c - rx - ry);
+            Rlgl.TexCoord2f(1, 1); V(c + rx - ry);
+            Rlgl.TexCoord2f(1, 0); V(c + rx + ry);
+            Rlgl.End();
+        }
+    }
+
+    /// <summary>Most a puff covers what is behind it.</summary>
+    private const float PuffAlpha = 170f;
+
+    /// <summary>A puff thins out as the camera comes into it, so a cloud never fills the screen and hides the monster.</summary>
+    private static float Nearness(Vector3 at, Vector3 camPos, float size)
+    {
+        float d = Vector3.Distance(at, camPos);
+        return Math.Clamp((d - size * 0.5f) / (size * 1.5f + 2f), 0.15f, 1f);
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+}
