@@ -210,6 +210,8 @@ public static class WindowApp
             if (!photo.Active) photo.Enter();
             if (!photo.Active) return;
             _photoShown = true;
+            // The bot's hands come off the controls (it feeds them itself), so the camera holds still.
+            if (_bot != null) _host.Runtime.Input.RemoveFeed(_bot);
             photo.ChooseTime(2);
             photo.Picture.Filter = Gravonix.Game.Photo.PhotoFilter.Ink;
             photo.Picture.DepthOfField = true;

@@ -105,7 +105,7 @@ public sealed unsafe class FrameRenderer : IDisposable
             _photo ??= new PhotoRenderer();
             int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
             if (photo!.SaveRequested) _photo.Save(scene, Scan, _batcher, _world, cam!, look, photo, rw, rh);
-            _photo.RenderWorld(scene, Scan, _batcher, _world, cam!, look, rw, rh);
+            _photo.RenderWorld(scene, Scan, _batcher, _world, cam!, look, rw, rh, supersampled: Antialiasing > 0);
             FrameProfile.Mark("photo");
         }
         // Drawing into textures is done: from here on the frame goes to the window (or its multisampled buffer).

@@ -41,7 +41,8 @@ uniform vec2 size;            // the picture in pixels
 uniform vec2 nearFar;
 uniform float focus;          // metres to the plane in focus
 uniform float blur;           // widest blur in pixels (0: none)
-uniform float scale;          // 1 on the window, 2 for a picture twice its size
+uniform float scale;          // output pixels per window pixel: 1 on the window, 2 for a picture twice its size
+uniform float texels;         // picture texels per window pixel (twice scale when the picture is drawn supersampled)
 uniform int finish;           // 0 none, 1 grain, 2 ink
 out vec4 finalColor;
 
@@ -100,7 +101,7 @@ void main()
     else if (finish == 2)
     {
         // Outlines: a jump in depth (relative, so near and far edges count alike) or in brightness.
-        vec2 s = px * scale;
+        vec2 s = px * texels;
         float zl = depthAt(uv - vec2(s.x, 0.0)), zr = depthAt(uv + vec2(s.x, 0.0));
         float zu = depthAt(uv + vec2(0.0, s.y)), zd = depthAt(uv - vec2(0.0, s.y));
         float dz = max(max(abs(zl - z), abs(zr - z)), max(abs(zu - z), abs(zd - z))) / max(z, 0.01);
@@ -109,7 +110,7 @@ void main()
         float dl = abs(ll - lr) + abs(lu - ld);
         float line = max(smoothstep(0.035, 0.07, dz), smoothstep(0.22, 0.36, dl));
         // What the blur softens keeps its own shading: bands and lines would only make mush of it.
-        float ink = blur > 0.0 ? 1.0 - smoothstep(1.0, 4.0 * scale, spread(z)) : 1.0;
+        float ink = blur > 0.0 ? 1.0 - smoothstep(texels * 0.5, 2.0 * texels, spread(z)) : 1.0;
         // Flat bands of light, the colour a little stronger.
         float l = luma(col);
         float band = (floor(l * 4.0) + 0.6) / 4.0;
@@ -128,7 +129,7 @@ void main()
 """;
 
     private readonly Shader _shader;
-    private readonly int _depthLoc, _sizeLoc, _nearFarLoc, _focusLoc, _blurLoc, _scaleLoc, _finishLoc;
+    private readonly int _depthLoc, _sizeLoc, _nearFarLoc, _focusLoc, _blurLoc, _scaleLoc, _texelsLoc, _finishLoc;
     private Target _live;
 
     /// <summary>Pixels of the widest blur on a 720-pixel-high picture.</summary>
@@ -143,16 +144,22 @@ void main()
         _focusLoc = Raylib.GetShaderLocation(_shader, "focus");
         _blurLoc = Raylib.GetShaderLocation(_shader, "blur");
         _scaleLoc = Raylib.GetShaderLocation(_shader, "scale");
+        _texelsLoc = Raylib.GetShaderLocation(_shader, "texels");
         _finishLoc = Raylib.GetShaderLocation(_shader, "finish");
     }
 
     /// <summary>Whether the finish can be drawn (the shader built and the buffers could be made).</summary>
     public bool Ready => Raylib.IsShaderValid(_shader) && _live.Fbo != 0;
 
-    /// <summary>Draws the world through <paramref name="cam"/> into the off-screen picture the window's size.</summary>
-    public void RenderWorld(Scene scene, SceneScan scan, StaticBatcher batcher, WorldRenderer world, CameraView cam, SceneLook look, int w, int h)
+    /// <summary>
+    /// Draws the world through <paramref name="cam"/> into the off-screen picture the window's size, or twice it with
+    /// <paramref name="supersampled"/> (the window's antialiasing is on: the picture has no samples of its own, so it is
+    /// drawn bigger and brought down to the window's size by the finish).
+    /// </summary>
+    public void RenderWorld(Scene scene, SceneScan scan, StaticBatcher batcher, WorldRenderer world, CameraView cam, SceneLook look, int w, int h, bool supersampled)
     {
         if (!Raylib.IsShaderValid(_shader)) return;
+        if (supersampled && Math.Max(w, h) * 2 <= Math.Min(PhotoPicture.MaxSide, MaxTextureSide())) { w *= 2; h *= 2; }
         if (_live.W != w || _live.H != h)
         {
             _live.Release();
@@ -175,8 +182,11 @@ void main()
     /// </summary>
     public void Save(Scene scene, SceneScan scan, StaticBatcher batcher, WorldRenderer world, CameraView cam, SceneLook look, PhotoPicture picture, int windowW, int windowH)
     {
-        var (w, h) = PhotoPicture.SaveSize(windowW, windowH, picture.SizeFactor, Math.Min(PhotoPicture.MaxSide, MaxTextureSide()));
-        var target = Target.Make(w, h);
+        int side = Math.Min(PhotoPicture.MaxSide, MaxTextureSide());
+        var (w, h) = PhotoPicture.SaveSize(windowW, windowH, picture.SizeFactor, side);
+        // Drawn at twice its size where the driver allows and brought down by the finish: a saved picture is smooth.
+        int ss = Math.Max(w, h) * 2 <= MaxTextureSide() ? 2 : 1;
+        var target = Target.Make(w * ss, h * ss);
         var output = Raylib.LoadRenderTexture(w, h);
         try
         {
@@ -227,6 +237,7 @@ void main()
 
     private void Finish(in Target t, PhotoPicture picture, WorldRenderer world, int w, int h, float scale, bool blurred)
     {
+        float texels = scale * t.H / (float)Math.Max(1, h);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValueTexture(_shader, _depthLoc, t.Texture.Depth);
@@ -239,6 +250,7 @@ void main()
         float blur = blurred ? BlurPixels * t.H / 720f : 0f;
         Raylib.SetShaderValue(_shader, _blurLoc, &blur, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _scaleLoc, &scale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _texelsLoc, &texels, ShaderUniformDataType.Float);
         int finish = (int)picture.Filter;
         Raylib.SetShaderValue(_shader, _finishLoc, &finish, ShaderUniformDataType.Int);
         // Render textures are stored upside down: draw with a negative height.
@@ -249,7 +261,12 @@ void main()
 
     private static Color UiPainterColour(Color32 c) => new(c.R, c.G, c.B, (byte)255);
 
-    private static int MaxTextureSide()
+    private int _maxSide;
+
+    /// <summary>The driver's largest texture side (asked once).</summary>
+    private int MaxTextureSide() => _maxSide > 0 ? _maxSide : (_maxSide = AskMaxTextureSide());
+
+    private static int AskMaxTextureSide()
     {
         try
         {

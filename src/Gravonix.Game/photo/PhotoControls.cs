@@ -41,5 +41,6 @@ public static class PhotoControls
     public static string HelpText(string toggleKey) =>
         "WASD fly   MOUSE look   E / Q up / down   SHIFT faster   Z / X tilt   WHEEL or - / = zoom   BACKSPACE reset\n" +
         $"T time of day   G filter   B blur   V picture size   ENTER save   H help   ESC or {toggleKey} back\n" +
-        "pad: sticks fly and look   Y / X up / down   LB / RB tilt   LT / RT zoom   d-pad filter, blur, size, help   R3 time   A save   B back";
+        "pad: sticks fly and look   Y / X up / down   LB / RB tilt   LT / RT zoom\n" +
+        "d-pad filter, blur, size, help   R3 time of day   A save   B back";
 }

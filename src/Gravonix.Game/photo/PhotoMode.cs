@@ -288,7 +288,15 @@ public sealed class PhotoMode : Behaviour
     }
 
     private void OnSaved(string path, int w, int h) =>
-        Show(string.Create(CultureInfo.InvariantCulture, $"Saved {Path.GetFileName(path)} ({w} x {h}) in {Path.GetDirectoryName(path)}"));
+        Show(string.Create(CultureInfo.InvariantCulture, $"Saved {Path.GetFileName(path)} ({w} x {h}) in {Shorter(Path.GetDirectoryName(path) ?? "")}"));
+
+    /// <summary>A folder as the notice shows it: the home folder written "~", so the line stays short.</summary>
+    private static string Shorter(string dir)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && dir.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return "~" + dir[home.Length..];
+        return dir;
+    }
 
     private void OnSaveFailed(string why) => Show("The picture could not be saved: " + why);
 

@@ -126,13 +126,18 @@ public class PhotoModeTests
         host.Input.SetAxis("Vertical", -1f);
         foreach (var b in new[] { PhotoControls.Down, PhotoControls.Fast, PhotoControls.TiltRight, PhotoControls.ZoomOut, "Fire", "Jump", "Sprint", "Roar" }) host.Input.Hold(b);
         host.Input.TapKey(Key.Enter);
-        host.RunSeconds(2f);
+        host.RunSeconds(0.5f);
+        var picture = host.Scene.Service<PhotoPicture>();
+        Assert.True(picture.Moving, "the blur waits while the camera moves");
+        host.RunSeconds(1.5f);
         host.Input.ReleaseAll();
+        host.RunSeconds(PhotoMode.StillSeconds + 0.1f);
+        Assert.False(picture.Moving, "and comes back once it holds still");
         host.Input.Tap(PhotoControls.Time);
         host.RunFrames(2);
         host.Input.Tap(PhotoControls.Filter);
         host.RunFrames(2);
-        Assert.True(host.Scene.Service<PhotoPicture>().SaveRequested);
+        Assert.True(picture.SaveRequested);
 
         Assert.Equal(before.time, host.Runtime.Clock.Time);
         Assert.Equal(before.steps, host.Runtime.Clock.PhysicsStepCount);

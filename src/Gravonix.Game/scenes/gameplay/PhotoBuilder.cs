@@ -26,11 +26,12 @@ public static class PhotoBuilder
 
         var canvas = UiKit.Canvas(scene, "PhotoCanvas", 60);
         var c = canvas.Transform;
-        var strip = UiKit.Panel(scene, "HelpStrip", c, new(0.5f, 1), new(1220, 150), new(0, -90), new Color32(27, 37, 69, 215), radius: 16);
-        var state = UiKit.Text(scene, "State", strip.Transform, "", 24, new(0.5f, 0), new(1180, 34), new(0, 24), TextAlign.Centre, UiColors.Yellow);
-        var help = UiKit.Text(scene, "Help", strip.Transform, "", 18, new(0.5f, 0.5f), new(1190, 90), new(0, 18), TextAlign.Centre, UiColors.Cream);
-        var noticeBox = UiKit.Panel(scene, "Notice", c, new(0.5f, 0), new(1000, 56), new(0, 50), UiColors.Green, active: false, radius: 16);
-        var notice = UiKit.Text(scene, "Text", noticeBox.Transform, "", 22, new(0.5f, 0.5f), new(980, 50));
+        // Narrow enough for the smallest window offered (800 x 600).
+        var strip = UiKit.Panel(scene, "HelpStrip", c, new(0.5f, 1), new(1060, 170), new(0, -100), new Color32(27, 37, 69, 215), radius: 16);
+        var state = UiKit.Text(scene, "State", strip.Transform, "", 24, new(0.5f, 0), new(1020, 34), new(0, 24), TextAlign.Centre, UiColors.Yellow);
+        var help = UiKit.Text(scene, "Help", strip.Transform, "", 18, new(0.5f, 0.5f), new(1030, 110), new(0, 20), TextAlign.Centre, UiColors.Cream);
+        var noticeBox = UiKit.Panel(scene, "Notice", c, new(0.5f, 0), new(1040, 56), new(0, 50), UiColors.Green, active: false, radius: 16);
+        var notice = UiKit.Text(scene, "Text", noticeBox.Transform, "", 22, new(0.5f, 0.5f), new(1020, 50));
 
         var photo = root.AddComponent(new PhotoMode
         {
