@@ -42,15 +42,7 @@ public class HudLayoutTests
                 widgets.Add((Path(b.GameObject), UiLayout.Resolve(b.GameObject, w, h, out _)));
             }
             Assert.True(widgets.Count >= 6, $"the play screen has its buttons ({widgets.Count})");
-            foreach (var (name, r) in widgets)
-                Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= w && r.Bottom <= h, $"{w}x{h}: {name} at {r} leaves the window");
-            for (int i = 0; i < widgets.Count; i++)
-                for (int j = i + 1; j < widgets.Count; j++)
-                {
-                    var (a, ra) = widgets[i]; var (b, rb) = widgets[j];
-                    bool overlap = ra.X < rb.Right && rb.X < ra.Right && ra.Y < rb.Bottom && rb.Y < ra.Bottom;
-                    Assert.False(overlap, $"{w}x{h} ({kind}): {a} {ra} overlaps {b} {rb}");
-                }
+            AssertInsideAndApart(widgets, w, h, $"({kind})");
         }
     }
 
@@ -78,16 +70,22 @@ public class HudLayoutTests
                 widgets.Add((Path(b.GameObject), UiLayout.Resolve(b.GameObject, w, h, out _)));
             }
             Assert.True(widgets.Count >= 8, $"page {page} has its buttons ({widgets.Count})");
-            foreach (var (name, r) in widgets)
-                Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= w && r.Bottom <= h, $"{w}x{h}: {name} at {r} leaves the window");
-            for (int i = 0; i < widgets.Count; i++)
-                for (int j = i + 1; j < widgets.Count; j++)
-                {
-                    var (a, ra) = widgets[i]; var (b, rb) = widgets[j];
-                    bool overlap = ra.X < rb.Right && rb.X < ra.Right && ra.Y < rb.Bottom && rb.Y < ra.Bottom;
-                    Assert.False(overlap, $"{w}x{h} page {page}: {a} {ra} overlaps {b} {rb}");
-                }
+            AssertInsideAndApart(widgets, w, h, $"page {page}");
         }
+    }
+
+    /// <summary>Every widget lies inside the window and no two of them overlap.</summary>
+    private static void AssertInsideAndApart(List<(string Name, ScreenRect R)> widgets, int w, int h, string where)
+    {
+        foreach (var (name, r) in widgets)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= w && r.Bottom <= h, $"{w}x{h}: {name} at {r} leaves the window");
+        for (int i = 0; i < widgets.Count; i++)
+            for (int j = i + 1; j < widgets.Count; j++)
+            {
+                var (a, ra) = widgets[i]; var (b, rb) = widgets[j];
+                bool overlap = ra.X < rb.Right && rb.X < ra.Right && ra.Y < rb.Bottom && rb.Y < ra.Bottom;
+                Assert.False(overlap, $"{w}x{h} {where}: {a} {ra} overlaps {b} {rb}");
+            }
     }
 
     private static string Path(GameObject go)
