@@ -331,6 +331,9 @@ public static class WindowApp
             var drawMs = new double[frames];
             var presentMs = new double[frames];
             var did = new FrameCounters.Snapshot[frames];
+            // GRAVONIX_FRAME_LOG=FILE writes one line per measured frame, to see what the slow ones have in common.
+            var logPath = Environment.GetEnvironmentVariable("GRAVONIX_FRAME_LOG");
+            var log = logPath != null ? new double[frames, 10] : null;
             var sw = new Stopwatch();
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             long alloc0 = GC.GetTotalAllocatedBytes(true), mine0 = GC.GetAllocatedBytesForCurrentThread();
@@ -346,14 +349,24 @@ public static class WindowApp
             {
                 double r0 = _renderMs, p0 = _presentMs;
                 var before = FrameCounters.Take();
+                long steps0 = _host.Runtime.Clock.PhysicsStepCount, maps0 = FrameCounters.MinimapDraws, panels0 = FrameCounters.PanelDraws;
+                double cpuAt = log != null ? FrameProfile.ThreadCpuMs() : 0;
                 if (jit != null) jit.Frame = i;
                 sw.Restart();
                 Step(FixedStep);
                 times[i] = sw.Elapsed.TotalMilliseconds;
                 did[i] = FrameCounters.Take().Minus(before);
                 drawMs[i] = _renderMs - r0; presentMs[i] = _presentMs - p0;
+                if (log != null)
+                {
+                    var wr = _renderer.World;
+                    log[i, 0] = times[i]; log[i, 1] = drawMs[i]; log[i, 2] = presentMs[i]; log[i, 3] = FrameProfile.ThreadCpuMs() - cpuAt;
+                    log[i, 4] = _host.Runtime.Clock.PhysicsStepCount - steps0; log[i, 5] = FrameCounters.MinimapDraws - maps0;
+                    log[i, 6] = FrameCounters.PanelDraws - panels0; log[i, 7] = wr.VerticesDrawn; log[i, 8] = wr.ModelsDrawn; log[i, 9] = wr.ParticlesDrawn;
+                }
             }
             total.Stop();
+            if (log != null) WriteFrameLog(logPath!, log);
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds, threadCpuMs = FrameProfile.ThreadCpuMs() - threadCpu0;
             if (jit != null) jit.Frame = -1;
             long alloc = GC.GetTotalAllocatedBytes(true) - alloc0, mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
@@ -396,6 +409,18 @@ public static class WindowApp
             Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles; {5} of {6} widgets from the panel cache",
                 w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn, _renderer.PanelsFromCache, _renderer.Widgets.Count));
             return 0;
+        }
+
+        private static void WriteFrameLog(string path, double[,] log)
+        {
+            using var f = new StreamWriter(path);
+            f.WriteLine("frame ms draw present cpu steps minimap panels vertices models particles");
+            for (int i = 0; i < log.GetLength(0); i++)
+            {
+                f.Write(i);
+                for (int k = 0; k < log.GetLength(1); k++) f.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture, " {0:0.###}", log[i, k]));
+                f.WriteLine();
+            }
         }
 
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]

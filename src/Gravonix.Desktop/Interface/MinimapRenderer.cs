@@ -102,6 +102,7 @@ void main()
             // new or the city changed), which halves what the map costs.
             if (!fresh && !changed && t.Drawn == _stamp - 1) continue;
             t.Drawn = _stamp;
+            FrameCounters.MinimapDraws++;
             Render(map, scan.Markers, t, MathF.Max(0.5f, h / 720f));
         }
         Sweep();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gravonix.Desktop.Rendering;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Raylib_cs;
@@ -84,6 +85,7 @@ public sealed class UiPainter : IDisposable
         }
         if (_toDraw.Count > 0)
         {
+            FrameCounters.PanelDraws += _toDraw.Count;
             _panels.BeginDrawing();
             Rlgl.DisableBackfaceCulling();
             foreach (int i in _toDraw)

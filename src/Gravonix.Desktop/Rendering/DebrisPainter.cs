@@ -16,8 +16,13 @@ public static class DebrisPainter
     private static readonly Vector3[] Faces = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
     private static readonly Vector3[] FaceU = { Vector3.UnitY, Vector3.UnitY, Vector3.UnitX, Vector3.UnitX, Vector3.UnitY, Vector3.UnitY };
 
-    /// <summary>Call inside the 3D view with blending on, depth test on and depth writes on; leaves depth writes off.</summary>
-    public static void Draw(DebrisField? field, Vector3 camPos, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum, Texture2D puff)
+    /// <summary>
+    /// Call inside the 3D view with blending on, depth test on and depth writes on; leaves depth writes off.
+    /// <paramref name="pixelsAtOne"/> and <paramref name="screenH"/> size the puffs on screen (a puff filling much of
+    /// the picture fades out, see <see cref="WorldRenderer.ScreenFade"/>).
+    /// </summary>
+    public static void Draw(DebrisField? field, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum, Texture2D puff,
+        float pixelsAtOne, int screenH)
     {
         ChunksDrawn = PuffsDrawn = 0;
         if (field == null || (field.LiveChunks == 0 && field.LivePuffs == 0)) return;
@@ -31,7 +36,7 @@ public static class DebrisPainter
         if (field.LivePuffs > 0)
         {
             Rlgl.SetTexture(puff.Id);
-            DrawPuffs(field.Puffs, camPos, right, up, frustum);
+            DrawPuffs(field.Puffs, camPos, fwd, right, up, frustum, pixelsAtOne, screenH);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
         }
@@ -42,12 +47,10 @@ public static class DebrisPainter
         for (int i = 0; i < chunks.Length; i++)
         {
             ref readonly var c = ref chunks[i];
-            if (!c.Alive) continue;
             float size = c.DrawnSize;
-            if (size <= 0.01f) continue;
             var centre = c.DrawnPosition;
+            if (!Shown(c.Alive, size, 1f, centre, size * 0.9f, frustum)) continue;
             float hs = size * 0.5f;
-            if (!frustum.IntersectsSphere(centre, hs * 1.8f)) continue;
             var toEye = camPos - centre;
             // A chunk on the lens of a low camera would fill the picture: left out.
             if (toEye.LengthSquared() < (size + 1f) * (size + 1f)) continue;
@@ -70,16 +73,16 @@ public static class DebrisPainter
         }
     }
 
-    private static void DrawPuffs(ReadOnlySpan<DustPuff> puffs, Vector3 camPos, Vector3 right, Vector3 up, in Frustum frustum)
+    private static void DrawPuffs(ReadOnlySpan<DustPuff> puffs, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, in Frustum frustum,
+        float pixelsAtOne, int screenH)
     {
         for (int i = 0; i < puffs.Length; i++)
         {
             ref readonly var p = ref puffs[i];
-            if (!p.Alive) continue;
-            float alpha = p.Opacity;
-            if (alpha <= 0.01f) continue;
             float size = p.DrawnSize;
-            if (!frustum.IntersectsSphere(p.Position, size)) continue;
+            if (!Shown(p.Alive, size, p.Opacity, p.Position, size, frustum)) continue;
+            float alpha = p.Opacity * WorldRenderer.ScreenFade(size, Vector3.Dot(p.Position - camPos, fwd), pixelsAtOne, screenH);
+            if (alpha <= 0.01f) continue;
             PuffsDrawn++;
             float cs = MathF.Cos(p.Spin) * size * 0.5f, sn = MathF.Sin(p.Spin) * size * 0.5f;
             var rx = right * cs + up * sn;
@@ -95,6 +98,13 @@ public static class DebrisPainter
             Rlgl.End();
         }
     }
+
+    /// <summary>
+    /// Whether a chunk or puff is worth drawing: alive, of some size, not faded away, and within the view (a sphere of
+    /// <paramref name="reach"/> round <paramref name="centre"/>).
+    /// </summary>
+    private static bool Shown(bool alive, float size, float opacity, Vector3 centre, float reach, in Frustum frustum) =>
+        alive && size > 0.01f && opacity > 0.01f && frustum.IntersectsSphere(centre, reach);
 
     /// <summary>Most a puff covers what is behind it.</summary>
     private const float PuffAlpha = 170f;

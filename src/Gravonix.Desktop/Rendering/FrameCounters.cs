@@ -7,6 +7,8 @@ namespace Gravonix.Desktop.Rendering;
 public static class FrameCounters
 {
     public static long MeshUploads, VerticesUploaded, ChunkRebuilds, ModelsRead;
+    /// <summary>Minimap pictures drawn and interface panels drawn into the panel cache (for the per-frame log).</summary>
+    public static long MinimapDraws, PanelDraws;
 
     public readonly record struct Snapshot(long MeshUploads, long VerticesUploaded, long ChunkRebuilds, long ModelsRead, long Jitted, TimeSpan JitTime, long JittedHere, TimeSpan JitTimeHere, int Gc0)
     {

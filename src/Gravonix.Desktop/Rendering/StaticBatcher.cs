@@ -54,11 +54,15 @@ public sealed class StaticBatcher
         /// <summary>Layers to build again at the end of the frame, one bit per <see cref="Kind"/>.</summary>
         internal int Dirty;
         /// <summary>Buildings, ground tiles and everything else of some size.</summary>
-        public Layer Big { get; }
+        public Layer Big { get; internal set; }
         /// <summary>Street furniture, parked cars and other small things, left out in the distance.</summary>
-        public Layer Small { get; }
+        public Layer Small { get; internal set; }
         /// <summary>Things far larger than a chunk (the ground round the city): drawn after everything else.</summary>
-        public Layer Backdrop { get; }
+        public Layer Backdrop { get; internal set; }
+        /// <summary>The three layers merged again in the coming light, while a new light is being baked (null otherwise).</summary>
+        internal Layer[]? Next;
+        /// <summary>Waiting in the queue of chunks to bake the coming light into.</summary>
+        internal bool Relighting;
         public int MemberCount => Members.Count;
         public int VertexCount => Big.Vertices[0] + Small.Vertices[0] + Backdrop.Vertices[0];
         /// <summary>How many times this chunk was rebuilt.</summary>
@@ -129,19 +133,41 @@ public sealed class StaticBatcher
     public bool Contains(ModelView v) => _members.ContainsKey(v);
 
     /// <summary>
-    /// The light baked into the vertex colours (null: colours as modelled). A change rebuilds every chunk.
+    /// The light baked into the vertex colours of the chunks being drawn (null: colours as modelled). Setting a new
+    /// one merges every chunk again in it, a few chunks a frame (see <see cref="RelightBudgetMs"/>), while the old
+    /// meshes are still drawn; when the last chunk is done they all change over in one frame, and this reads the
+    /// new light from then on (draw moving models in this light too, so the city and they change together).
     /// </summary>
     public Lighting? Light
     {
         get => _light;
         set
         {
+            if (_relighting ? _coming == value : _light == value) return;
+            DropRelight();
             if (_light == value) return;
-            _light = value;
-            foreach (var c in _chunks.Values) if (c.Members.Count > 0) MarkDirty(c, AllLayers);
+            bool any = false;
+            foreach (var c in _chunks.Values)
+            {
+                if (c.Members.Count == 0) continue;
+                any = true;
+                c.Relighting = true;
+                _relight.Add(c);
+            }
+            if (!any) { _light = value; return; }
+            _coming = value;
+            _relighting = true;
         }
     }
-    private Lighting? _light;
+    private Lighting? _light, _coming;
+    private bool _relighting;
+    private readonly List<Chunk> _relight = new();
+
+    /// <summary>Milliseconds a frame may spend merging chunks in a new light (at least one chunk a frame is done).</summary>
+    public double RelightBudgetMs { get; set; } = 6.0;
+
+    /// <summary>Whether a new light is still being baked into the chunks.</summary>
+    public bool Relighting => _relighting;
 
     public void BeginFrame() { _stamp++; _seen = 0; }
 
@@ -186,17 +212,80 @@ public sealed class StaticBatcher
             }
             _stale.Clear();
         }
-        if (_dirty.Count == 0) return;
-        foreach (var c in _dirty) Rebuild(c);
-        _dirty.Clear();
+        if (_dirty.Count > 0)
+        {
+            foreach (var c in _dirty) Rebuild(c);
+            _dirty.Clear();
+            Changed();
+        }
+        if (_relighting) Relight();
+    }
+
+    private void Changed()
+    {
         _live.Clear();
         foreach (var c in _chunks.Values) if (!c.Big.IsEmpty || !c.Small.IsEmpty || !c.Backdrop.IsEmpty) _live.Add(c);
         Version++;
     }
 
+    /// <summary>Merges queued chunks in the coming light for a few milliseconds; once none is left, they all change over.</summary>
+    private void Relight()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_relight.Count > 0)
+        {
+            var c = _relight[^1];
+            _relight.RemoveAt(_relight.Count - 1);
+            c.Relighting = false;
+            if (c.Members.Count == 0) continue;
+            c.Builds++;
+            FrameCounters.ChunkRebuilds++;
+            c.Next ??= new[] { new Layer(BigLods.Length), new Layer(SmallLods.Length), new Layer(BackdropLods.Length) };
+            BuildLayer(c, c.Next[0], Kind.Big, BigLods, _coming);
+            BuildLayer(c, c.Next[1], Kind.Small, SmallLods, _coming);
+            BuildLayer(c, c.Next[2], Kind.Backdrop, BackdropLods, _coming);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= RelightBudgetMs) return;
+        }
+        foreach (var c in _chunks.Values)
+        {
+            if (c.Next is not { } next)
+            {
+                // Emptied while the light was being baked: nothing of it is drawn in the old light.
+                if (c.Members.Count > 0) MarkDirty(c, AllLayers);
+                continue;
+            }
+            Release(c.Big); Release(c.Small); Release(c.Backdrop);
+            c.Big = next[0]; c.Small = next[1]; c.Backdrop = next[2];
+            c.Next = null;
+        }
+        _light = _coming;
+        _relighting = false;
+        Changed();
+    }
+
+    /// <summary>Forgets a light being baked: the chunks merged in it so far are released.</summary>
+    private void DropRelight()
+    {
+        foreach (var c in _relight) c.Relighting = false;
+        _relight.Clear();
+        foreach (var c in _chunks.Values)
+            if (c.Next is { } next) { foreach (var l in next) Release(l); c.Next = null; }
+        _relighting = false;
+        _coming = null;
+    }
+
+    private void Release(Layer layer)
+    {
+        foreach (var list in layer.Meshes) { foreach (var h in list) _sink.Release(h); list.Clear(); }
+        Array.Clear(layer.Vertices);
+    }
+
     /// <summary>Releases every mesh and forgets every view (a new scene).</summary>
     public void Clear()
     {
+        var coming = _relighting ? _coming : _light;
+        DropRelight();
+        _light = coming;
         foreach (var c in _chunks.Values) foreach (var h in c.AllMeshes()) _sink.Release(h);
         _chunks.Clear(); _members.Clear(); _dirty.Clear(); _live.Clear();
         Version++;
@@ -247,9 +336,13 @@ public sealed class StaticBatcher
         c.Dirty = 0;
         c.Builds++;
         FrameCounters.ChunkRebuilds++;
-        if ((layers & Bit(Kind.Big)) != 0) BuildLayer(c, c.Big, Kind.Big, BigLods);
-        if ((layers & Bit(Kind.Small)) != 0) BuildLayer(c, c.Small, Kind.Small, SmallLods);
-        if ((layers & Bit(Kind.Backdrop)) != 0) BuildLayer(c, c.Backdrop, Kind.Backdrop, BackdropLods);
+        if ((layers & Bit(Kind.Big)) != 0) BuildLayer(c, c.Big, Kind.Big, BigLods, _light);
+        if ((layers & Bit(Kind.Small)) != 0) BuildLayer(c, c.Small, Kind.Small, SmallLods, _light);
+        if ((layers & Bit(Kind.Backdrop)) != 0) BuildLayer(c, c.Backdrop, Kind.Backdrop, BackdropLods, _light);
+        if (!_relighting) return;
+        // Changed while a new light is being baked: merged again in that light too.
+        if (c.Next is { } next) { foreach (var l in next) Release(l); c.Next = null; }
+        if (!c.Relighting) { c.Relighting = true; _relight.Add(c); }
     }
 
     private Kind KindOf(Member m)
@@ -263,10 +356,9 @@ public sealed class StaticBatcher
         return r < SmallRadius ? Kind.Small : r > BackdropChunks * ChunkSize ? Kind.Backdrop : Kind.Big;
     }
 
-    private void BuildLayer(Chunk c, Layer layer, Kind kind, Lod[] lods)
+    private void BuildLayer(Chunk c, Layer layer, Kind kind, Lod[] lods, Lighting? lighting)
     {
-        foreach (var list in layer.Meshes) { foreach (var h in list) _sink.Release(h); list.Clear(); }
-        Array.Clear(layer.Vertices);
+        Release(layer);
         int total = 0;
         foreach (var m in c.Members) if (m.Kind == kind) total += _meshOf(m.Model).Count;
         if (total == 0) { layer.Min = layer.Max = Vector3.Zero; return; }
@@ -305,7 +397,7 @@ public sealed class StaticBatcher
                 {
                     _col[co] = src.Colors[ci]; _col[co + 1] = src.Colors[ci + 1]; _col[co + 2] = src.Colors[ci + 2]; _col[co + 3] = src.Colors[ci + 3];
                 }
-                if (_light is { } light)
+                if (lighting is { } light)
                 {
                     var k = light.At(n);
                     _col[co] = Lit(_col[co], k.X); _col[co + 1] = Lit(_col[co + 1], k.Y); _col[co + 2] = Lit(_col[co + 2], k.Z);
@@ -321,7 +413,7 @@ public sealed class StaticBatcher
             }
         }
         layer.Min = min; layer.Max = max;
-        Upload(layer.Meshes[0], _pos, _nrm, _col, at);
+        Upload(layer.Meshes[0], _pos, _nrm, _col, at, lighting.HasValue);
         layer.Vertices[0] = at;
         for (int level = 1; level < lods.Length; level++)
         {
@@ -335,20 +427,20 @@ public sealed class StaticBatcher
                 Array.Copy(_col, t * 12, _lcol, kept * 4, 12);
                 kept += 3;
             }
-            Upload(layer.Meshes[level], _lpos, _lnrm, _lcol, kept);
+            Upload(layer.Meshes[level], _lpos, _lnrm, _lcol, kept, lighting.HasValue);
             layer.Vertices[level] = kept;
         }
     }
 
     private static byte Lit(byte c, float k) => (byte)Math.Clamp((int)(c * k + 0.5f), 0, 255);
 
-    private void Upload(List<int> into, float[] pos, float[] nrm, byte[] col, int count)
+    private void Upload(List<int> into, float[] pos, float[] nrm, byte[] col, int count, bool lit)
     {
         for (int start = 0; start < count; start += GpuMesh.MaxVertices)
         {
             int n = Math.Min(GpuMesh.MaxVertices, count - start);
             // With the light baked in, the normals are not needed on the GPU.
-            var normals = _light.HasValue ? ReadOnlySpan<float>.Empty : nrm.AsSpan(start * 3, n * 3);
+            var normals = lit ? ReadOnlySpan<float>.Empty : nrm.AsSpan(start * 3, n * 3);
             into.Add(_sink.Upload(pos.AsSpan(start * 3, n * 3), normals, col.AsSpan(start * 4, n * 4), n));
         }
     }

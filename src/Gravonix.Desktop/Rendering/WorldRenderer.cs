@@ -103,7 +103,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         // The world is opaque: blending off saves reading every sample back.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var light = Lighting.Of(look);
+        // Moving models in the light the city's colours were baked in (a new light reaches the city over a few frames).
+        var light = batcher.Light ?? Lighting.Of(look);
         _shader.SetFrame(light, look, pos, fogStart, fogEnd);
         var frustum = Frustum.FromView(pos, fwd, up, right, fov, aspect, near, far);
 
@@ -159,7 +160,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("shadows");
         DrawParticles(scan.Bursts, replay, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
-        DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, right, up, SunOf(look), frustum, _puff);
+        DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, fwd, right, up, SunOf(look), frustum, _puff, _pixelsAtOne, _screenH);
         ParticlesDrawn += DebrisPainter.ChunksDrawn + DebrisPainter.PuffsDrawn;
         if (Overlays)
         {
@@ -494,13 +495,24 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     private bool FadeForSize(ref ParticleSample s, Vector3 camPos, Vector3 fwd)
     {
-        float depth = Vector3.Dot(s.Position - camPos, fwd);
-        if (depth <= 0.05f) return false;
-        float across = s.Size * _pixelsAtOne / depth / MathF.Max(1f, _screenH);
-        if (across <= PuffFadeFrom) return true;
-        if (across >= PuffFadeTo) return false;
-        s.Color = s.Color with { A = (byte)(s.Color.A * (PuffFadeTo - across) / (PuffFadeTo - PuffFadeFrom)) };
+        float k = ScreenFade(s.Size, Vector3.Dot(s.Position - camPos, fwd), _pixelsAtOne, _screenH);
+        if (k <= 0f) return false;
+        if (k < 1f) s.Color = s.Color with { A = (byte)(s.Color.A * k) };
         return s.Color.A > 2;
+    }
+
+    /// <summary>
+    /// How much of a soft sprite <paramref name="size"/> metres across, <paramref name="depth"/> metres in front of the
+    /// eye, is drawn: 1 up to <see cref="PuffFadeFrom"/> of the screen's height across, 0 from <see cref="PuffFadeTo"/>
+    /// (and behind the eye), in between in proportion.
+    /// </summary>
+    public static float ScreenFade(float size, float depth, float pixelsAtOne, int screenH)
+    {
+        if (depth <= 0.05f) return 0f;
+        float across = size * pixelsAtOne / depth / MathF.Max(1f, screenH);
+        if (across <= PuffFadeFrom) return 1f;
+        if (across >= PuffFadeTo) return 0f;
+        return (PuffFadeTo - across) / (PuffFadeTo - PuffFadeFrom);
     }
 
     public const float PuffFadeFrom = 0.22f, PuffFadeTo = 0.45f;

@@ -174,6 +174,42 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void A_new_light_reaches_every_chunk_in_the_same_frame_and_a_chunk_changed_meanwhile_gets_it_too()
+    {
+        var f = new Fixture(new(10, 0, 10), new(100, 0, 10), new(200, 0, 10), new(300, 0, 10));
+        var noon = new Lighting(-Vector3.UnitY, new Vector3(0.5f), new Vector3(0.25f), new Vector3(0.1f));
+        var dusk = new Lighting(-Vector3.UnitY, new Vector3(0.1f), new Vector3(0.25f), new Vector3(0.1f));
+        f.Batcher.Light = noon;
+        f.Frame();
+        int meshes = f.Sink.Live.Count;
+        byte Roof(StaticBatcher.Chunk c) => f.Sink.Live[c.Big.Meshes[0][0]].Col[0];
+        // One chunk a frame: the new light is merged into four chunks over four frames.
+        f.Batcher.RelightBudgetMs = 0;
+        f.Batcher.Light = dusk;
+        f.Frame();
+        f.Views[3].Tint = new Color32(255, 255, 254); // changed halfway: merged again in both lights
+        int frames = 1;
+        for (; f.Batcher.Relighting && frames < 20; frames++)
+        {
+            Assert.Equal(noon, f.Batcher.Light);
+            Assert.All(f.Batcher.Chunks, c => Assert.Equal(96, Roof(c))); // 0x80 * (0.5 + 0.25): still all at noon
+            f.Frame();
+        }
+        Assert.InRange(frames, 4, 6);
+        Assert.Equal(dusk, f.Batcher.Light);
+        Assert.All(f.Batcher.Chunks, c => Assert.Equal(45, Roof(c)));     // 0x80 * (0.1 + 0.25), all at once
+        Assert.Equal(meshes, f.Sink.Live.Count);                           // the meshes of the old light were let go
+
+        // Back to the old light before the new one is done: the half-made meshes are let go and nothing changes.
+        f.Batcher.Light = noon;
+        f.Frame();
+        f.Batcher.Light = dusk;
+        Assert.False(f.Batcher.Relighting);
+        Assert.Equal(dusk, f.Batcher.Light);
+        Assert.Equal(meshes, f.Sink.Live.Count);
+    }
+
+    [Fact]
     public void A_chunk_over_the_vertex_limit_is_split_into_meshes_within_it()
     {
         var f = new Fixture(Enumerable.Range(0, 12).Select(i => new Vector3(5 + i * 0.1f, 0, 5)).ToArray());
