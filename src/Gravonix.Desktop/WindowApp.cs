@@ -91,7 +91,6 @@ public static class WindowApp
         Raylib.UnloadImage(icon);
         Raylib.SetExitKey(KeyboardKey.Null);
         platform.WindowOpen = true;
-        if (!bench && !shot) Raylib.SetTargetFPS(60);
 
         bool software = Multisampling.SoftwareRenderer(out var rendererName);
         var session = new Session(host, o, software, rendererName);
@@ -148,8 +147,10 @@ public static class WindowApp
         }
 
         private readonly Stopwatch _phase = new();
+        /// <summary>Shows the drawn frames and holds the frame rate.</summary>
+        private readonly FramePresenter _present = new();
         private bool _firstShown;
-        /// <summary>Milliseconds spent drawing (our side) and in presenting the frame, summed over the run.</summary>
+        /// <summary>Milliseconds spent drawing (our side) and in presenting frames (swapping buffers), summed over the run.</summary>
         private double _renderMs, _presentMs;
 
         /// <summary>The built-in player, when asked for (--autoplay): it thinks before every frame.</summary>
@@ -157,6 +158,13 @@ public static class WindowApp
 
         private bool PhotoOn() => _host.Runtime.ActiveScene.ServiceIfAny<Gravonix.Game.Photo.PhotoPicture>() is { Active: true };
         private bool _cursorHeld;
+
+        /// <summary>One frame: its turn waited for (when paced) and the input read, then <see cref="Step"/>.</summary>
+        private void Frame(float? fixedDt)
+        {
+            _present.StartFrame();
+            Step(fixedDt ?? Math.Clamp(_present.FrameSeconds, 0f, 0.1f));
+        }
 
         private void Step(float dt)
         {
@@ -225,7 +233,10 @@ public static class WindowApp
         {
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             _phase.Restart();
+            double swapped = _present.SwapMs;
             _renderer.Antialiasing = _msaaForced ?? AntialiasingSetting.Effective(_host.Store, _software);
+            // The last frame goes on screen now, if it has not yet: the driver filled it while this step was worked out.
+            _present.BeforeDrawing();
             Raylib.BeginDrawing();
             try
             {
@@ -245,19 +256,19 @@ public static class WindowApp
                 Raylib.UnloadImage(img);
                 _capturePath = null;
             }
-            Rlgl.DrawRenderBatchActive();
-            _renderMs += _phase.Elapsed.TotalMilliseconds;
-            _phase.Restart();
-            Raylib.EndDrawing();
-            _presentMs += _phase.Elapsed.TotalMilliseconds;
+            _present.Drawn();
             if (!_firstShown)
             {
+                _present.Show();
                 _firstShown = true;
                 double ms = StartupTimes.SinceLaunchMs;
                 StartupTimes.Mark("first frame");
                 StartupTimes.Report();
                 GameLog.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture, "window: first frame shown {0:0} ms after launch", ms));
             }
+            swapped = _present.SwapMs - swapped;
+            _presentMs += swapped;
+            _renderMs += _phase.Elapsed.TotalMilliseconds - swapped;
             _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - alloc0;
             var scene = _host.Runtime.ActiveScene;
             _sound.Update(scene);
@@ -269,9 +280,11 @@ public static class WindowApp
         /// </summary>
         public int Play(LaunchOptions o, DesktopPlatform platform, Gravonix.Game.Settings.GameSettings settings)
         {
+            _present.TargetFps = 60;
             var window = new WindowSettings(settings, _input, paced: true)
             {
                 RequestCapture = path => { _capturePath = path; _captured = false; },
+                ApplyFrameCap = fps => _present.TargetFps = fps,
             };
             // In photo mode the mouse looks without a button, and the pointer is kept in the window out of sight.
             _input.FreeLook = () => settings.FreeLook || PhotoOn();
@@ -285,7 +298,7 @@ public static class WindowApp
             {
                 while (!Raylib.WindowShouldClose() && !platform.QuitRequested)
                 {
-                    Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+                    Frame(null);
                     if (o.Frames.HasValue && ++n >= o.Frames.Value) break;
                     bool ended = _bot != null && (_bot.Outcome != Gravonix.Game.Autoplay.AutoplayOutcome.Playing || _host.Runtime.Clock.Time > AutoplayRun.GameTimeBudget);
                     if (!ended || result != null) continue;
@@ -309,7 +322,7 @@ public static class WindowApp
             for (int i = 0; i < frames; i++)
             {
                 if (i == frames - 1) _capturePath = path;
-                Step(FixedStep);
+                Frame(FixedStep);
             }
             if (!_captured || !File.Exists(path))
             {
@@ -326,7 +339,7 @@ public static class WindowApp
             // Long enough for the bot to press PLAY and the monster to get going.
             int warm = _bot != null ? 90 : Math.Clamp(frames / 10, 5, 60);
             if (_photo) { _photoFrom = warm; warm += 30; }
-            for (int i = 0; i < warm; i++) Step(FixedStep);
+            for (int i = 0; i < warm; i++) Frame(FixedStep);
             var times = new double[frames];
             var drawMs = new double[frames];
             var presentMs = new double[frames];
@@ -353,7 +366,7 @@ public static class WindowApp
                 double cpuAt = log != null ? FrameProfile.ThreadCpuMs() : 0;
                 if (jit != null) jit.Frame = i;
                 sw.Restart();
-                Step(FixedStep);
+                Frame(FixedStep);
                 times[i] = sw.Elapsed.TotalMilliseconds;
                 did[i] = FrameCounters.Take().Minus(before);
                 drawMs[i] = _renderMs - r0; presentMs[i] = _presentMs - p0;

@@ -37,6 +37,8 @@ public sealed class WindowSettings
 
     /// <summary>Asks the window for a capture at the end of this frame's drawing.</summary>
     public Action<string>? RequestCapture;
+    /// <summary>Holds the window to a frame rate (0: none); the frame cap setting goes through it.</summary>
+    public Action<int> ApplyFrameCap = Raylib.SetTargetFPS;
 
     public WindowSettings(GameSettings settings, DesktopInput input, bool paced)
     {
@@ -94,7 +96,7 @@ public sealed class WindowSettings
             runtime.Platform.VerticalSync = vsync;
         }
         int cap = _settings.FrameCap;
-        if (_paced && cap != _cap) { _cap = cap; Raylib.SetTargetFPS(cap); }
+        if (_paced && cap != _cap) { _cap = cap; ApplyFrameCap(cap); }
 
         AudioOut.MasterVolume = _settings.MasterVolume / 100f;
         AudioOut.SetBusVolume(AudioBus.Music, _settings.MusicVolume / 100f);

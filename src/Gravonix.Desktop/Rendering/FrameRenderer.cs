@@ -68,7 +68,7 @@ public sealed unsafe class FrameRenderer : IDisposable
     /// <summary>Samples per pixel of the last frame (less than asked when the driver offers fewer).</summary>
     public int AntialiasingInUse => _msaa.Samples;
 
-    /// <summary>Draws the scene; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Draws the scene into the frame begun with BeginDrawing.</summary>
     public void Render(Scene scene, int w, int h)
     {
         if (!ReferenceEquals(scene, _scene))

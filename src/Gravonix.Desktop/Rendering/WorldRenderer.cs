@@ -268,13 +268,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         public readonly long Key;
     }
 
-    private sealed class ByModel : IComparer<Whole>
-    {
-        public int Compare(Whole a, Whole b) => a.Key.CompareTo(b.Key);
-    }
-
     private readonly List<Whole> _whole = new();
-    private static readonly ByModel WholeOrder = new();
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every call.
+    private static readonly Comparison<Whole> WholeOrder = static (a, b) => a.Key.CompareTo(b.Key);
     private Matrix4x4[] _copies = new Matrix4x4[64];
 
     /// <summary>
