@@ -204,8 +204,8 @@ public sealed class Scene
     internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
     {
         if (!IsLive) return;
-        _ = root;
-        var list = new List<Behaviour>();
+        // A list from the small pool (a moment called here may switch other objects on or off in turn).
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Behaviour>();
         Collect(root, list);
         foreach (var b in list)
         {
@@ -213,6 +213,8 @@ public sealed class Scene
             if (nowActive) { if (b.GameObject.ActiveInHierarchy) Bring(b); }
             else Lower(b);
         }
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     private static void Collect(GameObject o, List<Behaviour> into)

@@ -43,6 +43,13 @@ public abstract class Collider : Behaviour
         }
     }
 
+    protected internal override void OnCreated()
+    {
+        base.OnCreated();
+        // Switched off colliders (far walkers) get their shape and body in play: made now, they are ready then.
+        Scene.Service<PhysicsWorld>().Prepare(this);
+    }
+
     protected internal override void OnShown()
     {
         base.OnShown();

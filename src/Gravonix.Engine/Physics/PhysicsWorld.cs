@@ -456,11 +456,36 @@ public sealed partial class PhysicsWorld : ISceneService
     /// <summary>Bodies waiting in the spares (for the benchmarks and tests).</summary>
     public int SpareBodyCount => _spare.Count;
 
-    /// <summary>Makes spare bodies now, while the scene builds, so that the first breaks in play find them ready.</summary>
-    public void ReserveBodies(int count)
+    /// <summary>
+    /// A collider joined the scene, shown or not: its link and shape are made now, and the body it will stand
+    /// in as fixed scenery when it has no rigid body above it, so that switching it on in play makes nothing.
+    /// </summary>
+    internal void Prepare(Collider c)
     {
-        if (_disposed) return;
-        for (int i = _spare.Count; i < count; i++) _spare.Push(NewSpare());
+        if (_disposed || c.Link != null || c.SpareLink?.World == this || c is MeshCollider) return;
+        var l = new ColliderLink(this);
+        var abs = Vector3.Abs(c.Transform.LossyScale);
+        try
+        {
+            l.Inner = c.CreateLocalShape(abs);
+            l.InnerScale = abs;
+            // Its wrapper too: a rigid body always wraps, fixed scenery does when the shape sits off its origin.
+            l.Wrapper = new TransformedShape(l.Inner, c.Center * c.Transform.LossyScale, JMatrix.Identity);
+            c.SnapshotShapeParams();
+        }
+        catch (Exception) { l.Inner = null; } // no usable shape: the first build says so
+        c.SpareLink = l;
+        if (!UnderRigidBody(c)) _spare.Push(NewSpare());
+    }
+
+    private static bool UnderRigidBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.AllComponents;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is RigidBody { IsRemoved: false }) return true;
+        }
+        return false;
     }
 
     private BodyEntry NewSpare()
