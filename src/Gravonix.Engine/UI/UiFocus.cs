@@ -75,7 +75,17 @@ public sealed class UiFocus
     /// <summary>The button with the focus, or null.</summary>
     public UiButton? Focused { get; private set; }
     /// <summary>Whether the focus ring should be drawn (keys were used since the pointer last moved).</summary>
-    public bool Visible { get; private set; }
+    public bool Visible
+    {
+        get => _visible;
+        private set
+        {
+            _visible = value;
+            // A button lights up for the focus only while the focus shows: under the mouse it would look hovered.
+            if (Focused != null) Focused.Focused = value;
+        }
+    }
+    private bool _visible;
     /// <summary>The panel the keys act on this frame (null: none is open).</summary>
     public UiPanel? ActivePanel { get; private set; }
 
@@ -146,7 +156,7 @@ public sealed class UiFocus
         if (ReferenceEquals(Focused, b)) return;
         if (Focused != null) Focused.Focused = false;
         Focused = b;
-        if (b != null) b.Focused = true;
+        if (b != null) b.Focused = Visible;
     }
 
     private Vector2 ReadDirection(InputState input, float dt)
