@@ -118,7 +118,7 @@ public sealed class UiFocus
 
         if (input.KeyPressed(Key.Escape) && panel != null)
         {
-            panel.GoBack();
+            if (panel.GoBack()) input.Answered(Key.Escape);
             return;
         }
 
@@ -142,14 +142,17 @@ public sealed class UiFocus
             var start = DefaultOf(panel);
             SetFocus(start);
             Visible = true;
-            if (press && panel?.DefaultFocus != null && ReferenceEquals(start, panel.DefaultFocus)) start?.Click();
+            if (press && panel?.DefaultFocus != null && ReferenceEquals(start, panel.DefaultFocus) && start!.Click()) AnswerPress(input);
             return;
         }
         Visible = true;
-        if (press) { Focused.Click(); return; }
+        if (press) { if (Focused.Click()) AnswerPress(input); return; }
         var next = Neighbour(Focused, dir);
         if (next != null) SetFocus(next);
     }
+
+    /// <summary>The press clicked a button: the screen it opens must not read it again this frame.</summary>
+    private static void AnswerPress(InputState input) { input.Answered(Key.Enter); input.Answered(Key.Space); }
 
     private void SetFocus(UiButton? b)
     {

@@ -4,6 +4,7 @@ using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
 using Gravonix.Game.Monster;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Ads;
 
@@ -94,7 +95,6 @@ public sealed class HouseAdScreen
         "Win the tenth level of a monster to let it roam free.",
     };
 
-    private static readonly string[] CityNames = { "GRID TOWN", "HILLSIDE HARBOUR", "OLD DOWNTOWN" };
 
     private static IReadOnlyList<HouseCreative>? _creatives;
 
@@ -117,7 +117,7 @@ public sealed class HouseAdScreen
         {
             list.Add(monsters[m++]);
             int city = round % 3 + 1;
-            list.Add(new HouseCreative("building", CityPalette.For(city).Ground, "WRECK " + CityNames[city - 1], "City " + city + " is waiting for you.", city));
+            list.Add(new HouseCreative("building", CityPalette.For(city).Ground, "WRECK " + CityRow.For(city).Name, "City " + city + " is waiting for you.", city));
             list.Add(new HouseCreative("info", new Color32(255, 210, 63, 255), "MONSTER TIP", Tips[round % Tips.Length], 0));
         }
         return list;

@@ -99,6 +99,29 @@ public class MenuTests
     }
 
     [Fact]
+    public void By_keys_alone_each_press_acts_once_on_the_screen_it_was_made_on()
+    {
+        using var host = HomeFixture.Launch(new HomeFixture.KeptStore(), Day);
+        void Press(Key k, float seconds = 0.1f) { host.Input.TapKey(k); host.RunSeconds(seconds); }
+        Assert.True(Shown(host, "DailyReward"));
+        Press(Key.Enter);                                    // the first key shows the focus on CLAIM and presses it
+        Assert.Equal(500, host.Store.GetInt(PrefKeys.Score));
+        Press(Key.Escape);
+        Assert.False(Shown(host, "DailyReward"));
+        Assert.True(Shown(host, "MainMenu"), "Escape closed the dialog, not the menu under it");
+        Press(Key.Enter, 1f);                                // PLAY
+        Assert.True(Shown(host, "EnvSelection"));
+        Press(Key.Enter);                                    // city 1
+        Assert.True(Shown(host, "ModeSelection"));
+        Press(Key.Enter, 1f);                                // NEXT: the dinosaur shop opens, and the same press does not play on
+        Assert.True(Shown(host, "DinoShop"));
+        Assert.Equal(SceneNames.Home, host.Scene.Name);
+        Assert.False(Shown(host, "ShopLoading"));
+        Press(Key.Enter);                                    // now it plays
+        WaitForScene(host, SceneNames.LevelSelection, 10f);
+    }
+
+    [Fact]
     public void Links_open_only_as_web_addresses_from_the_build_settings_and_only_with_a_network()
     {
         var settings = BuildSettings.Parse("""{ "links": { "privacyPolicy": "https://example.org/p", "storePage": "file:///etc/passwd", "moreGames": "javascript:alert(1)" } }""");

@@ -7,6 +7,7 @@ using Gravonix.Game.FrontEnd;
 using Gravonix.Game.Scenes.Ui;
 using Gravonix.Game.UiFx;
 using Gravonix.Game.Settings;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes.Menu;
 
@@ -18,7 +19,7 @@ namespace Gravonix.Game.Scenes.Menu;
 public static class HomeScene
 {
     /// <summary>Names shown on the city cards.</summary>
-    public static readonly string[] CityNames = { "TOON TOWN", "GLASS DISTRICT", "OLD QUARTER" };
+    public static readonly string[] CityNames = Array.ConvertAll(CityRow.InOrder, row => row.Name);
 
     public static void Build(Scene scene)
     {
