@@ -99,6 +99,37 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_new_start_opens_on_the_main_menu_with_the_days_reward_though_a_shop_was_open_when_the_game_was_left()
+    {
+        var store = new HomeFixture.KeptStore();
+        using (var host = HomeFixture.Launch(store, Day))
+        {
+            Tap(host, "Claim");
+            Tap(host, "Close");
+            Tap(host, "Play");
+            host.RunSeconds(1f);
+            Tap(host, "City1");
+            Tap(host, "Next");
+            Tap(host, "Play");                                // off to the level list; the game is then closed there
+            WaitForScene(host, SceneNames.LevelSelection, 10f);
+        }
+        using (var host = HomeFixture.Launch(store, Day.AddDays(1), SceneNames.Intro))
+        {
+            WaitForScene(host, SceneNames.Home, 10f);
+            Assert.True(Shown(host, "MainMenu") && !Shown(host, "DinoShop"));
+            Assert.True(Shown(host, "DailyReward"), "the next day's reward is offered");
+            Tap(host, "Claim");
+            Assert.Equal(500 + 700, store.GetInt(PrefKeys.Score));
+        }
+        using (var host = HomeFixture.Launch(store, Day.AddDays(1), SceneNames.LevelSelection))
+        {
+            Tap(host, "Back");                                // home from the level list: the kind's shop again
+            WaitForScene(host, SceneNames.Home, 10f);
+            Assert.True(Shown(host, "DinoShop"));
+        }
+    }
+
+    [Fact]
     public void By_keys_alone_each_press_acts_once_on_the_screen_it_was_made_on()
     {
         using var host = HomeFixture.Launch(new HomeFixture.KeptStore(), Day);
