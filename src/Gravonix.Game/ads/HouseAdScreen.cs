@@ -88,11 +88,11 @@ public sealed class HouseAdScreen
 
     private static readonly string[] Tips =
     {
-        "Hit a marked bus or tower five times to bring it down.",
-        "Eat people and animals to win back your stamina.",
-        "Hold Shift to sprint through the streets.",
-        "Follow the yellow signs on the map to the mission targets.",
-        "Win the tenth level of a monster to let it roam free.",
+        "Five blows bring a marked bus or tower down.",
+        "Eat people and animals to get stamina back.",
+        "Sprint to cross the city in no time.",
+        "The minimap marks where the targets are.",
+        "Open level 10 and a monster may roam free.",
     };
 
 
