@@ -30,7 +30,8 @@ public sealed class SonarPicture : ISceneService
 }
 
 /// <summary>Whether the sonar answers a roar now, and if not, why not.</summary>
-public enum SonarAnswer { Ready, Off, Waiting, Near, NothingLeft }
+/// <remarks><see cref="Held"/>: the monster takes no orders now (the briefing, the hunter's seize, a result panel).</remarks>
+public enum SonarAnswer { Ready, Off, Waiting, Near, NothingLeft, Held }
 
 /// <summary>
 /// The sonar roar: holding the roar control (R, or the right stick's press on a pad) for a moment makes
@@ -39,8 +40,9 @@ public enum SonarAnswer { Ready, Off, Waiting, Near, NothingLeft }
 /// answer to the hunt for the last few things to find, so it only answers when those are far away: the
 /// nearest of them (the mission's buses and towers when the level has any standing, else the people and
 /// animals) must be more than <see cref="NearDistance"/> from the monster. After a roar the sonar needs
-/// twenty seconds of game time before it answers again. The "SONAR ROAR" setting turns it off. It changes
-/// nothing in the level: it only shows.
+/// twenty seconds of game time before it answers again. While the monster is held (its controls out of sight:
+/// the briefing, the hunter's seize) it does not roar, as it does not walk or attack. The "SONAR ROAR" setting
+/// turns it off. It changes nothing in the level: it only shows.
 /// </summary>
 public sealed class SonarRoar : Behaviour
 {
@@ -69,6 +71,8 @@ public sealed class SonarRoar : Behaviour
     private float _held;
     private bool _heldFired;
     private double _refusedAt = double.NegativeInfinity;
+    private GameObject? _inputOf;
+    private DinoInput? _input;
 
     /// <summary>What the last roar found and is still marking (targets first, then people and animals).</summary>
     public IReadOnlyList<Behaviour> Found => _found;
@@ -89,6 +93,7 @@ public sealed class SonarRoar : Behaviour
     public SonarAnswer Answer()
     {
         if (!On) return SonarAnswer.Off;
+        if (MonsterHeld()) return SonarAnswer.Held;
         if (CooldownLeft > 0f) return SonarAnswer.Waiting;
         var monster = Monster();
         if (monster == null) return SonarAnswer.NothingLeft;
@@ -118,7 +123,8 @@ public sealed class SonarRoar : Behaviour
     {
         if (!On) { _held = 0; return; }
         bool held = Controls.GetButton(Control) || (Button != null && Button.Pressed);
-        if (!held) { _held = 0; _heldFired = false; return; }
+        // A hold while the monster takes no orders counts for nothing, as its walking and attacking do.
+        if (!held || MonsterHeld()) { _held = 0; _heldFired = false; return; }
         _held += GameTime.Delta; // game time: a pause holds it where it is
         if (_held < HoldSeconds || _heldFired) return;
         _heldFired = true;
@@ -176,6 +182,15 @@ public sealed class SonarRoar : Behaviour
     {
         var m = Hud.Alive() ? Hud.ChosenSetup?.ChosenMonster : null;
         return m.Alive() ? m.Transform : null;
+    }
+
+    /// <summary>Whether the monster's input is held now (its controls are out of sight).</summary>
+    private bool MonsterHeld()
+    {
+        var m = Hud.Alive() ? Hud.ChosenSetup?.ChosenMonster : null;
+        if (!m.Alive()) return false;
+        if (!ReferenceEquals(m, _inputOf)) { _inputOf = m; _input = m!.GetComponent<DinoInput>(); }
+        return _input.Alive() && _input!.Held;
     }
 
     private SonarPicture Picture() => _picture ??= Scene.Service<SonarPicture>();

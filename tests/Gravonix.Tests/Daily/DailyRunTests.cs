@@ -6,7 +6,7 @@ using Gravonix.Game.FrontEnd;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Settings;
 using Gravonix.Game.State;
-using Gravonix.Tests.FrontEnd;
+using Gravonix.Tests.Fixtures;
 using Xunit;
 using static Gravonix.Tests.FrontEnd.Screens;
 

@@ -1,5 +1,6 @@
 using Gravonix.Game.FrontEnd;
 using Gravonix.Game.State;
+using Gravonix.Tests.Fixtures;
 using Xunit;
 using static Gravonix.Tests.FrontEnd.Screens;
 

@@ -3,6 +3,7 @@ using Gravonix.Game;
 using Gravonix.Game.FrontEnd;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
+using Gravonix.Tests.Fixtures;
 using Xunit;
 using static Gravonix.Tests.FrontEnd.Screens;
 

@@ -2,6 +2,7 @@ using Gravonix.Engine.UI;
 using Gravonix.Game;
 using Gravonix.Game.FrontEnd;
 using Gravonix.Game.State;
+using Gravonix.Tests.Fixtures;
 using Xunit;
 using static Gravonix.Tests.FrontEnd.Screens;
 

@@ -1,38 +1,18 @@
-using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Prefs;
 using Gravonix.Game;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
-using Gravonix.Game.Scenes;
 using Gravonix.Game.Settings;
 using Gravonix.Game.State;
 using Xunit;
+using static Gravonix.Tests.Fixtures.LevelFixture;
 
 namespace Gravonix.Tests.LevelPlay;
 
 public class RampageReportTests
 {
-    private static GameHost Start(int level, IPreferenceStore? store = null)
-    {
-        var host = new GameHost(new HostOptions { Store = store });
-        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, level, 1, false);
-        host.Load(LaunchSetup.SceneFor(1));
-        host.RunSeconds(1f);
-        host.Behaviour<GameManager>(includeHidden: true)!.StartGame();
-        host.RunFrames(5);
-        return host;
-    }
-
-    private static void HeadBlows(GameHost host, Behaviour target, int blows)
-    {
-        var head = host.Scene.Create("a head");
-        head.Tag = "Head";
-        for (int i = 0; i < blows; i++)
-            host.Scene.ReportContact(target.GameObject, head, target.Transform.Position, Vector3.UnitZ, new Vector3(0, 0, -3));
-    }
-
     /// <summary>Two buildings, two bites and the mission bus; the level completes and banks.</summary>
     private static (RampageReport Report, int Banked) Rampage(GameHost host)
     {
@@ -51,7 +31,7 @@ public class RampageReportTests
     [Fact]
     public void The_report_adds_up_to_the_points_banked_by_class_by_place_and_by_chain()
     {
-        using var host = Start(4);
+        using var host = Play(4);
         var (report, banked) = Rampage(host);
 
         Assert.True(banked > 100, "the mission bus alone is worth 100");
@@ -83,7 +63,7 @@ public class RampageReportTests
         int first;
         // The first run's host is left open: closing a host closes its store, and the second run reads the same one.
         {
-            var host = Start(4, store: store);
+            var host = Play(4, store: store);
             var keysBefore = store.Snapshot().Select(kv => kv.Key).ToHashSet();
             var (report, _) = Rampage(host);
             first = report.Total;
@@ -95,7 +75,7 @@ public class RampageReportTests
             Assert.Equal(first, store.GetInt(key, 0));
             Assert.Equal(RampageReport.BestKey(1, 0, 4, false), key);
         }
-        using (var host = Start(4, store: store))
+        using (var host = Play(4, store: store))
         {
             var report = host.Behaviour<RampageReport>(includeHidden: true)!;
             var sonar = host.Behaviour<SonarRoar>(includeHidden: true)!;

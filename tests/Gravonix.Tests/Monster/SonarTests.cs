@@ -4,26 +4,15 @@ using Gravonix.Game;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
-using Gravonix.Game.Scenes;
 using Gravonix.Game.Settings;
 using Gravonix.Engine.Rendering;
 using Xunit;
+using static Gravonix.Tests.Fixtures.LevelFixture;
 
 namespace Gravonix.Tests.Monster;
 
 public class SonarTests
 {
-    private static GameHost Start(int level)
-    {
-        var host = new GameHost();
-        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, level, 1, false);
-        host.Load(LaunchSetup.SceneFor(1));
-        host.RunSeconds(1f);
-        host.Behaviour<GameManager>(includeHidden: true)!.StartGame();
-        host.RunFrames(5);
-        return host;
-    }
-
     private static Transform MonsterOf(GameHost host) =>
         host.Behaviour<GameHandler>(includeHidden: true)!.ChosenSetup!.ChosenMonster!.Transform;
 
@@ -45,18 +34,10 @@ public class SonarTests
         monster.Position = new Vector3(best.X, monster.Position.Y, best.Z);
     }
 
-    private static void HeadBlows(GameHost host, MissionTarget target, int blows)
-    {
-        var head = host.Scene.Create("a head");
-        head.Tag = "Head";
-        for (int i = 0; i < blows; i++)
-            host.Scene.ReportContact(target.GameObject, head, target.Transform.Position, Vector3.UnitZ, new Vector3(0, 0, -3));
-    }
-
     [Fact]
     public void A_held_roar_marks_exactly_the_targets_left_and_the_people_and_animals_still_alive()
     {
-        using var host = Start(10); // two buses and two buildings
+        using var host = Play(10); // two buses and two buildings
         var sonar = host.Behaviour<SonarRoar>(includeHidden: true)!;
         var shown = sonar.Targets.Where(t => t.GameObject.ActiveInHierarchy).ToList();
         Assert.Equal(4, shown.Count);
@@ -101,7 +82,7 @@ public class SonarTests
     [Fact]
     public void The_sonar_waits_twenty_seconds_of_game_time_and_is_silent_when_turned_off()
     {
-        using var host = Start(4);
+        using var host = Play(4);
         var sonar = host.Behaviour<SonarRoar>(includeHidden: true)!;
         StandFarFrom(host, sonar.Targets.Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.Transform.Position));
         Assert.True(sonar.Roar());
@@ -129,7 +110,7 @@ public class SonarTests
     public void The_sonar_only_answers_when_what_is_left_to_find_is_far_and_the_button_says_why_not()
     {
         // A destroy mission: the bus decides, however many people stand about.
-        using var host = Start(4);
+        using var host = Play(4);
         var sonar = host.Behaviour<SonarRoar>(includeHidden: true)!;
         var look = host.Behaviour<SonarButton>(includeHidden: true)!;
         var bus = sonar.Targets.Single(t => t.GameObject.ActiveInHierarchy);
@@ -179,7 +160,7 @@ public class SonarTests
     [Fact]
     public void Without_mission_targets_the_nearest_person_or_animal_decides()
     {
-        using var host = Start(1); // eat animals: no buses or towers
+        using var host = Play(1); // eat animals: no buses or towers
         var sonar = host.Behaviour<SonarRoar>(includeHidden: true)!;
         var monster = MonsterOf(host);
         var someone = sonar.Edible.First(p => SonarRoar.Alive(p));
@@ -196,5 +177,35 @@ public class SonarTests
         Assert.Equal(SonarAnswer.Ready, sonar.Answer());
         Assert.True(sonar.Roar());
         Assert.Equal(sonar.Edible.Where(SonarRoar.Alive).Cast<Behaviour>().ToHashSet(), sonar.Found.ToHashSet());
+    }
+
+    [Fact]
+    public void The_roar_is_refused_while_the_monster_takes_no_orders_in_the_briefing_and_in_the_hunters_grip()
+    {
+        using var host = Play(5, readBriefing: false);
+        var sonar = host.Behaviour<SonarRoar>(includeHidden: true)!;
+        sonar.NearDistance = 0f; // how far the targets are is not what this is about
+        var enemy = host.Behaviour<EnemyAI>()!;
+        var monster = MonsterOf(host);
+        void HeldRoarIsRefused(string when)
+        {
+            Assert.Equal(SonarAnswer.Held, sonar.Answer());
+            host.Input.Hold(SonarRoar.Control);
+            host.RunSeconds(SonarRoar.HoldSeconds * 3f);
+            host.Input.Release(SonarRoar.Control);
+            Assert.False(sonar.Roar(), when);
+            Assert.Empty(sonar.Found);
+            Assert.Equal(0f, sonar.CooldownLeft);
+            Assert.False(host.Scene.Service<SonarPicture>().Showing, when);
+        }
+
+        HeldRoarIsRefused("the briefing is up");
+        host.Behaviour<StatementHandler>(includeHidden: true)!.startMission();
+        host.RunFrames(2);
+        Assert.Equal(SonarAnswer.Ready, sonar.Answer());
+
+        monster.Position = enemy.Transform.Position with { Y = monster.Position.Y };
+        Assert.True(host.RunUntil(() => enemy.Seizures > 0, 1f), "the monster in reach is seized");
+        HeldRoarIsRefused("in the hunter's grip");
     }
 }

@@ -6,35 +6,19 @@ using Gravonix.Game;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Replay;
-using Gravonix.Game.Scenes;
 using Gravonix.Game.Settings;
 using Xunit;
+using static Gravonix.Tests.Fixtures.LevelFixture;
 
 namespace Gravonix.Tests.Replay;
 
 public class InstantReplayTests
 {
-    private static GameHost Start(int level = 1, bool replayOn = true)
+    private static GameHost Start(int level = 1, bool replayOn = true) => Play(level, before: host =>
     {
-        var host = new GameHost();
         host.Runtime.RunObject<ReplayRecording>().Enabled = true; // as a window does
         if (!replayOn) new GameSettings(host.Store).InstantReplay = false;
-        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, level, 1, false);
-        host.Load(LaunchSetup.SceneFor(1));
-        host.RunSeconds(1f);
-        host.Behaviour<GameManager>(includeHidden: true)!.StartGame();
-        host.RunFrames(5);
-        return host;
-    }
-
-    private static void HeadBlows(GameHost host, GameObject target, int blows)
-    {
-        var head = host.Scene.Create("a head");
-        head.Tag = CityTags.Head;
-        for (int i = 0; i < blows; i++)
-            host.Scene.ReportContact(target, head, target.Transform.Position, Vector3.UnitZ, new Vector3(0, 0, -3));
-        Behaviour.Remove(head);
-    }
+    });
 
     /// <summary>Runs on until a sample of the ring is taken at the frame just run, so the ring's end is now.</summary>
     private static void RunToSample(GameHost host, InstantReplay replay)

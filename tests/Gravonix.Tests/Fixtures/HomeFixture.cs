@@ -4,7 +4,7 @@ using Gravonix.Game;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
 
-namespace Gravonix.Tests.FrontEnd;
+namespace Gravonix.Tests.Fixtures;
 
 /// <summary>Starts the game on a given day with a given store, straight into a scene, as a relaunch would.</summary>
 internal static class HomeFixture
