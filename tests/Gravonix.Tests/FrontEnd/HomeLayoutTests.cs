@@ -2,6 +2,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Prefs;
 using Gravonix.Engine.UI;
 using Gravonix.Game;
+using Gravonix.Tests.Fixtures;
 using Xunit;
 using static Gravonix.Tests.FrontEnd.Screens;
 
