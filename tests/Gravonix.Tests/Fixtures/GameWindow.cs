@@ -108,9 +108,9 @@ internal sealed class GameWindow : IDisposable
         WaitFor(line, 1, times);
     }
 
-    public void ClickUntil(Vector2 at, string line, int times = 1, int tries = 4, double wait = 6)
+    public void ClickUntil(Vector2 at, string line, int times = 1, int tries = 4, double wait = 6, int holdMs = 250, int afterMs = 500)
     {
-        for (int i = 0; i < tries && Count(line) < times; i++) { Click(at); Came(line, wait, times); }
+        for (int i = 0; i < tries && Count(line) < times; i++) { Click(at, holdMs, afterMs); Came(line, wait, times); }
         WaitFor(line, 1, times);
     }
 

@@ -26,12 +26,7 @@ public class WindowFlowTests
         const int W = 1280, H = 720;
         // On a busy machine the window may still be settling: a click that changed nothing is given again.
         var accept = Centre(SceneNames.Consent, "Accept", W, H);
-        for (int tries = 0; tries < 3 && !w.Log().Contains("scene Intro started"); tries++)
-        {
-            Click(accept);
-            w.Came("scene Intro started", 6);
-        }
-        w.WaitFor("scene Intro started", 1);
+        w.ClickUntil(accept, "scene Intro started", tries: 3, wait: 6, holdMs: 120, afterMs: 400);
         Thread.Sleep(500);
         Key("space"); // cuts the intro short
         w.WaitFor("scene Mayhex_Home started", 3);
@@ -52,20 +47,10 @@ public class WindowFlowTests
         Click(Centre(SceneNames.Home, "Next", W2, H2));
         Thread.Sleep(1500);
         var playBig = Centre(SceneNames.Home, "PlayBig", W2, H2);
-        for (int tries = 0; tries < 3 && !w.Log().Contains("scene Level_Selection started"); tries++)
-        {
-            Click(playBig);
-            w.Came("scene Level_Selection started", 10);
-        }
-        w.WaitFor("scene Level_Selection started", 1);
+        w.ClickUntil(playBig, "scene Level_Selection started", tries: 3, wait: 10, holdMs: 120, afterMs: 400);
         Thread.Sleep(2500);
         var play = Centre(SceneNames.LevelSelection, "Play", W2, H2, prepare: h => { h.Store.SetInt(PrefKeys.DinoMode, 1); h.Store.SetInt(PrefKeys.Env1, 1); });
-        for (int tries = 0; tries < 3 && !w.Log().Contains("scene Game started"); tries++)
-        {
-            Click(play);
-            w.Came("scene Game started", 20);
-        }
-        w.WaitFor("scene Game started", 1);
+        w.ClickUntil(play, "scene Game started", tries: 3, wait: 20, holdMs: 120, afterMs: 400);
         Assert.False(w.Log().Contains("Quit"), "Escape on the main menu never quits by itself");
     }
 }
