@@ -89,6 +89,7 @@ public static class SimBench
         while (host.Runtime.Clock.Time - start < gameSeconds && frames < capacity && bot.Outcome == AutoplayOutcome.Playing)
         {
             bot.Think();
+            Gravonix.Engine.Core.StepAllocations.Recording = true;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             double c0 = ThreadCpuSeconds();
             long t0 = Stopwatch.GetTimestamp();
@@ -96,12 +97,14 @@ public static class SimBench
             long dt = Stopwatch.GetTimestamp() - t0;
             threadCpu += ThreadCpuSeconds() - c0;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            Gravonix.Engine.Core.StepAllocations.Recording = false;
             ticks[frames++] = dt;
             elapsed += dt;
             allocated += a;
             if (a > 0) { allocatingFrames++; most = Math.Max(most, a); }
         }
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        if (Gravonix.Engine.Core.StepAllocations.On) Gravonix.Engine.Core.StepAllocations.Write(Console.Out);
         double game = host.Runtime.Clock.Time - start;
 
         Array.Sort(ticks, 0, (int)frames);

@@ -23,10 +23,71 @@ public static class Operations
         return null;
     });
 
-    /// <summary>Calls a found operation on <paramref name="target"/>; one that returns a routine starts it on the target.</summary>
+    /// <summary>
+    /// Calls a found operation on <paramref name="target"/>; one that returns a routine starts it on the target.
+    /// An exception thrown by the operation comes out as it was thrown.
+    /// </summary>
     public static void Invoke(MethodInfo operation, Behaviour target, int? argument = null)
     {
-        var r = operation.Invoke(target, argument.HasValue ? new object[] { argument.Value } : null);
+        var r = Callers.GetOrAdd(operation, MakeCaller).Call(target, argument ?? 0);
         if (r is System.Collections.IEnumerator routine) target.StartRoutine(routine);
+    }
+
+    // A caller per operation, made from a delegate on its first call: calling through reflection allocates on
+    // every call (delayed calls by name run in play every frame or so).
+    private static readonly ConcurrentDictionary<MethodInfo, Caller> Callers = new();
+    private static readonly Func<MethodInfo, Caller> MakeCaller = static m =>
+    {
+        var owner = m.DeclaringType!;
+        bool withInt = m.GetParameters().Length == 1;
+        if (m.ReturnType == typeof(void))
+        {
+            var type = withInt ? typeof(Action<,>).MakeGenericType(owner, typeof(int)) : typeof(Action<>).MakeGenericType(owner);
+            var caller = withInt ? typeof(ActionCallerInt<>) : typeof(ActionCaller<>);
+            return (Caller)Activator.CreateInstance(caller.MakeGenericType(owner), m.CreateDelegate(type))!;
+        }
+        if (!m.ReturnType.IsValueType)
+        {
+            var type = withInt ? typeof(Func<,,>).MakeGenericType(owner, typeof(int), typeof(object)) : typeof(Func<,>).MakeGenericType(owner, typeof(object));
+            var caller = withInt ? typeof(FuncCallerInt<>) : typeof(FuncCaller<>);
+            return (Caller)Activator.CreateInstance(caller.MakeGenericType(owner), m.CreateDelegate(type))!;
+        }
+        return new ReflectionCaller(m, withInt);
+    };
+
+    private abstract class Caller { public abstract object? Call(Behaviour target, int argument); }
+
+    private sealed class ActionCaller<T>(Action<T> call) : Caller where T : Behaviour
+    {
+        public override object? Call(Behaviour target, int argument) { call((T)target); return null; }
+    }
+
+    private sealed class ActionCallerInt<T>(Action<T, int> call) : Caller where T : Behaviour
+    {
+        public override object? Call(Behaviour target, int argument) { call((T)target, argument); return null; }
+    }
+
+    private sealed class FuncCaller<T>(Func<T, object?> call) : Caller where T : Behaviour
+    {
+        public override object? Call(Behaviour target, int argument) => call((T)target);
+    }
+
+    private sealed class FuncCallerInt<T>(Func<T, int, object?> call) : Caller where T : Behaviour
+    {
+        public override object? Call(Behaviour target, int argument) => call((T)target, argument);
+    }
+
+    /// <summary>An operation returning a value type: through reflection (none is called in play).</summary>
+    private sealed class ReflectionCaller(MethodInfo m, bool withInt) : Caller
+    {
+        public override object? Call(Behaviour target, int argument)
+        {
+            try { return m.Invoke(target, withInt ? new object[] { argument } : null); }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
+        }
     }
 }

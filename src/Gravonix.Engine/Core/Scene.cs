@@ -204,8 +204,8 @@ public sealed class Scene
     internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
     {
         if (!IsLive) return;
-        _ = root;
-        var list = new List<Behaviour>();
+        // A list from the small pool (a moment called here may switch other objects on or off in turn).
+        var list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Behaviour>();
         Collect(root, list);
         foreach (var b in list)
         {
@@ -213,6 +213,8 @@ public sealed class Scene
             if (nowActive) { if (b.GameObject.ActiveInHierarchy) Bring(b); }
             else Lower(b);
         }
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     private static void Collect(GameObject o, List<Behaviour> into)
@@ -259,7 +261,7 @@ public sealed class Scene
         {
             var b = visit[i];
             if (!b.Shown || !b.Started || b.IsRemoved) continue;
-            try { b.OnPhysicsStep(); }
+            try { StepAllocations.Enter(); b.OnPhysicsStep(); StepAllocations.Exit("physics step", b); }
             catch (Exception e) { Runtime.ReportFault(b, "physics step", e); }
         }
         _visit.Clear();
@@ -274,7 +276,7 @@ public sealed class Scene
         {
             var b = visit[i];
             if (!b.Shown || !b.Started || b.IsRemoved) continue;
-            try { b.OnFrame(); }
+            try { StepAllocations.Enter(); b.OnFrame(); StepAllocations.Exit("frame", b); }
             catch (Exception e) { Runtime.ReportFault(b, "frame", e); }
         }
         _visit.Clear();
@@ -289,15 +291,15 @@ public sealed class Scene
         {
             var b = visit[i];
             if (!b.Shown || !b.Started || b.IsRemoved) continue;
-            try { b.OnAfterFrame(); }
+            try { StepAllocations.Enter(); b.OnAfterFrame(); StepAllocations.Exit("after frame", b); }
             catch (Exception e) { Runtime.ReportFault(b, "after frame", e); }
         }
         _visit.Clear();
     }
 
-    internal void ServicesPhysicsStep(float dt) { for (int i = 0; i < _serviceOrder.Count; i++) _serviceOrder[i].PhysicsStep(dt); }
-    internal void ServicesDeliverReports() { for (int i = 0; i < _serviceOrder.Count; i++) _serviceOrder[i].DeliverReports(); }
-    internal void ServicesFrame(float dt) { for (int i = 0; i < _serviceOrder.Count; i++) _serviceOrder[i].Frame(dt); }
+    internal void ServicesPhysicsStep(float dt) { for (int i = 0; i < _serviceOrder.Count; i++) { StepAllocations.Enter(); _serviceOrder[i].PhysicsStep(dt); StepAllocations.Exit("physics step service", _serviceOrder[i]); } }
+    internal void ServicesDeliverReports() { for (int i = 0; i < _serviceOrder.Count; i++) { StepAllocations.Enter(); _serviceOrder[i].DeliverReports(); StepAllocations.Exit("reports service", _serviceOrder[i]); } }
+    internal void ServicesFrame(float dt) { for (int i = 0; i < _serviceOrder.Count; i++) { StepAllocations.Enter(); _serviceOrder[i].Frame(dt); StepAllocations.Exit("frame service", _serviceOrder[i]); } }
 
     private void Snapshot(List<Behaviour> ticking)
     {
@@ -359,7 +361,7 @@ public sealed class Scene
         {
             var b = comps[i];
             if (!b.Shown || b.IsRemoved) continue;
-            try { b.OnContact(c); }
+            try { StepAllocations.Enter(); b.OnContact(c); StepAllocations.Exit("contact", b); }
             catch (Exception e) { Runtime.ReportFault(b, "contact", e); }
         }
     }
@@ -372,7 +374,7 @@ public sealed class Scene
         {
             var b = comps[i];
             if (!b.Shown || b.IsRemoved) continue;
-            try { if (enter) b.OnZoneEnter(about); else b.OnZoneExit(about); }
+            try { StepAllocations.Enter(); if (enter) b.OnZoneEnter(about); else b.OnZoneExit(about); StepAllocations.Exit("zone", b); }
             catch (Exception e) { Runtime.ReportFault(b, "contact", e); }
         }
     }

@@ -47,8 +47,10 @@ public sealed class NavAgent : Behaviour
     public int CornerCount => HasPath ? _corners.Count - _index : 0;
     public Vector3 GetCorner(int k) => _corners[_index + k];
 
-    private List<Vector3> _corners = new();
-    private List<float> _after = new();   // path length from corner k to the end
+    // Room for a long path from the start: a path longer than any before would grow the lists in play.
+    private const int PathRoom = 64;
+    private List<Vector3> _corners = new(PathRoom);
+    private List<float> _after = new(PathRoom);   // path length from corner k to the end
     private int _index;
     private Vector3 _target;
     private int _pathVersion;
@@ -328,8 +330,8 @@ public sealed class NavAgent : Behaviour
     protected internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        _corners = new List<Vector3>();
-        _after = new List<float>();
+        _corners = new List<Vector3>(PathRoom);
+        _after = new List<float>(PathRoom);
         _index = 0; HasPath = false; _arrived = false; _speed = 0f; Velocity = Vector3.Zero;
         _lastCellI = int.MinValue;
         _area = null; _crowd = null;

@@ -24,6 +24,8 @@ public abstract class Collider : Behaviour
     private Vector3 _center;
     private float _friction = 0.6f, _bounciness;
     internal ColliderLink? Link;
+    /// <summary>The link of the last registration, kept with its shapes for the next one in the same world.</summary>
+    internal ColliderLink? SpareLink;
 
     /// <summary>A shape setting changed: the world looks at its fixed scenery again before the next step.</summary>
     private protected void Touched() => Link?.World.ShapeSettingsChanged();
@@ -39,6 +41,13 @@ public abstract class Collider : Behaviour
             if (Link is { Entry: null } waiting) waiting.World.Flush();
             return Link?.Entry?.Component;
         }
+    }
+
+    protected internal override void OnCreated()
+    {
+        base.OnCreated();
+        // Switched off colliders (far walkers) get their shape and body in play: made now, they are ready then.
+        Scene.Service<PhysicsWorld>().Prepare(this);
     }
 
     protected internal override void OnShown()
@@ -63,18 +72,7 @@ public abstract class Collider : Behaviour
     {
         base.ResetForCopy();
         Link = null;
-    }
-
-    /// <summary>
-    /// Builds the shapes in the body frame: <paramref name="center"/> and <paramref name="rotation"/> place the
-    /// shape's centre and axes, <paramref name="scale"/> is the object's world scale.
-    /// </summary>
-    internal virtual void CreateShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 center, Quaternion rotation, bool alwaysWrap)
-    {
-        var inner = CreateLocalShape(Vector3.Abs(scale));
-        bool plain = center.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-7f;
-        if (plain && !alwaysWrap) { into.Add(inner); return; }
-        into.Add(new TransformedShape(inner, center, JMatrix.CreateFromQuaternion(rotation)));
+        SpareLink = null;
     }
 
     /// <summary>The shape centred on the collider's origin, in its own axes, for a world scale.</summary>
@@ -149,7 +147,11 @@ public sealed class MeshCollider : Collider
     private MeshData? _mesh, _builtMesh;
     private int _builtVertexCount;
 
-    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 center, Quaternion rotation, bool alwaysWrap)
+    /// <summary>
+    /// Builds the triangles in the body frame: <paramref name="center"/> and <paramref name="rotation"/> place the
+    /// mesh's origin and axes, <paramref name="scale"/> is the object's world scale.
+    /// </summary>
+    internal void CreateShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 center, Quaternion rotation)
     {
         var mesh = Mesh;
         if (mesh == null || mesh.TriangleCount == 0) return;

@@ -11,18 +11,30 @@ namespace Gravonix.Engine.Physics;
 /// </summary>
 internal sealed class BodyEntry : ITransformWatcher
 {
-    public BodyEntry(PhysicsWorld world, JBody body, GameObject frame, RigidBody? component)
+    public BodyEntry(PhysicsWorld world, JBody body)
     {
-        World = world; Body = body; Frame = frame; Component = component;
+        World = world; Body = body; Frame = null!;
     }
 
     public readonly PhysicsWorld World;
+    /// <summary>The library's body: kept with the entry when it goes back to the world's spares.</summary>
     public readonly JBody Body;
     /// <summary>The object whose world pose the body carries.</summary>
-    public readonly GameObject Frame;
+    public GameObject Frame;
     /// <summary>Null for fixed scenery.</summary>
-    public readonly RigidBody? Component;
+    public RigidBody? Component;
     public readonly List<Collider> Colliders = new(2);
+
+    /// <summary>Takes the entry into use for an object, with every setting as on a new body.</summary>
+    public void Begin(GameObject frame, RigidBody? component)
+    {
+        Frame = frame; Component = component;
+        Colliders.Clear();
+        SyncedVersion = 0; Com = Vector3.Zero; ZoneCount = 0; ZoneDirtyUntil = 0; ListIndex = -1; Dirty = false;
+        AppliedMass = float.NaN; AppliedKinematic = false; AppliedGravity = true; AppliedLocks = MotionLocks.None;
+        HeldFrameY = 0f; HoldsHeight = false; AppliedDrag = float.NaN; AppliedAngularDrag = float.NaN;
+        Moved = false; NextOnFrame = null;
+    }
     /// <summary>Frame transform version after the last sync; a different one means code moved the object.</summary>
     public int SyncedVersion;
     /// <summary>Centre of mass in the frame's axes (world units): the body sits there, the frame origin is offset from it.</summary>
@@ -67,6 +79,12 @@ internal sealed class ColliderLink
     /// <summary>Null while the collider waits to be placed (see PhysicsWorld's pending list).</summary>
     public BodyEntry? Entry;
     public readonly List<RigidBodyShape> Shapes = new(1);
+
+    // The collider's own shape, kept for its next body while its size and settings stay the same (a prop
+    // that breaks loose and comes to rest, a walker's body switched off and on), and its offset wrapper.
+    public RigidBodyShape? Inner;
+    public Vector3 InnerScale;
+    public TransformedShape? Wrapper;
     public int SyncedVersion;
     public Vector3 Scale;
     /// <summary>Pose of the collider's object relative to the body frame, as built.</summary>

@@ -157,7 +157,7 @@ public sealed partial class PhysicsWorld
         if (_contacts.Count > 0)
         {
             (_contacts, _delivering) = (_delivering, _contacts);
-            _delivering.Sort(ContactOrder.Instance);
+            _delivering.Sort(ContactOrder);
             foreach (var r in _delivering)
                 Scene.ReportContact(r.A, r.B, r.Point, r.NormalTowardA, r.RelativeVelocity, r.BodyA, r.BodyB);
             _delivering.Clear();
@@ -165,33 +165,26 @@ public sealed partial class PhysicsWorld
         if (_zoneReports.Count > 0)
         {
             (_zoneReports, _zoneDelivering) = (_zoneDelivering, _zoneReports);
-            _zoneDelivering.Sort(ZoneOrder.Instance);
+            _zoneDelivering.Sort(ZoneOrder);
             foreach (var r in _zoneDelivering)
                 Scene.ReportZone(r.Pair.Zone, r.Pair.Other, r.Enter, r.Pair.ZoneBody, r.Pair.OtherBody);
             _zoneDelivering.Clear();
         }
     }
 
-    private sealed class ContactOrder : IComparer<ContactRecord>
+    // Sorting by a comparison delegate made once (sorting by a comparer object makes a delegate on every sort).
+    private static readonly Comparison<ContactRecord> ContactOrder = static (x, y) =>
     {
-        public static readonly ContactOrder Instance = new();
-        public int Compare(ContactRecord x, ContactRecord y)
-        {
-            int c = x.Lo.CompareTo(y.Lo);
-            return c != 0 ? c : x.Hi.CompareTo(y.Hi);
-        }
-    }
+        int c = x.Lo.CompareTo(y.Lo);
+        return c != 0 ? c : x.Hi.CompareTo(y.Hi);
+    };
 
-    private sealed class ZoneOrder : IComparer<ZoneReport>
+    private static readonly Comparison<ZoneReport> ZoneOrder = static (x, y) =>
     {
-        public static readonly ZoneOrder Instance = new();
-        public int Compare(ZoneReport x, ZoneReport y)
-        {
-            if (x.Enter != y.Enter) return x.Enter ? 1 : -1; // exits first
-            int c = x.ZoneId.CompareTo(y.ZoneId);
-            return c != 0 ? c : x.OtherId.CompareTo(y.OtherId);
-        }
-    }
+        if (x.Enter != y.Enter) return x.Enter ? 1 : -1; // exits first
+        int c = x.ZoneId.CompareTo(y.ZoneId);
+        return c != 0 ? c : x.OtherId.CompareTo(y.OtherId);
+    };
 
     // ---- zones -----------------------------------------------------------------------------------
 

@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld : ISceneService
         _world.AllowDeactivation = !_holdSleep;
         _holdSleep = false;
         _stepping = true;
-        try { _world.Step(dt, _multiThreaded); }
+        try { StepAllocations.Enter(); _world.Step(dt, _multiThreaded); StepAllocations.Exit("physics library", "step"); }
         finally { _stepping = false; _world.AllowDeactivation = true; }
         HoldHeights();
         SyncOut();
@@ -267,7 +267,9 @@ public sealed partial class PhysicsWorld : ISceneService
     internal void AddCollider(Collider c)
     {
         if (_disposed || c.Link != null) return;
-        var l = new ColliderLink(this);
+        // The link of the collider's last registration here keeps its shapes for this one.
+        var l = c.SpareLink is { } spare && spare.World == this ? spare : new ColliderLink(this);
+        c.SpareLink = null;
         c.Link = l;
         var owner = FindOwner(c);
         if (owner != null) { Attach(c, l, owner.Entry!); MarkDirty(owner.Entry!); }
@@ -279,9 +281,16 @@ public sealed partial class PhysicsWorld : ISceneService
         var l = c.Link;
         if (l == null || l.World != this) return;
         c.Link = null;
+        if (!_disposed) c.SpareLink = l;
         var e = l.Entry;
         if (e == null || _disposed) return; // still pending: the pending list skips it
-        if (e.IsStatic) { DestroyEntry(e); return; }
+        if (e.IsStatic)
+        {
+            Unbuild(c, l, e, removeShapes: true);
+            l.Entry = null;
+            DestroyEntry(e);
+            return;
+        }
         Detach(c, l, e, removeShapes: true);
         MarkDirty(e);
     }
@@ -291,11 +300,11 @@ public sealed partial class PhysicsWorld : ISceneService
         if (_disposed || rb.Entry != null) return;
         var go = rb.GameObject;
         var t = go.Transform;
-        var body = _world.CreateRigidBody();
-        var e = new BodyEntry(this, body, go, rb);
-        body.Tag = e;
+        var e = TakeEntry(go, rb);
+        var body = e.Body;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
+        if (body.MotionType != MotionType.Dynamic) body.MotionType = MotionType.Dynamic;
         body.BeginCollide += _onBegin;
         body.EndCollide += _onEnd;
         rb.Entry = e;
@@ -311,7 +320,7 @@ public sealed partial class PhysicsWorld : ISceneService
             var l = c.Link;
             if (l?.Entry == null || l.World != this || l.Entry == e || FindOwner(c) != rb) continue;
             var old = l.Entry;
-            if (old.IsStatic) { DestroyEntry(old); c.Link = l; }
+            if (old.IsStatic) { DestroyEntry(old); l.Entry = null; }
             else { Detach(c, l, old, removeShapes: true); MarkDirty(old); }
             Attach(c, l, e);
         }
@@ -338,7 +347,7 @@ public sealed partial class PhysicsWorld : ISceneService
         {
             var c = e.Colliders[k];
             var l = c.Link!;
-            Unbuild(c, l, e, removeShapes: false);
+            Unbuild(c, l, e, removeShapes: true);
             l.Entry = null;
             _pending.Add(c);
         }
@@ -358,7 +367,7 @@ public sealed partial class PhysicsWorld : ISceneService
                 var c = _pending[i];
                 var l = c.Link;
                 if (l == null || l.Entry != null || l.World != this) continue;
-                if (c.IsRemoved || !c.Shown) { c.Link = null; continue; }
+                if (c.IsRemoved || !c.Shown) { c.Link = null; c.SpareLink = l; continue; }
                 var owner = FindOwner(c);
                 if (owner != null) { Attach(c, l, owner.Entry!); MarkDirty(owner.Entry!); }
                 else CreateStatic(c, l);
@@ -389,9 +398,8 @@ public sealed partial class PhysicsWorld : ISceneService
     {
         var go = c.GameObject;
         var t = go.Transform;
-        var body = _world.CreateRigidBody();
-        var e = new BodyEntry(this, body, go, null);
-        body.Tag = e;
+        var e = TakeEntry(go, null);
+        var body = e.Body;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         Attach(c, l, e);
@@ -414,7 +422,7 @@ public sealed partial class PhysicsWorld : ISceneService
         {
             var c = e.Colliders[k];
             var l = c.Link;
-            if (l != null && l.Entry == e) { Unbuild(c, l, e, removeShapes: false); l.Entry = null; }
+            if (l != null && l.Entry == e) { Unbuild(c, l, e, removeShapes: true); l.Entry = null; }
         }
         if (e.IsStatic && e.ListIndex >= 0)
         {
@@ -423,7 +431,6 @@ public sealed partial class PhysicsWorld : ISceneService
         }
         e.Colliders.Clear();
         PurgeContacts(e.Body);
-        _world.Remove(e.Body);
         if (e.HoldsHeight) { _heightHeld.Remove(e); e.HoldsHeight = false; }
         int i = e.ListIndex;
         if (i >= 0)
@@ -434,7 +441,89 @@ public sealed partial class PhysicsWorld : ISceneService
         }
         e.ListIndex = -1;
         e.Dirty = false;
+        Retire(e);
     }
+
+    // ---- spare bodies ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Bodies out of the simulation, kept for the next body or fixed collider: they hold no shapes, do not move
+    /// and touch nothing. A collider switched off, a prop breaking loose or coming to rest hands its body back here
+    /// and the next one takes it, so that play makes no new bodies once a scene has run for a while.
+    /// </summary>
+    private readonly Stack<BodyEntry> _spare = new();
+
+    /// <summary>Bodies waiting in the spares (for the benchmarks and tests).</summary>
+    public int SpareBodyCount => _spare.Count;
+
+    /// <summary>
+    /// A collider joined the scene, shown or not: its link and shape are made now, and the body it will stand
+    /// in as fixed scenery when it has no rigid body above it, so that switching it on in play makes nothing.
+    /// </summary>
+    internal void Prepare(Collider c)
+    {
+        if (_disposed || c.Link != null || c.SpareLink?.World == this || c is MeshCollider) return;
+        var l = new ColliderLink(this);
+        var abs = Vector3.Abs(c.Transform.LossyScale);
+        try
+        {
+            l.Inner = c.CreateLocalShape(abs);
+            l.InnerScale = abs;
+            // Its wrapper too: a rigid body always wraps, fixed scenery does when the shape sits off its origin.
+            l.Wrapper = new TransformedShape(l.Inner, c.Center * c.Transform.LossyScale, JMatrix.Identity);
+            c.SnapshotShapeParams();
+        }
+        catch (Exception) { l.Inner = null; } // no usable shape: the first build says so
+        c.SpareLink = l;
+        if (!UnderRigidBody(c)) _spare.Push(NewSpare());
+    }
+
+    private static bool UnderRigidBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.AllComponents;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is RigidBody { IsRemoved: false }) return true;
+        }
+        return false;
+    }
+
+    private BodyEntry NewSpare()
+    {
+        var body = _world.CreateRigidBody();
+        var e = new BodyEntry(this, body);
+        body.Tag = e;
+        body.MotionType = MotionType.Static;
+        return e;
+    }
+
+    /// <summary>A spare body (or a new one) for an object: fixed, shapeless, at rest.</summary>
+    private BodyEntry TakeEntry(GameObject frame, RigidBody? component)
+    {
+        var e = _spare.Count > 0 ? _spare.Pop() : NewSpare();
+        e.Begin(frame, component);
+        return e;
+    }
+
+    /// <summary>Back to the spares: its shapes are already gone; its settings go back to those of a new body.</summary>
+    private void Retire(BodyEntry e)
+    {
+        var body = e.Body;
+        body.BeginCollide -= _onBegin;
+        body.EndCollide -= _onEnd;
+        body.MotionType = MotionType.Static;
+        body.AllowedMotion = MotionAxes.All;
+        body.AffectedByGravity = true;
+        body.Friction = NewBodyFriction;
+        body.Restitution = 0f;
+        e.Frame = null!;
+        e.Component = null;
+        e.Colliders.Clear();
+        _spare.Push(e);
+    }
+
+    // The library's friction of a new body.
+    private const float NewBodyFriction = 0.2f;
 
     private void MarkDirty(BodyEntry e)
     {
@@ -485,11 +574,15 @@ public sealed partial class PhysicsWorld : ISceneService
         l.Scale = ct.LossyScale;
         l.SyncedVersion = ct.Version;
         l.ShapeCenter = l.RelPos + Vector3.Transform(c.Center * l.Scale, l.RelRot);
+        // The shape made last time still fits when neither the collider's settings nor its scale changed.
+        bool keep = c is not MeshCollider && l.Inner != null && !c.ShapeParamsChanged() && l.InnerScale == Vector3.Abs(l.Scale);
         c.SnapshotShapeParams();
         l.Shapes.Clear();
         try
         {
-            c.CreateShapes(l.Shapes, l.Scale, e.IsStatic ? l.ShapeCenter : l.ShapeCenter - e.Com, l.RelRot, alwaysWrap: !e.IsStatic);
+            var center = e.IsStatic ? l.ShapeCenter : l.ShapeCenter - e.Com;
+            if (c is MeshCollider mc) mc.CreateShapes(l.Shapes, l.Scale, center, l.RelRot);
+            else PlaceShape(c, l, keep, center, l.RelRot, alwaysWrap: !e.IsStatic);
             foreach (var s in l.Shapes)
             {
                 e.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -510,6 +603,27 @@ public sealed partial class PhysicsWorld : ISceneService
             e.Body.Friction = Math.Clamp(c.Friction, 0f, 10f);
             e.Body.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
         }
+    }
+
+    /// <summary>
+    /// The collider's shape in the body frame: the shape centred on the collider's origin, wrapped to place it when
+    /// it sits off the body's centre or turned (always on a rigid body, whose centre of mass moves as shapes come and go).
+    /// </summary>
+    private static void PlaceShape(Collider c, ColliderLink l, bool keep, Vector3 center, Quaternion rotation, bool alwaysWrap)
+    {
+        if (!keep || l.Inner == null)
+        {
+            var abs = Vector3.Abs(l.Scale);
+            l.Inner = c.CreateLocalShape(abs);
+            l.InnerScale = abs;
+            l.Wrapper = null;
+        }
+        bool plain = center.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-7f;
+        if (plain && !alwaysWrap) { l.Shapes.Add(l.Inner); return; }
+        var m = JMatrix.CreateFromQuaternion(rotation);
+        if (l.Wrapper == null) l.Wrapper = new TransformedShape(l.Inner, center, m);
+        else { l.Wrapper.Translation = center; l.Wrapper.Transformation = m; }
+        l.Shapes.Add(l.Wrapper);
     }
 
     private void Unbuild(Collider c, ColliderLink l, BodyEntry e, bool removeShapes)
@@ -681,10 +795,11 @@ public sealed partial class PhysicsWorld : ISceneService
         {
             if (e.IsStatic) Unwatch(e);
             if (e.Component != null) { if (!e.Component.IsRemoved) keptBodies.Add(e.Component); e.Component.Entry = null; }
-            foreach (var c in e.Colliders) { if (!c.IsRemoved) keptColliders.Add(c); c.Link = null; }
+            foreach (var c in e.Colliders) { if (!c.IsRemoved) keptColliders.Add(c); c.Link = null; c.SpareLink = null; }
         }
         foreach (var c in _pending)
             if (c.Link is { Entry: null } l && l.World == this) { if (!c.IsRemoved) keptColliders.Add(c); c.Link = null; }
+        _spare.Clear();
         _entries.Clear(); _pending.Clear(); _dirty.Clear(); _shapeOwners.Clear(); _zones.Clear(); _heightHeld.Clear(); _meshStatics.Clear();
         ClearReports();
         _world.Dispose();

@@ -8,7 +8,8 @@ namespace Gravonix.Engine.Rendering;
 /// </summary>
 public sealed class Pose
 {
-    private readonly Dictionary<string, Quaternion> _joints = new(StringComparer.Ordinal);
+    // Room for every joint of the largest rig from the start: a pose that outgrew its map would grow it in play.
+    private readonly Dictionary<string, Quaternion> _joints = new(16, StringComparer.Ordinal);
     public Vector3 BodyOffset;
 
     public void Clear() { _joints.Clear(); BodyOffset = Vector3.Zero; }

@@ -119,8 +119,10 @@ public sealed class DelayedCallScheduler
                 if (e.Interval > 0f) e.Due += e.Interval; else { _entries.Remove(e); Retire(e); }
                 try
                 {
+                    StepAllocations.Enter();
                     if (call != null) call();
                     else Operations.Invoke(named!, target);
+                    StepAllocations.Exit("delayed call", (object?)named ?? call);
                 }
                 catch (Exception ex) { Fault?.Invoke(target, "delayed call " + operation, ex); }
             }

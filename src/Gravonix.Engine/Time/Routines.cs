@@ -138,7 +138,7 @@ public sealed class RoutineScheduler
             if (!r.Owner.Shown || r.Owner.IsRemoved) { Finish(r); return; }
             var top = r.Top!;
             bool more;
-            try { more = top.MoveNext(); }
+            try { StepAllocations.Enter(); more = top.MoveNext(); StepAllocations.Exit("routine", top); }
             catch (Exception e)
             {
                 Fault?.Invoke(r.Owner, "routine", e);

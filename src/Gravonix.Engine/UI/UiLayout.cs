@@ -283,9 +283,10 @@ public static class UiCalls
         var m = Operations.Find(a.Target.GetType(), a.Operation, a.Argument.HasValue);
         if (m == null) { GameLog.Write($"button: {a.Target.GetType().Name} has no operation \"{a.Operation}\""); return; }
         try { Operations.Invoke(m, a.Target, a.Argument); }
-        catch (TargetInvocationException e) when (e.InnerException != null)
+        catch (Exception e)
         {
-            GameLog.Write($"error in {a.Target.GetType().Name}.{a.Operation} (button): {e.InnerException.GetType().Name}: {e.InnerException.Message}");
+            var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+            GameLog.Write($"error in {a.Target.GetType().Name}.{a.Operation} (button): {inner.GetType().Name}: {inner.Message}");
         }
     }
 
