@@ -24,19 +24,27 @@ public static class DebrisPainter
     public static void Draw(DebrisField? field, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum, Texture2D puff,
         float pixelsAtOne, int screenH)
     {
+        if (field == null) { ChunksDrawn = PuffsDrawn = 0; return; }
+        Draw(field.Chunks, field.LiveChunks, field.Puffs, field.LivePuffs, camPos, fwd, right, up, sun, frustum, puff, pixelsAtOne, screenH);
+    }
+
+    /// <summary>The same for chunks and puffs given as slots (a replay's moment), of which so many are alive.</summary>
+    public static void Draw(ReadOnlySpan<DebrisChunk> chunks, int liveChunks, ReadOnlySpan<DustPuff> puffs, int livePuffs,
+        Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum, Texture2D puff, float pixelsAtOne, int screenH)
+    {
         ChunksDrawn = PuffsDrawn = 0;
-        if (field == null || (field.LiveChunks == 0 && field.LivePuffs == 0)) return;
-        if (field.LiveChunks > 0)
+        if (liveChunks == 0 && livePuffs == 0) return;
+        if (liveChunks > 0)
         {
             Rlgl.EnableDepthMask();
-            DrawChunks(field.Chunks, camPos, sun, frustum);
+            DrawChunks(chunks, camPos, sun, frustum);
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.DisableDepthMask();
-        if (field.LivePuffs > 0)
+        if (livePuffs > 0)
         {
             Rlgl.SetTexture(puff.Id);
-            DrawPuffs(field.Puffs, camPos, fwd, right, up, frustum, pixelsAtOne, screenH);
+            DrawPuffs(puffs, camPos, fwd, right, up, frustum, pixelsAtOne, screenH);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
         }

@@ -160,7 +160,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("shadows");
         DrawParticles(scan.Bursts, replay, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
-        DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, fwd, right, up, SunOf(look), frustum, _puff, _pixelsAtOne, _screenH);
+        if (replay == null) DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, fwd, right, up, SunOf(look), frustum, _puff, _pixelsAtOne, _screenH);
+        else DebrisPainter.Draw(replay.ShownChunks, replay.ChunkCount, replay.ShownPuffs, replay.PuffCount, pos, fwd, right, up, SunOf(look), frustum, _puff, _pixelsAtOne, _screenH);
         ParticlesDrawn += DebrisPainter.ChunksDrawn + DebrisPainter.PuffsDrawn;
         if (Overlays)
         {
