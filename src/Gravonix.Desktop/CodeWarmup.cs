@@ -52,6 +52,8 @@ public static class CodeWarmup
             foreach (var w in workers) w.Join();
             try { RehearsePhysics(); }
             catch (Exception) { failed++; }
+            failed += PrelinkNativeCalls();
+            RehearseMath();
             if (Environment.GetEnvironmentVariable("GRAVONIX_TRACE") == "1")
                 GameLog.Write($"warm-up: {methods.Count} methods compiled in {sw.ElapsedMilliseconds} ms ({failed} left to their first call)");
         });
@@ -86,6 +88,54 @@ public static class CodeWarmup
         world.Clear();
     }
 
+    /// <summary>
+    /// Makes the call stubs of every native function the window uses (the drawing library and our own GL and system
+    /// calls): a stub is otherwise made on the function's first call, in whatever frame that comes. Returns how many
+    /// could not be made (a function missing from the library is only a failure when called).
+    /// </summary>
+    private static int PrelinkNativeCalls()
+    {
+        int failed = 0;
+        var classes = new List<Type> { typeof(Raylib_cs.Raylib), typeof(Raylib_cs.Rlgl) };
+        foreach (var t in typeof(CodeWarmup).Assembly.GetTypes())
+            if (t.GetMethods(BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly).Any(m => (m.Attributes & MethodAttributes.PinvokeImpl) != 0))
+                classes.Add(t);
+        foreach (var t in classes)
+            foreach (var m in t.GetMethods(BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            {
+                if ((m.Attributes & MethodAttributes.PinvokeImpl) == 0) continue;
+                try { System.Runtime.InteropServices.Marshal.Prelink(m); }
+                catch (Exception) { failed++; }
+            }
+        return failed;
+    }
+
+    /// <summary>
+    /// Runs the trigonometry the game calls (plain, and inside the turns built from angles), with small and large
+    /// arguments: the runtime compiles its vector code for this processor on first use.
+    /// </summary>
+    private static void RehearseMath()
+    {
+        float sink = 0f;
+        foreach (float a in stackalloc[] { 0.5f, 3f, 40f, 1e5f, -1e7f })
+        {
+            var (sn, cs) = MathF.SinCos(a);
+            sink += sn + cs + MathF.Sin(a) + MathF.Cos(a) + MathF.Tan(a) + MathF.Atan2(a, 1f) + MathF.Asin(MathF.Sin(a)) + MathF.Acos(MathF.Cos(a));
+            var (dsn, dcs) = Math.SinCos(a);
+            sink += (float)(dsn + dcs + Math.Sin(a) + Math.Cos(a) + Math.Atan2(a, 1.0));
+            // Turns built from angles take sines and cosines of several angles at once, in vector code of their own.
+            var q = System.Numerics.Quaternion.CreateFromYawPitchRoll(a, a * 0.7f, a * 0.3f) * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, a);
+            var m = System.Numerics.Matrix4x4.CreateFromYawPitchRoll(a, a * 0.7f, a * 0.3f) * System.Numerics.Matrix4x4.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, a)
+                * System.Numerics.Matrix4x4.CreateRotationX(a) * System.Numerics.Matrix4x4.CreateRotationY(a) * System.Numerics.Matrix4x4.CreateRotationZ(a);
+            sink += q.W + m.M11;
+        }
+        // Growing an array of references (any class) runs the same shared code.
+        var grown = new object[1];
+        Array.Resize(ref grown, 4);
+        GC.KeepAlive(grown);
+        GC.KeepAlive(sink);
+    }
+
     /// <summary>A method with the type arguments of the generic type it is called on (none for plain types).</summary>
     private readonly record struct Job(RuntimeMethodHandle Method, RuntimeTypeHandle[]? Instantiation);
 
@@ -111,7 +161,11 @@ public static class CodeWarmup
                 into.Add(new Job(c.MethodHandle, null));
             }
             // Collections of our own value types (contact records, keys) compile per instantiation: take those the fields hold.
-            foreach (var f in type.GetFields(all)) AddGeneric(f.FieldType, into, generics, 0);
+            foreach (var f in type.GetFields(all))
+            {
+                AddGeneric(f.FieldType, into, generics, 0);
+                if (f.FieldType.IsSZArray && f.FieldType.GetElementType() is { IsValueType: true, ContainsGenericParameters: false } element) AddValueHelpers(element, into, generics);
+            }
         }
     }
 
@@ -131,5 +185,29 @@ public static class CodeWarmup
             AddGeneric(m.ReturnType, into, generics, depth + 1);
         }
         foreach (var c in t.GetConstructors(all)) if (!c.IsStatic) into.Add(new Job(c.MethodHandle, inst));
+        // A list of our own values is sorted, spanned and grown by library code that is compiled per value type too.
+        if (t.GetGenericTypeDefinition() == typeof(List<>) && t.GetGenericArguments()[0] is { IsValueType: true } item) AddValueHelpers(item, into, generics);
+        // A dictionary is walked in key and value pairs.
+        if (t.GetGenericTypeDefinition() == typeof(Dictionary<,>)) AddGeneric(typeof(KeyValuePair<,>).MakeGenericType(t.GetGenericArguments()), into, generics, depth);
+    }
+
+    private static readonly Type? SortHelper = typeof(List<>).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1");
+
+    private static void AddValueHelpers(Type item, List<Job> into, HashSet<Type> generics)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var inst = new[] { item.TypeHandle };
+        foreach (var helper in new[] { SortHelper, typeof(Span<>), typeof(ReadOnlySpan<>) })
+        {
+            if (helper == null) continue;
+            Type closed;
+            try { closed = helper.MakeGenericType(item); }
+            catch (ArgumentException) { continue; } // a constraint the type does not meet
+            if (!generics.Add(closed)) continue;
+            foreach (var m in closed.GetMethods(all)) if (!m.IsAbstract && !m.ContainsGenericParameters) into.Add(new Job(m.MethodHandle, inst));
+            foreach (var c in closed.GetConstructors(all)) if (!c.IsStatic) into.Add(new Job(c.MethodHandle, inst));
+        }
+        var resize = typeof(Array).GetMethod(nameof(Array.Resize))!.MakeGenericMethod(item);
+        into.Add(new Job(resize.MethodHandle, inst));
     }
 }

@@ -126,6 +126,8 @@ void main()
         _drop.Clear();
     }
 
+    // Long loops: compiled optimised from the start, not replaced mid-loop in a frame of play.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Rebuild(StaticBatcher batcher)
     {
         _batchVersion = batcher.Version;
@@ -179,6 +181,8 @@ void main()
         return s;
     }
 
+    // Long loops: compiled optimised from the start, not replaced mid-loop in a frame of play.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Render(MinimapView map, List<MinimapMarker> markers, Target t, float uiScale)
     {
         var follow = map.Follow.Alive() ? map.Follow : null;

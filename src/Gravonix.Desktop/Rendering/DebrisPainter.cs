@@ -50,6 +50,8 @@ public static class DebrisPainter
         }
     }
 
+    // Long loops: compiled optimised from the start, not replaced mid-loop in a frame of play.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DrawChunks(ReadOnlySpan<DebrisChunk> chunks, Vector3 camPos, Vector3 sun, in Frustum frustum)
     {
         for (int i = 0; i < chunks.Length; i++)
@@ -81,6 +83,8 @@ public static class DebrisPainter
         }
     }
 
+    // Long loops: compiled optimised from the start, not replaced mid-loop in a frame of play.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void DrawPuffs(ReadOnlySpan<DustPuff> puffs, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, in Frustum frustum,
         float pixelsAtOne, int screenH)
     {

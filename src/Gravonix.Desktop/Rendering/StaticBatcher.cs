@@ -292,6 +292,8 @@ public sealed class StaticBatcher
     }
 
     /// <summary>Visits every batched view's model, position and world matrix (for the minimap).</summary>
+    // Long loops: compiled optimised from the start, not replaced mid-loop in a frame of play.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void ForEachMember(Action<ModelView, ProceduralModel> visit)
     {
         foreach (var m in _members.Values) visit(m.View, m.Model);
