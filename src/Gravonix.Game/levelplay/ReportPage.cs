@@ -18,10 +18,17 @@ public sealed class ReportPage : Behaviour
 
     private static readonly Color32 Cold = new(40, 48, 70, 255), Warm = new(255, 190, 40, 255), Hot = new(240, 60, 30, 255);
 
+    /// <summary>The result panels' boxes: the one on screen steps aside while the page is open, so none peeks out from under it.</summary>
+    public readonly List<GameObject> Covers = new();
+    private readonly List<GameObject> _aside = new();
+
     /// <summary>The page's button on the result panels: fills the page and shows it.</summary>
     public void Open()
     {
         Fill();
+        _aside.Clear();
+        foreach (var box in Covers)
+            if (box.Alive() && box.ActiveInHierarchy) { _aside.Add(box); box.SetActive(false); }
         GameObject.SetActive(true);
         if (Report.Alive()) GameLog.Write(string.Create(CultureInfo.InvariantCulture, $"report: {Report.Total} points, {Report.Hits} hits, largest chain {Report.LargestChain}"));
     }
@@ -33,6 +40,8 @@ public sealed class ReportPage : Behaviour
     public void Close()
     {
         GameObject.SetActive(false);
+        foreach (var box in _aside) if (box.Alive()) box.SetActive(true);
+        _aside.Clear();
         Closed?.Invoke();
     }
 

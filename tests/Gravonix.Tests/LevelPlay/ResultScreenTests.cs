@@ -1,14 +1,32 @@
 using System.Numerics;
 using Gravonix.Engine.Physics;
 using Gravonix.Game.Camera;
+using Gravonix.Game.LevelPlay;
 using Gravonix.Tests.Fixtures;
 using Xunit;
 
 namespace Gravonix.Tests.LevelPlay;
 
-/// <summary>The camera parked for the complete panel keeps the monster in sight.</summary>
-public class ParkedCameraTests
+/// <summary>What the result panels show: the monster in sight, and a page over them covering them whole.</summary>
+public class ResultScreenTests
 {
+    [Fact]
+    public void The_report_page_puts_the_result_panel_aside_while_it_is_open()
+    {
+        using var host = LevelFixture.Play(1);
+        var complete = host.Scene.FindByName("CompletePanel")!;
+        var box = complete.Transform.Find("Box")!.GameObject;
+        var failedBox = host.Scene.FindByName("FailedPanel")!.Transform.Find("Box")!.GameObject;
+        complete.SetActive(true);                                // the level is won
+        var page = host.Behaviour<ReportPage>(includeHidden: true)!;
+        page.Open();
+        Assert.False(box.ActiveInHierarchy, "nothing of the complete panel peeks out from under the report");
+        Assert.True(complete.ActiveSelf, "the panel itself (and its advert) stays up under the page");
+        page.Close();
+        Assert.True(box.ActiveInHierarchy);
+        Assert.True(failedBox.ActiveSelf, "the failed panel's box, not on screen, is left as it was");
+    }
+
     [Fact]
     public void A_tree_in_front_of_the_parked_camera_sends_it_to_the_monsters_other_side()
     {
