@@ -60,6 +60,9 @@ public sealed class ReportPage : Behaviour
         Closed?.Invoke();
     }
 
+    private static string Hits(int n) => n == 1 ? "HIT" : "HITS";
+    private static string Points(int n) => n == 1 ? "POINT" : "POINTS";
+
     private void Fill()
     {
         DrawMap();
@@ -67,8 +70,8 @@ public sealed class ReportPage : Behaviour
         if (!r.Alive()) return;
         int secs = (int)MathF.Round(r.Seconds);
         Set(TimeText, string.Create(CultureInfo.InvariantCulture, $"TIME  {secs / 60}:{secs % 60:00}"));
-        Set(ChainText, string.Create(CultureInfo.InvariantCulture, $"LARGEST CHAIN  {r.LargestChain} HITS IN 2 S"));
-        Set(TotalText, string.Create(CultureInfo.InvariantCulture, $"TOTAL  {r.Total} POINTS  ({r.Hits} HITS)"));
+        Set(ChainText, string.Create(CultureInfo.InvariantCulture, $"LARGEST CHAIN  {r.LargestChain} {Hits(r.LargestChain)} IN 2 S"));
+        Set(TotalText, string.Create(CultureInfo.InvariantCulture, $"TOTAL  {r.Total} {Points(r.Total)}  ({r.Hits} {Hits(r.Hits)})"));
         Set(BestText, !r.Ended ? "" : r.NewBest
             ? string.Create(CultureInfo.InvariantCulture, $"NEW BEST!  (WAS {r.BestBefore})")
             : string.Create(CultureInfo.InvariantCulture, $"BEST  {r.BestBefore}"));
