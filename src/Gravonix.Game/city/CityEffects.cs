@@ -116,7 +116,8 @@ public sealed class EffectShelf(Scene scene) : ISceneService
     /// <summary>A new copy that knows its way back to the shelf.</summary>
     public GameObject Make(GameObject template, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        var copy = Behaviour.Copy(template, position, rotation, parent);
+        // Into the shelf's own scene: stocking happens while the scene builds, before it is the running one.
+        var copy = scene.Copy(template, position, rotation, parent);
         var shelved = copy.GetComponent<Shelved>() ?? copy.AddComponent<Shelved>();
         shelved.Template = template;
         return copy;
