@@ -47,6 +47,7 @@ public sealed class InputState
     private readonly List<IInputFeed> _feeds = new();
     private InputFrame _now = new();
     private InputFrame _before = new();
+    private readonly HashSet<Key> _answered = new();
 
     public void AddFeed(IInputFeed feed) { if (!_feeds.Contains(feed)) _feeds.Add(feed); }
     public void RemoveFeed(IInputFeed feed) => _feeds.Remove(feed);
@@ -56,14 +57,21 @@ public sealed class InputState
     {
         (_before, _now) = (_now, _before);
         _now.Clear();
+        _answered.Clear();
         for (int i = 0; i < _feeds.Count; i++) _feeds[i].Feed(_now);
     }
+
+    /// <summary>
+    /// Marks this frame's press of a key as answered (the menu focus pressed a button with it): for the rest of
+    /// the frame <see cref="KeyPressed"/> says no, so a screen the press opened does not take it as its own.
+    /// </summary>
+    public void Answered(Key key) => _answered.Add(key);
 
     public float GetAxis(string name) => _now.Axes.TryGetValue(name, out var v) ? v : 0f;
     public bool GetButton(string name) => _now.Held.Contains(name);
     public bool GetButtonDown(string name) => _now.Held.Contains(name) && !_before.Held.Contains(name);
     public bool GetButtonUp(string name) => !_now.Held.Contains(name) && _before.Held.Contains(name);
-    public bool KeyPressed(Key key) => _now.Keys.Contains(key) && !_before.Keys.Contains(key);
+    public bool KeyPressed(Key key) => _now.Keys.Contains(key) && !_before.Keys.Contains(key) && !_answered.Contains(key);
     public bool KeyHeld(Key key) => _now.Keys.Contains(key);
     /// <summary>The device name of a key or pad button that went down in this frame (a settings screen waiting for a new key), or null.</summary>
     public string? DevicePressed => _now.Pressed;

@@ -75,7 +75,17 @@ public sealed class UiFocus
     /// <summary>The button with the focus, or null.</summary>
     public UiButton? Focused { get; private set; }
     /// <summary>Whether the focus ring should be drawn (keys were used since the pointer last moved).</summary>
-    public bool Visible { get; private set; }
+    public bool Visible
+    {
+        get => _visible;
+        private set
+        {
+            _visible = value;
+            // A button lights up for the focus only while the focus shows: under the mouse it would look hovered.
+            if (Focused != null) Focused.Focused = value;
+        }
+    }
+    private bool _visible;
     /// <summary>The panel the keys act on this frame (null: none is open).</summary>
     public UiPanel? ActivePanel { get; private set; }
 
@@ -108,7 +118,7 @@ public sealed class UiFocus
 
         if (input.KeyPressed(Key.Escape) && panel != null)
         {
-            panel.GoBack();
+            if (panel.GoBack()) input.Answered(Key.Escape);
             return;
         }
 
@@ -132,21 +142,24 @@ public sealed class UiFocus
             var start = DefaultOf(panel);
             SetFocus(start);
             Visible = true;
-            if (press && panel?.DefaultFocus != null && ReferenceEquals(start, panel.DefaultFocus)) start?.Click();
+            if (press && panel?.DefaultFocus != null && ReferenceEquals(start, panel.DefaultFocus) && start!.Click()) AnswerPress(input);
             return;
         }
         Visible = true;
-        if (press) { Focused.Click(); return; }
+        if (press) { if (Focused.Click()) AnswerPress(input); return; }
         var next = Neighbour(Focused, dir);
         if (next != null) SetFocus(next);
     }
+
+    /// <summary>The press clicked a button: the screen it opens must not read it again this frame.</summary>
+    private static void AnswerPress(InputState input) { input.Answered(Key.Enter); input.Answered(Key.Space); }
 
     private void SetFocus(UiButton? b)
     {
         if (ReferenceEquals(Focused, b)) return;
         if (Focused != null) Focused.Focused = false;
         Focused = b;
-        if (b != null) b.Focused = true;
+        if (b != null) b.Focused = Visible;
     }
 
     private Vector2 ReadDirection(InputState input, float dt)

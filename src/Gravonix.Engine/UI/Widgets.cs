@@ -190,7 +190,7 @@ public sealed class UiButton : Behaviour
     public event Action? Clicked;
     /// <summary>Set by the input layer while the pointer is over it / pressing it (pressed only while still over it).</summary>
     public bool Hovered, Pressed;
-    /// <summary>Set by <see cref="UiFocus"/> while the keyboard or gamepad focus is on it.</summary>
+    /// <summary>Set by <see cref="UiFocus"/> while the keyboard or gamepad focus is on it and shows.</summary>
     public bool Focused { get; internal set; }
     /// <summary>Tints the renderer multiplies into the button's images, by state.</summary>
     public Color32 NormalColor = Color32.White;

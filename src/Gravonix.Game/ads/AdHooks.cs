@@ -51,6 +51,30 @@ public class PanelAds : BannerHook
     protected override string LogName => "banner";
 }
 
+/// <summary>
+/// Takes the banner down while its panel is shown (a full screen opened over the panel that asked for the banner,
+/// such as the settings over the pause panel) and puts the same banner back when it hides.
+/// </summary>
+public class BannerAside : Behaviour
+{
+    private (AdSize Size, AdPosition Position)? _taken;
+
+    protected override void OnShown()
+    {
+        var m = AdsManager.ForHooks(this);
+        if (m?.Banner is not { IsShown: true } banner) return;
+        _taken = (banner.Size, banner.Position);
+        m.HideBannerAd();
+    }
+
+    protected override void OnHidden()
+    {
+        if (_taken is not { } t) return;
+        _taken = null;
+        AdsManager.ForHooks(this)?.LoadBannerAd(t.Size, t.Position);
+    }
+}
+
 /// <summary>A full-screen advert when the panel is shown; the banner goes when it hides.</summary>
 public class Showintersial : Behaviour
 {

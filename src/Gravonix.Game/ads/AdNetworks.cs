@@ -36,6 +36,8 @@ public interface IBannerAd : IAdUnit
 {
     AdSize Size { get; }
     AdPosition Position { get; }
+    /// <summary>Whether it is up on the screen now (loaded and not hidden).</summary>
+    bool IsShown { get; }
     void Hide();
 }
 

@@ -4,6 +4,7 @@ using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Art;
 using Gravonix.Game.Monster;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Ads;
 
@@ -87,14 +88,13 @@ public sealed class HouseAdScreen
 
     private static readonly string[] Tips =
     {
-        "Hit a marked bus or tower five times to bring it down.",
-        "Eat people and animals to win back your stamina.",
-        "Hold Shift to sprint through the streets.",
-        "Follow the yellow signs on the map to the mission targets.",
-        "Win the tenth level of a monster to let it roam free.",
+        "Five blows bring a marked bus or tower down.",
+        "Eat people and animals to get stamina back.",
+        "Sprint to cross the city in no time.",
+        "The minimap marks where the targets are.",
+        "Open level 10 and a monster may roam free.",
     };
 
-    private static readonly string[] CityNames = { "GRID TOWN", "HILLSIDE HARBOUR", "OLD DOWNTOWN" };
 
     private static IReadOnlyList<HouseCreative>? _creatives;
 
@@ -117,7 +117,7 @@ public sealed class HouseAdScreen
         {
             list.Add(monsters[m++]);
             int city = round % 3 + 1;
-            list.Add(new HouseCreative("building", CityPalette.For(city).Ground, "WRECK " + CityNames[city - 1], "City " + city + " is waiting for you.", city));
+            list.Add(new HouseCreative("building", CityPalette.For(city).Ground, "WRECK " + CityRow.For(city).Name, "City " + city + " is waiting for you.", city));
             list.Add(new HouseCreative("info", new Color32(255, 210, 63, 255), "MONSTER TIP", Tips[round % Tips.Length], 0));
         }
         return list;

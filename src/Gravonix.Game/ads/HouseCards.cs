@@ -16,6 +16,8 @@ public static class HouseCards
 {
     /// <summary>Sizes in reference pixels: the strip and the medium rectangle.</summary>
     public static readonly Vector2 BannerSize = new(320, 50), RectangleSize = new(300, 250);
+    /// <summary>The most letters of a line a banner strip shows; a longer one is cut short.</summary>
+    public const int BannerLine = 44;
     private const float Margin = 6f;
 
     public static Vector2 SizeOf(AdSize size) => size == AdSize.Banner ? BannerSize : RectangleSize;
@@ -57,7 +59,7 @@ public static class HouseCards
             var disc = UiKit.Icon(scene, "Disc", t, "circle", new(0f, 0.5f), new(40, 40), new(26, 0), UiColors.PanelDark);
             UiKit.Icon(scene, "Icon", disc.Transform, c.Icon, new(0.5f, 0.5f), new(30, 30), Vector2.Zero, c.Tint);
             Label(scene, t, "Headline", c.Headline, 15, new(0f, 0.5f), new(262, 22), new(182, -10), UiColors.PanelDark);
-            Label(scene, t, "Line", Short(c.Line, 44), 12, new(0f, 0.5f), new(262, 18), new(182, 11), UiColors.Panel);
+            Label(scene, t, "Line", Short(c.Line, BannerLine), 12, new(0f, 0.5f), new(262, 18), new(182, 11), UiColors.Panel);
             Tag(scene, t, new(0f, 0f), new(14, 8));
         }
         else

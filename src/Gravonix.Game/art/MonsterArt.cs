@@ -81,7 +81,7 @@ public static partial class MonsterArt
             H(0x2E8C8A), H(0xE6D3A3), H(0xE8553E), MonsterFeature.Sail, MonsterPattern.Plain, Bld(0.95f, 1.25f, 1.0f, 1.1f, 1.15f, 1.15f, 1.1f, 2.5f)),
         new(MonsterKind.Dino, 2, "Plateback", "low, broad grazer with plates down its back",
             H(0x7A8F3A), H(0xD9D0A0), H(0xC8502E), MonsterFeature.Plates, MonsterPattern.Plain, Bld(1.3f, 1.15f, 0.8f, 0.8f, 0.8f, 1.1f, 0.9f, 2.25f)),
-        new(MonsterKind.Dino, 3, "Trihorn", "stocky charger with a neck frill and brow horns",
+        new(MonsterKind.Dino, 3, "Trihorn", "stocky charger with a frill and brow horns",
             H(0xC48A4A), H(0xF0DDB0), H(0x6A3FA0), MonsterFeature.Frill | MonsterFeature.Horns, MonsterPattern.Plain, Bld(1.2f, 1.05f, 0.9f, 0.8f, 1.2f, 0.85f, 0.9f, 2.3f)),
         new(MonsterKind.Dino, 4, "Clubtail", "armoured tank with a bone club on its tail",
             H(0x6A7F99), H(0xC9C0A8), H(0xD9A441), MonsterFeature.TailClub | MonsterFeature.Ridge, MonsterPattern.Spots, Bld(1.35f, 1.1f, 0.75f, 0.75f, 0.85f, 1.05f, 0.8f, 2.2f)),
@@ -97,7 +97,7 @@ public static partial class MonsterArt
             H(0x3C6FC8), H(0xEEF2F8), H(0xFF8C2A), MonsterFeature.Mane, MonsterPattern.Bands, Bld(0.8f, 0.95f, 1.25f, 1.15f, 0.9f, 1.3f, 1.45f, 2.55f)),
         new(MonsterKind.Dino, 10, "Dome", "head-butter with a thick skull dome",
             H(0xE07AA0), H(0xF8E1C8), H(0x6B3FA0), MonsterFeature.Dome, MonsterPattern.Spots, Bld(1.1f, 0.9f, 0.95f, 0.95f, 1.0f, 0.95f, 0.9f, 2.35f)),
-        new(MonsterKind.Dino, 11, "Horned", "coal-dark bruiser with great bull horns and a nose horn",
+        new(MonsterKind.Dino, 11, "Horned", "coal-dark bruiser with bull and nose horns",
             H(0x3D3F46), H(0x9A5A3C), H(0xFF6A1A), MonsterFeature.Horns | MonsterFeature.NoseHorn, MonsterPattern.Plain, Bld(1.15f, 1.0f, 1.0f, 0.9f, 1.2f, 1.0f, 0.8f, 2.45f)),
 
         // ---- gorillas: bulk, body, legs, neck(unused), head, tail(unused), arms, height
@@ -109,7 +109,7 @@ public static partial class MonsterArt
             H(0xEEF2F6), H(0x9CC9E8), H(0x4A6C8C), MonsterFeature.Horns, MonsterPattern.Plain, Bld(1.0f, 1.1f, 1.1f, 1f, 1.05f, 1f, 1.0f, 6.3f)),
         new(MonsterKind.Gorilla, 3, "Magma", "charcoal ape with glowing rock spikes",
             H(0x3A3534), H(0x6E5E58), H(0xFF6A1A), MonsterFeature.BackSpikes, MonsterPattern.Spots, Bld(1.15f, 1.05f, 1.0f, 1f, 0.9f, 1f, 1.2f, 6.1f)),
-        new(MonsterKind.Gorilla, 4, "Tusker", "lean grey-green ape with tusks and a mohawk crest",
+        new(MonsterKind.Gorilla, 4, "Tusker", "lean grey-green ape with tusks and a crest",
             H(0x5E6B55), H(0xC9B98E), H(0xC8412E), MonsterFeature.Tusks | MonsterFeature.Crest, MonsterPattern.Plain, Bld(0.9f, 1.0f, 1.15f, 1f, 1.1f, 1f, 1.25f, 6.0f)),
 
         // ---- snakes: bulk, body, legs(unused), neck(unused), head, tail, arms(unused), height
@@ -117,7 +117,7 @@ public static partial class MonsterArt
             H(0xC9A83A), H(0xF2E3B0), H(0x6B4A2A), MonsterFeature.Hood, MonsterPattern.Bands, Bld(1.0f, 1f, 1f, 1f, 1.0f, 1.0f, 1f, 5.6f)),
         new(MonsterKind.Snake, 1, "Viper", "green horned viper with black diamonds",
             H(0x3E9A4A), H(0xD8E6A8), H(0x1F2A22), MonsterFeature.Horns, MonsterPattern.Diamonds, Bld(1.15f, 1f, 1f, 1f, 1.25f, 0.9f, 1f, 5.5f)),
-        new(MonsterKind.Snake, 2, "Rattler", "sand-coloured desert snake with a tail rattle",
+        new(MonsterKind.Snake, 2, "Rattler", "sand-coloured snake with a tail rattle",
             H(0xC9A46C), H(0xEFE0C0), H(0x7A5230), MonsterFeature.Rattle, MonsterPattern.Diamonds, Bld(0.9f, 1f, 1f, 1f, 0.95f, 1.2f, 1f, 5.6f)),
         new(MonsterKind.Snake, 3, "Serpent", "blue sea serpent with coral dorsal fins",
             H(0x2F6FB5), H(0xEAF2F8), H(0xFF7A59), MonsterFeature.Fins, MonsterPattern.Plain, Bld(0.95f, 1f, 1f, 1f, 1.05f, 1.15f, 1f, 5.8f)),

@@ -25,6 +25,8 @@ public class Check_Daily_Reward : Behaviour
     public DailyRewardData DayWiseData = new();
     public GameObject? BackButton;
     public GameObject? claimbtn;
+    /// <summary>Buttons of the menu under the dialog that hide while it shows, so none sticks out from under its edge.</summary>
+    public List<GameObject> Covers = new();
     /// <summary>Seconds the refusal message stays.</summary>
     public float MessageTime = 5f;
 
@@ -61,10 +63,15 @@ public class Check_Daily_Reward : Behaviour
     protected override void OnShown()
     {
         Screen.Show(BackButton);
+        Screen.Hide(Covers);
         Refresh();
     }
 
-    protected override void OnHidden() => Screen.Hide(BackButton);
+    protected override void OnHidden()
+    {
+        Screen.Hide(BackButton);
+        Screen.Show(Covers);
+    }
 
     /// <summary>Ticks of the steps already claimed in this round of the ladder.</summary>
     private void Refresh()

@@ -21,6 +21,7 @@ public class StartScene : Behaviour
     {
         if (_left) return;
         _left = true;
+        RunState.Of(this).Menu.FromIntro = true;
         SceneSwitch.Load(SceneNames.Home);
     }
 }

@@ -1,11 +1,13 @@
 using Gravonix.Engine.Core;
 using Gravonix.Game.LevelPlay;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
 
 /// <summary>
-/// When the home scene opens with a monster kind still chosen (back from the level list), it skips the
-/// menu panels and reopens that kind's shop at once.
+/// When the home scene opens with a monster kind still chosen (back from the level list or a level), it skips the
+/// menu panels and reopens that kind's shop at once. Coming from the intro (a new start of the game) it leaves the
+/// main menu up.
 /// </summary>
 public class selectionPanels : Behaviour
 {
@@ -18,6 +20,10 @@ public class selectionPanels : Behaviour
     protected override void OnCreated()
     {
         GameTime.Scale = 1f;
+        var menu = RunState.Of(this).Menu;
+        bool fromIntro = menu.FromIntro;
+        menu.FromIntro = false;
+        if (fromIntro) return;
         if (KindTrack.Dino.IsChosen)
         {
             Menus();

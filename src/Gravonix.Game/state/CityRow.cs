@@ -13,14 +13,16 @@ namespace Gravonix.Game.State;
 /// </summary>
 public sealed class CityRow
 {
-    private CityRow(int env, string key, string sceneName, MotionLocks locks, bool fallsAndJumps, CityPalette palette, bool paletteLight, CityShape shape, int seed)
+    private CityRow(int env, string name, string key, string sceneName, MotionLocks locks, bool fallsAndJumps, CityPalette palette, bool paletteLight, CityShape shape, int seed)
     {
-        Env = env; Key = key; SceneName = sceneName; Locks = locks; FallsAndJumps = fallsAndJumps;
+        Env = env; Name = name; Key = key; SceneName = sceneName; Locks = locks; FallsAndJumps = fallsAndJumps;
         Palette = palette; PaletteLight = paletteLight; Shape = shape; Seed = seed;
     }
 
     /// <summary>1, 2 or 3.</summary>
     public int Env { get; }
+    /// <summary>The name the menus and adverts show.</summary>
+    public string Name { get; }
     /// <summary>"ENV1", "ENV2" or "ENV3": reads 1 when this city is chosen.</summary>
     public string Key { get; }
     /// <summary>The city's gameplay scene ("Game", "Game2", "Game1").</summary>
@@ -45,9 +47,9 @@ public sealed class CityRow
     /// <summary>The log line of the Next button's loading routine for this city.</summary>
     public string LoadingLog => "Gameplay" + Env;
 
-    public static readonly CityRow One = new(1, PrefKeys.Env1, SceneNames.Game, MotionLocks.Rotation | MotionLocks.PositionY, false, CityPalette.Toon, paletteLight: false, CityShape.GridTown, 4117);
-    public static readonly CityRow Two = new(2, PrefKeys.Env2, SceneNames.Game2, MotionLocks.Rotation, true, CityPalette.New, paletteLight: true, CityShape.HillsideHarbour, 4134);
-    public static readonly CityRow Three = new(3, PrefKeys.Env3, SceneNames.Game1, MotionLocks.Rotation | MotionLocks.PositionY, false, CityPalette.Urban, paletteLight: true, CityShape.OldDowntown, 4151);
+    public static readonly CityRow One = new(1, "TOON TOWN", PrefKeys.Env1, SceneNames.Game, MotionLocks.Rotation | MotionLocks.PositionY, false, CityPalette.Toon, paletteLight: false, CityShape.GridTown, 4117);
+    public static readonly CityRow Two = new(2, "HILLSIDE HARBOUR", PrefKeys.Env2, SceneNames.Game2, MotionLocks.Rotation, true, CityPalette.New, paletteLight: true, CityShape.HillsideHarbour, 4134);
+    public static readonly CityRow Three = new(3, "OLD DOWNTOWN", PrefKeys.Env3, SceneNames.Game1, MotionLocks.Rotation | MotionLocks.PositionY, false, CityPalette.Urban, paletteLight: true, CityShape.OldDowntown, 4151);
 
     /// <summary>The cities in the order every city test runs.</summary>
     public static readonly CityRow[] InOrder = { One, Two, Three };

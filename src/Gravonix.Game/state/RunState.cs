@@ -84,4 +84,9 @@ public sealed class MenuState
 {
     /// <summary>In-memory copy of the saved "Score" shown on the menu screens.</summary>
     public int score;
+    /// <summary>
+    /// The home scene is opening from the intro (a fresh start, or Escape past the city panel): it shows the main
+    /// menu, with the day's reward, rather than reopening the shop of a kind still chosen from the last visit.
+    /// </summary>
+    public bool FromIntro;
 }

@@ -258,6 +258,36 @@ public class AdvertTests
     }
 
     [Fact]
+    public void Every_house_advert_reads_whole_on_a_banner_strip()
+    {
+        var cut = HouseAdScreen.Creatives.Where(c => c.Line.Length > HouseCards.BannerLine).Select(c => c.Line).ToList();
+        Assert.True(cut.Count == 0, "cut short on a banner: " + string.Join(" | ", cut));
+    }
+
+    [Fact]
+    public void A_screen_over_a_panel_takes_its_banner_down_while_open_and_puts_the_same_one_back()
+    {
+        var w = new AdsWorld().Settle();
+        var over = UiKit.Group(w.Scene, "Over", w.Panel("GameplayPanel").Transform.Parent!, active: false);
+        over.AddComponent<BannerAside>();
+        over.SetActive(true);                                  // no banner up: nothing to take or bring back
+        w.Frames(1);
+        over.SetActive(false);
+        w.Settle();
+        Assert.Null(w.Manager.Banner);
+
+        w.Panel("GameplayPanel").SetActive(true);
+        w.Settle();
+        Assert.True(w.Manager.Banner is HouseBanner { IsShown: true, Position: AdPosition.Top });
+        over.SetActive(true);
+        w.Frames(1);
+        Assert.False(w.Manager.Banner!.IsShown);
+        over.SetActive(false);
+        w.Settle();
+        Assert.True(w.Manager.Banner is HouseBanner { IsShown: true, Size: AdSize.Banner, Position: AdPosition.Top });
+    }
+
+    [Fact]
     public void With_adverts_and_breaks_off_the_hooks_do_nothing_and_a_banner_on_screen_goes()
     {
         var w = new AdsWorld().Settle();

@@ -100,6 +100,60 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_new_start_opens_on_the_main_menu_with_the_days_reward_though_a_shop_was_open_when_the_game_was_left()
+    {
+        var store = new HomeFixture.KeptStore();
+        using (var host = HomeFixture.Launch(store, Day))
+        {
+            Tap(host, "Claim");
+            Tap(host, "Close");
+            Tap(host, "Play");
+            host.RunSeconds(1f);
+            Tap(host, "City1");
+            Tap(host, "Next");
+            Tap(host, "Play");                                // off to the level list; the game is then closed there
+            WaitForScene(host, SceneNames.LevelSelection, 10f);
+        }
+        using (var host = HomeFixture.Launch(store, Day.AddDays(1), SceneNames.Intro))
+        {
+            WaitForScene(host, SceneNames.Home, 10f);
+            Assert.True(Shown(host, "MainMenu") && !Shown(host, "DinoShop"));
+            Assert.True(Shown(host, "DailyReward"), "the next day's reward is offered");
+            Tap(host, "Claim");
+            Assert.Equal(500 + 700, store.GetInt(PrefKeys.Score));
+        }
+        using (var host = HomeFixture.Launch(store, Day.AddDays(1), SceneNames.LevelSelection))
+        {
+            Tap(host, "Back");                                // home from the level list: the kind's shop again
+            WaitForScene(host, SceneNames.Home, 10f);
+            Assert.True(Shown(host, "DinoShop"));
+        }
+    }
+
+    [Fact]
+    public void By_keys_alone_each_press_acts_once_on_the_screen_it_was_made_on()
+    {
+        using var host = HomeFixture.Launch(new HomeFixture.KeptStore(), Day);
+        void Press(Key k, float seconds = 0.1f) { host.Input.TapKey(k); host.RunSeconds(seconds); }
+        Assert.True(Shown(host, "DailyReward"));
+        Press(Key.Enter);                                    // the first key shows the focus on CLAIM and presses it
+        Assert.Equal(500, host.Store.GetInt(PrefKeys.Score));
+        Press(Key.Escape);
+        Assert.False(Shown(host, "DailyReward"));
+        Assert.True(Shown(host, "MainMenu"), "Escape closed the dialog, not the menu under it");
+        Press(Key.Enter, 1f);                                // PLAY
+        Assert.True(Shown(host, "EnvSelection"));
+        Press(Key.Enter);                                    // city 1
+        Assert.True(Shown(host, "ModeSelection"));
+        Press(Key.Enter, 1f);                                // NEXT: the dinosaur shop opens, and the same press does not play on
+        Assert.True(Shown(host, "DinoShop"));
+        Assert.Equal(SceneNames.Home, host.Scene.Name);
+        Assert.False(Shown(host, "ShopLoading"));
+        Press(Key.Enter);                                    // now it plays
+        WaitForScene(host, SceneNames.LevelSelection, 10f);
+    }
+
+    [Fact]
     public void Links_open_only_as_web_addresses_from_the_build_settings_and_only_with_a_network()
     {
         var settings = BuildSettings.Parse("""{ "links": { "privacyPolicy": "https://example.org/p", "storePage": "file:///etc/passwd", "moreGames": "javascript:alert(1)" } }""");

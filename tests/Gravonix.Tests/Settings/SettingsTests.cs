@@ -92,6 +92,9 @@ public class SettingsTests
         host.RunFrames(3);
         var panel = host.Scene.FindBehaviour<SettingsPanel>()!;
         Assert.False(panel.IsOpen);
+        // A first start offers the day's reward; closed, it brings the menu's buttons back.
+        Assert.True(host.Scene.FindByName("DailyReward")!.Transform.Find("Box/Close")!.GameObject.GetComponent<UiButton>()!.Click());
+        host.RunFrames(1);
         // The home screen's settings dialog leads to every setting.
         var settingsButton = host.Scene.FindBehaviours<UiButton>().First(b => b.Name == "Settings" && b.IsActiveAndEnabled);
         Assert.True(settingsButton.Click());

@@ -146,13 +146,21 @@ public class FocusTests
     }
 
     [Fact]
-    public void Moving_the_pointer_hides_the_focus_ring()
+    public void Moving_the_pointer_hides_the_focus_ring_and_the_focused_button_stops_looking_hovered()
     {
         var g = new Grid();
         g.Push("Horizontal", 1);
         Assert.True(g.Focus.Visible);
+        var a0 = g.B["a0"];
+        Assert.True(a0.Focused);
         UiPointer.Feed(g.F.Scene, new Vector2(10, 10), false, 1280, 720);
         UiPointer.Feed(g.F.Scene, new Vector2(200, 300), false, 1280, 720);
         Assert.False(g.Focus.Visible);
+        Assert.Same(a0, g.Focus.Focused);              // the focus stays where it was, out of sight
+        Assert.False(a0.Focused);
+        Assert.Equal(a0.NormalColor, a0.CurrentTint);  // so it is not lit like the button under the mouse
+        g.Push("Horizontal", 1);                       // the next key shows it again and moves on
+        Assert.True(g.B["b0"].Focused);
+        Assert.False(a0.Focused);
     }
 }

@@ -232,6 +232,8 @@ public static class HudBuilder
         var paused = ResultPanel(scene, r, "PausePanel", "PAUSED", UiColors.Orange, out var pauseBox);
         var resume = UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 76), new(0, -40), UiColors.Green, hud.Resume_btn, icon: "play", fontSize: 32);
         var settings = SettingsPanel.Create(scene, uiRoot);
+        // The settings fill the window: the pause panel's banner steps aside while they are open.
+        settings.Root.AddComponent<BannerAside>();
         var settingsButton = UiKit.Button(scene, "Settings", pauseBox, "SETTINGS", Centre, new(220, 60), new(-115, 44), UiColors.Blue, settings.Open, fontSize: 26);
         // PHOTO opens photo mode (the scene builder wires it); the setting can take it away.
         var photo = UiKit.Button(scene, "Photo", pauseBox, "PHOTO", Centre, new(220, 60), new(115, 44), UiColors.Blue, onClick: null, icon: "camera", fontSize: 26);
@@ -239,7 +241,7 @@ public static class HudBuilder
         h.PhotoButton = photo;
         UiKit.Button(scene, "Restart", pauseBox, "", new(0.5f, 1), new(96, 80), new(-200, -60), UiColors.Orange, hud.Restart, icon: "restart");
         UiKit.Button(scene, "Home", pauseBox, "", new(0.5f, 1), new(96, 80), new(-90, -60), UiColors.Blue, hud.Btn_Main, icon: "home");
-        var quit = UiKit.Button(scene, "Quit", pauseBox, "Quit to desktop", new(0.5f, 1), new(270, 80), new(125, -60), UiColors.Red, onClick: null, fontSize: 26);
+        var quit = UiKit.Button(scene, "Quit", pauseBox, "QUIT TO DESKTOP", new(0.5f, 1), new(270, 80), new(125, -60), UiColors.Red, onClick: null, fontSize: 24);
         quit.Calls(quit.GameObject.AddComponent<QuitButton>().Quit);
         paused.AddComponent(new UiPanel { DefaultFocus = resume, BackButton = resume });
         paused.AddComponent<ShowBannerGameplay>();

@@ -7,6 +7,7 @@ using Gravonix.Game.FrontEnd;
 using Gravonix.Game.Scenes.Ui;
 using Gravonix.Game.UiFx;
 using Gravonix.Game.Settings;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes.Menu;
 
@@ -18,7 +19,7 @@ namespace Gravonix.Game.Scenes.Menu;
 public static class HomeScene
 {
     /// <summary>Names shown on the city cards.</summary>
-    public static readonly string[] CityNames = { "TOON TOWN", "GLASS DISTRICT", "OLD QUARTER" };
+    public static readonly string[] CityNames = Array.ConvertAll(CityRow.InOrder, row => row.Name);
 
     public static void Build(Scene scene)
     {
@@ -107,13 +108,14 @@ public static class HomeScene
         play = UiKit.Button(scene, "Play", p, "PLAY", new(0.5f, 1), new(360, 112), new(0, -110), UiColors.Green, menu.Play, icon: "play", fontSize: 54);
         Effects.Shine(play);
 
-        // A column of round buttons on the left: settings, rate us, more games, privacy.
+        // A column of round buttons on the left, under the share button: settings, rate us, more games, privacy.
+        // Each caption sits in the gap before the next button.
         var settings = SettingsDialog(scene, c);
-        var settingsButton = UiKit.RoundButton(scene, "Settings", p, "settings", new(0, 0.5f), 92, new(78, -150), UiColors.Blue, onClick: null);
+        var settingsButton = UiKit.RoundButton(scene, "Settings", p, "settings", new(0, 0), ColumnButton, new(78, ColumnTop), UiColors.Blue, onClick: null);
         PanelFlip.On(settingsButton, show: new[] { settings });
-        var rate = UiKit.RoundButton(scene, "RateUs", p, "star", new(0, 0.5f), 92, new(78, -40), UiColors.Yellow, more.RateUs);
-        var games = UiKit.RoundButton(scene, "MoreGames", p, "gift", new(0, 0.5f), 92, new(78, 70), UiColors.Orange, more.moreApp);
-        var privacy = UiKit.RoundButton(scene, "Privacy", p, "info", new(0, 0.5f), 92, new(78, 180), UiColors.PanelDark, menu.privacyPolicy);
+        var rate = UiKit.RoundButton(scene, "RateUs", p, "star", new(0, 0), ColumnButton, new(78, ColumnTop + ColumnStep), UiColors.Yellow, more.RateUs);
+        var games = UiKit.RoundButton(scene, "MoreGames", p, "gift", new(0, 0), ColumnButton, new(78, ColumnTop + 2 * ColumnStep), UiColors.Orange, more.moreApp);
+        var privacy = UiKit.RoundButton(scene, "Privacy", p, "info", new(0, 0), ColumnButton, new(78, ColumnTop + 3 * ColumnStep), UiColors.PanelDark, menu.privacyPolicy);
         Caption(scene, rate.GameObject, "RATE US"); Caption(scene, games.GameObject, "MORE GAMES");
         Caption(scene, settingsButton.GameObject, "SETTINGS"); Caption(scene, privacy.GameObject, "PRIVACY");
         foreach (var b in new[] { settingsButton, rate, games, privacy }) Effects.SlideIn(b.GameObject, -220f);
@@ -127,8 +129,14 @@ public static class HomeScene
         more.MoreAppsPanel = MoreGamesDialog(scene, c, menu, more);
         menu.dialogexit = ExitDialog(scene, c, menu);
         menu.dailyRewardPanel = DailyRewardPanel(scene, c);
+        // The reward dialog is wide: the buttons it would half cover step aside while it is up.
+        menu.dailyRewardPanel.GetComponent<Check_Daily_Reward>()!.Covers.AddRange(new[]
+            { settingsButton.GameObject, rate.GameObject, games.GameObject, privacy.GameObject, play.GameObject, exit.GameObject });
         return menu;
     }
+
+    /// <summary>The left column's round buttons: size, first centre from the top and spacing (reference pixels).</summary>
+    private const float ColumnButton = 84f, ColumnTop = 195f, ColumnStep = 116f;
 
     private static void Caption(Scene scene, GameObject button, string text) =>
         UiKit.Text(scene, "Caption", button.Transform, text, 18, new(0.5f, 1), new(160, 26), new(0, 14), TextAlign.Centre, UiColors.White);
@@ -212,6 +220,8 @@ public static class HomeScene
     {
         var (root, box) = MenuKit.Dialog(scene, c, "DailyReward", new(1080, 470), "DAILY REWARD");
         var b = box.Transform;
+        // A little low, so its top clears the buttons at the top right.
+        box.GetComponent<UiRect>()!.Shift = new(0, 25);
         var reward = root.AddComponent<Check_Daily_Reward>();
         for (int d = 0; d < Check_Daily_Reward.Ladder.Length; d++)
         {
@@ -226,7 +236,7 @@ public static class HomeScene
         }
         var claim = UiKit.Button(scene, "Claim", b, "CLAIM", new(0.5f, 1), new(280, 84), new(0, -56), UiColors.Green, reward.ClaimReward, icon: "gift", fontSize: 34);
         reward.claimbtn = claim.GameObject;
-        var close = UiKit.RoundButton(scene, "Close", b, "close", new(1, 0), 66, new(-16, 16), UiColors.Red, onClick: null, active: false);
+        var close = UiKit.RoundButton(scene, "Close", b, "close", new(1, 0), 66, new(-46, 46), UiColors.Red, onClick: null, active: false);
         PanelFlip.On(close, hide: new[] { root });
         reward.BackButton = close.GameObject;
         reward.messaege = UiKit.Text(scene, "RewardMessage", b, "Come back tomorrow for your next reward!", 26, new(0.5f, 1), new(700, 36), new(0, -118), TextAlign.Centre, UiColors.Red);

@@ -132,17 +132,18 @@ public static class LevelSelectionScene
         var latest = UiKit.Button(scene, "Latest", s, "LATEST LEVEL", new(0.5f, 1), new(250, 76), new(130, -110), UiColors.Orange, list.unlockSelectButton, fontSize: 24, active: false);
         list.Buttons.AddRange(new[] { play.GameObject, hint, lockedNote, latest.GameObject });
 
-        // Free roam, with its lock drawn over it (first child) and the notice for a locked tap.
-        var free = UiKit.Button(scene, "FreeRoam", s, "", new(1, 1), new(220, 90), new(-140, -90), UiColors.Blue, list.freeMode);
-        free.GameObject.AddComponent(new UiText { Text = "FREE ROAM", FontSize = 28, Outline = true });
-        var freeLock = UiKit.Box(scene, "Lock", free.Transform, new(0.5f, 0.5f), new(220, 90));
+        // Free roam, with its lock drawn over it (first child) and the notice for a locked tap. It is the upper of the
+        // two buttons at the right, as its key is Up; the daily city's (Down) is the lower.
+        var free = UiKit.Button(scene, "FreeRoam", s, "", new(1, 1), new(230, 90), new(-135, -196), UiColors.Blue, list.freeMode);
+        free.GameObject.AddComponent(new UiText { Text = "FREE ROAM", FontSize = 24, Outline = true });
+        var freeLock = UiKit.Box(scene, "Lock", free.Transform, new(0.5f, 0.5f), new(230, 90));
         freeLock.AddComponent(new UiImage { Color = new(14, 20, 48, 150), CornerRadius = 27, BlocksClicks = false });
-        UiKit.Icon(scene, "LockIcon", freeLock.Transform, "lock", new(0, 0.5f), new(50, 50), new(38, 0), UiColors.Yellow);
+        UiKit.Icon(scene, "LockIcon", freeLock.Transform, "lock", new(0, 0.5f), new(40, 40), new(24, 0), UiColors.Yellow);
         free.Interactable = true; // a tap while locked explains why
         list.freemode = free;
-        list.showMessage = MenuKit.Pill(scene, "FreeRoamNotice", s, "Free roam opens once level 10 is unlocked", new(1, 1), new(560, 50), new(-300, -160), UiColors.Red, "info", active: false, fontSize: 22);
+        list.showMessage = MenuKit.Pill(scene, "FreeRoamNotice", s, "Free roam opens once level 10 is unlocked", new(0.5f, 1), new(560, 50), new(0, -372), UiColors.Red, "info", active: false, fontSize: 22);
         list.showMessage.AddComponent(new HideAfter());
-        UiKit.Text(scene, "FreeRoamHint", s, "Up: free roam", 18, new(1, 1), new(220, 24), new(-140, -30), TextAlign.Centre, UiColors.White);
+        UiKit.Text(scene, "FreeRoamHint", s, "Up: free roam", 18, new(1, 1), new(230, 24), new(-135, -254), TextAlign.Centre, UiColors.White);
 
         // Every level at a glance: the ten numbers, locked ones with a lock.
         var strip = UiKit.Box(scene, "LevelStrip", s, new(0, 0.5f), new(84, 560), new(58, 20));
@@ -158,9 +159,9 @@ public static class LevelSelectionScene
         }
 
         // The daily city: a city of the day with a guest monster, for everyone alike.
-        var dailyButton = UiKit.Button(scene, "Daily", s, "DAILY", new(1, 1), new(220, 80), new(-140, -196), UiColors.Orange, list.OpenDaily, icon: "flag", fontSize: 30);
+        var dailyButton = UiKit.Button(scene, "Daily", s, "DAILY", new(1, 1), new(230, 80), new(-135, -90), UiColors.Orange, list.OpenDaily, icon: "flag", fontSize: 30);
         Effects.Shine(dailyButton);
-        UiKit.Text(scene, "DailyHint", s, "Down: daily city", 18, new(1, 1), new(220, 24), new(-140, -248), TextAlign.Centre, UiColors.White);
+        UiKit.Text(scene, "DailyHint", s, "Down: daily city", 18, new(1, 1), new(230, 24), new(-135, -30), TextAlign.Centre, UiColors.White);
 
         var (loading, bar) = MenuKit.LoadingPanel(scene, s, "Loading", "Loading the city...");
         list.loadingPannel = loading;

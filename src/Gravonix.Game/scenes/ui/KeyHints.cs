@@ -3,6 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Input;
 using Gravonix.Engine.UI;
 using Gravonix.Game.Settings;
+using Gravonix.Game.State;
 
 namespace Gravonix.Game.Scenes.Ui;
 
@@ -131,7 +132,7 @@ public sealed class FirstPlayHints : Behaviour
     public void ShowIfFirst()
     {
         if (Panel == null || !Scene.Runtime.RunObject<FirstPlayHintsOption>().Enabled || new GameSettings(Scene.Runtime.Store).HintsSeen) return;
-        if (Body != null) Body.Text = Describe(new ControlBindings(Scene.Runtime.Store));
+        if (Body != null) Body.Text = Describe(new ControlBindings(Scene.Runtime.Store), CityRow.Chosen()?.FallsAndJumps ?? false);
         Panel.SetActive(true);
         GameTime.Scale = 0f;
     }
@@ -144,12 +145,13 @@ public sealed class FirstPlayHints : Behaviour
         GameTime.Scale = 1f;
     }
 
-    /// <summary>The lines of the overlay, with the player's own keys.</summary>
-    public static string Describe(ControlBindings b)
+    /// <summary>The lines of the overlay, with the player's own keys; the jump is named as working only where the city lets the monster leave the ground.</summary>
+    public static string Describe(ControlBindings b, bool jumps)
     {
         string K(string action) => KeyHint.ShortName(b.KeyOf(ControlBindings.IndexOf(action)));
+        string jump = jumps ? "jump" : "jump (city 2)";
         return $"{K("Forward")}  walk      {K("Left")} / {K("Right")}  turn      {K("Back")}  turn about\n" +
-               $"{K("Sprint")}  sprint      {K("Jump")}  jump      {K("Attack")} or left mouse  attack\n" +
+               $"{K("Sprint")}  sprint      {K("Jump")}  {jump}      {K("Attack")} or left mouse  attack\n" +
                $"right mouse  look round      wheel  zoom      {K("Camera")}  turn the camera\n" +
                $"ESC  pause      {K("Screenshot")}  screenshot      {K("Photo")}  photo mode      F11  full screen\n" +
                "pad: stick walks, A jumps, X attacks, LB sprints, START pauses";
