@@ -52,7 +52,7 @@ public static class ReplayBench
         head.Tag = "Head"; // what the monster strikes with
         host.Input.SetAxis("Vertical", 1f);
         host.Input.Hold("Fire");
-        int peakModels = 0, peakJoints = 0, peakBursts = 0;
+        int peakModels = 0, peakJoints = 0, peakBursts = 0, peakChunks = 0, peakPuffs = 0;
         for (int s = 0; s < 12; s++)
         {
             if (s < buildings.Count)
@@ -63,6 +63,8 @@ public static class ReplayBench
             peakModels = Math.Max(peakModels, r.ModelsHeld / Math.Max(1, r.SampleCount));
             peakJoints = Math.Max(peakJoints, r.JointsHeld / Math.Max(1, r.SampleCount));
             peakBursts = Math.Max(peakBursts, r.BurstsHeld / Math.Max(1, r.SampleCount));
+            peakChunks = Math.Max(peakChunks, r.ChunksHeld / Math.Max(1, r.SampleCount));
+            peakPuffs = Math.Max(peakPuffs, r.PuffsHeld / Math.Max(1, r.SampleCount));
         }
         var ring = replay.Ring!;
 
@@ -86,8 +88,9 @@ public static class ReplayBench
         bool within = ring.Bytes < BudgetBytes;
         Console.WriteLine($"replay ring, city {env}: {ring.Bytes / (1024.0 * 1024.0):0.0} MB ({(within ? "under" : "OVER")} the {BudgetBytes / (1024 * 1024)} MB budget), " +
             $"{ring.SampleCount} samples over {ring.End - ring.Start:0.00} s, {ring.SamplesDropped} given up early");
-        Console.WriteLine($"  a busy sample holds {peakModels} moving models, {peakJoints} joints, {peakBursts} bursts " +
-            $"(room for {ReplayRing.DefaultModelsPerSample}, {ReplayRing.DefaultJointsPerSample}, {ReplayRing.DefaultBurstsPerSample})");
+        Console.WriteLine($"  a busy sample holds {peakModels} moving models, {peakJoints} joints, {peakBursts} bursts, {peakChunks} rubble chunks, {peakPuffs} dust puffs " +
+            $"(room for {ReplayRing.DefaultModelsPerSample}, {ReplayRing.DefaultJointsPerSample}, {ReplayRing.DefaultBurstsPerSample}, " +
+            $"{ReplayRing.DefaultChunksPerSample}, {ReplayRing.DefaultPuffsPerSample})");
         Console.WriteLine($"  one sample {perSample:0} us, {allocated / samples} bytes allocated; one replay frame {perCompose:0} us, {composeAlloc / samples} bytes allocated");
         return within && allocated == 0 ? 0 : 1;
     }

@@ -19,19 +19,27 @@ public static class DebrisPainter
     /// <summary>Call inside the 3D view with blending on, depth test on and depth writes on; leaves depth writes off.</summary>
     public static void Draw(DebrisField? field, Vector3 camPos, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum, Texture2D puff)
     {
+        if (field == null) { ChunksDrawn = PuffsDrawn = 0; return; }
+        Draw(field.Chunks, field.LiveChunks, field.Puffs, field.LivePuffs, camPos, right, up, sun, frustum, puff);
+    }
+
+    /// <summary>The same for chunks and puffs given as slots (a replay's moment), of which so many are alive.</summary>
+    public static void Draw(ReadOnlySpan<DebrisChunk> chunks, int liveChunks, ReadOnlySpan<DustPuff> puffs, int livePuffs,
+        Vector3 camPos, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum, Texture2D puff)
+    {
         ChunksDrawn = PuffsDrawn = 0;
-        if (field == null || (field.LiveChunks == 0 && field.LivePuffs == 0)) return;
-        if (field.LiveChunks > 0)
+        if (liveChunks == 0 && livePuffs == 0) return;
+        if (liveChunks > 0)
         {
             Rlgl.EnableDepthMask();
-            DrawChunks(field.Chunks, camPos, sun, frustum);
+            DrawChunks(chunks, camPos, sun, frustum);
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.DisableDepthMask();
-        if (field.LivePuffs > 0)
+        if (livePuffs > 0)
         {
             Rlgl.SetTexture(puff.Id);
-            DrawPuffs(field.Puffs, camPos, right, up, frustum);
+            DrawPuffs(puffs, camPos, right, up, frustum);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
         }

@@ -159,7 +159,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("shadows");
         DrawParticles(scan.Bursts, replay, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
-        DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, right, up, SunOf(look), frustum, _puff);
+        if (replay == null) DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, right, up, SunOf(look), frustum, _puff);
+        else DebrisPainter.Draw(replay.ShownChunks, replay.ChunkCount, replay.ShownPuffs, replay.PuffCount, pos, right, up, SunOf(look), frustum, _puff);
         ParticlesDrawn += DebrisPainter.ChunksDrawn + DebrisPainter.PuffsDrawn;
         if (Overlays)
         {

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Gravonix.Engine.Logging;
 
 namespace Gravonix.Game.Ads;
 
@@ -21,32 +20,17 @@ public sealed class AdSettings
 
     public static AdSettings Current => _current ??= Load();
 
-    private static AdSettings Load()
-    {
-        using var stream = typeof(AdSettings).Assembly.GetManifestResourceStream(FrontEnd.BuildSettings.ResourceName);
-        if (stream == null) return new AdSettings();
-        using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd());
-    }
+    private static AdSettings Load() => FrontEnd.BuildSettings.BuiltInText() is { } json ? Parse(json) : new AdSettings();
 
-    public static AdSettings Parse(string json)
+    public static AdSettings Parse(string json) => FrontEnd.BuildSettings.ReadPart(json, "adverts", a =>
     {
-        try
+        if (a.ValueKind != JsonValueKind.Object) return new AdSettings();
+        string S(string name) => a.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+        return new AdSettings
         {
-            using var doc = JsonDocument.Parse(json);
-            if (!doc.RootElement.TryGetProperty("adverts", out var a) || a.ValueKind != JsonValueKind.Object) return new AdSettings();
-            string S(string name) => a.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-            return new AdSettings
-            {
-                AppId = S("appId"), BannerId = S("bannerId"), InterstitialId = S("interstitialId"), VideoGameId = S("videoGameId"),
-                TestBannerId = S("testBannerId"), TestInterstitialId = S("testInterstitialId"),
-                TestAds = a.TryGetProperty("testAds", out var t) && t.ValueKind == JsonValueKind.True,
-            };
-        }
-        catch (JsonException e)
-        {
-            GameLog.Write($"build settings: adverts unreadable ({e.Message})");
-            return new AdSettings();
-        }
-    }
+            AppId = S("appId"), BannerId = S("bannerId"), InterstitialId = S("interstitialId"), VideoGameId = S("videoGameId"),
+            TestBannerId = S("testBannerId"), TestInterstitialId = S("testInterstitialId"),
+            TestAds = a.TryGetProperty("testAds", out var t) && t.ValueKind == JsonValueKind.True,
+        };
+    }, e => $"build settings: adverts unreadable ({e})");
 }

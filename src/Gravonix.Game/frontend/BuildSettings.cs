@@ -28,30 +28,44 @@ public sealed class BuildSettings
 
     private static BuildSettings Load()
     {
-        using var stream = typeof(BuildSettings).Assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null) { GameLog.Write("build settings: none built in; outside links are off"); return new BuildSettings(); }
-        using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd());
+        var json = BuiltInText();
+        if (json == null) { GameLog.Write("build settings: none built in; outside links are off"); return new BuildSettings(); }
+        return Parse(json);
     }
 
     /// <summary>Reads the settings from their JSON text; a link that is not http or https is left empty.</summary>
-    public static BuildSettings Parse(string json)
+    public static BuildSettings Parse(string json) => ReadPart(json, "links", links => new BuildSettings
+    {
+        PrivacyPolicy = Link(links, "privacyPolicy"),
+        StorePage = Link(links, "storePage"),
+        MoreGames = Link(links, "moreGames"),
+    }, e => $"build settings: unreadable ({e}); outside links are off");
+
+    /// <summary>The text of the settings file built into the game; null when there is none.</summary>
+    internal static string? BuiltInText()
+    {
+        using var stream = typeof(BuildSettings).Assembly.GetManifestResourceStream(ResourceName);
+        if (stream == null) return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// Reads one part of the settings' JSON text: <paramref name="read"/> is given the part (the default element when the
+    /// file has no such object). Text that is not JSON gives <typeparamref name="T"/>'s defaults and a line in the log
+    /// (<paramref name="unreadable"/> words it from the parser's message).
+    /// </summary>
+    internal static T ReadPart<T>(string json, string part, Func<JsonElement, T> read, Func<string, string> unreadable) where T : new()
     {
         try
         {
             using var doc = JsonDocument.Parse(json);
-            var links = doc.RootElement.TryGetProperty("links", out var l) && l.ValueKind == JsonValueKind.Object ? l : default;
-            return new BuildSettings
-            {
-                PrivacyPolicy = Link(links, "privacyPolicy"),
-                StorePage = Link(links, "storePage"),
-                MoreGames = Link(links, "moreGames"),
-            };
+            return read(doc.RootElement.TryGetProperty(part, out var p) && p.ValueKind == JsonValueKind.Object ? p : default);
         }
         catch (JsonException e)
         {
-            GameLog.Write($"build settings: unreadable ({e.Message}); outside links are off");
-            return new BuildSettings();
+            GameLog.Write(unreadable(e.Message));
+            return new T();
         }
     }
 

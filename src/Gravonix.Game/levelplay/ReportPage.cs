@@ -1,10 +1,15 @@
 using System.Globalization;
+using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
 
 namespace Gravonix.Game.LevelPlay;
+
+/// <summary>One shape of the city map under the heat-map: a rectangle on the ground (centre, size along its own axes,
+/// heading in degrees about +Y, turning +Z toward +X) and its colour.</summary>
+public readonly record struct CityMapShape(Vector2 Centre, Vector2 Size, float Heading, Color32 Color);
 
 /// <summary>The rampage report's page over the complete and failed panels: it shows the report's figures when the player opens it.</summary>
 public sealed class ReportPage : Behaviour
@@ -15,8 +20,18 @@ public sealed class ReportPage : Behaviour
     public UiText? TimeText, ChainText, TotalText, BestText;
     public readonly List<UiText> ClassLabels = new(), ClassCounts = new(), ClassPoints = new();
     public readonly List<UiImage> HeatCells = new();
+    /// <summary>
+    /// The city seen from above, drawn under the heat-map so its cells lie over the streets and blocks they count:
+    /// the box it is drawn in (as wide as the heat-map), its side in reference pixels, the city's side in metres, and
+    /// the shapes (the city as the level began), drawn when the page first opens.
+    /// </summary>
+    public Transform? Map;
+    public float MapSide, CitySize;
+    public readonly List<CityMapShape> CityMap = new();
+    private bool _mapDrawn;
 
-    private static readonly Color32 Cold = new(40, 48, 70, 255), Warm = new(255, 190, 40, 255), Hot = new(240, 60, 30, 255);
+    // A cell nothing happened in lets the map show through; the hot ones glow over it.
+    private static readonly Color32 Cold = new(40, 48, 70, 60), Warm = new(255, 190, 40, 215), Hot = new(240, 60, 30, 230);
 
     /// <summary>The page's button on the result panels: fills the page and shows it.</summary>
     public void Open()
@@ -38,6 +53,7 @@ public sealed class ReportPage : Behaviour
 
     private void Fill()
     {
+        DrawMap();
         var r = Report;
         if (!r.Alive()) return;
         int secs = (int)MathF.Round(r.Seconds);
@@ -62,6 +78,24 @@ public sealed class ReportPage : Behaviour
         {
             float t = max > 0f ? MathF.Sqrt(heat[i] / max) : 0f;
             HeatCells[i].Color = t <= 0f ? Cold : t < 0.5f ? Cold.Lerp(Warm, t * 2f) : Warm.Lerp(Hot, (t - 0.5f) * 2f);
+        }
+    }
+
+    /// <summary>Lays the city map's shapes into <see cref="Map"/>, north (+Z) at the top, once.</summary>
+    private void DrawMap()
+    {
+        if (_mapDrawn || Map == null || !(CitySize > 0f) || !(MapSide > 0f)) return;
+        _mapDrawn = true;
+        float scale = MapSide / CitySize;
+        var corner = new Vector2(0, 0);
+        foreach (var shape in CityMap)
+        {
+            var size = Vector2.Max(shape.Size * scale, new Vector2(1f));
+            var at = new Vector2(shape.Centre.X * scale, (CitySize - shape.Centre.Y) * scale);
+            var go = Scene.Create("MapShape", Map);
+            var rect = go.AddComponent<UiRect>().Place(corner, size, at);
+            rect.Rotation = shape.Heading; // the heading turns +Z (up) toward +X (right): clockwise on the map
+            go.AddComponent(new UiImage { Color = shape.Color, CornerRadius = 0, BlocksClicks = false });
         }
     }
 

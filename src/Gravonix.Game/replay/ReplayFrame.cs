@@ -13,12 +13,20 @@ public readonly record struct ReplayBurst(string Kind, int Count, int Seed, floa
 
 /// <summary>
 /// The scene at one moment of a replay, ready to draw: the moving models (and the city pieces that were still
-/// standing then) and the bursts. The lists and the poses are reused from one frame to the next.
+/// standing then), the bursts, and the rubble and dust. The lists, the poses and the debris slots are reused from
+/// one frame to the next.
 /// </summary>
 public sealed class ReplayFrame
 {
     public readonly List<ReplayModel> Models = new(2048);
     public readonly List<ReplayBurst> Bursts = new(256);
+    /// <summary>The rubble chunks and dust puffs of this moment: the first <see cref="ChunkCount"/> and <see cref="PuffCount"/> slots.</summary>
+    public readonly DebrisChunk[] Chunks = new DebrisChunk[DebrisField.MaxChunks];
+    public readonly DustPuff[] Puffs = new DustPuff[DebrisField.MaxPuffs];
+    public int ChunkCount, PuffCount;
+
+    public ReadOnlySpan<DebrisChunk> ShownChunks => Chunks.AsSpan(0, ChunkCount);
+    public ReadOnlySpan<DustPuff> ShownPuffs => Puffs.AsSpan(0, PuffCount);
     private readonly List<Pose> _poses = new(512);
     private int _posesUsed;
 
@@ -29,6 +37,7 @@ public sealed class ReplayFrame
     {
         Models.Clear();
         Bursts.Clear();
+        ChunkCount = PuffCount = 0;
         _posesUsed = 0;
     }
 

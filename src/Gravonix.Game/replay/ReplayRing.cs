@@ -10,8 +10,10 @@ namespace Gravonix.Game.Replay;
 /// moving model of the scene stands, how it is turned and posed, and every burst of dust or debris in the air.
 /// The still city is not noted at all (the renderer draws it from its merged batches); only when a building or
 /// prop leaves the batches — it breaks, it is hidden, it is gone — is its resting place kept, so a replay still
-/// shows it standing before the blow. Every buffer is made once, at its full size: recording allocates nothing,
-/// and when a busy moment fills a buffer the oldest samples give way.
+/// shows it standing before the blow. The rubble and dust of the scene's <see cref="DebrisField"/> are noted too,
+/// chunk by chunk and puff by puff, so a replay shows them falling and billowing as they did. Every buffer is made
+/// once, at its full size: recording allocates nothing, and when a busy moment fills a buffer the oldest samples
+/// give way.
 /// </summary>
 public sealed class ReplayRing
 {
@@ -19,6 +21,8 @@ public sealed class ReplayRing
     public const float DefaultSeconds = 10f, DefaultRate = 30f;
     /// <summary>Room for moving models and posed joints per sample, on average; a full city uses under half.</summary>
     public const int DefaultModelsPerSample = 900, DefaultJointsPerSample = 4000, DefaultBurstsPerSample = 96;
+    /// <summary>Room for rubble chunks and dust puffs per sample: the whole of the debris field's pools.</summary>
+    public const int DefaultChunksPerSample = DebrisField.MaxChunks, DefaultPuffsPerSample = DebrisField.MaxPuffs;
     /// <summary>Room for city pieces that left the merged batches within the kept time.</summary>
     public const int DefaultDepartures = 4096;
 
@@ -52,11 +56,33 @@ public sealed class ReplayRing
         public Vector3 Origin;
     }
 
+    /// <summary>
+    /// One chunk of rubble as it is drawn: where its centre is and how big it is now (a resting chunk sinking as it
+    /// fades is noted at its drawn place and size), its turn and colour. <see cref="Slot"/> is its place in the field's
+    /// pool; with the spin axis, which is its own, it finds the same chunk in the next sample.
+    /// </summary>
+    private struct ChunkRecord
+    {
+        public ushort Slot;
+        public Vector3 Position, SpinAxis;
+        public float SpinAngle, Size;
+        public Color32 Color;
+    }
+
+    /// <summary>One puff of dust: its place, its age (its size and opacity follow from it) and what makes it its own.</summary>
+    private struct PuffRecord
+    {
+        public ushort Slot;
+        public Vector3 Position;
+        public float StartSize, Growth, Spin, Age, Life;
+        public Color32 Color;
+    }
+
     private struct Sample
     {
         public long Seq;
         public double Time;
-        public int ModelStart, ModelCount, JointStart, JointCount, BurstStart, BurstCount;
+        public int ModelStart, ModelCount, JointStart, JointCount, BurstStart, BurstCount, ChunkStart, ChunkCount, PuffStart, PuffCount;
     }
 
     /// <summary>A piece of the still city: where it stood, and the sample at which it left the batches.</summary>
@@ -75,21 +101,25 @@ public sealed class ReplayRing
     private readonly ModelRecord[] _models;
     private readonly JointRecord[] _joints;
     private readonly BurstRecord[] _bursts;
+    private readonly ChunkRecord[] _chunks;
+    private readonly PuffRecord[] _puffs;
     private readonly StillRecord[] _still;
     private int _stillCount;
     private readonly HashSet<ModelView> _stillKnown;
     private readonly Dictionary<string, int> _jointIds = new(256, StringComparer.Ordinal);
     private readonly List<string> _jointNames = new(256);
+    private Scene? _debrisOf;
+    private DebrisField? _debris;
 
     // The ring of samples: _first is the oldest, _count how many are kept.
     private int _first, _count;
     private long _nextSeq;
     // Where the next sample's records go in each ring of records (they wrap round like the samples).
-    private int _modelHead, _jointHead, _burstHead;
+    private int _modelHead, _jointHead, _burstHead, _chunkHead, _puffHead;
 
     public ReplayRing(float seconds = DefaultSeconds, float rate = DefaultRate, int modelsPerSample = DefaultModelsPerSample,
         int jointsPerSample = DefaultJointsPerSample, int burstsPerSample = DefaultBurstsPerSample, int departures = DefaultDepartures,
-        int stillPieces = 8192)
+        int stillPieces = 8192, int chunksPerSample = DefaultChunksPerSample, int puffsPerSample = DefaultPuffsPerSample)
     {
         if (!(seconds > 0f) || !(rate > 0f)) throw new ArgumentOutOfRangeException(nameof(seconds), "A replay needs some time and some samples a second.");
         Seconds = seconds;
@@ -99,6 +129,8 @@ public sealed class ReplayRing
         _models = new ModelRecord[Math.Max(1, samples * modelsPerSample)];
         _joints = new JointRecord[Math.Max(1, samples * jointsPerSample)];
         _bursts = new BurstRecord[Math.Max(1, samples * burstsPerSample)];
+        _chunks = new ChunkRecord[Math.Max(1, samples * chunksPerSample)];
+        _puffs = new PuffRecord[Math.Max(1, samples * puffsPerSample)];
         _still = new StillRecord[Math.Max(1, stillPieces + departures)];
         _stillKnown = new HashSet<ModelView>(_still.Length);
     }
@@ -111,10 +143,12 @@ public sealed class ReplayRing
     /// <summary>Game time of the oldest and the newest sample kept.</summary>
     public double Start => _count == 0 ? 0 : _samples[_first].Time;
     public double End => _count == 0 ? 0 : At(_count - 1).Time;
-    /// <summary>Models, joints and bursts held now, over every kept sample (for the benchmark).</summary>
+    /// <summary>Models, joints, bursts, rubble chunks and dust puffs held now, over every kept sample (for the benchmark).</summary>
     public int ModelsHeld { get; private set; }
     public int JointsHeld { get; private set; }
     public int BurstsHeld { get; private set; }
+    public int ChunksHeld { get; private set; }
+    public int PuffsHeld { get; private set; }
     /// <summary>Samples given up early because a buffer was full.</summary>
     public int SamplesDropped { get; private set; }
 
@@ -124,6 +158,8 @@ public sealed class ReplayRing
         (long)_models.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<ModelRecord>() +
         (long)_joints.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<JointRecord>() +
         (long)_bursts.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<BurstRecord>() +
+        (long)_chunks.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<ChunkRecord>() +
+        (long)_puffs.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<PuffRecord>() +
         (long)_still.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<StillRecord>();
 
     private ref Sample At(int i) => ref _samples[(_first + i) % _samples.Length];
@@ -132,8 +168,8 @@ public sealed class ReplayRing
     public void Clear()
     {
         _first = _count = 0;
-        _modelHead = _jointHead = _burstHead = 0;
-        ModelsHeld = JointsHeld = BurstsHeld = 0;
+        _modelHead = _jointHead = _burstHead = _chunkHead = _puffHead = 0;
+        ModelsHeld = JointsHeld = BurstsHeld = ChunksHeld = PuffsHeld = 0;
         Array.Clear(_still, 0, _stillCount);
         _stillCount = 0;
         _stillKnown.Clear();
@@ -191,13 +227,48 @@ public sealed class ReplayRing
             }
         }
 
+        // The rubble and the dust, in the order of their slots.
+        int chunkStart = _chunkHead, puffStart = _puffHead, chunks = 0, puffs = 0;
+        if (!ReferenceEquals(scene, _debrisOf)) { _debrisOf = scene; _debris = scene.ServiceIfAny<DebrisField>(); }
+        var debris = _debris;
+        if (debris != null && debris.LiveChunks > 0)
+        {
+            var all2 = debris.Chunks;
+            for (int i = 0; i < all2.Length; i++)
+            {
+                ref readonly var c = ref all2[i];
+                if (!c.Alive) continue;
+                if (!MakeRoom(Buffer.Chunks, ref chunks, ref _chunkHead, 1)) break;
+                ref var rec = ref _chunks[(_chunkHead - 1 + _chunks.Length) % _chunks.Length];
+                rec.Slot = (ushort)i;
+                rec.Position = c.DrawnPosition; rec.Size = c.DrawnSize;
+                rec.SpinAxis = c.SpinAxis; rec.SpinAngle = c.SpinAngle; rec.Color = c.Color;
+            }
+        }
+        if (debris != null && debris.LivePuffs > 0)
+        {
+            var all2 = debris.Puffs;
+            for (int i = 0; i < all2.Length; i++)
+            {
+                ref readonly var p = ref all2[i];
+                if (!p.Alive) continue;
+                if (!MakeRoom(Buffer.Puffs, ref puffs, ref _puffHead, 1)) break;
+                ref var rec = ref _puffs[(_puffHead - 1 + _puffs.Length) % _puffs.Length];
+                rec.Slot = (ushort)i;
+                rec.Position = p.Position; rec.StartSize = p.StartSize; rec.Growth = p.Growth; rec.Spin = p.Spin;
+                rec.Age = p.Age; rec.Life = p.Life; rec.Color = p.Color;
+            }
+        }
+
         ref var s = ref At(_count);
         _count++;
         s.Seq = seq; s.Time = time;
         s.ModelStart = modelStart; s.ModelCount = models;
         s.JointStart = jointStart; s.JointCount = joints;
         s.BurstStart = burstStart; s.BurstCount = bursts;
-        ModelsHeld += models; JointsHeld += joints; BurstsHeld += bursts;
+        s.ChunkStart = chunkStart; s.ChunkCount = chunks;
+        s.PuffStart = puffStart; s.PuffCount = puffs;
+        ModelsHeld += models; JointsHeld += joints; BurstsHeld += bursts; ChunksHeld += chunks; PuffsHeld += puffs;
         // Slow frames space the samples out: what is older than the kept seconds goes all the same.
         while (_count > 1 && End - _samples[_first].Time > Seconds + 1e-6) DropOldest();
 
@@ -239,7 +310,7 @@ public sealed class ReplayRing
         }
     }
 
-    private enum Buffer { Models, Joints, Bursts }
+    private enum Buffer { Models, Joints, Bursts, Chunks, Puffs }
 
     /// <summary>
     /// Takes <paramref name="n"/> more places in one ring of records for the sample being written, giving up the
@@ -247,7 +318,11 @@ public sealed class ReplayRing
     /// </summary>
     private bool MakeRoom(Buffer which, ref int used, ref int head, int n)
     {
-        int capacity = which switch { Buffer.Models => _models.Length, Buffer.Joints => _joints.Length, _ => _bursts.Length };
+        int capacity = which switch
+        {
+            Buffer.Models => _models.Length, Buffer.Joints => _joints.Length, Buffer.Bursts => _bursts.Length,
+            Buffer.Chunks => _chunks.Length, _ => _puffs.Length,
+        };
         if (used + n > capacity) return false;
         while (_count > 0 && Held(which) + used + n > capacity)
         {
@@ -259,13 +334,17 @@ public sealed class ReplayRing
         return true;
     }
 
-    private int Held(Buffer which) => which switch { Buffer.Models => ModelsHeld, Buffer.Joints => JointsHeld, _ => BurstsHeld };
+    private int Held(Buffer which) => which switch
+    {
+        Buffer.Models => ModelsHeld, Buffer.Joints => JointsHeld, Buffer.Bursts => BurstsHeld, Buffer.Chunks => ChunksHeld, _ => PuffsHeld,
+    };
 
     private void DropOldest()
     {
         if (_count == 0) return;
         ref var s = ref _samples[_first];
         ModelsHeld -= s.ModelCount; JointsHeld -= s.JointCount; BurstsHeld -= s.BurstCount;
+        ChunksHeld -= s.ChunkCount; PuffsHeld -= s.PuffCount;
         s = default;
         _first = (_first + 1) % _samples.Length;
         _count--;
@@ -363,6 +442,68 @@ public sealed class ReplayRing
             ref var b = ref _bursts[(sa.BurstStart + i) % _bursts.Length];
             into.Bursts.Add(new ReplayBurst(b.Kind, b.Count, b.Seed, b.Lifetime, b.Speed, b.Size, b.Age + since, b.Loop, b.ColorA, b.ColorB, b.Origin));
         }
+
+        ref var after = ref between ? ref At(a + 1) : ref sa;
+        ComposeDebris(ref sa, ref after, between ? w : 0f, into);
+    }
+
+    /// <summary>
+    /// The rubble and dust between two samples: each chunk and puff of the first that is still the same one in the
+    /// second (same slot, same spin axis or make) is moved on in proportion; the others are shown as they were.
+    /// </summary>
+    private void ComposeDebris(ref Sample sa, ref Sample sb, float w, ReplayFrame into)
+    {
+        var chunks = into.Chunks;
+        int n = 0, j = 0;
+        for (int i = 0; i < sa.ChunkCount && n < chunks.Length; i++)
+        {
+            ref var c = ref _chunks[(sa.ChunkStart + i) % _chunks.Length];
+            var pos = c.Position; float angle = c.SpinAngle, size = c.Size;
+            if (w > 0f)
+            {
+                while (j < sb.ChunkCount && _chunks[(sb.ChunkStart + j) % _chunks.Length].Slot < c.Slot) j++;
+                if (j < sb.ChunkCount)
+                {
+                    ref var d = ref _chunks[(sb.ChunkStart + j) % _chunks.Length];
+                    if (d.Slot == c.Slot && d.SpinAxis == c.SpinAxis)
+                    {
+                        pos = Vector3.Lerp(pos, d.Position, w);
+                        angle += (d.SpinAngle - angle) * w;
+                        size += (d.Size - size) * w;
+                    }
+                }
+            }
+            // Drawn as it was noted: in the air (not resting), so its drawn place and size are these.
+            chunks[n++] = new DebrisChunk { Position = pos, SpinAxis = c.SpinAxis, SpinAngle = angle, Size = size, Color = c.Color, Alive = true };
+        }
+        into.ChunkCount = n;
+
+        var puffs = into.Puffs;
+        n = 0; j = 0;
+        for (int i = 0; i < sa.PuffCount && n < puffs.Length; i++)
+        {
+            ref var p = ref _puffs[(sa.PuffStart + i) % _puffs.Length];
+            var pos = p.Position; float age = p.Age, spin = p.Spin;
+            if (w > 0f)
+            {
+                while (j < sb.PuffCount && _puffs[(sb.PuffStart + j) % _puffs.Length].Slot < p.Slot) j++;
+                if (j < sb.PuffCount)
+                {
+                    ref var q = ref _puffs[(sb.PuffStart + j) % _puffs.Length];
+                    if (q.Slot == p.Slot && q.StartSize == p.StartSize && q.Growth == p.Growth)
+                    {
+                        pos = Vector3.Lerp(pos, q.Position, w);
+                        age += (q.Age - age) * w;
+                        spin += (q.Spin - spin) * w;
+                    }
+                }
+            }
+            puffs[n++] = new DustPuff
+            {
+                Position = pos, StartSize = p.StartSize, Growth = p.Growth, Spin = spin, Color = p.Color, Age = age, Life = p.Life, Alive = true,
+            };
+        }
+        into.PuffCount = n;
     }
 
     /// <summary>Where the model of object <paramref name="key"/> (its id) stood at game time <paramref name="time"/>, if it was kept then.</summary>

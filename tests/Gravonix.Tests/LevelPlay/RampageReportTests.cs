@@ -1,9 +1,11 @@
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Prefs;
+using Gravonix.Engine.UI;
 using Gravonix.Game;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Monster;
+using Gravonix.Game.Scenes.Gameplay;
 using Gravonix.Game.Settings;
 using Gravonix.Game.State;
 using Xunit;
@@ -54,6 +56,23 @@ public class RampageReportTests
         Assert.True(page.GameObject.ActiveInHierarchy);
         Assert.Contains(report.Total.ToString(System.Globalization.CultureInfo.InvariantCulture), page.TotalText!.Text);
         Assert.StartsWith("NEW BEST!", page.BestText!.Text);
+
+        // Under the heat-map lies the city as the level began: every building, park and harbour basin, inside the
+        // map's square and drawn before the cells, which lie over it. Opening the page again does not draw it twice.
+        var layout = host.Scene.FindBehaviour<CityPlan>()!.Layout;
+        int shapes = layout.Buildings.Count + layout.Parks.Count + layout.Structures.Count(x => x.Kind == StructureKind.Water);
+        var map = page.Map!;
+        Assert.Equal(shapes, map.ChildCount);
+        var square = UiLayout.Resolve(map.GameObject, 1280, 720, out _);
+        foreach (var shape in map.Children)
+        {
+            var c = UiLayout.Resolve(shape.GameObject, 1280, 720, out _).Centre;
+            Assert.True(square.Contains(c), $"a map shape at {c} lies outside the map {square}");
+        }
+        Assert.True(map.SiblingIndex < page.HeatCells[0].Transform.SiblingIndex, "the city map is drawn under the heat-map's cells");
+        page.Close();
+        page.Open();
+        Assert.Equal(shapes, map.ChildCount);
     }
 
     [Fact]

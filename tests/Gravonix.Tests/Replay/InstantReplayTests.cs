@@ -87,6 +87,57 @@ public class InstantReplayTests
     }
 
     [Fact]
+    public void The_rubble_of_a_collapse_falls_and_its_dust_billows_in_the_replay_which_ends_on_the_rubble_as_it_lies()
+    {
+        using var host = Start();
+        var replay = host.Behaviour<InstantReplay>(includeHidden: true)!;
+        var debris = host.Scene.Service<DebrisField>();
+        host.RunSeconds(1f);
+        var building = host.Scene.FindBehaviours<Building>().First(b => b.GameObject.ActiveInHierarchy);
+        HeadBlows(host, building.GameObject, 3);
+        host.RunSeconds(2.5f);
+        RunToSample(host, replay);
+        Assert.True(debris.LiveChunks > 0 && debris.LivePuffs > 0, "the collapse threw rubble and dust");
+
+        // The replay's last moment is the live field: every chunk where it lies, as big and turned as it is; every
+        // puff where it is, as big and as thick.
+        var ring = replay.Ring!;
+        var end = new ReplayFrame();
+        ring.Compose(ring.End, end);
+        static (Vector3, float, Vector3, float, Color32) Chunk(in DebrisChunk c) => (c.DrawnPosition, c.DrawnSize, c.SpinAxis, c.SpinAngle, c.Color);
+        static (Vector3, float, float, float, Color32) Puff(in DustPuff p) => (p.Position, p.DrawnSize, p.Opacity, p.Spin, p.Color);
+        var liveChunks = new List<(Vector3, float, Vector3, float, Color32)>();
+        foreach (ref readonly var c in debris.Chunks) if (c.Alive) liveChunks.Add(Chunk(c));
+        var shownChunks = new List<(Vector3, float, Vector3, float, Color32)>();
+        foreach (ref readonly var c in end.ShownChunks) shownChunks.Add(Chunk(c));
+        Assert.Equal(liveChunks, shownChunks);
+        var livePuffs = new List<(Vector3, float, float, float, Color32)>();
+        foreach (ref readonly var p in debris.Puffs) if (p.Alive) livePuffs.Add(Puff(p));
+        var shownPuffs = new List<(Vector3, float, float, float, Color32)>();
+        foreach (ref readonly var p in end.ShownPuffs) shownPuffs.Add(Puff(p));
+        Assert.Equal(livePuffs, shownPuffs);
+
+        // A moment after the rubble was thrown, the chunks are in the air above where they come to lie, and the
+        // dust is smaller than it grows to be: the replay plays them, it does not show them frozen as they lie.
+        var early = new ReplayFrame();
+        double thrown = ring.Start;
+        for (; thrown <= ring.End; thrown += ring.Interval) { ring.Compose(thrown, early); if (early.ChunkCount > 0) break; }
+        ring.Compose(thrown + 0.2, early);
+        Assert.True(early.ChunkCount > 0 && early.PuffCount > 0, "the replay shows the rubble as it is thrown");
+        int matched = 0, higher = 0;
+        foreach (ref readonly var c in early.ShownChunks)
+            foreach (ref readonly var e in end.ShownChunks)
+                if (e.SpinAxis == c.SpinAxis) { matched++; if (c.DrawnPosition.Y > e.DrawnPosition.Y + 0.3f) higher++; }
+        Assert.True(matched > 10, $"{matched} chunks of the throw are still there at the end");
+        Assert.True(higher > matched / 2, $"{higher} of {matched} chunks are in the air a moment after the throw");
+        int puffs = 0, smaller = 0;
+        foreach (ref readonly var p in early.ShownPuffs)
+            foreach (ref readonly var e in end.ShownPuffs)
+                if (e.StartSize == p.StartSize && e.Growth == p.Growth) { puffs++; if (p.DrawnSize < e.DrawnSize) smaller++; }
+        Assert.True(puffs > 5 && smaller == puffs, $"{smaller} of {puffs} dust puffs are smaller a moment after the throw");
+    }
+
+    [Fact]
     public void Watching_stands_the_game_still_and_back_returns_to_the_same_moment()
     {
         using var host = Start();

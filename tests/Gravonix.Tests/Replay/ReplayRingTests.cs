@@ -49,6 +49,10 @@ public class ReplayRingTests
         var (_, scene, walkers, _) = Street(50);
         var ring = new ReplayRing(seconds: 2f, rate: 10f);
         for (int s = 0; s < 40; s++) { Walk(walkers, s); ring.Record(scene, s * 0.1); }
+        // The ring's large buffers can start a background collection, which moves this thread's count of bytes
+        // while it runs: let it finish first.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int s = 40; s < 400; s++) { Walk(walkers, s); ring.Record(scene, s * 0.1); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

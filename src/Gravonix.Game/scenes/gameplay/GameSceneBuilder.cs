@@ -97,6 +97,7 @@ public static class GameSceneBuilder
         var built = HudBuilder.Build(scene, hud, flow, dialogs);
         var report = systems.AddComponent(new RampageReport { CitySize = layout.Size, CompletePanel = hud.CompletePanel, FailedPanel = hud.FailedPanel });
         built.ReportPage.Report = report;
+        ReportMap.Fill(built.ReportPage, layout);
         var briefing = BriefingBuilder.Build(scene, systems.Transform, built);
         FloatingPoint.CreateBoard(scene, built.Canvas.Transform, 10, 1.2f);
         var sound = SoundBoardBuilder.Build(scene, systems.Transform);

@@ -314,6 +314,11 @@ public static class HudBuilder
         const float cell = 20f;
         int n = RampageReport.HeatCells;
         UiKit.Text(scene, "HeatHead", box, "WHERE", 22, left, new(n * cell, 30), Corner(600, 100, n * cell, 30), TextAlign.Centre);
+        // The city map lies under the cells (made first, so it is drawn first); its shapes come when the page first opens.
+        var map = UiKit.Box(scene, "CityMap", box, left, new(n * cell, n * cell), Corner(600, 136, n * cell, n * cell));
+        map.AddComponent(new UiImage { Color = ReportMap.Ground, CornerRadius = 0, BlocksClicks = false });
+        page.Map = map.Transform;
+        page.MapSide = n * cell;
         for (int row = 0; row < n; row++)
             for (int col = 0; col < n; col++)
             {
