@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Platform;
-using Gravonix.Engine.UI;
 using Gravonix.Game;
 using Gravonix.Game.Ads;
 using Gravonix.Game.LevelPlay;
@@ -10,6 +9,7 @@ using Gravonix.Game.Settings;
 using Gravonix.Game.State;
 using Xunit;
 using Xunit.Abstractions;
+using static Gravonix.Tests.Fixtures.LevelFixture;
 
 namespace Gravonix.Tests.Ads;
 
@@ -18,12 +18,8 @@ public class PlaySettingTests(ITestOutputHelper output)
     /// <summary>Plays free roam in city 1 with the network up; counts what interrupts play.</summary>
     private (int Breaks, int Rates, int Adverts) Play(bool advertsOn, float seconds)
     {
-        using var host = new GameHost(new HostOptions { Platform = new NullPlatformServices { IsNetworkReachable = true } });
-        new GameSettings(host.Store).AdvertsAndBreaks = advertsOn;
-        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 10, 1, free: true);
-        host.Load(SceneNames.Game);
-        host.RunFrames(30);
-        Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!), "the play button");
+        using var host = TapPlay(MonsterKindChoice.Dino, 10, free: true, options: new HostOptions { Platform = new NullPlatformServices { IsNetworkReachable = true } },
+            before: h => new GameSettings(h.Store).AdvertsAndBreaks = advertsOn);
         host.Behaviour<StatementHandler>()?.startMission();
         var flow = GameManager.instance!;
         var display = (HouseDisplayNetwork)AdNetworks.Of(host.Runtime).Display;

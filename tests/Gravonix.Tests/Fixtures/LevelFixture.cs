@@ -1,10 +1,12 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Prefs;
+using Gravonix.Engine.UI;
 using Gravonix.Game;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes;
+using Xunit;
 
 namespace Gravonix.Tests.Fixtures;
 
@@ -28,6 +30,26 @@ internal static class LevelFixture
         host.RunFrames(5);
         return host;
     }
+
+    /// <summary>
+    /// Level <paramref name="level"/> of <paramref name="kind"/> (its first variant) in city <paramref name="env"/>: the scene
+    /// loads, 30 frames bring up the PLAY prompt, and its button is tapped as a player taps it. The briefing is still up.
+    /// <paramref name="before"/> runs on the new host before the level is chosen.
+    /// </summary>
+    public static GameHost TapPlay(MonsterKindChoice kind, int level, int env = 1, bool free = false, HostOptions? options = null, Action<GameHost>? before = null)
+    {
+        var host = new GameHost(options ?? new HostOptions());
+        before?.Invoke(host);
+        LaunchSetup.Apply(host.Runtime, kind, 0, level, env, free);
+        host.Load(LaunchSetup.SceneFor(env));
+        host.RunFrames(30);
+        TapPlayButton();
+        return host;
+    }
+
+    /// <summary>Taps the PLAY prompt's button of the level being played.</summary>
+    public static void TapPlayButton() =>
+        Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!), "the play button");
 
     /// <summary>The monster's head strikes <paramref name="target"/> <paramref name="blows"/> times, each a blow of its own.</summary>
     public static void HeadBlows(GameHost host, GameObject target, int blows)

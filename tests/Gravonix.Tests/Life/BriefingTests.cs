@@ -6,20 +6,13 @@ using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes;
 using Xunit;
 using Gravonix.Game.State;
+using static Gravonix.Tests.Fixtures.LevelFixture;
 
 namespace Gravonix.Tests.Life;
 
 public class BriefingTests
 {
-    private static GameHost Start(MonsterKindChoice kind, int level, bool free = false, int env = 1)
-    {
-        var host = new GameHost();
-        LaunchSetup.Apply(host.Runtime, kind, 0, level, env, free);
-        host.Load(LaunchSetup.SceneFor(env));
-        host.RunFrames(30);
-        Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!), "the play button");
-        return host;
-    }
+    private static GameHost Start(MonsterKindChoice kind, int level, bool free = false, int env = 1) => TapPlay(kind, level, env, free);
 
     [Theory]
     [InlineData(MonsterKindChoice.Dino, 2, false, "EAT 2 PEOPLE AND SUCCESS THE LEVEL .")]

@@ -3,13 +3,13 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Minimap;
 using Gravonix.Engine.Navigation;
 using Gravonix.Engine.Rendering;
-using Gravonix.Engine.UI;
 using Gravonix.Game;
 using Gravonix.Game.City;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
 using Xunit;
+using static Gravonix.Tests.Fixtures.LevelFixture;
 
 namespace Gravonix.Tests.Life;
 
@@ -17,11 +17,7 @@ public class HazardTests
 {
     private static GameHost Start(MonsterKindChoice kind, int level, bool free = false)
     {
-        var host = new GameHost();
-        LaunchSetup.Apply(host.Runtime, kind, 0, level, 1, free);
-        host.Load(SceneNames.Game);
-        host.RunFrames(30);
-        Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!));
+        var host = TapPlay(kind, level, free: free);
         host.Behaviour<StatementHandler>()!.startMission();
         host.RunFrames(2);
         return host;
@@ -30,12 +26,7 @@ public class HazardTests
     [Fact]
     public void While_the_briefing_or_the_hunters_seize_hides_the_controls_the_keys_move_the_monster_nowhere()
     {
-        var host = new GameHost();
-        using var _ = host;
-        LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 5, 1, free: false);
-        host.Load(SceneNames.Game);
-        host.RunFrames(30);
-        Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!));
+        using var host = TapPlay(MonsterKindChoice.Dino, 5);
         host.RunFrames(2);
         var monster = Game_Dailogue.instance!.ChosenSetup!.ChosenMonster!;
         var enemy = host.Behaviour<EnemyAI>()!;

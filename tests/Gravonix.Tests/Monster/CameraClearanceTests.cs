@@ -10,6 +10,7 @@ using Gravonix.Game.Monster;
 using Gravonix.Game.Scenes;
 using Gravonix.Game.State;
 using Xunit;
+using static Gravonix.Tests.Fixtures.LevelFixture;
 
 namespace Gravonix.Tests.Monster;
 
@@ -117,11 +118,7 @@ public class CameraClearanceTests
     {
         GameHost Start()
         {
-            var host = new GameHost();
-            LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 4, 1, free: false);
-            host.Load(LaunchSetup.SceneFor(1));
-            host.RunFrames(30);
-            Assert.True(Gravonix.Engine.UI.UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<Gravonix.Engine.UI.UiButton>()!));
+            var host = TapPlay(MonsterKindChoice.Dino, 4);
             host.Behaviour<StatementHandler>()!.startMission();
             host.RunFrames(2);
             host.Input.SetAxis("Vertical", 1f);

@@ -9,6 +9,7 @@ using Gravonix.Game.Scenes;
 using Gravonix.Game.Scenes.Gameplay;
 using Xunit;
 using Gravonix.Game.State;
+using static Gravonix.Tests.Fixtures.LevelFixture;
 
 namespace Gravonix.Tests.Scenes;
 
@@ -168,7 +169,7 @@ public class GameSceneContentTests
     {
         using var host = Start(MonsterKindChoice.Gorilla, 0, 6, env: env);
         host.RunFrames(40);
-        Assert.True(UiPointer.Tap(GameManager.instance!.PlayButton!.GetComponentInChildren<UiButton>()!));
+        TapPlayButton();
         host.Behaviour<StatementHandler>()!.startMission(); // the monster is held while the briefing is up
         host.RunSeconds(1f);
         var monster = ScriptHolder_Two.instance!.Players[0];
