@@ -229,7 +229,8 @@ public sealed class ReplayRing
 
         // The rubble and the dust, in the order of their slots.
         int chunkStart = _chunkHead, puffStart = _puffHead, chunks = 0, puffs = 0;
-        if (!ReferenceEquals(scene, _debrisOf)) { _debrisOf = scene; _debris = scene.ServiceIfAny<DebrisField>(); }
+        // The scene's rubble, looked up again until the scene has one.
+        if (!ReferenceEquals(scene, _debrisOf) || _debris == null) { _debrisOf = scene; _debris = scene.ServiceIfAny<DebrisField>(); }
         var debris = _debris;
         if (debris != null && debris.LiveChunks > 0)
         {
