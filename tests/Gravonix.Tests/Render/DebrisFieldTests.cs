@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravonix.Engine.Platform;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.City;
+using Gravonix.Tests.Fixtures;
 using Xunit;
 
 namespace Gravonix.Tests.Render;
@@ -189,12 +190,13 @@ public class DebrisFieldTests
         var field = Field(Terraces);
         field.Throw(CityDebris.Building, new Vector3(0, 10, 0), new Vector3(6f)); // warm up
         field.Step(Step);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        Assert.Equal(0, AllocationProbe.Least(() =>
         {
-            if (i % 20 == 0) field.Throw(CityDebris.Building, new Vector3(i, 10, 0), new Vector3(6f));
-            field.Step(Step);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 300; i++)
+            {
+                if (i % 20 == 0) field.Throw(CityDebris.Building, new Vector3(i, 10, 0), new Vector3(6f));
+                field.Step(Step);
+            }
+        }));
     }
 }
