@@ -39,7 +39,7 @@ public class AllocationTests
 
         int bodies = physics.BodyCount;
         int switches = walkers.Sum(w => w.Switches), breaks = props.Sum(x => x.Breaks);
-        long allocated = AllocationProbe.Least(() => p.Steps(600));
+        long allocated = Allocations.LeastOf(() => p.Steps(600));
 
         Assert.True(walkers.Sum(w => w.Switches) - switches >= 20, "every walker came near and went away while measured");
         Assert.True(props.Sum(x => x.Breaks) - breaks >= 6, "every prop broke loose and came to rest while measured");

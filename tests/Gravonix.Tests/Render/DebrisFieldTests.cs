@@ -190,7 +190,7 @@ public class DebrisFieldTests
         var field = Field(Terraces);
         field.Throw(CityDebris.Building, new Vector3(0, 10, 0), new Vector3(6f)); // warm up
         field.Step(Step);
-        Assert.Equal(0, AllocationProbe.Least(() =>
+        Assert.Equal(0, Allocations.Of(() =>
         {
             for (int i = 0; i < 300; i++)
             {

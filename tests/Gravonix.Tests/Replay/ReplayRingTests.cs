@@ -3,6 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Game.Camera;
 using Gravonix.Game.Replay;
+using Gravonix.Tests.Fixtures;
 using Xunit;
 
 namespace Gravonix.Tests.Replay;
@@ -49,13 +50,8 @@ public class ReplayRingTests
         var (_, scene, walkers, _) = Street(50);
         var ring = new ReplayRing(seconds: 2f, rate: 10f);
         for (int s = 0; s < 40; s++) { Walk(walkers, s); ring.Record(scene, s * 0.1); }
-        // The ring's large buffers can start a background collection, which moves this thread's count of bytes
-        // while it runs: let it finish first.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int s = 40; s < 400; s++) { Walk(walkers, s); ring.Record(scene, s * 0.1); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // (The ring's large buffers can start a background collection: the measure lets it finish first.)
+        Assert.Equal(0, Allocations.Of(() => { for (int s = 40; s < 400; s++) { Walk(walkers, s); ring.Record(scene, s * 0.1); } }));
         Assert.Equal(21, ring.SampleCount);
         Assert.Equal(39.9, ring.End, 6);
         Assert.Equal(37.9, ring.Start, 6);
