@@ -60,6 +60,8 @@ public sealed class UiFocus
     private readonly List<PanelSpan> _panels = new();
     private Vector2 _held;
     private float _repeatIn;
+    /// <summary>A direction held when the focus was placed by code (or while the keys were suspended) moves nothing until it is let go.</summary>
+    private bool _untilReleased;
     private UiPanel? _lastPanel;
     private Scene? _scene;
 
@@ -106,13 +108,14 @@ public sealed class UiFocus
     {
         SetFocus(button);
         if (button != null) Visible = true;
+        _untilReleased = true;
     }
 
     /// <summary>Reads this frame's keys and moves, presses or goes back (see the class notes).</summary>
     public void Update(Scene scene, InputState input, float realDelta)
     {
         if (!ReferenceEquals(scene, _scene)) { _scene = scene; SetFocus(null); _lastPanel = null; _held = default; }
-        if (Suspended) { _held = default; return; }
+        if (Suspended) { _held = default; _untilReleased = true; return; }
         Collect(scene);
         var panel = ActivePanel;
 
@@ -168,7 +171,8 @@ public sealed class UiFocus
         var d = Vector2.Zero;
         if (MathF.Abs(h) >= PushThreshold || MathF.Abs(v) >= PushThreshold)
             d = MathF.Abs(h) >= MathF.Abs(v) ? new Vector2(MathF.Sign(h), 0) : new Vector2(0, -MathF.Sign(v)); // screen y down
-        if (d == Vector2.Zero) { _held = default; return default; }
+        if (d == Vector2.Zero) { _held = default; _untilReleased = false; return default; }
+        if (_untilReleased) return default;
         if (d != _held) { _held = d; _repeatIn = RepeatDelay; return d; }
         _repeatIn -= dt;
         if (_repeatIn > 0f) return default;

@@ -3,6 +3,7 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.Prefs;
 using Gravonix.Engine.UI;
+using Gravonix.Game.Scenes.Ui;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.FrontEnd;
@@ -16,6 +17,8 @@ public class SettingPanel : Behaviour
 {
     public UiSlider? MySLider;
     public UiButton? soundON, soundOFF;
+    /// <summary>LOW, MEDIUM and HIGH, in order: the one in force is lit (none while the window picks for itself).</summary>
+    public List<UiButton> QualityButtons = new();
 
     public const int SoundOn = 1, SoundOff = 2;
 
@@ -44,6 +47,22 @@ public class SettingPanel : Behaviour
     {
         GameLog.Write(Screen.Number(num));
         Device.Services.GraphicsQuality = num;
+        // On a computer the level is the antialiasing (low: off, medium: 2 samples, high: 4), kept with the other settings.
+        if (num >= 0 && num < AntialiasingSetting.Choices.Length) AntialiasingSetting.Choose(Scene.Runtime.Store, AntialiasingSetting.Choices[num]);
+        ShowQuality();
+    }
+
+    protected override void OnShown() => ShowQuality();
+
+    private void ShowQuality()
+    {
+        int? chosen = AntialiasingSetting.Chosen(Scene.Runtime.Store);
+        for (int i = 0; i < QualityButtons.Count; i++)
+        {
+            bool on = chosen == AntialiasingSetting.Choices[i];
+            if (QualityButtons[i].GetComponent<UiImage>() is { } img) img.Color = on ? UiColors.Yellow : UiColors.PanelDark;
+            if (QualityButtons[i].GameObject.GetComponentInChildren<UiText>() is { } label) label.Color = on ? UiColors.PanelDark : UiColors.White;
+        }
     }
 
     public void Musicfun() => State.ismusic = !State.ismusic;

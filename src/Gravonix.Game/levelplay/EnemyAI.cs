@@ -31,7 +31,13 @@ public class EnemyAI : Behaviour
     public GameObject? camera;
     /// <summary>The head-up display, whose controls it clears and whose failed panel it opens (wired by the scene).</summary>
     public Game_Dailogue? HeadUp;
+    /// <summary>Layers the seize camera keeps out of (the buildings and the ground: wired by the scene; none, it goes anywhere), and its size.</summary>
+    public int CameraBlockingLayers;
+    public float CameraClearRadius = 0.6f;
     private bool rotateCamera;
+    /// <summary>Where the seize camera would stand with nothing in the way (its local place); the cast may pull it in from there.</summary>
+    private Vector3 _cameraWanted;
+    private bool _hasCameraWanted;
 
     private Animator? _animator;
     private WaypointFollower? _patrol;
@@ -102,14 +108,22 @@ public class EnemyAI : Behaviour
 
     protected override void OnFrame()
     {
-        if (!rotateCamera || !camera.Alive()) return;
-        float deg = GameTime.Delta * 20f * 3f;
-        if (deg == 0f) return;
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathF.PI / 180f);
-        var t = camera!.Transform;
+        if (!camera.Alive() || !camera!.ActiveInHierarchy) return;
+        var t = camera.Transform;
+        if (_hasCameraWanted) t.LocalPosition = _cameraWanted;
         var pivot = Transform.Position;
-        t.Position = pivot + Vector3.Transform(t.Position - pivot, turn);
-        t.Rotation = Quaternion.Concatenate(t.Rotation, turn);
+        float deg = rotateCamera ? GameTime.Delta * 20f * 3f : 0f;
+        if (deg != 0f)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathF.PI / 180f);
+            t.Position = pivot + Vector3.Transform(t.Position - pivot, turn);
+            t.Rotation = Quaternion.Concatenate(t.Rotation, turn);
+        }
+        _cameraWanted = t.LocalPosition;
+        _hasCameraWanted = true;
+        // Never inside a building or behind one: pulled in along a cast from the creature.
+        if (CameraBlockingLayers != 0)
+            t.Position = Camera.CameraCast.Clear(Scene.Service<Engine.Physics.PhysicsWorld>(), pivot, t.Position, CameraClearRadius, CameraBlockingLayers);
     }
 
     /// <summary>Hides the carried display objects again (entries of <see cref="Players"/> stay shown).</summary>

@@ -33,10 +33,17 @@ public sealed class ReportPage : Behaviour
     // A cell nothing happened in lets the map show through; the hot ones glow over it.
     private static readonly Color32 Cold = new(40, 48, 70, 60), Warm = new(255, 190, 40, 215), Hot = new(240, 60, 30, 230);
 
+    /// <summary>The result panels' boxes: the one on screen steps aside while the page is open, so none peeks out from under it.</summary>
+    public readonly List<GameObject> Covers = new();
+    private readonly List<GameObject> _aside = new();
+
     /// <summary>The page's button on the result panels: fills the page and shows it.</summary>
     public void Open()
     {
         Fill();
+        _aside.Clear();
+        foreach (var box in Covers)
+            if (box.Alive() && box.ActiveInHierarchy) { _aside.Add(box); box.SetActive(false); }
         GameObject.SetActive(true);
         if (Report.Alive()) GameLog.Write(string.Create(CultureInfo.InvariantCulture, $"report: {Report.Total} points, {Report.Hits} hits, largest chain {Report.LargestChain}"));
     }
@@ -48,8 +55,13 @@ public sealed class ReportPage : Behaviour
     public void Close()
     {
         GameObject.SetActive(false);
+        foreach (var box in _aside) if (box.Alive()) box.SetActive(true);
+        _aside.Clear();
         Closed?.Invoke();
     }
+
+    private static string Hits(int n) => n == 1 ? "HIT" : "HITS";
+    private static string Points(int n) => n == 1 ? "POINT" : "POINTS";
 
     private void Fill()
     {
@@ -58,8 +70,8 @@ public sealed class ReportPage : Behaviour
         if (!r.Alive()) return;
         int secs = (int)MathF.Round(r.Seconds);
         Set(TimeText, string.Create(CultureInfo.InvariantCulture, $"TIME  {secs / 60}:{secs % 60:00}"));
-        Set(ChainText, string.Create(CultureInfo.InvariantCulture, $"LARGEST CHAIN  {r.LargestChain} HITS IN 2 S"));
-        Set(TotalText, string.Create(CultureInfo.InvariantCulture, $"TOTAL  {r.Total} POINTS  ({r.Hits} HITS)"));
+        Set(ChainText, string.Create(CultureInfo.InvariantCulture, $"LARGEST CHAIN  {r.LargestChain} {Hits(r.LargestChain)} IN 2 S"));
+        Set(TotalText, string.Create(CultureInfo.InvariantCulture, $"TOTAL  {r.Total} {Points(r.Total)}  ({r.Hits} {Hits(r.Hits)})"));
         Set(BestText, !r.Ended ? "" : r.NewBest
             ? string.Create(CultureInfo.InvariantCulture, $"NEW BEST!  (WAS {r.BestBefore})")
             : string.Create(CultureInfo.InvariantCulture, $"BEST  {r.BestBefore}"));

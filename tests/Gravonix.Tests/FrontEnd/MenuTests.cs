@@ -76,6 +76,30 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_graphics_buttons_set_the_antialiasing_show_the_one_in_force_and_keep_it_after_a_restart()
+    {
+        var store = NoReward();
+        UiImage Face(GameHost host, int q) => host.Scene.FindBehaviours<UiButton>().First(b => b.Name == "Quality" + q).GetComponent<UiImage>()!;
+        using (var host = HomeFixture.Launch(store, Day))
+        {
+            Tap(host, "Settings");
+            Assert.All(Enumerable.Range(0, 3), q => Assert.NotEqual(Gravonix.Game.Scenes.Ui.UiColors.Yellow, Face(host, q).Color)); // the window picks
+            foreach (var (q, samples) in new[] { (2, 4), (0, 0), (1, 2) })
+            {
+                Tap(host, "Quality" + q);
+                Assert.Equal(samples, AntialiasingSetting.Chosen(store));
+                for (int other = 0; other < 3; other++)
+                    Assert.Equal(other == q, Face(host, other).Color == Gravonix.Game.Scenes.Ui.UiColors.Yellow);
+            }
+        }
+        using (var host = HomeFixture.Launch(store, Day))
+        {
+            Tap(host, "Settings");
+            Assert.Equal(Gravonix.Game.Scenes.Ui.UiColors.Yellow, Face(host, 1).Color);
+        }
+    }
+
+    [Fact]
     public void Escape_goes_back_one_panel_and_on_the_main_menu_asks_before_leaving()
     {
         using var host = HomeFixture.Launch(NoReward(), Day);

@@ -89,6 +89,40 @@ public class HazardTests
     }
 
     [Fact]
+    public void The_seize_camera_stays_out_of_the_buildings_as_it_circles()
+    {
+        using var host = Start(MonsterKindChoice.Dino, 5);
+        var enemy = host.Behaviour<EnemyAI>()!;
+        var monster = Game_Dailogue.instance!.ChosenSetup!.ChosenMonster!;
+        monster.Transform.Position = enemy.Transform.Position with { Y = monster.Transform.Position.Y };
+        Assert.True(host.RunUntil(() => enemy.Seizures > 0, 1f));
+        host.RunFrames(1);
+
+        // A tall block right where the camera looks from, and a wall of them all round it.
+        var world = host.Scene.Service<Gravonix.Engine.Physics.PhysicsWorld>();
+        int buildings = 1 << Gravonix.Engine.Physics.Layers.Buildings;
+        var centre = enemy.Transform.Position;
+        float reach = Vector3.Distance(enemy.camera!.Transform.Position, centre);
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f;
+            var block = host.Scene.Create("Block");
+            block.Layer = Gravonix.Engine.Physics.Layers.Buildings;
+            block.Transform.Position = centre + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * (reach * 0.6f);
+            block.AddComponent(new Gravonix.Engine.Physics.BoxCollider { Size = new Vector3(reach * 0.4f, 200f, reach * 0.4f) });
+        }
+        for (int frame = 0; frame < 8f / host.FrameTime && !Game_Dailogue.instance.FailedPanel!.ActiveSelf; frame++)
+        {
+            host.Step();
+            var eye = enemy.camera.Transform.Position;
+            var d = eye - enemy.Transform.Position;
+            Assert.False(world.Raycast(enemy.Transform.Position, Vector3.Normalize(d), d.Length(), buildings, out var hit),
+                $"frame {frame}: the camera at {eye} looks through a block at {hit.Point}");
+        }
+        Assert.True(Game_Dailogue.instance.FailedPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_hazard_snatches_a_man_but_not_a_woman()
     {
         using var host = Start(MonsterKindChoice.Gorilla, 6);

@@ -118,6 +118,19 @@ public class SettingsTests
         host.Input.PressDevice("K");
         host.RunFrames(2);
         Assert.Equal("K", new ControlBindings(host.Store).KeyOf(action));
+        Assert.Same(focused, host.Runtime.Focus.Focused);
+
+        // A new key that steers (it is held as it is bound, and now walks) leaves the focus on the button it was bound on.
+        Tap(host, Key.Enter);
+        host.Input.PressDevice("I");
+        host.Input.SetAxis("Vertical", 1f);
+        host.RunSeconds(0.8f);
+        host.Input.SetAxis("Vertical", 0f);
+        host.RunFrames(1);
+        Assert.Equal("I", new ControlBindings(host.Store).KeyOf(action));
+        Assert.Same(focused, host.Runtime.Focus.Focused);
+        Push(host, "Vertical", -1);                      // let go and pressed again, it moves on
+        Assert.NotSame(focused, host.Runtime.Focus.Focused);
 
         // Escape closes the screen again, and the home screen's dialog is still there beneath it.
         Tap(host, Key.Escape);

@@ -228,6 +228,7 @@ public static class HudBuilder
         UiKit.Button(scene, "Report", failedBox, "REPORT", Centre, new(220, 60), new(-120, 36), UiColors.Blue, page.Open, fontSize: 26);
         h.CompleteBox = completeBox;
         h.FailedBox = failedBox;
+        page.Covers.AddRange(new[] { completeBox.GameObject, failedBox.GameObject });
 
         var paused = ResultPanel(scene, r, "PausePanel", "PAUSED", UiColors.Orange, out var pauseBox);
         var resume = UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 76), new(0, -40), UiColors.Green, hud.Resume_btn, icon: "play", fontSize: 32);

@@ -156,6 +156,7 @@ public static class HomeScene
             var qb = UiKit.Button(scene, "Quality" + q, b, names[q], new(0.5f, 0), new(170, 62), new(-190 + q * 190, 322), UiColors.PanelDark, onClick: null, fontSize: 24);
             int level = q;
             qb.Calls(() => panel.QualityFun(level));
+            panel.QualityButtons.Add(qb);
         }
         var close = UiKit.Button(scene, "Close", b, "DONE", new(0.5f, 1), new(220, 70), new(0, -46), UiColors.Orange, onClick: null, fontSize: 28);
         PanelFlip.On(close, hide: new[] { root });
