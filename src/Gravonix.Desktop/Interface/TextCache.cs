@@ -14,7 +14,9 @@ public sealed unsafe class TextCache
 {
     public sealed class Layout
     {
-        public string Source = "";
+        /// <summary>The characters laid out (the first <see cref="SourceLength"/>), kept to tell a changed text.</summary>
+        public char[] Source = new char[64];
+        public int SourceLength;
         public float FontSize, BoxW, BoxH;
         public bool Bold;
         /// <summary>The first <see cref="LineCount"/> entries are the lines, zero-terminated; the buffers are kept for the next layout.</summary>
@@ -56,18 +58,17 @@ public sealed unsafe class TextCache
 
     public Layout Get(UiText t, float boxW, float boxH)
     {
-        var text = t.Text ?? "";
+        var text = t.Chars;
         float fs = MathF.Max(1f, t.FontSize);
         boxW = MathF.Round(boxW); boxH = MathF.Round(boxH);
         if (_layouts.TryGetValue(t, out var l) && l.FontSize == fs && l.BoxW == boxW && l.BoxH == boxH && l.Bold == t.Bold &&
-            (ReferenceEquals(l.Source, text) || string.Equals(l.Source, text, StringComparison.Ordinal)))
+            text.SequenceEqual(l.Source.AsSpan(0, l.SourceLength)))
         {
-            l.Source = text;
             l.Used = _frame;
             return l;
         }
         l ??= _free.Count > 0 ? _free.Pop() : new Layout();
-        Build(l, text, fs, boxW, boxH, t.Bold);
+        Build(l, t, fs, boxW, boxH);
         _layouts[t] = l;
         l.Used = _frame;
         return l;
@@ -86,11 +87,15 @@ public sealed unsafe class TextCache
         _drop.Clear();
     }
 
-    private void Build(Layout l, string text, float fs, float boxW, float boxH, bool bold)
+    private void Build(Layout l, UiText t, float fs, float boxW, float boxH)
     {
-        l.Source = text; l.FontSize = fs; l.BoxW = boxW; l.BoxH = boxH; l.Bold = bold;
-        // A size tag sets the letter height of its words and is not drawn itself.
-        if (RichText.TrySize(text, out var plain, out var tagged)) { text = plain; fs = tagged; }
+        var text = t.Chars;
+        bool bold = t.Bold;
+        if (l.Source.Length < text.Length) l.Source = new char[Math.Max(text.Length, l.Source.Length * 2)];
+        text.CopyTo(l.Source);
+        l.SourceLength = text.Length; l.FontSize = fs; l.BoxW = boxW; l.BoxH = boxH; l.Bold = bold;
+        // A size tag sets the letter height of its words and is not drawn itself (numbers written in place have none).
+        if (!t.Written && RichText.TrySize(t.Text, out var plain, out var tagged)) { text = plain; fs = tagged; }
         var font = _fonts.Pick(bold, fs);
         float size = fs;
         for (int attempt = 0; attempt < 4; attempt++)
@@ -112,31 +117,33 @@ public sealed unsafe class TextCache
     /// Breaks the text into lines that fit the box, at spaces and line breaks. Laying a text out again (a score
     /// that counts up) reuses the layout's buffers: nothing is allocated once they are big enough.
     /// </summary>
-    private static void Wrap(Layout l, Font font, string text, float size, float boxW)
+    private static void Wrap(Layout l, Font font, ReadOnlySpan<char> text, float size, float boxW)
     {
         l.LineCount = 0; l.Widths.Clear();
         int ps = 0;
         while (true)
         {
-            int nl = text.IndexOf('\n', ps);
+            int nl = text[ps..].IndexOf('\n');
+            if (nl >= 0) nl += ps;
             int pe = nl < 0 ? text.Length : nl;
             // The line so far is text[ls..le); a word is text[ws..we).
             int ls = ps, le = ps, ws = ps;
             while (true)
             {
-                int sp = text.IndexOf(' ', ws, pe - ws);
+                int sp = text.Slice(ws, pe - ws).IndexOf(' ');
+                if (sp >= 0) sp += ws;
                 int we = sp < 0 ? pe : sp;
                 if (le == ls) { ls = ws; le = we; }
-                else if (boxW > 4 && Measure(font, text.AsSpan(ls, we - ls), size) > boxW)
+                else if (boxW > 4 && Measure(font, text.Slice(ls, we - ls), size) > boxW)
                 {
-                    Add(l, font, text.AsSpan(ls, le - ls), size);
+                    Add(l, font, text.Slice(ls, le - ls), size);
                     ls = ws; le = we;
                 }
                 else le = we;
                 if (sp < 0) break;
                 ws = sp + 1;
             }
-            Add(l, font, text.AsSpan(ls, le - ls), size);
+            Add(l, font, text.Slice(ls, le - ls), size);
             if (nl < 0) break;
             ps = nl + 1;
         }

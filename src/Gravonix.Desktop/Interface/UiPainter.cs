@@ -468,7 +468,7 @@ public sealed class UiPainter : IDisposable
     private void Text(in UiItem it)
     {
         var t = it.Text!;
-        if (string.IsNullOrEmpty(t.Text) || t.Color.A == 0) return;
+        if (t.Chars.IsEmpty || t.Color.A == 0) return;
         var b = it.Bounds;
         float s = MathF.Max(0.01f, it.Scale);
         var layout = _texts.Get(t, b.W / s, b.H / s);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
@@ -156,7 +157,69 @@ public enum TextAlign { Left, Centre, Right }
 
 public sealed class UiText : Behaviour
 {
-    public string Text = "";
+    private string _text = "";
+    // Characters written in place by the number setters; -1 while the text is the string.
+    private char[] _chars = Array.Empty<char>();
+    private int _written = -1;
+
+    /// <summary>The text. Reading it after a number setter makes the string once.</summary>
+    public string Text
+    {
+        get
+        {
+            if (_written >= 0) { _text = new string(_chars, 0, _written); _written = -1; }
+            return _text;
+        }
+        set { _text = value ?? ""; _written = -1; }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _written >= 0 ? _chars.AsSpan(0, _written) : _text.AsSpan();
+
+    /// <summary>Whether the text was written by a number setter (such a text carries no size tags).</summary>
+    public bool Written => _written >= 0;
+
+    /// <summary>Shows a whole number. A score that changes every hit is written in place: no string is made.</summary>
+    public void SetNumber(long value) => SetNumber(null, value, null);
+
+    /// <summary>Shows <paramref name="before"/>, the number, then <paramref name="after"/>, written in place.</summary>
+    public void SetNumber(string? before, long value, string? after)
+    {
+        Span<char> digits = stackalloc char[24];
+        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        Write(before, digits[..n], after, default, null);
+    }
+
+    /// <summary>Shows two numbers with <paramref name="between"/> them ("12 / 40"), written in place.</summary>
+    public void SetNumbers(long first, string between, long second)
+    {
+        Span<char> a = stackalloc char[24], b = stackalloc char[24];
+        first.TryFormat(a, out int na, default, CultureInfo.InvariantCulture);
+        second.TryFormat(b, out int nb, default, CultureInfo.InvariantCulture);
+        Write(null, a[..na], between, b[..nb], null);
+    }
+
+    private void Write(string? before, ReadOnlySpan<char> first, string? middle, ReadOnlySpan<char> second, string? after)
+    {
+        int length = (before?.Length ?? 0) + first.Length + (middle?.Length ?? 0) + second.Length + (after?.Length ?? 0);
+        if (_chars.Length < length) _chars = new char[Math.Max(32, length * 2)];
+        var to = _chars.AsSpan();
+        int at = 0;
+        Put(to, ref at, before);
+        first.CopyTo(to[at..]); at += first.Length;
+        Put(to, ref at, middle);
+        second.CopyTo(to[at..]); at += second.Length;
+        Put(to, ref at, after);
+        _written = at;
+    }
+
+    private static void Put(Span<char> to, ref int at, string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return;
+        s.AsSpan().CopyTo(to[at..]);
+        at += s.Length;
+    }
+
     /// <summary>Letter height in reference pixels.</summary>
     public float FontSize = 28f;
     public Color32 Color = Color32.White;

@@ -56,8 +56,7 @@ public class Building : StrikeTarget
     {
         var text = Hud?.pointsText;
         if (text == null) return;
-        text.Text = live.points.ToString(CultureInfo.InvariantCulture) + " / " +
-                    live.totalPoints.ToString(CultureInfo.InvariantCulture);
+        text.SetNumbers(live.points, " / ", live.totalPoints);
     }
 
     /// <summary>Called by name half a second after the collapse: the explosion, and the building's end.</summary>

@@ -74,7 +74,7 @@ public class GameHandler : Game_Dailogue
         Run.Play.currentscore = score;
         if (SText != null && score != shownScore)
         {
-            SText.Text = Number(score);
+            SText.SetNumber(score);
             shownScore = score;
         }
     }

@@ -164,7 +164,7 @@ public class Game_Dailogue : Behaviour
 
         if (row.TotalTarget != 0 && totalTargetText != null) totalTargetText.Text = Number(Run.Live.totalTarget);
         if (row.TotalTarget1 != 0 && totalTarget1Text != null) totalTarget1Text.Text = Number(Run.Live.totalTarget1);
-        if (pointsText != null) pointsText.Text = Number(Run.Live.points) + " / " + Number(Run.Live.totalPoints);
+        if (pointsText != null) pointsText.SetNumbers(Run.Live.points, " / ", Run.Live.totalPoints);
     }
 
     // ---- success and failure ----------------------------------------------------------------------

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.UI;
 using Gravonix.Game.State;
@@ -29,6 +28,17 @@ public sealed class ScoreEcho : Behaviour
         int banked = (int)MathF.Floor(score);
         if (Text == null || banked == _shown) return;
         _shown = banked;
-        Text.Text = string.Format(CultureInfo.InvariantCulture, Format, _shown);
+        int at = Format.IndexOf("{0}", StringComparison.Ordinal);
+        if (at < 0) { Text.Text = Format; return; }
+        if (!ReferenceEquals(_split, Format))
+        {
+            // The words around the number, cut once per format: each score after that is written in place.
+            _split = Format;
+            _before = Format[..at];
+            _after = Format[(at + 3)..];
+        }
+        Text.SetNumber(_before, _shown, _after);
     }
+
+    private string? _split, _before, _after;
 }
