@@ -107,9 +107,10 @@ public sealed class GameObject
         if (!includeHidden && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var c in Transform.Children)
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var r = c.GameObject.GetComponentInChildren<T>(includeHidden);
+            var r = t.GetChild(i).GameObject.GetComponentInChildren<T>(includeHidden);
             if (r != null) return r;
         }
         return null;
@@ -119,7 +120,8 @@ public sealed class GameObject
     {
         if (!includeHidden && !ActiveInHierarchy) return;
         GetComponents(into);
-        foreach (var c in Transform.Children) c.GameObject.GetComponentsInChildren(into, includeHidden);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.GetComponentsInChildren(into, includeHidden);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -557,7 +557,7 @@ public sealed class Scene
 
     private void SafeCall(Behaviour b, Action<Behaviour> call, string moment)
     {
-        try { call(b); }
+        try { StepAllocations.Enter(); call(b); StepAllocations.Exit(moment, b); }
         catch (Exception e) { Runtime.ReportFault(b, moment, e); }
     }
 

@@ -5,7 +5,7 @@ namespace Gravonix.Engine.Core;
 /// world count the bytes each behaviour callback, delayed call, routine and service allocates on the game
 /// thread (its own bytes: what a nested counted section allocates is that section's), by moment and type.
 /// The simulation benchmark switches the counting on for its timed frames and prints the table. Off, every
-/// call here is a test of a constant the compiler folds away.
+/// call here is a test of a constant that the compiler folds away once the code is optimised.
 /// </summary>
 public static class StepAllocations
 {
@@ -24,17 +24,22 @@ public static class StepAllocations
 
     private static long Now() => GC.GetAllocatedBytesForCurrentThread() - _own;
 
-    public static void Enter()
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void Enter() { if (On) EnterCounted(); }
+
+    /// <summary>Ends the section opened by the last <see cref="Enter"/>; <paramref name="what"/> is a name, a type or an object of the type.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void Exit(string moment, object? what) { if (On) ExitCounted(moment, what); }
+
+    private static void EnterCounted()
     {
-        if (!On) return;
         if (_depth < MaxDepth) { Start[_depth] = Now(); Nested[_depth] = 0; }
         _depth++;
     }
 
-    /// <summary>Ends the section opened by the last <see cref="Enter"/>; <paramref name="what"/> is a name, a type or an object of the type.</summary>
-    public static void Exit(string moment, object? what)
+    private static void ExitCounted(string moment, object? what)
     {
-        if (!On || _depth == 0) return;
+        if (_depth == 0) return;
         long now = Now();
         _depth--;
         if (_depth >= MaxDepth) return;

@@ -10,13 +10,41 @@ namespace Gravonix.Game.City;
 /// </summary>
 public static class CityEffects
 {
-    /// <summary>Shows a copy of <paramref name="template"/> at a place; null when there is no template.</summary>
+    /// <summary>
+    /// Shows a copy of <paramref name="template"/> at a place; null when there is no template. A copy put back on the
+    /// shelf (see <see cref="Retire"/>, <see cref="Stock"/>) is shown again before a new one is made.
+    /// </summary>
     public static GameObject? Spawn(GameObject? template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         if (!template.Alive()) return null;
-        var copy = Behaviour.Copy(template!, position, rotation, parent);
+        var shelf = template!.Scene.Service<EffectShelf>();
+        var copy = shelf.Take(template);
+        if (copy == null) copy = shelf.Make(template, position, rotation, parent);
+        else
+        {
+            var t = copy.Transform;
+            t.SetParent(parent, keepWorld: false);
+            t.Position = position;
+            t.Rotation = rotation;
+            shelf.Rekindle(copy);
+        }
         copy.SetActive(true);
         return copy;
+    }
+
+    /// <summary>Hides a copy <paramref name="delay"/> seconds from now and puts it on the shelf for the next one.</summary>
+    public static void Retire(GameObject copy, float delay)
+    {
+        var shelved = copy.GetComponent<Shelved>();
+        if (shelved != null) shelved.CallLater(nameof(Shelved.PutBack), delay);
+        else Behaviour.Remove(copy, delay);
+    }
+
+    /// <summary>Makes <paramref name="count"/> hidden copies while the scene builds, for the first ones play asks for.</summary>
+    public static void Stock(GameObject? template, int count)
+    {
+        if (!template.Alive()) return;
+        template!.Scene.Service<EffectShelf>().Stock(template, count);
     }
 
     /// <summary>Lets the renderer draw a broken object on its own instead of from the merged city batches.</summary>
@@ -61,5 +89,71 @@ public static class CityEffects
         b.Kind = kind; b.Count = count; b.Lifetime = life; b.Speed = speed; b.Size = size;
         b.ColorA = Color32.Hex(colourA); b.ColorB = Color32.Hex(colourB);
         return b;
+    }
+}
+
+/// <summary>
+/// Copies of effect and wreck templates out of use, kept hidden for the next one: a blast, a wreck or a fire copied
+/// afresh in play would be a whole object tree made in the middle of a frame.
+/// </summary>
+public sealed class EffectShelf(Scene scene) : ISceneService
+{
+    private readonly Dictionary<GameObject, Stack<GameObject>> _ready = new();
+    private readonly List<ParticleBurst> _bursts = new();
+    private GameObject? _store;
+
+    /// <summary>A shelved copy of the template, still hidden; null when none waits.</summary>
+    public GameObject? Take(GameObject template)
+    {
+        while (_ready.TryGetValue(template, out var stack) && stack.Count > 0)
+        {
+            var copy = stack.Pop();
+            if (copy.Alive()) return copy;
+        }
+        return null;
+    }
+
+    /// <summary>A new copy that knows its way back to the shelf.</summary>
+    public GameObject Make(GameObject template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        // Into the shelf's own scene: stocking happens while the scene builds, before it is the running one.
+        var copy = scene.Copy(template, position, rotation, parent);
+        var shelved = copy.GetComponent<Shelved>() ?? copy.AddComponent<Shelved>();
+        shelved.Template = template;
+        return copy;
+    }
+
+    public void Stock(GameObject template, int count)
+    {
+        _store ??= scene.Create("EffectShelf", active: false);
+        if (!_ready.TryGetValue(template, out var stack)) _ready[template] = stack = new Stack<GameObject>(count);
+        for (int i = stack.Count; i < count; i++) stack.Push(Make(template, Vector3.Zero, Quaternion.Identity, _store.Transform));
+    }
+
+    public void PutBack(GameObject copy, GameObject template)
+    {
+        copy.SetActive(false);
+        if (!_ready.TryGetValue(template, out var stack)) _ready[template] = stack = new Stack<GameObject>();
+        stack.Push(copy);
+    }
+
+    /// <summary>Bursts that ran out switched themselves off: on again, to burst anew when shown.</summary>
+    public void Rekindle(GameObject copy)
+    {
+        copy.GetComponentsInChildren(_bursts, includeHidden: true);
+        for (int i = 0; i < _bursts.Count; i++) _bursts[i].Enabled = true;
+        _bursts.Clear();
+    }
+}
+
+/// <summary>On a copy made from an effect template: puts it back on the scene's shelf when called by name.</summary>
+public sealed class Shelved : Behaviour
+{
+    public GameObject? Template;
+
+    public void PutBack()
+    {
+        if (Template.Alive()) Scene.Service<EffectShelf>().PutBack(GameObject, Template!);
+        else Remove(GameObject);
     }
 }

@@ -78,7 +78,7 @@ public class Barrel : BreakableProp
         GameObject.SetActive(false);
         if (flames == null) return;
         if (cylinder != null) flames.Transform.SetParent(cylinder.Transform, keepWorld: true);
-        Remove(flames, 8f);
+        CityEffects.Retire(flames, 8f);
     }
 }
 

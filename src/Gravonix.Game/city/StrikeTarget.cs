@@ -57,7 +57,7 @@ public abstract class StrikeTarget : Behaviour
     {
         CityDebris.Throw(GameObject, Rubble);
         var blast = CityEffects.Spawn(BuildingExplosionEffect, Transform.Position, Transform.Rotation);
-        if (blast != null) Remove(blast, 3f);
+        if (blast != null) CityEffects.Retire(blast, 3f);
         Remove(GameObject, 3f);
     }
 

@@ -89,7 +89,7 @@ public class EnemyAI : Behaviour
         {
             if (!list[i].Alive() || list[i].Name != checkName) continue;
             list[i].SetActive(true);
-            CallLater(animalsDisable, 2f);
+            CallLater(nameof(animalsDisable), 2f);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
+using Gravonix.Engine.Rendering;
 using Gravonix.Game.Audio;
 using Gravonix.Game.City;
 using Gravonix.Game.State;
@@ -242,6 +243,7 @@ public class PropTests
         var w = new CityWorld();
         var cylinder = w.Template("Cylinder");
         var fire = w.Template("Fire");
+        fire.AddComponent(new ParticleBurst { Kind = "fire", Lifetime = 0.5f });
         var barrel = w.Place<Barrel>();
         barrel.GasCyclinder = cylinder;
         barrel.fire = fire;
@@ -259,10 +261,23 @@ public class PropTests
         Assert.False(cylinder.ActiveSelf, "the template stays hidden");
 
         w.Run(7.9f);
-        Assert.False(flames.IsRemoved);
+        Assert.True(flames.ActiveInHierarchy);
         w.Run(0.2f);
-        Assert.True(flames.IsRemoved);
+        Assert.False(flames.ActiveInHierarchy, "the fire is out");
         Assert.False(burst.IsRemoved);
+
+        // The next barrel's fire is the one put out, burning anew on its own cylinder.
+        var second = w.Place<Barrel>();
+        second.GasCyclinder = cylinder;
+        second.fire = fire;
+        second.Transform.Position = new Vector3(-3, 0, 2);
+        w.Hit(second, "Player");
+        Assert.Single(w.Scene.Objects, o => o.Name == "Fire" && o != fire);
+        Assert.True(flames.ActiveInHierarchy);
+        Assert.NotSame(burst.Transform, flames.Transform.Parent);
+        Assert.True(Vector3.Distance(new Vector3(-3, 0, 2), flames.Transform.Position) < 1e-4f);
+        var flame = flames.GetComponent<ParticleBurst>()!;
+        Assert.True(flame.Enabled && flame.Age == 0f, "the burst that ran out bursts again");
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public class TargetTests
         Assert.False(target.GameObject.IsRemoved);
         w.Run(0.2f);
         Assert.True(target.GameObject.IsRemoved);
-        Assert.True(blast.IsRemoved);
+        Assert.False(blast.ActiveInHierarchy, "the blast is over (and kept hidden for the next one)");
         Assert.Equal(0, w.Runtime.FaultCount);
     }
 
@@ -182,7 +182,7 @@ public class TargetTests
         Assert.False(house.GameObject.IsRemoved);
         w.Run(0.2f);
         Assert.True(house.GameObject.IsRemoved);
-        Assert.True(blast.IsRemoved);
+        Assert.False(blast.ActiveInHierarchy, "the blast is over (and kept hidden for the next one)");
     }
 
     [Theory]

@@ -15,4 +15,16 @@ internal static class Allocations
         work();
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>
+    /// The least of a few runs of <paramref name="work"/> (which must be repeatable), each measured as in
+    /// <see cref="Of"/>: a collection another thread starts during a run can move the count too, while a real
+    /// allocation shows in every run.
+    /// </summary>
+    public static long LeastOf(Action work, int tries = 5)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < tries && least > 0; i++) least = Math.Min(least, Of(work));
+        return least;
+    }
 }

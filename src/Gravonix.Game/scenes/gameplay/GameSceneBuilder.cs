@@ -78,6 +78,14 @@ public static class GameSceneBuilder
         var hazard = HazardBuilder.Build(scene, layout, crowd);
         var traffic = TrafficBuilder.Build(scene, layout, seed, wreckTemplate);
         scene.Create("TrafficOverlay").AddComponent(new TrafficOverlay { Paths = traffic });
+        // Copies play asks for, made now: a wreck for every car, a fire and a burst cylinder for every barrel, a few
+        // blasts (each is back on the shelf three seconds after its building went).
+        int barrels = 0;
+        foreach (var prop in props) if (prop is Barrel) barrels++;
+        CityEffects.Stock(wreckTemplate, scene.FindBehaviours<Cars>(includeHidden: true).Count);
+        CityEffects.Stock(cylinder, barrels);
+        CityEffects.Stock(fire, Math.Min(barrels, 4));
+        CityEffects.Stock(explosion, 4);
 
         // Behaviours of the head-up display, the flow and the dialogs, the boards.
         var systems = scene.Create("GameSystems");

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Physics;
+using Gravonix.Tests.Fixtures;
+using Xunit;
+
+namespace Gravonix.Tests.PhysicsTests;
+
+/// <summary>What play does to the physics every few seconds, done over and over: none of it may allocate once warm.</summary>
+public class AllocationTests
+{
+    [Fact]
+    public void Walkers_switched_off_and_on_and_props_breaking_loose_and_coming_to_rest_allocate_nothing_once_warm()
+    {
+        var walkers = new List<Walker>();
+        var props = new List<Prop>();
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            for (int i = 0; i < 10; i++)
+            {
+                // Built as the crowd is: the body switched off until the walker comes near, the box off its origin.
+                var o = s.Create("Walker" + i, new Vector3(-12 + i * 2.5f, 0, 6));
+                o.AddComponent(new BoxCollider { Enabled = false, Size = new Vector3(0.6f, 1.8f, 0.6f), Center = new Vector3(0, 0.9f, 0) });
+                walkers.Add(o.AddComponent(new Walker { Phase = i }));
+            }
+            for (int i = 0; i < 6; i++)
+            {
+                // Far apart: each loose prop touches only the ground (bodies meeting each other join the
+                // library's own groups, whose bookkeeping is not ours to measure).
+                var o = PhysicsScene.Box(s, "Prop" + i, new Vector3(-20 + i * 8f, 0.5f, -6), body: false);
+                props.Add(o.AddComponent(new Prop { Phase = i }));
+            }
+        });
+        var physics = p.Physics;
+        // Two minutes of it first: the first of each switch and break makes what the next ones reuse, the code
+        // runs often enough to be compiled for good, and the physics library's own buffers reach their size.
+        p.Steps(6000);
+
+        int bodies = physics.BodyCount;
+        int switches = walkers.Sum(w => w.Switches), breaks = props.Sum(x => x.Breaks);
+        long allocated = Allocations.LeastOf(() => p.Steps(600));
+
+        Assert.True(walkers.Sum(w => w.Switches) - switches >= 20, "every walker came near and went away while measured");
+        Assert.True(props.Sum(x => x.Breaks) - breaks >= 6, "every prop broke loose and came to rest while measured");
+        Assert.Equal(0, allocated);
+        Assert.InRange(physics.BodyCount, bodies - 16, bodies + 16); // bodies come and go, the count stays in bounds
+
+        // What was reused still works: a walker switched on again stands where it walked to.
+        var on = walkers.First(w => w.GetComponent<BoxCollider>()!.Enabled);
+        p.Steps(1);
+        var at = on.Transform.Position;
+        Assert.True(physics.Raycast(at + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, Layers.All, out var hit));
+        Assert.Same(on.GameObject, hit.Object);
+        Assert.InRange(hit.Point.Y, 1.7f, 1.9f);
+    }
+
+    /// <summary>Walks a small circle and has its body only while near, as a pedestrian does with the monster.</summary>
+    private sealed class Walker : Behaviour
+    {
+        public int Phase;
+        public int Switches;
+        private Vector3 _home;
+        private BoxCollider _body = null!;
+
+        protected internal override void OnFirstFrame()
+        {
+            _home = Transform.Position;
+            _body = GetComponent<BoxCollider>()!;
+        }
+
+        protected internal override void OnPhysicsStep()
+        {
+            int step = (int)Scene.Runtime.Clock.PhysicsStepCount;
+            float a = (step + Phase * 7) * 0.05f;
+            Transform.Position = _home + new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            bool near = (step / 60 + Phase) % 3 != 0;
+            if (_body.Enabled != near) { _body.Enabled = near; Switches++; }
+        }
+    }
+
+    /// <summary>Breaks loose every few seconds and comes to rest by name a second later, as the street props do.</summary>
+    private sealed class Prop : Behaviour
+    {
+        public int Phase;
+        public int Breaks;
+        private RigidBody? _body;
+
+        protected internal override void OnPhysicsStep()
+        {
+            int step = (int)Scene.Runtime.Clock.PhysicsStepCount + Phase * 20;
+            if (step % 150 != 0) return;
+            _body ??= AddComponent<RigidBody>();
+            _body.Mass = 1f; _body.IsKinematic = false; _body.UseGravity = true;
+            _body.Enabled = true;
+            _body.AddForce(Transform.Forward * 100f);
+            Breaks++;
+            CallLater(nameof(Rest), 1f);
+        }
+
+        /// <summary>Called by name: the body goes, the prop stays where it lies.</summary>
+        public void Rest()
+        {
+            if (_body != null) _body.Enabled = false;
+        }
+    }
+}
