@@ -1,4 +1,3 @@
-using System.Globalization;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
 using Gravonix.Game.State;

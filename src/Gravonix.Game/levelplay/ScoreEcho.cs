@@ -28,16 +28,16 @@ public sealed class ScoreEcho : Behaviour
         int banked = (int)MathF.Floor(score);
         if (Text == null || banked == _shown) return;
         _shown = banked;
-        int at = Format.IndexOf("{0}", StringComparison.Ordinal);
-        if (at < 0) { Text.Text = Format; return; }
         if (!ReferenceEquals(_split, Format))
         {
             // The words around the number, cut once per format: each score after that is written in place.
             _split = Format;
-            _before = Format[..at];
-            _after = Format[(at + 3)..];
+            int at = Format.IndexOf("{0}", StringComparison.Ordinal);
+            _before = at < 0 ? null : Format[..at];
+            _after = at < 0 ? null : Format[(at + 3)..];
         }
-        Text.SetNumber(_before, _shown, _after);
+        if (_before == null) Text.Text = Format;
+        else Text.SetNumber(_before, _shown, _after);
     }
 
     private string? _split, _before, _after;
