@@ -35,11 +35,11 @@ public sealed class Scene
     private readonly List<Behaviour> _physicsTicking = new(), _frameTicking = new(), _afterTicking = new();
     /// <summary>The interface canvases among them, in scene order (the interface walks these every frame).</summary>
     private readonly List<UI.UiCanvas> _canvases = new();
-    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _pendingStart = new(64);
     private readonly List<Behaviour> _visit = new();
-    private readonly List<(GameObject Obj, double Due)> _timedRemovals = new();
-    private List<GameObject> _removeObjects = new(), _endingObjects = new();
-    private List<Behaviour> _removeComponents = new(), _endingComponents = new();
+    private readonly List<(GameObject Obj, double Due)> _timedRemovals = new(64);
+    private List<GameObject> _removeObjects = new(64), _endingObjects = new(64);
+    private List<Behaviour> _removeComponents = new(64), _endingComponents = new(64);
     private readonly Dictionary<Type, ISceneService> _services = new();
     private readonly List<ISceneService> _serviceOrder = new();
     private bool _needsCompaction;
@@ -158,6 +158,19 @@ public sealed class Scene
 
     // ---- lifecycle --------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Room made now for <paramref name="more"/> objects beyond those at the top of the hierarchy (copies kept under a
+    /// hidden holder that are taken out in play), so that taking them out makes nothing.
+    /// </summary>
+    public void MakeRoomForRoots(int more)
+    {
+        _rootRoom += Math.Max(0, more);
+        _roots.EnsureCapacity(_roots.Count + _rootRoom);
+    }
+
+    // Room asked for at the top of the hierarchy: made again when the scene starts, after the rest of it was built.
+    private int _rootRoom;
+
     /// <summary>Room for <paramref name="more"/> behaviours beyond those the scene has, made now.</summary>
     internal void MakeRoomForBehaviours(int more) => _behaviours.EnsureCapacity(_behaviours.Count + more);
 
@@ -172,6 +185,7 @@ public sealed class Scene
     {
         if (IsLive) return;
         IsLive = true;
+        _roots.EnsureCapacity(_roots.Count + _rootRoom);
         // Snapshot: objects shown by another object's creation are brought up by that call.
         _visit.Clear();
         _visit.AddRange(_behaviours);
@@ -505,7 +519,16 @@ public sealed class Scene
         o.Transform.DetachFromParentForRemoval();
         _needsCompaction = true;
     }
-    private readonly Stack<List<Behaviour>> _spareLists = new();
+    // A few lists with room for a big object tree, made with the scene: switching a tree on or off in play, or ending
+    // it, borrows one instead of making or growing its own.
+    private readonly Stack<List<Behaviour>> _spareLists = MakeSpareLists();
+
+    private static Stack<List<Behaviour>> MakeSpareLists()
+    {
+        var lists = new Stack<List<Behaviour>>(8);
+        for (int i = 0; i < 4; i++) lists.Push(new List<Behaviour>(256));
+        return lists;
+    }
 
     private static void MarkRemoved(GameObject o)
     {
