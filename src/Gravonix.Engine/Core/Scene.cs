@@ -199,13 +199,13 @@ public sealed class Scene
         if (!b.Created)
         {
             b.Created = true;
-            SafeCall(b, static x => x.OnCreated(), "creation");
+            SafeCall(b, CreatedMoment, "creation");
             if (b.IsRemoved || !b.GameObject.ActiveInHierarchy) return;
         }
         if (!b.Shown && b.Enabled)
         {
             b.Shown = true;
-            SafeCall(b, static x => x.OnShown(), "shown");
+            SafeCall(b, ShownMoment, "shown");
             if (!b.Started && b.Shown) _pendingStart.Add(b);
         }
     }
@@ -215,7 +215,7 @@ public sealed class Scene
         if (!b.Shown) return;
         b.Shown = false;
         Runtime.Routines.StopAll(b);
-        SafeCall(b, static x => x.OnHidden(), "hidden");
+        SafeCall(b, HiddenMoment, "hidden");
     }
 
     internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
@@ -260,7 +260,7 @@ public sealed class Scene
             {
                 if (b.Started || b.IsRemoved || !b.Shown) { if (!b.Started && !b.IsRemoved) _deferred.Add(b); continue; }
                 b.Started = true;
-                SafeCall(b, static x => x.OnFirstFrame(), "first frame");
+                SafeCall(b, FirstFrameMoment, "first frame");
             }
             _visit.Clear();
         }
@@ -477,13 +477,13 @@ public sealed class Scene
         }
         if (_needsCompaction)
         {
-            _behaviours.RemoveAll(static b => b.IsRemoved);
-            _physicsTicking.RemoveAll(static b => b.IsRemoved);
-            _frameTicking.RemoveAll(static b => b.IsRemoved);
-            _afterTicking.RemoveAll(static b => b.IsRemoved);
-            _canvases.RemoveAll(static b => b.IsRemoved);
-            _all.RemoveAll(static o => o.IsRemoved);
-            _roots.RemoveAll(static o => o.IsRemoved);
+            _behaviours.RemoveAll(RemovedBehaviour);
+            _physicsTicking.RemoveAll(RemovedBehaviour);
+            _frameTicking.RemoveAll(RemovedBehaviour);
+            _afterTicking.RemoveAll(RemovedBehaviour);
+            _canvases.RemoveAll(RemovedCanvas);
+            _all.RemoveAll(RemovedObject);
+            _roots.RemoveAll(RemovedObject);
             _needsCompaction = false;
         }
     }
@@ -494,7 +494,7 @@ public sealed class Scene
         Lower(b);
         Runtime.DelayedCalls.Cancel(b, null);
         b.IsRemoved = true;
-        if (b.Created) SafeCall(b, static x => x.OnRemoved(), "removed");
+        if (b.Created) SafeCall(b, RemovedMoment, "removed");
         _needsCompaction = true;
     }
 
@@ -512,7 +512,7 @@ public sealed class Scene
             if (b.IsRemoved) continue;
             Runtime.DelayedCalls.Cancel(b, null);
             b.IsRemoved = true;
-            if (b.Created) SafeCall(b, static x => x.OnRemoved(), "removed");
+            if (b.Created) SafeCall(b, RemovedMoment, "removed");
         }
         list.Clear();
         _spareLists.Push(list);
@@ -580,6 +580,14 @@ public sealed class Scene
 
     internal void OnReparentedToRoot(GameObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void OnLeftRoot(GameObject o) => _roots.Remove(o);
+
+    // The moments and tests the scene calls, made once with the class: the first removal in a process (or a moment
+    // first reached in play) makes no delegate.
+    private static readonly Action<Behaviour> CreatedMoment = static x => x.OnCreated(), ShownMoment = static x => x.OnShown(),
+        HiddenMoment = static x => x.OnHidden(), FirstFrameMoment = static x => x.OnFirstFrame(), RemovedMoment = static x => x.OnRemoved();
+    private static readonly Predicate<Behaviour> RemovedBehaviour = static b => b.IsRemoved;
+    private static readonly Predicate<UI.UiCanvas> RemovedCanvas = static b => b.IsRemoved;
+    private static readonly Predicate<GameObject> RemovedObject = static o => o.IsRemoved;
 
     private void SafeCall(Behaviour b, Action<Behaviour> call, string moment)
     {
