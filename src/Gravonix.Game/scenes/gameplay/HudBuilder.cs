@@ -248,7 +248,8 @@ public static class HudBuilder
         var quit = UiKit.Button(scene, "Quit", pauseBox, "QUIT TO DESKTOP", new(0.5f, 1), new(270, 80), new(125, -60), UiColors.Red, onClick: null, fontSize: 24);
         quit.Calls(quit.GameObject.AddComponent<QuitButton>().Quit);
         paused.AddComponent(new UiPanel { DefaultFocus = resume, BackButton = resume });
-        paused.AddComponent<ShowBannerGameplay>();
+        // The head-up display stays up behind the pause panel: its banner goes to the bottom, clear of the mission panel.
+        paused.AddComponent<ShowBanner>();
         paused.AddComponent(new Gravonix.Game.Photo.PhotoButtonSetting
         {
             PhotoButton = photo.GameObject, Neighbour = settingsButton.GetComponent<UiRect>(),
