@@ -56,9 +56,11 @@ public sealed class Animator : Behaviour
     /// <summary>The pose of this frame, for the renderer.</summary>
     public Pose Pose { get; private set; } = new();
 
-    private Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Room for a few parameters from the start: the first one set in play (a walker starting to run) adds nothing.
+    private const int ParameterRoom = 8;
+    private Dictionary<string, float> _floats = new(ParameterRoom, StringComparer.Ordinal);
+    private Dictionary<string, bool> _bools = new(ParameterRoom, StringComparer.Ordinal);
+    private HashSet<string> _triggers = new(ParameterRoom, StringComparer.Ordinal);
 
     // The state machine. A looping state's time is kept as whole cycles plus the fraction, so long
     // runs keep the fraction precise.
@@ -372,13 +374,20 @@ public sealed class Animator : Behaviour
 
     // ---- copies -----------------------------------------------------------------------------------
 
+    private static Dictionary<string, T> CopyOf<T>(Dictionary<string, T> from)
+    {
+        var d = new Dictionary<string, T>(Math.Max(ParameterRoom, from.Count), StringComparer.Ordinal);
+        foreach (var kv in from) d[kv.Key] = kv.Value;
+        return d;
+    }
+
     /// <summary>A copy gets its own parameters and pose and starts in the entry state.</summary>
     protected internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        _floats = new(_floats, StringComparer.Ordinal);
-        _bools = new(_bools, StringComparer.Ordinal);
-        _triggers = new(StringComparer.Ordinal);
+        _floats = CopyOf(_floats);
+        _bools = CopyOf(_bools);
+        _triggers = new(ParameterRoom, StringComparer.Ordinal);
         Pose = new Pose();
         _fromPose = new Pose();
         _toPose = new Pose();

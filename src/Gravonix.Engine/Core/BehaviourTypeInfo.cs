@@ -18,7 +18,8 @@ internal sealed class BehaviourTypeInfo
         HasFirstFrame = Overrides(t, nameof(Behaviour.OnFirstFrame));
     }
 
-    public static BehaviourTypeInfo For(Type t) => Cache.GetOrAdd(t, static x => new BehaviourTypeInfo(x));
+    // A class's operations get their callers with it: its first behaviour joins a scene while the scene is built.
+    public static BehaviourTypeInfo For(Type t) => Cache.GetOrAdd(t, static x => { Operations.Prepare(x); return new BehaviourTypeInfo(x); });
 
     private static bool Overrides(Type t, string name)
     {

@@ -71,6 +71,9 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Behaviour, new() => AddComponent(new T());
 
+    /// <summary>Room for <paramref name="more"/> behaviours beyond those the object has, made now.</summary>
+    internal void MakeRoomForComponents(int more) => Components.EnsureCapacity(Components.Count + more);
+
     public T AddComponent<T>(T component) where T : Behaviour
     {
         if (component.GameObject != null) throw new InvalidOperationException("This behaviour already belongs to an object.");

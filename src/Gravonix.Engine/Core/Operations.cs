@@ -24,6 +24,31 @@ public static class Operations
     });
 
     /// <summary>
+    /// Looks up every operation <paramref name="type"/> could be called by (its own and its classes' above it, up to
+    /// <see cref="Behaviour"/>) and makes each one's caller now, so the first call by name in play finds both ready.
+    /// Done once per class, when its first behaviour joins a scene (the scene is being built).
+    /// </summary>
+    internal static void Prepare(Type type)
+    {
+        const BindingFlags Own = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var x = type; x != null && x != typeof(Behaviour) && x != typeof(object); x = x.BaseType)
+        {
+            foreach (var m in x.GetMethods(Own))
+            {
+                if (m.IsSpecialName || m.IsGenericMethodDefinition || m.IsAbstract || m.ReturnType.IsByRef) continue;
+                var ps = m.GetParameters();
+                bool withInt = ps.Length == 1 && ps[0].ParameterType == typeof(int);
+                if (ps.Length != 0 && !withInt) continue;
+                // The nearest class's operation of a name wins, as in Find.
+                var found = Find(type, m.Name, withInt);
+                if (found == null) continue;
+                try { Callers.GetOrAdd(found, MakeCaller); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException) { /* not callable as an operation (no delegate fits it): never called by name */ }
+            }
+        }
+    }
+
+    /// <summary>
     /// Calls a found operation on <paramref name="target"/>; one that returns a routine starts it on the target.
     /// An exception thrown by the operation comes out as it was thrown.
     /// </summary>

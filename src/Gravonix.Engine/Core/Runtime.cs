@@ -65,6 +65,7 @@ public sealed class Runtime
         DelayedCalls = new DelayedCallScheduler(Clock) { Fault = ReportFault };
         ActiveScene = new Scene(this, "(none)", -1);
         _current = this;
+        NumberStrings.Prepare();
     }
 
     public GameClock Clock { get; } = new();

@@ -158,6 +158,9 @@ public sealed class Scene
 
     // ---- lifecycle --------------------------------------------------------------------------------
 
+    /// <summary>Room for <paramref name="more"/> behaviours beyond those the scene has, made now.</summary>
+    internal void MakeRoomForBehaviours(int more) => _behaviours.EnsureCapacity(_behaviours.Count + more);
+
     internal void RegisterBehaviour(Behaviour b)
     {
         AddBehaviour(b);

@@ -13,7 +13,9 @@ public enum LogLevel { Info, Warning, Error }
 public static class GameLog
 {
     private static readonly List<(Action<string> Sink, LogLevel Min)> Sinks = new();
-    private static readonly List<string> Recent = new();
+    // The recent lines, oldest at _first: a ring made full size at once, so writing a line in play never grows it.
+    private static readonly string[] Recent = new string[RecentCapacity];
+    private static int _first, _count;
     private static readonly object Gate = new();
 
     /// <summary>How many recent lines are kept for tests and for --headless output.</summary>
@@ -28,8 +30,8 @@ public static class GameLog
     {
         lock (Gate)
         {
-            if (Recent.Count >= RecentCapacity) Recent.RemoveAt(0);
-            Recent.Add(line);
+            if (_count < RecentCapacity) Recent[(_first + _count++) % RecentCapacity] = line;
+            else { Recent[_first] = line; _first = (_first + 1) % RecentCapacity; }
             for (int i = 0; i < Sinks.Count; i++)
             {
                 if (level < Sinks[i].Min) continue;
@@ -56,9 +58,24 @@ public static class GameLog
     }
 
     /// <summary>A copy of the recent lines, oldest first.</summary>
-    public static List<string> RecentLines() { lock (Gate) return new List<string>(Recent); }
+    public static List<string> RecentLines()
+    {
+        lock (Gate)
+        {
+            var lines = new List<string>(_count);
+            for (int i = 0; i < _count; i++) lines.Add(Recent[(_first + i) % RecentCapacity]);
+            return lines;
+        }
+    }
 
-    public static void ClearRecent() { lock (Gate) Recent.Clear(); }
+    public static void ClearRecent()
+    {
+        lock (Gate)
+        {
+            Array.Clear(Recent);
+            _first = 0; _count = 0;
+        }
+    }
 
     /// <summary>Opens (appending) a log file and attaches it as a sink. Returns the detach action.</summary>
     public static Action AttachFile(string path)

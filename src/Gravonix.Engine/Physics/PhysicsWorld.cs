@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : ISceneService
         // the program to the next; the repeatable mode gives the same game for the same seed and inputs.
         _world.SolveMode = SolveMode.Deterministic;
         _world.NarrowPhaseFilter = new ShapeFilter(this, _world.NarrowPhaseFilter);
+        MakeRoom(_world);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayPre = RayPre;
@@ -478,6 +479,32 @@ public sealed partial class PhysicsWorld : ISceneService
         if (!UnderRigidBody(c)) _spare.Push(NewSpare());
     }
 
+    // ---- rigid bodies made ahead ---------------------------------------------------------------------
+
+    private readonly Stack<RigidBody> _madeAhead = new();
+
+    /// <summary>
+    /// Makes a rigid body now, while the scene is built, for <paramref name="forObject"/> to take in play with
+    /// <see cref="NewRigidBody"/> (a prop breaking loose, a building's first blow), and room for it on the object
+    /// and in the scene, so that adding it then makes nothing. The object stands without a body until then.
+    /// </summary>
+    public void MakeRigidBodyAhead(GameObject forObject)
+    {
+        if (_disposed) return;
+        _madeAhead.Push(new RigidBody());
+        forObject.MakeRoomForComponents(1);
+        Scene.MakeRoomForBehaviours(_madeAhead.Count);
+    }
+
+    /// <summary>
+    /// A fresh rigid body to add to an object (<c>go.AddComponent(physics.NewRigidBody())</c>): one made ahead while
+    /// the scene was built, or a new one once they are used up. Either is a new body's settings.
+    /// </summary>
+    public RigidBody NewRigidBody() => _madeAhead.Count > 0 ? _madeAhead.Pop() : new RigidBody();
+
+    /// <summary>Rigid bodies made ahead and not yet taken (for the benchmarks and tests).</summary>
+    public int RigidBodiesAhead => _madeAhead.Count;
+
     private static bool UnderRigidBody(Collider c)
     {
         for (var t = c.Transform; t != null; t = t.Parent)
@@ -491,6 +518,7 @@ public sealed partial class PhysicsWorld : ISceneService
     private BodyEntry NewSpare()
     {
         var body = _world.CreateRigidBody();
+        MakeRoom(body);
         var e = new BodyEntry(this, body);
         body.Tag = e;
         body.MotionType = MotionType.Static;

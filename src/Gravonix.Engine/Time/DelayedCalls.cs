@@ -32,7 +32,17 @@ public sealed class DelayedCallScheduler
     private bool _running;
     private long _order;
 
-    internal DelayedCallScheduler(GameClock clock) { _clock = clock; }
+    // Room made up front for the calls a city keeps waiting at once (each walker's next cry or walk, each loose
+    // prop's rest): a call scheduled in play takes a kept one and the lists never grow.
+    private const int Room = 512;
+
+    internal DelayedCallScheduler(GameClock clock)
+    {
+        _clock = clock;
+        _entries.Capacity = Room; _due.Capacity = Room; _retired.Capacity = Room;
+        _spare.EnsureCapacity(Room);
+        for (int i = 0; i < Room; i++) _spare.Push(new Entry());
+    }
 
     internal Action<Behaviour, string, Exception>? Fault;
 

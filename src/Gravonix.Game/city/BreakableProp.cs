@@ -99,6 +99,15 @@ public abstract class BreakableProp : Behaviour
         if (Rule.UsesCheck) Broken = false;
     }
 
+    // The body it breaks loose with is made while the city is built (two for the kinds that stand again and
+    // can break once more), so a break in play makes nothing.
+    protected override void OnCreated()
+    {
+        var physics = Scene.Service<PhysicsWorld>();
+        physics.MakeRigidBodyAhead(GameObject);
+        if (Rule.AtRest == AtRest.RemoveBody) physics.MakeRigidBodyAhead(GameObject);
+    }
+
     protected override void OnContact(Contact c)
     {
         var rule = Rule;
@@ -128,7 +137,7 @@ public abstract class BreakableProp : Behaviour
 
     private void Break(PropRule rule)
     {
-        var body = AddComponent<RigidBody>();
+        var body = GameObject.AddComponent(Scene.Service<PhysicsWorld>().NewRigidBody());
         CityEffects.LeaveBatch(GameObject);
         if (rule.SetUpAt == SetUpMoment.WithBody) ApplySetUp(body, rule.SetUp);
         // Along the prop's own axes, not the monster's heading: a continuous force over one step.

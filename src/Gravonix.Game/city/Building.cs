@@ -13,6 +13,9 @@ public class Building : StrikeTarget
 {
     private const int CollapsingBlow = 3;
 
+    // The body of its first blow is made while the city is built, so the blow makes nothing.
+    protected override void OnCreated() => Scene.Service<PhysicsWorld>().MakeRigidBodyAhead(GameObject);
+
     protected override void OnContact(Contact c)
     {
         if (c.OtherTag == CityTags.Head)
@@ -21,7 +24,7 @@ public class Building : StrikeTarget
             var body = GetComponent<RigidBody>();
             if (body == null)
             {
-                body = AddComponent<RigidBody>();
+                body = GameObject.AddComponent(Scene.Service<PhysicsWorld>().NewRigidBody());
                 body.IsKinematic = true; // held up until it collapses
             }
             if (AttackingHit == CollapsingBlow) Collapse();

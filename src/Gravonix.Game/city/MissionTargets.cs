@@ -1,4 +1,3 @@
-using System.Globalization;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.UI;
@@ -37,7 +36,7 @@ public abstract class MissionTarget : StrikeTarget
         var live = RunState.Of(this).Live;
         live.AddScore(MissionPoints, popUp: false, GetType().Name, Transform.Position); // mission targets show no pop-up
         int count = CountOne(live);
-        string shown = count.ToString(CultureInfo.InvariantCulture);
+        string shown = NumberStrings.Of(count);
         var hud = Hud;
         if (hud != null)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Gravonix.Engine.Animation;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
@@ -167,7 +166,7 @@ public class Attack_on_Pedestrians : Behaviour
 
     private static void ShowCount(Engine.UI.UiText? text, int count)
     {
-        if (text != null) text.Text = count.ToString(CultureInfo.InvariantCulture);
+        text?.SetNumber(count);
     }
 
     /// <summary>Hides the display objects again (reached by name two seconds after a bite).</summary>

@@ -55,6 +55,55 @@ public class AllocationTests
         Assert.InRange(hit.Point.Y, 1.7f, 1.9f);
     }
 
+    [Fact]
+    public void A_body_meeting_fixed_scenery_for_the_first_time_allocates_nothing()
+    {
+        // A floor of separate tiles, each touched for the first time as the slider crosses it: a wall or a lamp post
+        // the monster meets for the first time in play. The library's own per-body sets start empty; the room made
+        // for them when the body is made is what keeps this at nothing.
+        GameObject? slider = null;
+        var p = new PhysicsScene(s =>
+        {
+            for (int i = 0; i < 60; i++) PhysicsScene.Box(s, "Tile" + i, new Vector3(i * 0.5f, -0.25f, 0), body: false, size: 0.5f);
+            slider = PhysicsScene.Box(s, "Slider", new Vector3(0, 0.4f, 0), size: 0.8f);
+            slider.GetComponent<RigidBody>()!.Locks = MotionLocks.Rotation;
+            slider.AddComponent(new Push { Speed = 5f });
+        });
+        p.Steps(20);
+        float before = slider!.Transform.Position.X;
+        // Each window crosses tiles never touched before, so a real allocation shows in every one of them.
+        long allocated = Allocations.LeastOf(() => p.Steps(20), tries: 3);
+        Assert.True(slider.Transform.Position.X - before > 1.5f, "the slider crossed fresh tiles while measured");
+        Assert.InRange(slider.Transform.Position.Y, 0.3f, 0.5f);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_physics_library_still_has_the_bookkeeping_we_make_room_in()
+    {
+        // Its sets are reached by name: a new version that renames or drops one fails here, not silently in play.
+        var version = typeof(Jitter2.World).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion;
+        Assert.StartsWith("2.13.0", version);
+        using var world = new Jitter2.World();
+        PhysicsWorld.MakeRoom(world);
+        PhysicsWorld.MakeRoom(world.CreateRigidBody());
+        Assert.NotEmpty(PhysicsWorld.ContactTableShards(world));
+    }
+
+    /// <summary>Keeps its body moving along x at a steady speed.</summary>
+    private sealed class Push : Behaviour
+    {
+        public float Speed;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var body = GetComponent<RigidBody>()!;
+            var v = body.Velocity;
+            body.Velocity = new Vector3(Speed, v.Y, 0f);
+        }
+    }
+
     /// <summary>Walks a small circle and has its body only while near, as a pedestrian does with the monster.</summary>
     private sealed class Walker : Behaviour
     {
