@@ -187,10 +187,12 @@ public static class WindowApp
             _input.Poll(_host.Runtime);
             _windowSettings?.Update(_host.Runtime);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double botCpu0 = _timeParts ? FrameProfile.ThreadCpuMs() : 0;
             if (_photoFrom >= 0 && _stepped++ >= _photoFrom) OpenPhoto();
             // In photo mode the bot's hands are off the controls (they would fly the camera).
             if (_bot is { Outcome: Gravonix.Game.Autoplay.AutoplayOutcome.Playing } && !PhotoOn()) _bot.Think();
             _botAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (_timeParts) _botCpuMs += FrameProfile.ThreadCpuMs() - botCpu0;
             _host.Step(dt);
             // While the player is on the menus, the cities' models are made in the background, so that the level
             // they pick builds quickly.
@@ -229,9 +231,15 @@ public static class WindowApp
         /// <summary>Bytes allocated on the game's thread while drawing, summed over the run.</summary>
         private long _drawAlloc, _botAlloc;
 
+        /// <summary>Whether the game thread's processor time is split between the bot and drawing (for the per-frame log).</summary>
+        private bool _timeParts;
+        /// <summary>The game thread's processor time in the bot and in drawing, summed over the run.</summary>
+        private double _botCpuMs, _drawCpuMs;
+
         private void Draw()
         {
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            double cpu0 = _timeParts ? FrameProfile.ThreadCpuMs() : 0;
             _phase.Restart();
             double swapped = _present.SwapMs;
             _renderer.Antialiasing = _msaaForced ?? AntialiasingSetting.Effective(_host.Store, _software);
@@ -272,6 +280,7 @@ public static class WindowApp
             _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - alloc0;
             var scene = _host.Runtime.ActiveScene;
             _sound.Update(scene);
+            if (_timeParts) _drawCpuMs += FrameProfile.ThreadCpuMs() - cpu0;
         }
 
         /// <summary>
@@ -346,7 +355,8 @@ public static class WindowApp
             var did = new FrameCounters.Snapshot[frames];
             // GRAVONIX_FRAME_LOG=FILE writes one line per measured frame, to see what the slow ones have in common.
             var logPath = Environment.GetEnvironmentVariable("GRAVONIX_FRAME_LOG");
-            var log = logPath != null ? new double[frames, 10] : null;
+            var log = logPath != null ? new double[frames, LogColumns + ProfiledSections.Length] : null;
+            _timeParts = log != null;
             var sw = new Stopwatch();
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
             long alloc0 = GC.GetTotalAllocatedBytes(true), mine0 = GC.GetAllocatedBytesForCurrentThread();
@@ -363,7 +373,7 @@ public static class WindowApp
                 double r0 = _renderMs, p0 = _presentMs;
                 var before = FrameCounters.Take();
                 long steps0 = _host.Runtime.Clock.PhysicsStepCount, maps0 = FrameCounters.MinimapDraws, panels0 = FrameCounters.PanelDraws;
-                double cpuAt = log != null ? FrameProfile.ThreadCpuMs() : 0;
+                double cpuAt = log != null ? FrameProfile.ThreadCpuMs() : 0, botAt = _botCpuMs, drawAt = _drawCpuMs;
                 if (jit != null) jit.Frame = i;
                 sw.Restart();
                 Frame(FixedStep);
@@ -376,6 +386,9 @@ public static class WindowApp
                     log[i, 0] = times[i]; log[i, 1] = drawMs[i]; log[i, 2] = presentMs[i]; log[i, 3] = FrameProfile.ThreadCpuMs() - cpuAt;
                     log[i, 4] = _host.Runtime.Clock.PhysicsStepCount - steps0; log[i, 5] = FrameCounters.MinimapDraws - maps0;
                     log[i, 6] = FrameCounters.PanelDraws - panels0; log[i, 7] = wr.VerticesDrawn; log[i, 8] = wr.ModelsDrawn; log[i, 9] = wr.ParticlesDrawn;
+                    // The game thread's time outside drawing: the game's step (with input and sound), the bot.
+                    log[i, 10] = log[i, 3] - (_drawCpuMs - drawAt) - (_botCpuMs - botAt); log[i, 11] = _botCpuMs - botAt;
+                    for (int k = 0; k < ProfiledSections.Length; k++) log[i, LogColumns + k] = FrameProfile.TakeFrameCpu(ProfiledSections[k]);
                 }
             }
             total.Stop();
@@ -424,10 +437,14 @@ public static class WindowApp
             return 0;
         }
 
+        /// <summary>The per-frame log's own columns; with GRAVONIX_PROFILE the drawing sections' processor time follows.</summary>
+        private const int LogColumns = 12;
+        private static readonly string[] ProfiledSections = { "scan", "layout", "minimap", "panels", "clear", "sky", "chunks", "models", "shadows", "world", "interface", "resolve" };
+
         private static void WriteFrameLog(string path, double[,] log)
         {
             using var f = new StreamWriter(path);
-            f.WriteLine("frame ms draw present cpu steps minimap panels vertices models particles");
+            f.WriteLine("frame ms draw present cpu steps minimap panels vertices models particles stepcpu botcpu " + string.Join(" ", ProfiledSections));
             for (int i = 0; i < log.GetLength(0); i++)
             {
                 f.Write(i);

@@ -18,6 +18,8 @@ public static class FrameProfile
     private static readonly Dictionary<string, double> Totals = new();
     private static readonly Dictionary<string, long> Bytes = new();
     private static readonly Dictionary<string, double> Cpu = new();
+    /// <summary>The game thread's processor time per section in the frame being drawn (for the per-frame log).</summary>
+    private static readonly Dictionary<string, double> FrameCpu = new();
     private static double _markCpu;
     private static readonly List<string> Order = new();
     private static double _mark;
@@ -48,12 +50,21 @@ public static class FrameProfile
         Totals[name] = t + (now - _mark);
         Bytes[name] += bytes - _markBytes;
         Cpu[name] += cpu - _markCpu;
+        FrameCpu[name] = (FrameCpu.TryGetValue(name, out var f) ? f : 0) + (cpu - _markCpu);
         _markCpu = cpu;
         _mark = now;
         _markBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public static void Reset() { Totals.Clear(); Bytes.Clear(); Cpu.Clear(); Order.Clear(); }
+    public static void Reset() { Totals.Clear(); Bytes.Clear(); Cpu.Clear(); Order.Clear(); FrameCpu.Clear(); }
+
+    /// <summary>The game thread's processor time in <paramref name="name"/> since the last call for it (0 when it did not run).</summary>
+    public static double TakeFrameCpu(string name)
+    {
+        if (!FrameCpu.TryGetValue(name, out var ms)) return 0;
+        FrameCpu[name] = 0;
+        return ms;
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec { public long Seconds, Nanoseconds; }
@@ -99,6 +110,12 @@ public static class Gpu
     public static void Submit()
     {
         Rlgl.DrawRenderBatchActive();
+        Flush();
+    }
+
+    /// <summary>Hands the driver what it was given so far (nothing is pending in the drawing library's own batch).</summary>
+    public static void Flush()
+    {
         if (_missing) return;
         try { GlFlush(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _missing = true; }

@@ -20,7 +20,11 @@ public interface IBatchSink
 /// </summary>
 public sealed class StaticBatcher
 {
-    public const float DefaultChunkSize = 64f;
+    /// <summary>
+    /// Metres a side. Small enough that a chunk half out of view or half past a level's distance is rare (a software
+    /// driver's time goes with the triangles it is handed, seen or not), large enough to keep the draws few.
+    /// </summary>
+    public const float DefaultChunkSize = 32f;
 
     /// <summary>
     /// The merged meshes of one kind of member in a chunk, at every level of detail: level 0 holds every
@@ -79,8 +83,8 @@ public sealed class StaticBatcher
     public static readonly Lod[] SmallLods = { new(0f, 60f), new(0.1f, 120f), new(0.3f, 190f) };
     /// <summary>Members whose bounding radius is below this are small.</summary>
     public const float SmallRadius = 6f;
-    /// <summary>Members whose bounding radius is above this many chunk sizes are backdrop.</summary>
-    public const float BackdropChunks = 3f;
+    /// <summary>Members whose bounding radius (metres) is above this are backdrop.</summary>
+    public const float BackdropRadius = 192f;
     private static readonly Lod[] BackdropLods = { new(0f, float.PositiveInfinity) };
 
     internal enum Kind : byte { Big, Small, Backdrop }
@@ -355,7 +359,7 @@ public sealed class StaticBatcher
         var s = m.View.Transform.LossyScale;
         float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         float r = (max - min).Length() * 0.5f * k;
-        return r < SmallRadius ? Kind.Small : r > BackdropChunks * ChunkSize ? Kind.Backdrop : Kind.Big;
+        return r < SmallRadius ? Kind.Small : r > BackdropRadius ? Kind.Backdrop : Kind.Big;
     }
 
     private void BuildLayer(Chunk c, Layer layer, Kind kind, Lod[] lods, Lighting? lighting)

@@ -121,16 +121,18 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (drawn) ChunksDrawn++;
         }
         _queue.Sort(ByDistance);
+        BeginBaked();
         // A software driver only starts filling pixels once the commands are handed over: handing over the
         // nearest third early lets it draw them while the rest is still being sent.
         int early = _queue.Count / 3;
         for (int i = 0; i < _queue.Count; i++)
         {
-            if (i == early && i > 0) Gpu.Submit();
+            if (i == early && i > 0) Gpu.Flush();
             DrawLevel(_queue[i].Layer, _queue[i].Level);
         }
         for (int i = 0; i < chunks.Count; i++)
             if (!chunks[i].Backdrop.IsEmpty && frustum.IntersectsBox(chunks[i].Backdrop.Min, chunks[i].Backdrop.Max)) DrawLevel(chunks[i].Backdrop, 0);
+        EndBaked();
 
         FrameProfile.Mark("chunks");
         // Moving things, part by part when posed.
@@ -197,12 +199,39 @@ public sealed unsafe class WorldRenderer : IDisposable
         return true;
     }
 
-    private void DrawLevel(StaticBatcher.Layer layer, int level)
+    /// <summary>
+    /// Starts drawing the city's merged meshes: their shader and its transform are set once for all of them, so
+    /// each mesh costs the driver only its vertex array and its draw (a software driver spends about as long
+    /// again taking a new shader and its uniforms for each draw as drawing a small mesh).
+    /// </summary>
+    private unsafe void BeginBaked()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var shader = _shader.BakedShader;
+        Rlgl.EnableShader(shader.Id);
+        // As the drawing library's own mesh drawing works it out, for meshes placed in world space.
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+    }
+
+    private static void EndBaked()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>One level of a layer, between <see cref="BeginBaked"/> and <see cref="EndBaked"/>.</summary>
+    private unsafe void DrawLevel(StaticBatcher.Layer layer, int level)
     {
         var meshes = layer.Meshes[level];
         VerticesDrawn += layer.Vertices[level];
-        var identity = Matrix4x4.Identity;
-        for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(_sink[meshes[k]], _shader.BakedMaterial, identity); DrawCalls++; }
+        for (int k = 0; k < meshes.Count; k++)
+        {
+            var mesh = _sink[meshes[k]];
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            DrawCalls++;
+        }
     }
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);

@@ -134,7 +134,7 @@ public class StaticBatcherTests
         t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         f.Frame();
         var c = Assert.Single(f.Batcher.Chunks);
-        Assert.Equal((1, 0), c.Key);
+        Assert.Equal(((int)MathF.Floor(100 / f.Batcher.ChunkSize), 0), c.Key);
         // Every vertex is the model's, carried to the new place (12 m box: x within 100±6).
         var pos = f.Sink.Live[c.Big.Meshes[0][0]].Pos;
         for (int i = 0; i < pos.Length; i += 3) Assert.InRange(pos[i], 94f - 1e-3f, 106f + 1e-3f);
