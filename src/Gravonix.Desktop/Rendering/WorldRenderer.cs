@@ -548,15 +548,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         float cs = MathF.Cos(s.Spin) * s.Size * 0.5f, sn = MathF.Sin(s.Spin) * s.Size * 0.5f;
         var rx = right * cs + up * sn;
         var ry = -right * sn + up * cs;
-        var p = s.Position;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(s.Color.R, s.Color.G, s.Color.B, s.Color.A);
-        Rlgl.TexCoord2f(0, 0); V(p - rx + ry);
-        Rlgl.TexCoord2f(0, 1); V(p - rx - ry);
-        Rlgl.TexCoord2f(1, 1); V(p + rx - ry);
-        Rlgl.TexCoord2f(1, 0); V(p + rx + ry);
-        Rlgl.End();
+        SoftSprite.Draw(s.Position, rx, ry, s.Color);
     }
 
     private static readonly Vector3[] CubeNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
