@@ -39,6 +39,8 @@ public class GameHandler : Game_Dailogue
     public UiText? SText;
     /// <summary>Shows the current level number.</summary>
     public UiText? Level;
+    /// <summary>The word before the level number, and what the level box says in free roam instead of both.</summary>
+    public UiText? LevelLabel, FreeRoamLabel;
     /// <summary>The follow camera the camera button turns.</summary>
     public SmoothFollow? Follow;
 
@@ -62,6 +64,13 @@ public class GameHandler : Game_Dailogue
         play.checkTarget = false;
         play.checkPoints = false;
         if (Kind != null && Level != null) Level.Text = Number(Kind.CurrentLevel);
+        bool free = !PlayMode.Missions;
+        if (FreeRoamLabel != null)
+        {
+            FreeRoamLabel.GameObject.SetActive(free);
+            if (LevelLabel != null) LevelLabel.GameObject.SetActive(!free);
+            if (Level != null) Level.GameObject.SetActive(!free);
+        }
     }
 
     /// <summary>

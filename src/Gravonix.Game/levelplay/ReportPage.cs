@@ -8,8 +8,9 @@ using Gravonix.Engine.UI;
 namespace Gravonix.Game.LevelPlay;
 
 /// <summary>One shape of the city map under the heat-map: a rectangle on the ground (centre, size along its own axes,
-/// heading in degrees about +Y, turning +Z toward +X) and its colour.</summary>
-public readonly record struct CityMapShape(Vector2 Centre, Vector2 Size, float Heading, Color32 Color);
+/// heading in degrees about +Y, turning +Z toward +X) and its colour. A shape with <see cref="StandsWith"/> is drawn only
+/// if that object is in the level (a mission tower stands only in the levels whose group shows it).</summary>
+public readonly record struct CityMapShape(Vector2 Centre, Vector2 Size, float Heading, Color32 Color, GameObject? StandsWith = null);
 
 /// <summary>The rampage report's page over the complete and failed panels: it shows the report's figures when the player opens it.</summary>
 public sealed class ReportPage : Behaviour
@@ -70,7 +71,9 @@ public sealed class ReportPage : Behaviour
         if (!r.Alive()) return;
         int secs = (int)MathF.Round(r.Seconds);
         Set(TimeText, string.Create(CultureInfo.InvariantCulture, $"TIME  {secs / 60}:{secs % 60:00}"));
-        Set(ChainText, string.Create(CultureInfo.InvariantCulture, $"LARGEST CHAIN  {r.LargestChain} {Hits(r.LargestChain)} IN 2 S"));
+        // One hit alone is no chain.
+        Set(ChainText, r.LargestChain < 2 ? "LARGEST CHAIN  NONE"
+            : string.Create(CultureInfo.InvariantCulture, $"LARGEST CHAIN  {r.LargestChain} HITS IN 2 S"));
         Set(TotalText, string.Create(CultureInfo.InvariantCulture, $"TOTAL  {r.Total} {Points(r.Total)}  ({r.Hits} {Hits(r.Hits)})"));
         Set(BestText, !r.Ended ? "" : r.NewBest
             ? string.Create(CultureInfo.InvariantCulture, $"NEW BEST!  (WAS {r.BestBefore})")
@@ -102,6 +105,7 @@ public sealed class ReportPage : Behaviour
         var corner = new Vector2(0, 0);
         foreach (var shape in CityMap)
         {
+            if (shape.StandsWith != null && !shape.StandsWith.ActiveInHierarchy) continue;
             var size = Vector2.Max(shape.Size * scale, new Vector2(1f));
             var at = new Vector2(shape.Centre.X * scale, (CitySize - shape.Centre.Y) * scale);
             var go = Scene.Create("MapShape", Map);

@@ -48,6 +48,20 @@ public class PlaySettingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_pause_panels_banner_stands_at_the_bottom_clear_of_the_mission_panel_still_shown_behind_it()
+    {
+        using var host = TapPlay(MonsterKindChoice.Dino, 5, options: new HostOptions { Platform = new NullPlatformServices { IsNetworkReachable = true } });
+        host.Behaviour<StatementHandler>()!.startMission();
+        host.RunFrames(5);
+        var hud = Game_Dailogue.instance!;
+        hud.DailoguePause();
+        host.RunFrames(30);
+        Assert.True(hud.PausePanel!.ActiveInHierarchy && hud.levelingBar!.ActiveInHierarchy, "paused, the mission panel stays in view");
+        Assert.True(AdsManager.Instance!.Banner is HouseBanner { IsShown: true, Position: AdPosition.Bottom },
+            "the pause panel's banner is at the bottom, away from the mission panel at the top");
+    }
+
+    [Fact]
     public void With_adverts_and_breaks_off_ten_minutes_of_play_bring_no_break_rate_prompt_or_advert()
     {
         Assert.Equal((0, 0, 0), Play(advertsOn: false, 600f));

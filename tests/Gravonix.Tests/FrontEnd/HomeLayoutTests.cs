@@ -2,13 +2,15 @@ using Gravonix.Engine.Core;
 using Gravonix.Engine.Prefs;
 using Gravonix.Engine.UI;
 using Gravonix.Game;
+using Gravonix.Game.Scenes;
+using Gravonix.Game.State;
 using Gravonix.Tests.Fixtures;
 using Xunit;
 using static Gravonix.Tests.FrontEnd.Screens;
 
 namespace Gravonix.Tests.FrontEnd;
 
-/// <summary>The main menu at the window shapes a computer has: labels clear of the buttons, dialogs covering cleanly.</summary>
+/// <summary>The main menu and the level list at the window shapes a computer has: labels clear of the buttons, dialogs covering cleanly.</summary>
 public class HomeLayoutTests
 {
     public static TheoryData<int, int> Windows => new()
@@ -48,6 +50,46 @@ public class HomeLayoutTests
                     Assert.False(Overlap(c, r), $"{w}x{h}: the caption of {owner.Name} {c} runs into {name} {r}");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    [InlineData(1280, 1024)]
+    public void On_the_level_list_every_control_lies_inside_the_window_and_clear_of_the_others(int w, int h)
+    {
+        var store = new HomeFixture.KeptStore();
+        store.SetInt(PrefKeys.DinoMode, 1);
+        store.SetInt(PrefKeys.Env1, 1);
+        store.SetInt(PrefKeys.LevelLock, 3);
+        store.SetInt(PrefKeys.CurrentLevel, 3);
+        using var host = HomeFixture.Launch(store, new DateTime(2026, 6, 15), SceneNames.LevelSelection);
+        host.RunFrames(5);
+        AllApart(host, w, h, "an open level");
+        Tap(host, "NextLevel");
+        Tap(host, "FreeRoam");
+        Assert.True(Shown(host, "LockedNote") && Shown(host, "FreeRoamNotice"));
+        AllApart(host, w, h, "a locked level and the free-roam notice");
+    }
+
+    /// <summary>The level screen's buttons, the level card, the notices and the key hints: none over another, all in the window.</summary>
+    private static void AllApart(GameHost host, int w, int h, string state)
+    {
+        var parts = Buttons(host, w, h).Where(b => b.Name.Contains("LevelScreen/", StringComparison.Ordinal)).ToList();
+        foreach (var name in new[] { "Level1", "Level2", "Level3", "Level4", "LockedNote", "FreeRoamNotice", "Ready", "FreeRoamHint", "DailyHint" })
+            if (host.Scene.FindByName(name) is { ActiveInHierarchy: true } o) parts.Add((Path(o), UiLayout.Resolve(o, w, h, out _)));
+        Assert.Contains(parts, p => p.Name.EndsWith("/NextLevel", StringComparison.Ordinal));
+        var faults = new List<string>();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var (a, ra) = parts[i];
+            if (!(ra.X >= 0 && ra.Y >= 0 && ra.Right <= w && ra.Bottom <= h)) faults.Add($"{Short(a)} {Box(ra)} is not wholly in the window");
+            for (int j = i + 1; j < parts.Count; j++)
+                if (Overlap(ra, parts[j].R)) faults.Add($"{Short(a)} {Box(ra)} runs into {Short(parts[j].Name)} {Box(parts[j].R)}");
+        }
+        Assert.True(faults.Count == 0, $"{w}x{h}, {state}:\n" + string.Join("\n", faults));
+    }
+
+    private static string Short(string path) => path[(path.LastIndexOf('/') + 1)..];
+    private static string Box(ScreenRect r) => $"({r.X:0},{r.Y:0})-({r.Right:0},{r.Bottom:0})";
 
     private static bool Overlap(ScreenRect a, ScreenRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 

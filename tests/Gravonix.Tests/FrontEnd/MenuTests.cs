@@ -135,7 +135,7 @@ public class MenuTests
             host.RunSeconds(1f);
             Tap(host, "City1");
             Tap(host, "Next");
-            Tap(host, "Play");                                // off to the level list; the game is then closed there
+            Tap(host, "PlayBig");                             // off to the level list; the game is then closed there
             WaitForScene(host, SceneNames.LevelSelection, 10f);
         }
         using (var host = HomeFixture.Launch(store, Day.AddDays(1), SceneNames.Intro))

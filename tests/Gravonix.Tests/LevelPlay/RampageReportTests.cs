@@ -76,6 +76,42 @@ public class RampageReportTests
     }
 
     [Fact]
+    public void The_map_shows_the_levels_own_mission_towers_and_one_bite_alone_is_no_chain()
+    {
+        using var host = Play(10); // a bus and two towers
+        var page = host.Behaviour<ReportPage>(includeHidden: true)!;
+        var report = host.Behaviour<RampageReport>(includeHidden: true)!;
+        var towers = host.Scene.FindBehaviours<MissionTarget>().Where(t => t.GameObject.Name == "MissionBuilding" && t.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(2, towers.Count);
+        page.Open();
+        Assert.Equal("LARGEST CHAIN  NONE", page.ChainText!.Text);
+        var map = page.Map!;
+        var marks = map.Children.Where(c => c.GameObject.GetComponent<UiImage>()!.Color.Equals(ReportMap.Tower))
+            .Select(c => c.GameObject.GetComponent<UiRect>()!).Select(r => (r.OffsetMin + r.OffsetMax) / 2).ToList();
+        Assert.Equal(2, marks.Count);
+        float scale = page.MapSide / page.CitySize;
+        foreach (var t in towers)
+        {
+            var p = t.Transform.Position;
+            var at = new System.Numerics.Vector2(p.X * scale, (page.CitySize - p.Z) * scale);
+            Assert.Contains(marks, m => System.Numerics.Vector2.Distance(m, at) < 1f);
+        }
+        page.Close();
+
+        var sonar = host.Behaviour<SonarRoar>(includeHidden: true)!;
+        var mouth = host.Scene.FindBehaviours<Attack_on_Pedestrians>().First(m => m.GameObject.ActiveInHierarchy);
+        var food = sonar.Edible.Where(SonarRoar.Alive).Take(2).ToList();
+        mouth.Bite(food[0].GameObject);
+        Assert.Equal(1, report.LargestChain);
+        page.Open();
+        Assert.Equal("LARGEST CHAIN  NONE", page.ChainText!.Text);
+        page.Close();
+        mouth.Bite(food[1].GameObject);
+        page.Open();
+        Assert.Equal("LARGEST CHAIN  2 HITS IN 2 S", page.ChainText!.Text);
+    }
+
+    [Fact]
     public void The_best_is_kept_under_the_games_own_keys_and_only_a_higher_total_replaces_it()
     {
         var store = new MemoryPreferenceStore();

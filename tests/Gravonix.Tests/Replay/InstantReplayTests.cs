@@ -214,6 +214,15 @@ public class InstantReplayTests
         host.RunSeconds(2f);
         hud.Complete();
         host.RunFrames(2);
+        // The replay key works over the panel as its button does.
+        host.Input.Tap(InstantReplay.Control);
+        host.RunFrames(2);
+        Assert.True(replay.Watching, "the replay key over the complete panel");
+        Assert.False(hud.CompletePanel!.ActiveInHierarchy);
+        host.Input.Tap(InstantReplay.Control);
+        host.RunFrames(2);
+        Assert.False(replay.Watching);
+        Assert.True(hud.CompletePanel.ActiveInHierarchy);
         var buttons = new List<Gravonix.Engine.UI.UiButton>();
         hud.CompletePanel!.GetComponentsInChildren(buttons);
         var button = buttons.Single(b => b.GameObject.Name == "Replay");

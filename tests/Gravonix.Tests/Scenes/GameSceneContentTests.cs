@@ -143,6 +143,23 @@ public class GameSceneContentTests
     }
 
     [Theory]
+    [InlineData(7, false, "LEVEL 7")]
+    [InlineData(10, true, "FREE ROAM")]
+    public void The_level_box_names_the_level_or_free_roam(int level, bool free, string shown)
+    {
+        using var host = Start(MonsterKindChoice.Gorilla, 0, level, free);
+        host.RunFrames(3);
+        var box = host.Find("LevelBar")!.Transform;
+        var words = new List<string>();
+        foreach (var name in new[] { "LevelLabel", "Level", "FreeRoamLabel" })
+        {
+            var text = box.Find(name)!.GameObject;
+            if (text.ActiveInHierarchy) words.Add(text.GetComponent<UiText>()!.Text);
+        }
+        Assert.Equal(shown, string.Join(" ", words));
+    }
+
+    [Theory]
     [InlineData(2, "EAT 2 PEOPLE.")]
     [InlineData(3, "EAT 2 PEOPLE AND ANIMALS.")]
     [InlineData(4, "FIND AND DESTROY THE RADIATION SIGNAL BUS.")]

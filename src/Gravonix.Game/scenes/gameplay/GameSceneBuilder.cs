@@ -131,7 +131,11 @@ public static class GameSceneBuilder
             for (int i = 0; i < plan[g].Buses; i++)
                 sonar.Targets.Add(MissionBus(scene, group.Transform, layout.MissionBusSites[busSite++ % layout.MissionBusSites.Count], env, explosion, hud, sound));
             for (int i = 0; i < plan[g].Buildings; i++)
-                sonar.Targets.Add(MissionTower(scene, group.Transform, layout.MissionBuildingSites[buildingSite++ % layout.MissionBuildingSites.Count], layout.KerbHeight, env, explosion, hud, sound));
+            {
+                var site = layout.MissionBuildingSites[buildingSite++ % layout.MissionBuildingSites.Count];
+                sonar.Targets.Add(MissionTower(scene, group.Transform, site, layout.KerbHeight, env, explosion, hud, sound));
+                ReportMap.AddTower(built.ReportPage, site, group);
+            }
             hud.leveling.Add(group);
         }
 

@@ -62,8 +62,11 @@ public static class HudBuilder
         hud.SText = UiKit.Text(scene, "SText", scoreBar.Transform, "0", 36, new(0.5f, 0.5f), new(170, 56), new(24, 0), TextAlign.Left, UiColors.Yellow);
         hud.ScoreBar = scoreBar;
         var levelBox = UiKit.Panel(scene, "LevelBar", c, TopLeft, new(170, 44), new(105, 108), UiColors.PanelDark);
-        UiKit.Text(scene, "LevelLabel", levelBox.Transform, "LEVEL", 22, new(0, 0.5f), new(80, 40), new(50, 0));
+        hud.LevelLabel = UiKit.Text(scene, "LevelLabel", levelBox.Transform, "LEVEL", 22, new(0, 0.5f), new(80, 40), new(50, 0));
         hud.Level = UiKit.Text(scene, "Level", levelBox.Transform, "1", 28, new(1, 0.5f), new(60, 40), new(-40, 0), TextAlign.Centre, UiColors.Yellow);
+        // Free roam has no level: the box says so instead of a number.
+        hud.FreeRoamLabel = UiKit.Text(scene, "FreeRoamLabel", levelBox.Transform, "FREE ROAM", 22, Centre, new(160, 40), Vector2.Zero, TextAlign.Centre, UiColors.Yellow);
+        hud.FreeRoamLabel.GameObject.SetActive(false);
 
         var pointsBar = UiKit.Panel(scene, "pointsBar", c, TopLeft, new(170, 44), new(105, 158), UiColors.PanelDark);
         UiKit.Icon(scene, "PointsIcon", pointsBar.Transform, "building", new(0, 0.5f), new(30, 30), new(24, 0));
@@ -245,7 +248,8 @@ public static class HudBuilder
         var quit = UiKit.Button(scene, "Quit", pauseBox, "QUIT TO DESKTOP", new(0.5f, 1), new(270, 80), new(125, -60), UiColors.Red, onClick: null, fontSize: 24);
         quit.Calls(quit.GameObject.AddComponent<QuitButton>().Quit);
         paused.AddComponent(new UiPanel { DefaultFocus = resume, BackButton = resume });
-        paused.AddComponent<ShowBannerGameplay>();
+        // The head-up display stays up behind the pause panel: its banner goes to the bottom, clear of the mission panel.
+        paused.AddComponent<ShowBanner>();
         paused.AddComponent(new Gravonix.Game.Photo.PhotoButtonSetting
         {
             PhotoButton = photo.GameObject, Neighbour = settingsButton.GetComponent<UiRect>(),

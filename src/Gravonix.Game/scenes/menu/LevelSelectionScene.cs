@@ -133,8 +133,9 @@ public static class LevelSelectionScene
         list.Buttons.AddRange(new[] { play.GameObject, hint, lockedNote, latest.GameObject });
 
         // Free roam, with its lock drawn over it (first child) and the notice for a locked tap. It is the upper of the
-        // two buttons at the right, as its key is Up; the daily city's (Down) is the lower.
-        var free = UiKit.Button(scene, "FreeRoam", s, "", new(1, 1), new(230, 90), new(-135, -196), UiColors.Blue, list.freeMode);
+        // two buttons at the right, as its key is Up; the daily city's (Down) is the lower. It stands under the score,
+        // above the browsing arrows, so that a narrow window that brings the arrows out to the right keeps them apart.
+        var free = UiKit.Button(scene, "FreeRoam", s, "", new(1, 0), new(230, 90), new(-135, 200), UiColors.Blue, list.freeMode);
         free.GameObject.AddComponent(new UiText { Text = "FREE ROAM", FontSize = 24, Outline = true });
         var freeLock = UiKit.Box(scene, "Lock", free.Transform, new(0.5f, 0.5f), new(230, 90));
         freeLock.AddComponent(new UiImage { Color = new(14, 20, 48, 150), CornerRadius = 27, BlocksClicks = false });
@@ -143,13 +144,14 @@ public static class LevelSelectionScene
         list.freemode = free;
         list.showMessage = MenuKit.Pill(scene, "FreeRoamNotice", s, "Free roam opens once level 10 is unlocked", new(0.5f, 1), new(560, 50), new(0, -372), UiColors.Red, "info", active: false, fontSize: 22);
         list.showMessage.AddComponent(new HideAfter());
-        UiKit.Text(scene, "FreeRoamHint", s, "Up: free roam", 18, new(1, 1), new(230, 24), new(-135, -254), TextAlign.Centre, UiColors.White);
+        UiKit.Text(scene, "FreeRoamHint", s, "Up: free roam", 18, new(1, 0), new(230, 24), new(-135, 142), TextAlign.Centre, UiColors.White);
 
-        // Every level at a glance: the ten numbers, locked ones with a lock.
-        var strip = UiKit.Box(scene, "LevelStrip", s, new(0, 0.5f), new(84, 560), new(58, 20));
+        // Every level at a glance: the ten numbers, locked ones with a lock, in a column from under the top band (a short
+        // window still has room for it there, clear of the back button).
+        var strip = UiKit.Box(scene, "LevelStrip", s, new(0, 0), new(84, 496), new(58, 364));
         for (int i = 0; i < 10; i++)
         {
-            var chip = UiKit.Button(scene, "Chip" + (i + 1), strip.Transform, (i + 1).ToString(CultureInfo.InvariantCulture), new(0.5f, 0), new(64, 48), new(0, 28 + i * 54), UiColors.PanelDark, onClick: null, fontSize: 24);
+            var chip = UiKit.Button(scene, "Chip" + (i + 1), strip.Transform, (i + 1).ToString(CultureInfo.InvariantCulture), new(0.5f, 0), new(64, 44), new(0, 24 + i * 50), UiColors.PanelDark, onClick: null, fontSize: 24);
             chip.Calls(list.ChallengeMode);
             int level = i + 1;
             chip.Calls(() => list.Levels(level));

@@ -93,10 +93,9 @@ internal static class ShopScreens
 
         var play = UiKit.Button(scene, "PlayBig", p, "PLAY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Green, shop.ButtonNexLevel, icon: "play", fontSize: 50);
         play.Calls(() => loader.load_screen(LevelSelectionIndex));
+        // One way on, as in the other shops: a second button doing the same under another name only puzzles.
         shop.PlayBigButton = play.GameObject;
-        var select = UiKit.Button(scene, "Play", p, "SELECT", new(1, 1), new(200, 70), new(-130, -96), UiColors.Green, shop.ButtonNexLevel, icon: "check", fontSize: 26);
-        select.Calls(() => loader.load_screen(LevelSelectionIndex));
-        shop.PlayButton = select.GameObject;
+        shop.PlayButton = play.GameObject;
         var toOwned = UiKit.Button(scene, "SelectUnlock", p, "BACK TO OWNED", new(1, 1), new(250, 70), new(-155, -96), UiColors.PanelDark, shop.selectUnlockObject, fontSize: 22, active: false);
         shop.SelectUnlockButton = toOwned.GameObject;
 
@@ -116,7 +115,7 @@ internal static class ShopScreens
         shop.messageBox = MenuKit.Pill(scene, "NotEnough", p, "Not enough score yet: win levels or claim the daily reward", new(0.5f, 1), new(760, 50), new(0, -228), UiColors.Red, "info", active: false, fontSize: 22);
 
         panel.AddComponent(new UiPanel { DefaultFocus = play, BackButton = back, Navigable = false });
-        panel.AddComponent(new ShopEnter { Targets = { play, select }, Buys = shop.BuyButton });
+        panel.AddComponent(new ShopEnter { Targets = { play }, Buys = shop.BuyButton });
         return panel;
     }
 
