@@ -96,13 +96,8 @@ public sealed partial class PhysicsWorld : ISceneService
             foreach (var e in _entries) { e.AppliedDrag = float.NaN; e.AppliedAngularDrag = float.NaN; }
         }
         // The city's bodies took the library's pooled groups as they were made: the pools are filled again before
-        // the first step, once the scene stands, and a few spare bodies wait for what was built hidden and shows
-        // in play (a dead walker's limp body, a win marker).
-        if (_stepNo == 0)
-        {
-            MakeRoom(_world);
-            while (_spare.Count < SpareFloor) _spare.Push(NewSpare());
-        }
+        // the first step, once the scene stands.
+        if (_stepNo == 0) MakeRoom(_world);
         _stepNo++;
         BeginStepReports();
         SyncIn();
@@ -461,9 +456,6 @@ public sealed partial class PhysicsWorld : ISceneService
     /// and the next one takes it, so that play makes no new bodies once a scene has run for a while.
     /// </summary>
     private readonly Stack<BodyEntry> _spare = new();
-
-    /// <summary>Spare bodies there are at least when the scene starts.</summary>
-    internal const int SpareFloor = 128;
 
     /// <summary>Bodies waiting in the spares (for the benchmarks and tests).</summary>
     public int SpareBodyCount => _spare.Count;
