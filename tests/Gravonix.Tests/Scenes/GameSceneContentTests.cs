@@ -210,6 +210,7 @@ public class GameSceneContentTests
         host.Behaviour<StatementHandler>()!.startMission(); // the monster is held while the briefing is up
         host.RunSeconds(1f);
         var monster = ScriptHolder_Two.instance!.Players[0];
+        Assert.Equal(jumps, host.Find("JumpButton")!.ActiveSelf); // the on-screen jump is offered only where it jumps
         // A jump is taken from a walk.
         host.Input.SetAxis("Vertical", 1f);
         host.RunSeconds(0.5f);
