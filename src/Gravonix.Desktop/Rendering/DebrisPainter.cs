@@ -99,15 +99,7 @@ public static class DebrisPainter
             float cs = MathF.Cos(p.Spin) * size * 0.5f, sn = MathF.Sin(p.Spin) * size * 0.5f;
             var rx = right * cs + up * sn;
             var ry = -right * sn + up * cs;
-            var c = p.Position;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, (byte)(PuffAlpha * alpha * Nearness(p.Position, camPos, size)));
-            Rlgl.TexCoord2f(0, 0); V(c - rx + ry);
-            Rlgl.TexCoord2f(0, 1); V(c - rx - ry);
-            Rlgl.TexCoord2f(1, 1); V(c + rx - ry);
-            Rlgl.TexCoord2f(1, 0); V(c + rx + ry);
-            Rlgl.End();
+            SoftSprite.Draw(p.Position, rx, ry, p.Color with { A = (byte)(PuffAlpha * alpha * Nearness(p.Position, camPos, size)) });
         }
     }
 

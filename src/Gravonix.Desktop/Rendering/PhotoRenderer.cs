@@ -230,8 +230,9 @@ void main()
         Raylib.ClearBackground(UiPainterColour(look.FogColor));
         bool overlays = world.Overlays;
         world.Overlays = false;
+        world.Budgeted = false;
         try { world.Draw(scene, scan, batcher, cam, t.W, t.H); }
-        finally { world.Overlays = overlays; }
+        finally { world.Overlays = overlays; world.Budgeted = true; }
         Raylib.EndTextureMode();
     }
 

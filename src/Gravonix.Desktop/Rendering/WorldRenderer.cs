@@ -120,6 +120,12 @@ public sealed unsafe class WorldRenderer : IDisposable
             drawn |= Queue(c.Small, StaticBatcher.SmallLods, frustum, pos, fogEnd);
             if (drawn) ChunksDrawn++;
         }
+        // A heavy view in play is drawn with the distances of the levels of detail stretched a little.
+        if (Budgeted)
+        {
+            _stretch = DetailBudget.Follow(_stretch, DetailBudget.StretchFor(new InView(_queue)));
+            if (_stretch > 1f) Restretch(_stretch);
+        }
         _queue.Sort(ByDistance);
         BeginBaked();
         // A software driver only starts filling pixels once the commands are handed over: handing over the
@@ -179,7 +185,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private readonly struct Queued
     {
-        public Queued(float d, StaticBatcher.Layer layer, int level) { Distance = d; Layer = layer; Level = level; }
+        public Queued(float d, StaticBatcher.Layer layer, StaticBatcher.Lod[] lods, int level) { Distance = d; Layer = layer; Lods = lods; Level = level; }
+        public readonly StaticBatcher.Lod[] Lods;
         public readonly float Distance;
         public readonly StaticBatcher.Layer Layer;
         public readonly int Level;
@@ -187,6 +194,12 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private readonly List<Queued> _queue = new();
     private static readonly Comparison<Queued> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+    /// <summary>How far the distances of the levels of detail are stretched (1: as they are; see <see cref="DetailBudget"/>).</summary>
+    private float _stretch = 1f;
+    /// <summary>The last frame's stretch, for the benchmark.</summary>
+    public float DetailStretch => _stretch;
+    /// <summary>Whether the city's detail is kept within <see cref="DetailBudget"/> (off for pictures: a photo, a saved replay).</summary>
+    public bool Budgeted { get; set; } = true;
 
     private bool Queue(StaticBatcher.Layer layer, StaticBatcher.Lod[] lods, in Frustum frustum, Vector3 camPos, float fogEnd)
     {
@@ -195,8 +208,36 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (d > fogEnd) return false;
         int level = StaticBatcher.LevelFor(lods, d);
         if (level < 0 || !frustum.IntersectsBox(layer.Min, layer.Max)) return false;
-        _queue.Add(new Queued(d, layer, level));
+        _queue.Add(new Queued(d, layer, lods, level));
         return true;
+    }
+
+    /// <summary>Picks the queued layers' levels again at their distances stretched, dropping those that then show nothing.</summary>
+    private void Restretch(float stretch)
+    {
+        int kept = 0;
+        for (int i = 0; i < _queue.Count; i++)
+        {
+            var q = _queue[i];
+            int level = StaticBatcher.LevelFor(q.Lods, q.Distance * stretch);
+            if (level < 0) continue;
+            _queue[kept++] = new Queued(q.Distance, q.Layer, q.Lods, level);
+        }
+        _queue.RemoveRange(kept, _queue.Count - kept);
+    }
+
+    /// <summary>The queue as the detail budget reads it.</summary>
+    private readonly struct InView : ILayersInView
+    {
+        private readonly List<Queued> _q;
+        public InView(List<Queued> q) { _q = q; }
+        public int Count => _q.Count;
+        public int VerticesAt(int i, float stretch)
+        {
+            var q = _q[i];
+            int level = StaticBatcher.LevelFor(q.Lods, q.Distance * stretch);
+            return level < 0 ? 0 : q.Layer.Vertices[level];
+        }
     }
 
     /// <summary>
@@ -548,15 +589,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         float cs = MathF.Cos(s.Spin) * s.Size * 0.5f, sn = MathF.Sin(s.Spin) * s.Size * 0.5f;
         var rx = right * cs + up * sn;
         var ry = -right * sn + up * cs;
-        var p = s.Position;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(s.Color.R, s.Color.G, s.Color.B, s.Color.A);
-        Rlgl.TexCoord2f(0, 0); V(p - rx + ry);
-        Rlgl.TexCoord2f(0, 1); V(p - rx - ry);
-        Rlgl.TexCoord2f(1, 1); V(p + rx - ry);
-        Rlgl.TexCoord2f(1, 0); V(p + rx + ry);
-        Rlgl.End();
+        SoftSprite.Draw(s.Position, rx, ry, s.Color);
     }
 
     private static readonly Vector3[] CubeNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
