@@ -444,7 +444,7 @@ public static class WindowApp
         private static void WriteFrameLog(string path, double[,] log)
         {
             using var f = new StreamWriter(path);
-            f.WriteLine("frame ms draw present cpu steps minimap panels vertices models particles stepcpu botcpu " + string.Join(" ", ProfiledSections));
+            f.WriteLine("frame ms draw present cpu steps minimap panels vertices models particles stepcpu botcpu " + string.Join(" ", ProfiledSections.Select(n => "cpu_" + n)));
             for (int i = 0; i < log.GetLength(0); i++)
             {
                 f.Write(i);
