@@ -27,6 +27,9 @@ public abstract class Behaviour
     internal bool Started;
     internal bool RemovalQueued;
     internal BehaviourTypeInfo TypeInfo = null!;
+
+    /// <summary>The behaviour's class name, without making a string (a score tells what gave it by this name).</summary>
+    public string ClassName => TypeInfo?.Name ?? GetType().Name;
     internal int RoutineCount;
 
     public GameObject GameObject { get; private set; } = null!;

@@ -9,9 +9,12 @@ internal sealed class BehaviourTypeInfo
     private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> Cache = new();
 
     public readonly bool HasFrame, HasPhysicsStep, HasAfterFrame, HasFirstFrame;
+    /// <summary>The class's short name, kept: the runtime's own cache of it can be collected and made anew.</summary>
+    public readonly string Name;
 
     private BehaviourTypeInfo(Type t)
     {
+        Name = t.Name;
         HasFrame = Overrides(t, nameof(Behaviour.OnFrame));
         HasPhysicsStep = Overrides(t, nameof(Behaviour.OnPhysicsStep));
         HasAfterFrame = Overrides(t, nameof(Behaviour.OnAfterFrame));

@@ -35,11 +35,11 @@ public sealed class Scene
     private readonly List<Behaviour> _physicsTicking = new(), _frameTicking = new(), _afterTicking = new();
     /// <summary>The interface canvases among them, in scene order (the interface walks these every frame).</summary>
     private readonly List<UI.UiCanvas> _canvases = new();
-    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _pendingStart = new(64);
     private readonly List<Behaviour> _visit = new();
-    private readonly List<(GameObject Obj, double Due)> _timedRemovals = new();
-    private List<GameObject> _removeObjects = new(), _endingObjects = new();
-    private List<Behaviour> _removeComponents = new(), _endingComponents = new();
+    private readonly List<(GameObject Obj, double Due)> _timedRemovals = new(64);
+    private List<GameObject> _removeObjects = new(64), _endingObjects = new(64);
+    private List<Behaviour> _removeComponents = new(64), _endingComponents = new(64);
     private readonly Dictionary<Type, ISceneService> _services = new();
     private readonly List<ISceneService> _serviceOrder = new();
     private bool _needsCompaction;
@@ -158,6 +158,19 @@ public sealed class Scene
 
     // ---- lifecycle --------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Room made now for <paramref name="more"/> objects beyond those at the top of the hierarchy (copies kept under a
+    /// hidden holder that are taken out in play), so that taking them out makes nothing.
+    /// </summary>
+    public void MakeRoomForRoots(int more)
+    {
+        _rootRoom += Math.Max(0, more);
+        _roots.EnsureCapacity(_roots.Count + _rootRoom);
+    }
+
+    // Room asked for at the top of the hierarchy: made again when the scene starts, after the rest of it was built.
+    private int _rootRoom;
+
     /// <summary>Room for <paramref name="more"/> behaviours beyond those the scene has, made now.</summary>
     internal void MakeRoomForBehaviours(int more) => _behaviours.EnsureCapacity(_behaviours.Count + more);
 
@@ -172,6 +185,7 @@ public sealed class Scene
     {
         if (IsLive) return;
         IsLive = true;
+        _roots.EnsureCapacity(_roots.Count + _rootRoom);
         // Snapshot: objects shown by another object's creation are brought up by that call.
         _visit.Clear();
         _visit.AddRange(_behaviours);
@@ -185,13 +199,13 @@ public sealed class Scene
         if (!b.Created)
         {
             b.Created = true;
-            SafeCall(b, static x => x.OnCreated(), "creation");
+            SafeCall(b, CreatedMoment, "creation");
             if (b.IsRemoved || !b.GameObject.ActiveInHierarchy) return;
         }
         if (!b.Shown && b.Enabled)
         {
             b.Shown = true;
-            SafeCall(b, static x => x.OnShown(), "shown");
+            SafeCall(b, ShownMoment, "shown");
             if (!b.Started && b.Shown) _pendingStart.Add(b);
         }
     }
@@ -201,7 +215,7 @@ public sealed class Scene
         if (!b.Shown) return;
         b.Shown = false;
         Runtime.Routines.StopAll(b);
-        SafeCall(b, static x => x.OnHidden(), "hidden");
+        SafeCall(b, HiddenMoment, "hidden");
     }
 
     internal void OnHierarchyActiveChanged(GameObject root, bool nowActive)
@@ -246,7 +260,7 @@ public sealed class Scene
             {
                 if (b.Started || b.IsRemoved || !b.Shown) { if (!b.Started && !b.IsRemoved) _deferred.Add(b); continue; }
                 b.Started = true;
-                SafeCall(b, static x => x.OnFirstFrame(), "first frame");
+                SafeCall(b, FirstFrameMoment, "first frame");
             }
             _visit.Clear();
         }
@@ -463,13 +477,13 @@ public sealed class Scene
         }
         if (_needsCompaction)
         {
-            _behaviours.RemoveAll(static b => b.IsRemoved);
-            _physicsTicking.RemoveAll(static b => b.IsRemoved);
-            _frameTicking.RemoveAll(static b => b.IsRemoved);
-            _afterTicking.RemoveAll(static b => b.IsRemoved);
-            _canvases.RemoveAll(static b => b.IsRemoved);
-            _all.RemoveAll(static o => o.IsRemoved);
-            _roots.RemoveAll(static o => o.IsRemoved);
+            _behaviours.RemoveAll(RemovedBehaviour);
+            _physicsTicking.RemoveAll(RemovedBehaviour);
+            _frameTicking.RemoveAll(RemovedBehaviour);
+            _afterTicking.RemoveAll(RemovedBehaviour);
+            _canvases.RemoveAll(RemovedCanvas);
+            _all.RemoveAll(RemovedObject);
+            _roots.RemoveAll(RemovedObject);
             _needsCompaction = false;
         }
     }
@@ -480,7 +494,7 @@ public sealed class Scene
         Lower(b);
         Runtime.DelayedCalls.Cancel(b, null);
         b.IsRemoved = true;
-        if (b.Created) SafeCall(b, static x => x.OnRemoved(), "removed");
+        if (b.Created) SafeCall(b, RemovedMoment, "removed");
         _needsCompaction = true;
     }
 
@@ -498,14 +512,23 @@ public sealed class Scene
             if (b.IsRemoved) continue;
             Runtime.DelayedCalls.Cancel(b, null);
             b.IsRemoved = true;
-            if (b.Created) SafeCall(b, static x => x.OnRemoved(), "removed");
+            if (b.Created) SafeCall(b, RemovedMoment, "removed");
         }
         list.Clear();
         _spareLists.Push(list);
         o.Transform.DetachFromParentForRemoval();
         _needsCompaction = true;
     }
-    private readonly Stack<List<Behaviour>> _spareLists = new();
+    // A few lists with room for a big object tree, made with the scene: switching a tree on or off in play, or ending
+    // it, borrows one instead of making or growing its own.
+    private readonly Stack<List<Behaviour>> _spareLists = MakeSpareLists();
+
+    private static Stack<List<Behaviour>> MakeSpareLists()
+    {
+        var lists = new Stack<List<Behaviour>>(8);
+        for (int i = 0; i < 4; i++) lists.Push(new List<Behaviour>(256));
+        return lists;
+    }
 
     private static void MarkRemoved(GameObject o)
     {
@@ -557,6 +580,14 @@ public sealed class Scene
 
     internal void OnReparentedToRoot(GameObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void OnLeftRoot(GameObject o) => _roots.Remove(o);
+
+    // The moments and tests the scene calls, made once with the class: the first removal in a process (or a moment
+    // first reached in play) makes no delegate.
+    private static readonly Action<Behaviour> CreatedMoment = static x => x.OnCreated(), ShownMoment = static x => x.OnShown(),
+        HiddenMoment = static x => x.OnHidden(), FirstFrameMoment = static x => x.OnFirstFrame(), RemovedMoment = static x => x.OnRemoved();
+    private static readonly Predicate<Behaviour> RemovedBehaviour = static b => b.IsRemoved;
+    private static readonly Predicate<UI.UiCanvas> RemovedCanvas = static b => b.IsRemoved;
+    private static readonly Predicate<GameObject> RemovedObject = static o => o.IsRemoved;
 
     private void SafeCall(Behaviour b, Action<Behaviour> call, string moment)
     {

@@ -120,6 +120,9 @@ public sealed class Transform
     }
 
     /// <summary>Re-parents, keeping the world position and rotation when <paramref name="keepWorld"/> is set.</summary>
+    /// <summary>Room for <paramref name="more"/> children beyond those it has, made now (one put under it in play makes nothing).</summary>
+    public void MakeRoomForChildren(int more) => _children.EnsureCapacity(_children.Count + Math.Max(0, more));
+
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
         if (parent == _parent) return;

@@ -12,9 +12,11 @@ public interface IInputFeed
 /// <summary>The controls of one frame, filled by every feed: axes take the strongest value, buttons are held if any feed holds them.</summary>
 public sealed class InputFrame
 {
-    internal readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
-    internal readonly HashSet<string> Held = new(StringComparer.Ordinal);
-    internal readonly HashSet<Key> Keys = new();
+    // Room for every control at once from the start: the first frame with more of them held makes nothing.
+    private const int Room = 16;
+    internal readonly Dictionary<string, float> Axes = new(Room, StringComparer.Ordinal);
+    internal readonly HashSet<string> Held = new(Room, StringComparer.Ordinal);
+    internal readonly HashSet<Key> Keys = new(Room);
     internal string? Pressed;
     internal System.Numerics.Vector2 Look;
     internal float Wheel;

@@ -11,7 +11,7 @@ namespace Gravonix.Engine.Physics;
 /// Room in the physics library's own bookkeeping, made while the scene is built. The library keeps, per body, a
 /// set of its contacts, a list of the bodies it touches and a set of the bodies of its group, all made empty: the
 /// first contact a wall or a lamp post ever has in play grew them, as did the pools of contacts and groups the
-/// first time more of them met at once. It offers no setting for their sizes, so they are reached by name in the
+/// first time more of them met at once, and the tree's list of free nodes when a building's mesh went. It offers no setting for their sizes, so they are reached by name in the
 /// pinned version (2.13.0); <c>LibraryRoomTests</c> fails loudly if a new version renames or drops any of them.
 /// </summary>
 public sealed partial class PhysicsWorld
@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
     internal const int ContactRoom = 4;
     /// <summary>Contacts and groups the library keeps ready in its pools.</summary>
     internal const int PoolRoom = 256;
+    /// <summary>Nodes of removed shapes the tree of bounding boxes can keep without growing.</summary>
+    internal const int FreeNodeRoom = 8192;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
@@ -38,6 +40,12 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> GroupPoolOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeNodesOf(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "handleToIsland")]
+    private static extern ref Dictionary<int, int> GroupOfAwakeBodyOf(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
     private static extern ref List<Arbiter> DispatchListOf(World world);
@@ -66,11 +74,78 @@ public sealed partial class PhysicsWorld
             BodiesOf(g).EnsureCapacity(ContactRoom);
             groups.Push(g);
         }
+        // The tree of bounding boxes keeps the nodes of removed shapes for the next ones: a building's hundreds of
+        // triangles removed at once grew that list.
+        FreeNodesOf(world.DynamicTree).EnsureCapacity(FreeNodeRoom);
         DispatchListOf(world).EnsureCapacity(PoolRoom);
         RetiredListOf(world).EnsureCapacity(PoolRoom);
+        // The repeatable mode sorts the awake bodies' contacts and joints into lists each step, by group.
+        GroupOfAwakeBodyOf(world).EnsureCapacity(SortRoom);
+        foreach (var name in SortedLists)
+        {
+            var list = SortedList(world, name);
+            var capacity = list.GetType().GetProperty(nameof(List<int>.Capacity))!;
+            if ((int)capacity.GetValue(list)! < SortRoom) capacity.SetValue(list, SortRoom);
+        }
         // The table of contacts is split in shards of a type the library keeps to itself: reached by reflection.
         foreach (var shard in ContactTableShards(world)) shard.EnsureCapacity(PoolRoom);
+        // Bags of contacts to add and to drop, and of boxes that moved, in the library's own type: by reflection.
+        foreach (var name in WorldBags) GrowBag(OwnField(typeof(World), world, name), SortRoom);
+        GrowBag(OwnField(typeof(DynamicTree), world.DynamicTree, "movedProxies"), SortRoom);
+        MakeSearchRoom();
     }
+
+    private static readonly string[] WorldBags = { "deferredArbiters", "brokenArbiters" };
+
+    private static object OwnField(Type type, object owner, string name) =>
+        type.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(owner) ?? throw new MissingFieldException(type.Name, name);
+
+    /// <summary>Gives one of the library's bags room for <paramref name="size"/> items, keeping what it holds.</summary>
+    internal static void GrowBag(object bag, int size)
+    {
+        var f = bag.GetType().GetField("array", BindingFlags.Instance | BindingFlags.NonPublic) ?? throw new MissingFieldException(bag.GetType().Name, "array");
+        var old = f.GetValue(bag) as Array ?? throw new MissingFieldException(bag.GetType().Name, "array");
+        if (old.Length >= size) return;
+        var grown = Array.CreateInstance(old.GetType().GetElementType()!, size);
+        Array.Copy(old, grown, old.Length);
+        f.SetValue(bag, grown);
+    }
+
+    private static readonly string[] SearchQueues = { "leftSearchQueue", "rightSearchQueue" };
+    private static readonly string[] SearchLists = { "visitedBodiesLeft", "visitedBodiesRight" };
+
+    /// <summary>
+    /// The library splits a group in two with queues and lists of its own, one set per thread, made empty on the
+    /// thread's first split: made here, with room, for the thread that steps this world.
+    /// </summary>
+    internal static void MakeSearchRoom()
+    {
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper")
+            ?? throw new TypeLoadException("Jitter2.Collision.IslandHelper");
+        const BindingFlags Own = BindingFlags.Static | BindingFlags.NonPublic;
+        foreach (var name in SearchQueues)
+        {
+            var f = helper.GetField(name, Own) ?? throw new MissingFieldException(helper.Name, name);
+            if (f.GetValue(null) is not Queue<JBody> q) f.SetValue(null, new Queue<JBody>(SortRoom));
+            else q.EnsureCapacity(SortRoom);
+        }
+        foreach (var name in SearchLists)
+        {
+            var f = helper.GetField(name, Own) ?? throw new MissingFieldException(helper.Name, name);
+            if (f.GetValue(null) is not List<JBody> l) f.SetValue(null, new List<JBody>(SortRoom));
+            else if (l.Capacity < SortRoom) l.Capacity = SortRoom;
+        }
+    }
+
+    /// <summary>Awake bodies and their contacts the repeatable mode's sorting has room for.</summary>
+    internal const int SortRoom = 1024;
+
+    private static readonly string[] SortedLists = { "sortedContacts", "sortedSmallConstraints", "sortedConstraints" };
+
+    /// <summary>One of the library's sorted lists, whose element type it keeps to itself (reached by reflection).</summary>
+    internal static System.Collections.IList SortedList(World world, string name) =>
+        typeof(World).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world) as System.Collections.IList
+            ?? throw new MissingFieldException(nameof(World), name);
 
     internal static Dictionary<ArbiterKey, Arbiter>[] ContactTableShards(World world)
     {

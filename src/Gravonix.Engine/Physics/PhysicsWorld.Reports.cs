@@ -20,19 +20,23 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct ZoneReport(ZonePair Pair, bool Enter, long ZoneId, long OtherId);
 
+    // The lists and tables below have room from the start for what a busy city has at once (each new most in play
+    // would grow one in the middle of a step).
+    private const int PairRoom = 1024, ReportRoom = 256;
+
     // Shape pairs touching now, and how many of them each pair of objects has.
-    private readonly Dictionary<ArbiterKey, (long, long)> _liveArbiters = new();
-    private readonly Dictionary<(long, long), int> _touching = new();
-    private readonly HashSet<(long, long)> _reportedThisStep = new();
-    private List<ContactRecord> _contacts = new();
-    private List<ContactRecord> _delivering = new();
+    private readonly Dictionary<ArbiterKey, (long, long)> _liveArbiters = new(PairRoom);
+    private readonly Dictionary<(long, long), int> _touching = new(PairRoom);
+    private readonly HashSet<(long, long)> _reportedThisStep = new(ReportRoom);
+    private List<ContactRecord> _contacts = new(ReportRoom);
+    private List<ContactRecord> _delivering = new(ReportRoom);
 
     private readonly List<Collider> _zones = new();
-    private Dictionary<(long, long), ZonePair> _zoneNow = new(), _zonePrev = new();
-    private readonly List<(Collider Zone, Collider Other)> _zoneHits = new();
-    private List<ZoneReport> _zoneReports = new();
-    private List<ZoneReport> _zoneDelivering = new();
-    private readonly List<IDynamicTreeProxy> _proxies = new();
+    private Dictionary<(long, long), ZonePair> _zoneNow = new(ReportRoom), _zonePrev = new(ReportRoom);
+    private readonly List<(Collider Zone, Collider Other)> _zoneHits = new(ReportRoom);
+    private List<ZoneReport> _zoneReports = new(ReportRoom);
+    private List<ZoneReport> _zoneDelivering = new(ReportRoom);
+    private readonly List<IDynamicTreeProxy> _proxies = new(ReportRoom);
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -42,8 +46,8 @@ public sealed partial class PhysicsWorld
 
     // Pairs whose shapes were rebuilt (a body added or removed, a shape changed) while touching: if they touch again
     // straight away they were never apart, and are not reported again.
-    private readonly Dictionary<(long, long), long> _carried = new();
-    private readonly List<(long, long)> _expired = new();
+    private readonly Dictionary<(long, long), long> _carried = new(ReportRoom);
+    private readonly List<(long, long)> _expired = new(ReportRoom);
     private bool _carryContacts;
 
     private void BeginStepReports()
@@ -299,8 +303,8 @@ public sealed partial class PhysicsWorld
     // ---- contacts a height-locked body cannot answer ------------------------------------------------
 
     private readonly record struct SoftHit(RigidBodyShape A, RigidBodyShape B, Vector3 Point, Vector3 Normal);
-    private readonly List<SoftHit> _softHits = new();
-    private HashSet<(long, long)> _softNow = new(), _softPrev = new();
+    private readonly List<SoftHit> _softHits = new(ReportRoom);
+    private HashSet<(long, long)> _softNow = new(ReportRoom), _softPrev = new(ReportRoom);
 
     /// <summary>
     /// A height-locked body meeting a fixed, kinematic or height-locked body along a mostly vertical normal: neither

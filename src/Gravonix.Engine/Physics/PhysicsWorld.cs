@@ -25,9 +25,9 @@ public sealed partial class PhysicsWorld : ISceneService
     private readonly World _world;
     private readonly List<BodyEntry> _entries = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
-    private readonly List<Collider> _pending = new();
-    private readonly List<BodyEntry> _dirty = new();
-    private readonly List<Collider> _scratch = new();
+    private readonly List<Collider> _pending = new(ReportRoom);
+    private readonly List<BodyEntry> _dirty = new(ReportRoom);
+    private readonly List<Collider> _scratch = new(ReportRoom);
     /// <summary>Fixed triangle meshes: their vertex count is looked at every step (the mesh may be refilled in place).</summary>
     private readonly List<MeshCollider> _meshStatics = new();
     /// <summary>A collider's setting changed since the last step: look at every fixed body (moved ones are marked on their own).</summary>
@@ -95,6 +95,9 @@ public sealed partial class PhysicsWorld : ISceneService
             _dampingDt = dt;
             foreach (var e in _entries) { e.AppliedDrag = float.NaN; e.AppliedAngularDrag = float.NaN; }
         }
+        // The city's bodies took the library's pooled groups as they were made: the pools are filled again before
+        // the first step, once the scene stands.
+        if (_stepNo == 0) MakeRoom(_world);
         _stepNo++;
         BeginStepReports();
         SyncIn();
@@ -504,6 +507,25 @@ public sealed partial class PhysicsWorld : ISceneService
 
     /// <summary>Rigid bodies made ahead and not yet taken (for the benchmarks and tests).</summary>
     public int RigidBodiesAhead => _madeAhead.Count;
+
+    private readonly List<Collider> _preparing = new();
+    private readonly List<RigidBody> _preparingBodies = new();
+
+    /// <summary>
+    /// Makes ready the colliders and bodies of an object tree kept hidden for play (a wreck or an effect waiting on a
+    /// shelf): their links, shapes and a body each, as <see cref="Prepare"/> does for a collider switched off, so that
+    /// showing the tree in play makes nothing.
+    /// </summary>
+    public void PrepareHidden(GameObject root)
+    {
+        if (_disposed) return;
+        root.GetComponentsInChildren(_preparing, includeHidden: true);
+        for (int i = 0; i < _preparing.Count; i++) Prepare(_preparing[i]);
+        _preparing.Clear();
+        root.GetComponentsInChildren(_preparingBodies, includeHidden: true);
+        for (int i = 0; i < _preparingBodies.Count; i++) _spare.Push(NewSpare());
+        _preparingBodies.Clear();
+    }
 
     private static bool UnderRigidBody(Collider c)
     {

@@ -60,6 +60,8 @@ public sealed class RoutineScheduler
 {
     private readonly GameClock _clock;
     private readonly List<Routine> _running = new();
+    // Made with the class: the first routine to finish in a process makes no delegate.
+    private static readonly Predicate<Routine> Finished = static r => r.IsDone;
     private readonly List<Routine> _batch = new();
 
     internal RoutineScheduler(GameClock clock) { _clock = clock; }
@@ -128,7 +130,7 @@ public sealed class RoutineScheduler
         }
         foreach (var r in _batch) if (!r.IsDone) Advance(r);
         _batch.Clear();
-        _running.RemoveAll(static r => r.IsDone);
+        _running.RemoveAll(Finished);
     }
 
     private void Advance(Routine r)

@@ -159,7 +159,8 @@ public sealed class UiText : Behaviour
 {
     private string _text = "";
     // Characters written in place by the number setters; -1 while the text is the string.
-    private char[] _chars = Array.Empty<char>();
+    // Room for a short number from the start: the first score written in play makes nothing.
+    private char[] _chars = new char[24];
     private int _written = -1;
 
     /// <summary>The text. Reading it after a number setter makes the string once.</summary>
@@ -187,6 +188,14 @@ public sealed class UiText : Behaviour
     {
         Span<char> digits = stackalloc char[24];
         value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        Write(before, digits[..n], after, default, null);
+    }
+
+    /// <summary>Shows <paramref name="before"/>, the number in <paramref name="format"/> (invariant), then <paramref name="after"/>, written in place.</summary>
+    public void SetNumber(string? before, float value, string format, string? after)
+    {
+        Span<char> digits = stackalloc char[48];
+        if (!value.TryFormat(digits, out int n, format, CultureInfo.InvariantCulture)) { Text = (before ?? "") + value.ToString(format, CultureInfo.InvariantCulture) + after; return; }
         Write(before, digits[..n], after, default, null);
     }
 

@@ -21,7 +21,10 @@ public sealed class ImpactFeel : ISceneService
     private float _stopLeft;
     private bool _stopped;
 
-    public ImpactFeel(Scene scene) { _scene = scene; }
+    // Made with the service: a hit in play reads the settings without making anything.
+    private readonly GameSettings _settings;
+
+    public ImpactFeel(Scene scene) { _scene = scene; _settings = new GameSettings(scene.Runtime.Store); }
 
     /// <summary>The follow camera's look, which takes the shakes.</summary>
     public CameraLook? Look { get; set; }
@@ -38,7 +41,7 @@ public sealed class ImpactFeel : ISceneService
         // The weight is felt through the player's view: a scene without the follow camera's look (a test's
         // small world) keeps its plain timing.
         if (!(strength > 0f) || !Look.Alive()) return;
-        var settings = new GameSettings(_scene.Runtime.Store);
+        var settings = _settings;
         if (Look!.Follow?.target is { } target)
         {
             float d = Vector3.Distance(at, target.Position);

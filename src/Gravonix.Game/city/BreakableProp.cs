@@ -163,7 +163,7 @@ public abstract class BreakableProp : Behaviour
         if (rule.Points == PropPoints.None) return;
         var live = RunState.Of(this).Live;
         if (rule.Points == PropPoints.WhileWalking && !live.checkMovement) return;
-        live.AddScore(Award, popUp: true, GetType().Name, Transform.Position);
+        live.AddScore(Award, popUp: true, ClassName, Transform.Position);
     }
 
     /// <summary>The class's sound, heard from the prop.</summary>

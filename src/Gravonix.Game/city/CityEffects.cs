@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
 
 namespace Gravonix.Game.City;
@@ -127,7 +128,17 @@ public sealed class EffectShelf(Scene scene) : ISceneService
     {
         _store ??= scene.Create("EffectShelf", active: false);
         if (!_ready.TryGetValue(template, out var stack)) _ready[template] = stack = new Stack<GameObject>(count);
-        for (int i = stack.Count; i < count; i++) stack.Push(Make(template, Vector3.Zero, Quaternion.Identity, _store.Transform));
+        var physics = scene.Service<PhysicsWorld>();
+        // Taken out of the store in play, each copy stands at the top of the hierarchy.
+        scene.MakeRoomForRoots(count - stack.Count);
+        for (int i = stack.Count; i < count; i++)
+        {
+            var copy = Make(template, Vector3.Zero, Quaternion.Identity, _store.Transform);
+            // Its colliders and bodies are made ready too: shown in play, the copy makes nothing.
+            physics.PrepareHidden(copy);
+            copy.Transform.MakeRoomForChildren(2); // a fire is put on a burst cylinder
+            stack.Push(copy);
+        }
     }
 
     public void PutBack(GameObject copy, GameObject template)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
@@ -49,21 +48,10 @@ public class FloatingPoint : Behaviour
         if (widget.Alive())
         {
             widget.GameObject.SetActive(true);
-            widget.Text = Label(points);
+            widget.SetNumber("+", points, "G7", null);
             widget.FontSize = SizeFor(points);
         }
         index += 1;
-    }
-
-    // The few point values a city gives, each written once: a pop-up in play makes no new text.
-    private readonly Dictionary<float, string> _labels = new();
-
-    private string Label(float points)
-    {
-        if (_labels.TryGetValue(points, out var label)) return label;
-        label = "+" + points.ToString("G7", CultureInfo.InvariantCulture);
-        if (_labels.Count < 64) _labels[points] = label;
-        return label;
     }
 
     /// <summary>Letter height of a pop-up: small change stays small, a big haul shouts (34 for 5 points, 60 and more past 100).</summary>

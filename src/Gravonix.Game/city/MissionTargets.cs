@@ -34,7 +34,7 @@ public abstract class MissionTarget : StrikeTarget
         }
 
         var live = RunState.Of(this).Live;
-        live.AddScore(MissionPoints, popUp: false, GetType().Name, Transform.Position); // mission targets show no pop-up
+        live.AddScore(MissionPoints, popUp: false, ClassName, Transform.Position); // mission targets show no pop-up
         int count = CountOne(live);
         string shown = NumberStrings.Of(count);
         var hud = Hud;

@@ -102,7 +102,7 @@ public class GameHandler : Game_Dailogue
         Run.Play.checkTarget = false;
         Run.Play.checkPoints = false;
         ClearUI();
-        CallLater(success, 3f);
+        CallLater(nameof(success), 3f); // by name: no delegate is made at the win
     }
 
     /// <summary>Reached by name three seconds after the eat mission was met.</summary>

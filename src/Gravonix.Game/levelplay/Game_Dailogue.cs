@@ -175,7 +175,7 @@ public class Game_Dailogue : Behaviour
         if (Run.Live.busesCount < Run.Live.totalTarget || Run.Live.buildingsCount < Run.Live.totalTarget1) return;
         ShowWinMarkers();
         ClearUI();
-        CallLater(Complete, 3f);
+        CallLater(nameof(Complete), 3f); // by name: no delegate is made at the win
     }
 
     /// <summary>Shows the second child of the spawned monster (the "won" marker of the scene).</summary>

@@ -48,7 +48,7 @@ public sealed class RampageReport : Behaviour
     };
     private const string OtherLabel = "STREET PROPS";
 
-    private readonly List<ReportClass> _classes = new();
+    private readonly List<ReportClass> _classes = new(8);
     private readonly float[] _heat = new float[HeatCells * HeatCells];
     private readonly Queue<double> _chain = new(1024);
     private Globalscript? _live;
@@ -115,6 +115,7 @@ public sealed class RampageReport : Behaviour
     private void Clear()
     {
         _classes.Clear();
+        foreach (var c in _each) { c.Count = 0; c.Points = 0f; }
         Array.Clear(_heat);
         _chain.Clear();
         Points = 0f; Hits = 0; LargestChain = 0;
@@ -125,12 +126,22 @@ public sealed class RampageReport : Behaviour
 
     private ReportClass ClassOf(string what)
     {
-        string label = OtherLabel;
-        for (int i = 0; i < Labels.Length; i++) if (Labels[i].What == what) { label = Labels[i].Label; break; }
-        for (int i = 0; i < _classes.Count; i++) if (_classes[i].Label == label) return _classes[i];
-        var made = new ReportClass(label);
-        _classes.Add(made);
-        return made;
+        int at = Labels.Length; // the street props
+        for (int i = 0; i < Labels.Length; i++) if (Labels[i].What == what) { at = i; break; }
+        var cls = _each[at];
+        if (!_classes.Contains(cls)) _classes.Add(cls);
+        return cls;
+    }
+
+    // A class for each label, made with the report: the first hit of a kind in play makes nothing.
+    private readonly ReportClass[] _each = MakeEach();
+
+    private static ReportClass[] MakeEach()
+    {
+        var each = new ReportClass[Labels.Length + 1];
+        for (int i = 0; i < Labels.Length; i++) each[i] = new ReportClass(Labels[i].Label);
+        each[Labels.Length] = new ReportClass(OtherLabel);
+        return each;
     }
 
     /// <summary>The level is over (won or lost): the clock of the report stops. Later calls change nothing.</summary>

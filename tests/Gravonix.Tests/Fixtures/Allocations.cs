@@ -27,4 +27,27 @@ internal static class Allocations
         for (int i = 0; i < tries && least > 0; i++) least = Math.Min(least, Of(work));
         return least;
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with collections held off, for work that cannot be repeated to take the least of
+    /// (play, whose events differ from one stretch to the next): with no collection, this thread's count of bytes is
+    /// exact. False when a collection happened anyway (the work used up the room held for it): measure again.
+    /// </summary>
+    public static bool WithoutCollections(Action work)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        bool held;
+        try { held = GC.TryStartNoGCRegion(Room); }
+        catch (InvalidOperationException) { held = false; } // already held by someone else
+        try { work(); }
+        finally
+        {
+            if (held && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+            else held = false;
+        }
+        return held;
+    }
+
+    private const long Room = 200L * 1024 * 1024;
 }

@@ -1,0 +1,64 @@
+using Gravonix.Engine.Core;
+using Gravonix.Game;
+using Gravonix.Game.Autoplay;
+using Gravonix.Game.Scenes;
+using Gravonix.Tests.Fixtures;
+using Xunit;
+
+namespace Gravonix.Tests.Autoplay;
+
+/// <summary>Once the city has run a while, the game's step allocates nothing while the bot plays.</summary>
+public class PlayAllocationTests
+{
+    private const int WarmUpFrames = 1500;   // 30 s of play: every kind of event has happened once
+    private const int WindowFrames = 300;    // 6 s of play, hundreds of physics steps
+    private const int Windows = 4;
+
+    [Theory]
+    [InlineData(MonsterKindChoice.Dino, 7, 1, false)]     // a destroy mission
+    [InlineData(MonsterKindChoice.Dino, 3, 2, false)]     // an eat mission
+    [InlineData(MonsterKindChoice.Dino, 4, 3, true)]      // free roam
+    public void The_game_step_allocates_nothing_while_the_bot_plays(MonsterKindChoice kind, int level, int env, bool free)
+    {
+        using var host = new GameHost();
+        LaunchSetup.Apply(host.Runtime, kind, 0, level, env, free);
+        host.Load(LaunchSetup.SceneFor(env));
+        var bot = new AutoplayBot(host);
+        for (int f = 0; f < WarmUpFrames && bot.Outcome == AutoplayOutcome.Playing; f++) { bot.Think(); host.Step(); }
+        Assert.Equal(AutoplayOutcome.Playing, bot.Outcome);
+
+        // Only the game's step is counted (the bot choosing its next press is the player). Collections are held off
+        // while a window is measured: another thread's collection can move this thread's count. A window in which one
+        // happened anyway is played again.
+        float scoreBefore = host.Run.Live.Score;
+        long bytes = 0;
+        int measured = 0;
+        for (int w = 0; w < Windows + 4 && measured < Windows && bot.Outcome == AutoplayOutcome.Playing; w++)
+        {
+            long inWindow = 0;
+            int f = 0;
+            bool clean = Allocations.WithoutCollections(() =>
+            {
+                for (; f < WindowFrames && bot.Outcome == AutoplayOutcome.Playing; f++)
+                {
+                    bot.Think();
+                    StepAllocations.Recording = true;
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
+                    host.Step();
+                    inWindow += GC.GetAllocatedBytesForCurrentThread() - a0;
+                    StepAllocations.Recording = false;
+                }
+            });
+            if (f < WindowFrames) break; // the level ended: its panels are not play
+            if (!clean) continue;
+            measured++;
+            bytes += inWindow;
+        }
+        Assert.True(measured > 0, "at least one whole window of play was measured before the level ended");
+        Assert.True(host.Run.Live.Score > scoreBefore, "the bot wrecked the city while measured");
+        // With GRAVONIX_ALLOCATIONS=1 a failure names what allocated.
+        var named = new StringWriter();
+        if (StepAllocations.On) StepAllocations.Write(named);
+        Assert.True(bytes == 0, $"{bytes} B allocated in {measured} windows of play\n{named}");
+    }
+}
