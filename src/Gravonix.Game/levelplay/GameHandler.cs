@@ -64,6 +64,7 @@ public class GameHandler : Game_Dailogue
         play.checkTarget = false;
         play.checkPoints = false;
         if (Kind != null && Level != null) Level.Text = Number(Kind.CurrentLevel);
+        CentreLoneRow();
         bool free = !PlayMode.Missions;
         if (FreeRoamLabel != null)
         {
@@ -71,6 +72,29 @@ public class GameHandler : Game_Dailogue
             if (LevelLabel != null) LevelLabel.GameObject.SetActive(!free);
             if (Level != null) Level.GameObject.SetActive(!free);
         }
+    }
+
+    /// <summary>How far a mission row moves to stand in the middle of the panel when it is the only one.</summary>
+    public float LoneRowShift = 19f;
+
+    /// <summary>A mission of one row shows it in the middle of the mission panel, not at the top or the bottom of two.</summary>
+    private void CentreLoneRow()
+    {
+        if (checkTargets.Count < 2 || targets.Count < 4 || !checkTargets[0].Alive() || !checkTargets[1].Alive()) return;
+        bool top = checkTargets[0].ActiveSelf, bottom = checkTargets[1].ActiveSelf;
+        if (top == bottom) return;
+        int row = top ? 0 : 1;
+        float dy = top ? LoneRowShift : -LoneRowShift;
+        Shift(checkTargets[row], dy);
+        Shift(targets[row], dy);
+        Shift(targets[row + 2], dy);
+    }
+
+    private static void Shift(GameObject? go, float dy)
+    {
+        if (!go.Alive() || go.GetComponent<UiRect>() is not { } r) return;
+        r.OffsetMin.Y += dy;
+        r.OffsetMax.Y += dy;
     }
 
     /// <summary>

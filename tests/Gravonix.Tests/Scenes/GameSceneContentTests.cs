@@ -159,6 +159,26 @@ public class GameSceneContentTests
         Assert.Equal(shown, string.Join(" ", words));
     }
 
+    [Fact]
+    public void A_mission_of_one_row_shows_it_in_the_middle_of_the_panel()
+    {
+        // The heights of the shown goals and counters in the mission panel, for a level.
+        static List<float> Rows(int level)
+        {
+            using var host = Start(MonsterKindChoice.Dino, 0, level);
+            host.RunFrames(3);
+            var panel = host.Find("levelingBar")!;
+            var top = UiLayout.Resolve(panel, 1280, 720, out _).Y;
+            var hud = Game_Dailogue.instance!;
+            return hud.checkTargets.Concat(hud.targets).Where(g => g.ActiveInHierarchy)
+                .Select(g => MathF.Round(UiLayout.Resolve(g, 1280, 720, out _).Centre.Y - top)).Distinct().OrderBy(y => y).ToList();
+        }
+        var two = Rows(10);
+        Assert.Equal(2, two.Count);
+        foreach (int level in new[] { 2, 5, 7 })
+            Assert.Equal(new List<float> { MathF.Round((two[0] + two[1]) / 2) }, Rows(level));
+    }
+
     [Theory]
     [InlineData(2, "EAT 2 PEOPLE.")]
     [InlineData(3, "EAT 2 PEOPLE AND ANIMALS.")]
@@ -190,6 +210,7 @@ public class GameSceneContentTests
         host.Behaviour<StatementHandler>()!.startMission(); // the monster is held while the briefing is up
         host.RunSeconds(1f);
         var monster = ScriptHolder_Two.instance!.Players[0];
+        Assert.Equal(jumps, host.Find("JumpButton")!.ActiveSelf); // the on-screen jump is offered only where it jumps
         // A jump is taken from a walk.
         host.Input.SetAxis("Vertical", 1f);
         host.RunSeconds(0.5f);

@@ -16,7 +16,7 @@ public static class BriefingBuilder
         var box = UiKit.Panel(scene, "Box", panel.Transform, new(0.5f, 0.5f), new(760, 330), new(0, -20), UiColors.Panel);
         var band = UiKit.Panel(scene, "Banner", box.Transform, new(0.5f, 0), new(700, 76), new(0, 0), UiColors.Orange);
         UiKit.Text(scene, "Title", band.Transform, "YOUR MISSION", 42, new(0.5f, 0.5f), new(660, 70));
-        var typed = UiKit.Text(scene, "missionTextMesh", box.Transform, "", 34, new(0.5f, 0.5f), new(680, 130), new(0, -10), TextAlign.Centre, UiColors.Yellow);
+        var typed = UiKit.Text(scene, "missionTextMesh", box.Transform, "", 34, new(0.5f, 0.5f), new(720, 130), new(0, -10), TextAlign.Centre, UiColors.Yellow);
 
         var obj = scene.Create("StatementHandler", systems);
         var handler = obj.AddComponent(new StatementHandler { missionTextMesh = typed, statementPanel = panel, controls = hud.Controls, playPrompt = hud.Flow.PlayButton, box = box });

@@ -162,6 +162,8 @@ public static class GameSceneBuilder
         hud.checkDinoSelection = MonsterSetup.Build(scene, MonsterKind.Dino, layout, built, sound, attackFx, hammer, jumps);
         hud.checkGorillaSelection = MonsterSetup.Build(scene, MonsterKind.Gorilla, layout, built, sound, attackFx, hammer, jumps);
         hud.checksnakeSelection = MonsterSetup.Build(scene, MonsterKind.Snake, layout, built, sound, attackFx, hammer, jumps);
+        // Where the monster keeps to the ground its jump button would do nothing: it is not offered.
+        if (!jumps && built.Controls.Transform.Find("JumpButton") is { } jumpButton) jumpButton.GameObject.SetActive(false);
 
         // Frames the chosen monster once it has been placed (its first frame runs after the set-up's).
         var rig = scene.Create("CameraRig");

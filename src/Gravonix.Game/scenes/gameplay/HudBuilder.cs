@@ -68,7 +68,9 @@ public static class HudBuilder
         hud.FreeRoamLabel = UiKit.Text(scene, "FreeRoamLabel", levelBox.Transform, "FREE ROAM", 22, Centre, new(160, 40), Vector2.Zero, TextAlign.Centre, UiColors.Yellow);
         hud.FreeRoamLabel.GameObject.SetActive(false);
 
-        var pointsBar = UiKit.Panel(scene, "pointsBar", c, TopLeft, new(170, 44), new(105, 158), UiColors.PanelDark);
+        // The building points' bar: the eat levels set its goal to 0 and nothing raises it, so it would only ever
+        // read "0 / 0"; it starts hidden and the levels leave it so.
+        var pointsBar = UiKit.Panel(scene, "pointsBar", c, TopLeft, new(170, 44), new(105, 158), UiColors.PanelDark, active: false);
         UiKit.Icon(scene, "PointsIcon", pointsBar.Transform, "building", new(0, 0.5f), new(30, 30), new(24, 0));
         hud.pointsText = UiKit.Text(scene, "pointsText", pointsBar.Transform, "0 / 0", 24, new(0.5f, 0.5f), new(110, 40), new(16, 0));
         hud.pointsBar = pointsBar;

@@ -27,7 +27,7 @@ public static class BootScenes
         splash.progress = bar;
 
         var (root, box) = MenuKit.Dialog(scene, c, "Consent", new(820, 400), "Before you play", active: true);
-        UiKit.Text(scene, "Text", box.Transform, PrivacyText, 28, new(0.5f, 0.5f), new(740, 120), new(0, -20), TextAlign.Centre, UiColors.White, outline: false);
+        UiKit.Text(scene, "Text", box.Transform, PrivacyText, 26, new(0.5f, 0.5f), new(780, 120), new(0, -20), TextAlign.Centre, UiColors.White, outline: false);
         var privacy = UiKit.Button(scene, "Privacy", box.Transform, "PRIVACY POLICY", new(0.5f, 1), new(330, 84), new(-185, -70), UiColors.Blue, splash.PrivacyPolicy, icon: "info", fontSize: 26);
         var accept = UiKit.Button(scene, "Accept", box.Transform, "ACCEPT", new(0.5f, 1), new(330, 84), new(185, -70), UiColors.Green, splash.MainMenu, icon: "check", fontSize: 34);
         _ = privacy;

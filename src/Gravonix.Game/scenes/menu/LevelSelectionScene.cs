@@ -112,7 +112,7 @@ public static class LevelSelectionScene
             int level = i + 1;
             var card = UiKit.Panel(scene, "Level" + level, s, new(0.5f, 1), new(520, 170), new(0, -250), UiColors.Panel, active: false);
             var lockOverlay = UiKit.Box(scene, "Lock", card.Transform, new(0.5f, 0.5f), new(520, 170));
-            lockOverlay.AddComponent(new UiImage { Color = new(14, 20, 48, 200), CornerRadius = 18, BlocksClicks = false });
+            lockOverlay.AddComponent(new UiImage { Color = new(14, 20, 48, 236), CornerRadius = 18, BlocksClicks = false });
             UiKit.Icon(scene, "LockIcon", lockOverlay.Transform, "lock", new(0, 0.5f), new(80, 80), new(70, 0), UiColors.Yellow);
             UiKit.Text(scene, "Rule", lockOverlay.Transform, level == 1 ? "Locked" : "Win level " + (level - 1) + " to open it", 28, new(0.5f, 0.5f), new(380, 60), new(50, 0), TextAlign.Centre, UiColors.White);
             // The words sit on the card itself, so the overlay (a child) draws over them.
