@@ -387,7 +387,7 @@ public static class WindowApp
                     log[i, 4] = _host.Runtime.Clock.PhysicsStepCount - steps0; log[i, 5] = FrameCounters.MinimapDraws - maps0;
                     log[i, 6] = FrameCounters.PanelDraws - panels0; log[i, 7] = wr.VerticesDrawn; log[i, 8] = wr.ModelsDrawn; log[i, 9] = wr.ParticlesDrawn;
                     // The game thread's time outside drawing: the game's step (with input and sound), the bot.
-                    log[i, 10] = log[i, 3] - (_drawCpuMs - drawAt) - (_botCpuMs - botAt); log[i, 11] = _botCpuMs - botAt;
+                    log[i, 10] = log[i, 3] - (_drawCpuMs - drawAt) - (_botCpuMs - botAt); log[i, 11] = _botCpuMs - botAt; log[i, 12] = wr.DrawCalls;
                     for (int k = 0; k < ProfiledSections.Length; k++) log[i, LogColumns + k] = FrameProfile.TakeFrameCpu(ProfiledSections[k]);
                 }
             }
@@ -438,13 +438,13 @@ public static class WindowApp
         }
 
         /// <summary>The per-frame log's own columns; with GRAVONIX_PROFILE the drawing sections' processor time follows.</summary>
-        private const int LogColumns = 12;
+        private const int LogColumns = 13;
         private static readonly string[] ProfiledSections = { "scan", "layout", "minimap", "panels", "clear", "sky", "chunks", "models", "shadows", "world", "interface", "resolve" };
 
         private static void WriteFrameLog(string path, double[,] log)
         {
             using var f = new StreamWriter(path);
-            f.WriteLine("frame ms draw present cpu steps minimap panels vertices models particles stepcpu botcpu " + string.Join(" ", ProfiledSections));
+            f.WriteLine("frame ms draw present cpu steps minimap panels vertices models particles stepcpu botcpu draws " + string.Join(" ", ProfiledSections.Select(n => "cpu_" + n)));
             for (int i = 0; i < log.GetLength(0); i++)
             {
                 f.Write(i);
