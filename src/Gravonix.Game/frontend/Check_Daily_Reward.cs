@@ -8,6 +8,8 @@ namespace Gravonix.Game.FrontEnd;
 public class DailyRewardData
 {
     public List<GameObject> receivedIcon = new();
+    /// <summary>A ring round each step's tile, shown on the step the next claim pays while it is due.</summary>
+    public List<GameObject> dueRing = new();
 }
 
 /// <summary>
@@ -81,6 +83,16 @@ public class Check_Daily_Reward : Behaviour
         int ticks = TicksShown(s.RewardDayNo, s.DailyRewardAvailable, Ladder.Length);
         var icons = DayWiseData.receivedIcon;
         for (int k = 0; k < icons.Count; k++) Screen.Set(icons[k], k < ticks);
+        RingDue();
+    }
+
+    /// <summary>Rings the tile of the step a claim pays now; none once today's is claimed.</summary>
+    private void RingDue()
+    {
+        var s = State;
+        var rings = DayWiseData.dueRing;
+        int due = s.DailyRewardAvailable && rings.Count > 0 ? (s.RewardDayNo % rings.Count + rings.Count) % rings.Count : -1;
+        for (int k = 0; k < rings.Count; k++) Screen.Set(rings[k], k == due);
     }
 
     /// <summary>
@@ -109,6 +121,7 @@ public class Check_Daily_Reward : Behaviour
             return;
         }
         s.DailyRewardAvailable = false;
+        RingDue();
         var icons = DayWiseData.receivedIcon;
         if (icons.Count > 0)
         {

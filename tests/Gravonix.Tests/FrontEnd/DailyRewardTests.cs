@@ -16,7 +16,14 @@ public class DailyRewardTests
         using var host = HomeFixture.Launch(store, day);
         if (!Shown(host, "DailyReward")) return null;
         int before = store.GetInt(PrefKeys.Score);
+        // The tile of the step a claim pays now is ringed, and no other; none once it is claimed.
+        var reward = host.Behaviour<Check_Daily_Reward>()!;
+        var ringed = reward.DayWiseData.dueRing.FindAll(r => r.ActiveInHierarchy);
+        Assert.Single(ringed);
+        string ringedAmount = host.Find("Day" + ringed[0].Name[3..])!.Transform.Find("Amount")!.GameObject.GetComponent<Gravonix.Engine.UI.UiText>()!.Text;
         Tap(host, "Claim");
+        Assert.DoesNotContain(reward.DayWiseData.dueRing, r => r.ActiveInHierarchy);
+        Assert.Equal((store.GetInt(PrefKeys.Score) - before).ToString(), ringedAmount);
         Assert.Equal(store.GetInt(PrefKeys.Score).ToString(), host.Find("MainMenu")!.Transform.Find("ScoreBar/Score")!.GameObject.GetComponent<Gravonix.Engine.UI.UiText>()!.Text);
         return store.GetInt(PrefKeys.Score) - before;
     }

@@ -226,6 +226,10 @@ public static class HomeScene
         var reward = root.AddComponent<Check_Daily_Reward>();
         for (int d = 0; d < Check_Daily_Reward.Ladder.Length; d++)
         {
+            // Today's step: a yellow rim laid just under its tile.
+            var ring = UiKit.Box(scene, "Due" + (d + 1), b, new(0.5f, 0.5f), new(144, 182), new(-438 + d * 146, -10), active: false);
+            ring.AddComponent(new UiImage { Color = UiColors.Yellow, CornerRadius = 19, BlocksClicks = false });
+            reward.DayWiseData.dueRing.Add(ring);
             var tile = UiKit.Panel(scene, "Day" + (d + 1), b, new(0.5f, 0.5f), new(132, 170), new(-438 + d * 146, -10), d == 6 ? UiColors.Orange : UiColors.PanelDark, radius: 14);
             UiKit.Text(scene, "Day", tile.Transform, "DAY " + (d + 1), 22, new(0.5f, 0), new(120, 30), new(0, 22));
             UiKit.Icon(scene, "Coin", tile.Transform, d == 6 ? "gift" : "coin", new(0.5f, 0.5f), new(62, 62), new(0, -4), UiColors.Yellow);

@@ -154,6 +154,7 @@ public sealed class FirstPlayHints : Behaviour
                $"{K("Sprint")}  sprint      {K("Jump")}  {jump}      {K("Attack")} or left mouse  attack\n" +
                $"right mouse  look round      wheel  zoom      {K("Camera")}  turn the camera\n" +
                $"ESC  pause      {K("Screenshot")}  screenshot      {K("Photo")}  photo mode      F11  full screen\n" +
+               $"{K("Roar")} (hold)  sonar roar      V  instant replay\n" +
                "pad: stick walks, A jumps, X attacks, LB sprints, START pauses";
     }
 
