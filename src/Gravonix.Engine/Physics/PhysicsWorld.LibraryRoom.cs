@@ -12,7 +12,7 @@ namespace Gravonix.Engine.Physics;
 /// set of its contacts, a list of the bodies it touches and a set of the bodies of its group, all made empty: the
 /// first contact a wall or a lamp post ever has in play grew them, as did the pools of contacts and groups the
 /// first time more of them met at once, and the tree's list of free nodes when a building's mesh went. It offers no setting for their sizes, so they are reached by name in the
-/// pinned version (2.13.0); <c>LibraryRoomTests</c> fails loudly if a new version renames or drops any of them.
+/// pinned version (2.13.0); <c>AllocationTests.The_physics_library_still_has_the_bookkeeping_we_make_room_in</c> fails loudly if a new version renames or drops any of them.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
