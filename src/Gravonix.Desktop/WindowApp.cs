@@ -392,11 +392,12 @@ public static class WindowApp
                 }
             }
             total.Stop();
-            if (log != null) WriteFrameLog(logPath!, log);
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds, threadCpuMs = FrameProfile.ThreadCpuMs() - threadCpu0;
             if (jit != null) jit.Frame = -1;
             long alloc = GC.GetTotalAllocatedBytes(true) - alloc0, mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
             int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
+            // Written after the run's figures are taken: the file's lines are not the game's allocations or time.
+            if (log != null) WriteFrameLog(logPath!, log);
             var st = FrameStats.Of(times);
             double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
             var inv = System.Globalization.CultureInfo.InvariantCulture;
