@@ -76,6 +76,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         _frame++;
         ChunksDrawn = ModelsDrawn = DrawCalls = ParticlesDrawn = VerticesDrawn = 0;
+        SoftSprite.Reset();
         var look = scene.ServiceIfAny<SceneLook>() ?? _defaultLook;
         var t = cam.Transform;
         var pos = t.Position + cam.ShakeOffset;
@@ -168,9 +169,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("shadows");
         DrawParticles(scan.Bursts, replay, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
-        if (replay == null) DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, fwd, right, up, SunOf(look), frustum, _puff, _pixelsAtOne, _screenH);
-        else DebrisPainter.Draw(replay.ShownChunks, replay.ChunkCount, replay.ShownPuffs, replay.PuffCount, pos, fwd, right, up, SunOf(look), frustum, _puff, _pixelsAtOne, _screenH);
+        if (replay == null) DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, fwd, right, up, SunOf(look), frustum, _pixelsAtOne, _screenH);
+        else DebrisPainter.Draw(replay.ShownChunks, replay.ChunkCount, replay.ShownPuffs, replay.PuffCount, pos, fwd, right, up, SunOf(look), frustum, _pixelsAtOne, _screenH);
         ParticlesDrawn += DebrisPainter.ChunksDrawn + DebrisPainter.PuffsDrawn;
+        // The bursts' puffs and the rubble's dust, over everything solid, within the frame's budget of puff pixels.
+        SoftSprite.DrawQueued(_puff, DustBudget.Screens * w * (double)h, Budgeted && !NoDustBudget);
         if (Overlays)
         {
             DrawSketch(scene.ServiceIfAny<DebugSketch>());
@@ -198,6 +201,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private float _stretch = 1f;
     /// <summary>The last frame's stretch, for the benchmark.</summary>
     public float DetailStretch => _stretch;
+    /// <summary>GRAVONIX_DUST_BUDGET=0 draws every puff however many pixels they fill, to compare.</summary>
+    private static readonly bool NoDustBudget = Environment.GetEnvironmentVariable("GRAVONIX_DUST_BUDGET") == "0";
     /// <summary>Whether the city's detail is kept within <see cref="DetailBudget"/> (off for pictures: a photo, a saved replay).</summary>
     public bool Budgeted { get; set; } = true;
 
@@ -514,16 +519,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         if (replay == null ? bursts.Count == 0 : replay.Bursts.Count == 0) return;
         var sun = look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
-        // Solid chunks first, with depth writes, then the soft puffs over them.
+        // Solid chunks now, with depth writes; the soft puffs are queued, to be drawn over all the solid things.
         Rlgl.EnableDepthMask();
         for (int pass = 0; pass < 2; pass++)
         {
-            if (pass == 1)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                Rlgl.SetTexture(_puff.Id);
-            }
             if (replay == null)
                 for (int bi = 0; bi < bursts.Count; bi++)
                 {
@@ -534,7 +533,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 for (int bi = 0; bi < replay.Bursts.Count; bi++) DrawBurst(replay.Bursts[bi], pass, sun, up, right, frustum, camPos, fwd);
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        Rlgl.DisableDepthMask();
     }
 
     private void DrawBurst(in ReplayBurst b, int pass, Vector3 sun, Vector3 up, Vector3 right, in Frustum frustum, Vector3 camPos, Vector3 fwd)
@@ -550,7 +549,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (!s.Solid && !FadeForSize(ref s, camPos, fwd)) continue;
             ParticlesDrawn++;
             if (s.Solid) Cube(s, sun);
-            else Puff(s, right, up);
+            else Puff(s, right, up, s.Size * _pixelsAtOne / MathF.Max(0.05f, Vector3.Dot(s.Position - camPos, fwd)), DustBudget.Rank(b.Seed, i));
         }
     }
 
@@ -584,12 +583,12 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public const float PuffFadeFrom = 0.22f, PuffFadeTo = 0.45f;
 
-    private static void Puff(in ParticleSample s, Vector3 right, Vector3 up)
+    private static void Puff(in ParticleSample s, Vector3 right, Vector3 up, float across, float rank)
     {
         float cs = MathF.Cos(s.Spin) * s.Size * 0.5f, sn = MathF.Sin(s.Spin) * s.Size * 0.5f;
         var rx = right * cs + up * sn;
         var ry = -right * sn + up * cs;
-        SoftSprite.Draw(s.Position, rx, ry, s.Color);
+        SoftSprite.Add(s.Position, rx, ry, s.Color, across, rank);
     }
 
     private static readonly Vector3[] CubeNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
