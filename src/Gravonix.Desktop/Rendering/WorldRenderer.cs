@@ -93,9 +93,6 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         LastNear = near; LastFar = far;
 
-        DrawSky(look, fwd, up, fov, w, h);
-        FrameProfile.Mark("sky");
-
         var rc = new Camera3D(Mirror(pos), Mirror(pos + fwd), Mirror(up), fov, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rc);
@@ -159,6 +156,9 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         FrameProfile.Mark("models");
+        // The sky where nothing solid stands in front of it (before the see-through things, which blend over it).
+        DrawSky(look, fwd, up, fov, w, h);
+        FrameProfile.Mark("sky");
         Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
@@ -384,7 +384,12 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // ---- sky -----------------------------------------------------------------------------------------
 
-    /// <summary>A vertical gradient by the elevation of each screen row's view ray: the top colour overhead, the horizon colour at the horizon.</summary>
+    /// <summary>
+    /// A vertical gradient by the elevation of each screen row's view ray: the top colour overhead, the horizon colour
+    /// at the horizon. Drawn inside the 3D view after the solid world, at the far end of the depth range, so only the
+    /// pixels the world left empty are filled (most of the bands are behind buildings, and a software rasteriser
+    /// fills a hidden pixel for nothing). Call with blending off; leaves depth writes and culling as it found them on.
+    /// </summary>
     private static void DrawSky(SceneLook look, Vector3 fwd, Vector3 up, float fovDeg, int w, int h)
     {
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
@@ -408,26 +413,50 @@ public sealed unsafe class WorldRenderer : IDisposable
         const int bands = 10;
         var below = look.FogColor;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        // Screen pixels, as 2D drawing has them, with the depth of the far end of the range: the depth test lets the
+        // bands through only where the cleared depth is still untouched.
+        // (The view is put back as it was, not pushed: a pushed view would only move the vertices, not the view.)
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         if (tilted)
         {
-            Rlgl.PushMatrix();
             Rlgl.Translatef(w * 0.5f, h * 0.5f, 0f);
             Rlgl.Rotatef(roll * 180f / MathF.PI, 0f, 0f, 1f);
             Rlgl.Translatef(-w * 0.5f, -h * 0.5f, 0f);
         }
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(0);
         for (int i = 0; i < bands; i++)
         {
             int y0 = top + (bottom - top) * i / bands, y1 = top + (bottom - top) * (i + 1) / bands;
             if (y1 <= y0) continue;
             var c0 = SkyAt(look, pitch, tanHalf, y0, h, below);
             var c1 = SkyAt(look, pitch, tanHalf, y1, h, below);
-            Raylib.DrawRectangleGradientV(left, y0, width, y1 - y0, c0, c1);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(left, y0, FarZ);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(left, y1, FarZ);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(left + width, y1, FarZ);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(left + width, y0, FarZ);
+            Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
-        if (tilted) Rlgl.PopMatrix();
-        Rlgl.EnableColorBlend();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
+
+    /// <summary>In the sky's screen projection (depth 0..1 over z 0..-1), the far end of the depth range, as cleared.</summary>
+    private const float FarZ = -1f;
 
     private static Color SkyAt(SceneLook look, float pitch, float tanHalf, int y, int h, Color32 below)
     {
@@ -548,7 +577,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (s.Solid != (pass == 0) || s.Size <= 0.001f) continue;
             if (!s.Solid && !FadeForSize(ref s, camPos, fwd)) continue;
             ParticlesDrawn++;
-            if (s.Solid) Cube(s, sun);
+            if (s.Solid) Cube(s, sun, camPos);
             else Puff(s, right, up, s.Size * _pixelsAtOne / MathF.Max(0.05f, Vector3.Dot(s.Position - camPos, fwd)), DustBudget.Rank(b.Seed, i));
         }
     }
@@ -593,15 +622,18 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private static readonly Vector3[] CubeNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
 
-    private static void Cube(in ParticleSample s, Vector3 sun)
+    /// <summary>A tumbling chunk of a burst: only the faces turned to the eye (at most three of the six).</summary>
+    private static void Cube(in ParticleSample s, Vector3 sun, Vector3 camPos)
     {
         var rot = Matrix4x4.CreateFromYawPitchRoll(s.Spin, s.Spin * 0.7f, s.Spin * 0.3f);
         float hs = s.Size * 0.5f;
+        var toEye = camPos - s.Position;
         Rlgl.CheckRenderBatchLimit(24);
         Rlgl.Begin(DrawMode.Quads);
         for (int f = 0; f < 6; f++)
         {
             var n = Vector3.TransformNormal(CubeNormals[f], rot);
+            if (Vector3.Dot(n, toEye) <= hs) continue; // the eye is behind this face's plane
             float light = 0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(n, -sun));
             Rlgl.Color4ub((byte)(s.Color.R * light), (byte)(s.Color.G * light), (byte)(s.Color.B * light), 255);
             var a = CubeNormals[f];
