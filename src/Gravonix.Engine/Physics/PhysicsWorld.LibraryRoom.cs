@@ -53,6 +53,35 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
     private static extern ref List<Arbiter> RetiredListOf(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodePointer")]
+    private static extern ref int LastNodeOf(DynamicTree tree);
+
+    /// <summary>
+    /// Room in the tree of bounding boxes for <paramref name="shapes"/> more shapes (a leaf and a branch each) and in
+    /// its set of shapes: both are arrays the library doubles when full, a megabyte at once in a city.
+    /// </summary>
+    internal static void MakeTreeRoom(DynamicTree tree, int shapes)
+    {
+        var nodesField = typeof(DynamicTree).GetField("nodes", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new MissingFieldException(nameof(DynamicTree), "nodes");
+        var nodes = (Array)nodesField.GetValue(tree)!;
+        int need = LastNodeOf(tree) + 1 + 2 * shapes + 1;
+        if (nodes.Length < need) nodesField.SetValue(tree, Grown(nodes, need));
+        var set = OwnField(typeof(DynamicTree), tree, "proxies");
+        var elementsField = set.GetType().GetField("elements", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new MissingFieldException(set.GetType().Name, "elements");
+        var elements = (Array)elementsField.GetValue(set)!;
+        int count = tree.Proxies.Count;
+        if (elements.Length < count + shapes) elementsField.SetValue(set, Grown(elements, count + shapes));
+    }
+
+    private static Array Grown(Array old, int size)
+    {
+        var grown = Array.CreateInstance(old.GetType().GetElementType()!, size);
+        Array.Copy(old, grown, old.Length);
+        return grown;
+    }
+
     /// <summary>Room in a new body's own sets, and in the set of the group it starts alone in.</summary>
     internal static void MakeRoom(JBody body)
     {
@@ -105,10 +134,7 @@ public sealed partial class PhysicsWorld
     {
         var f = bag.GetType().GetField("array", BindingFlags.Instance | BindingFlags.NonPublic) ?? throw new MissingFieldException(bag.GetType().Name, "array");
         var old = f.GetValue(bag) as Array ?? throw new MissingFieldException(bag.GetType().Name, "array");
-        if (old.Length >= size) return;
-        var grown = Array.CreateInstance(old.GetType().GetElementType()!, size);
-        Array.Copy(old, grown, old.Length);
-        f.SetValue(bag, grown);
+        if (old.Length < size) f.SetValue(bag, Grown(old, size));
     }
 
     private static readonly string[] SearchQueues = { "leftSearchQueue", "rightSearchQueue" };
@@ -116,7 +142,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The library splits a group in two with queues and lists of its own, one set per thread, made empty on the
-    /// thread's first split: made here, with room, for the thread that steps this world.
+    /// thread's first split, and searches its tree with a stack per thread: made here, with room, for the thread that
+    /// steps this world.
     /// </summary>
     internal static void MakeSearchRoom()
     {
@@ -129,6 +156,9 @@ public sealed partial class PhysicsWorld
             if (f.GetValue(null) is not Queue<JBody> q) f.SetValue(null, new Queue<JBody>(SortRoom));
             else q.EnsureCapacity(SortRoom);
         }
+        // The tree's stack for ray casts and queries, made on a thread's first one (the camera's, in play).
+        var stack = typeof(DynamicTree).GetField("_stack", Own) ?? throw new MissingFieldException(nameof(DynamicTree), "_stack");
+        if (stack.GetValue(null) is null) stack.SetValue(null, new Stack<int>(256));
         foreach (var name in SearchLists)
         {
             var f = helper.GetField(name, Own) ?? throw new MissingFieldException(helper.Name, name);

@@ -85,6 +85,12 @@ public sealed partial class PhysicsWorld : ISceneService
     public int BodyCount => _entries.Count;
     public int AwakeBodyCount => _world.RigidBodies.ActiveCount;
 
+    /// <summary>
+    /// Awake, or woken for the next step: the library marks a body woken between steps (a spare body that sat out
+    /// a step, handed to a new rigid body) active only when it next steps, but its group is already among the awake.
+    /// </summary>
+    internal bool IsAwake(JBody body) => body.IsActive || _world.Islands.IsActive(body.Island);
+
     // ---- the step --------------------------------------------------------------------------------
 
     public void PhysicsStep(float dt)
@@ -96,8 +102,13 @@ public sealed partial class PhysicsWorld : ISceneService
             foreach (var e in _entries) { e.AppliedDrag = float.NaN; e.AppliedAngularDrag = float.NaN; }
         }
         // The city's bodies took the library's pooled groups as they were made: the pools are filled again before
-        // the first step, once the scene stands.
-        if (_stepNo == 0) MakeRoom(_world);
+        // the first step, once the scene stands, and its scenery is placed (with bodies of its own, see TakeEntry).
+        if (_stepNo == 0)
+        {
+            Flush();
+            MakeRoom(_world);
+            MakeRoomForSpares();
+        }
         _stepNo++;
         BeginStepReports();
         SyncIn();
@@ -495,6 +506,8 @@ public sealed partial class PhysicsWorld : ISceneService
     {
         if (_disposed) return;
         _madeAhead.Push(new RigidBody());
+        // Its physics body too: a building's body joins its fixed mesh rather than taking that one's place.
+        _spare.Push(NewSpare());
         forObject.MakeRoomForComponents(1);
         Scene.MakeRoomForBehaviours(_madeAhead.Count);
     }
@@ -537,6 +550,18 @@ public sealed partial class PhysicsWorld : ISceneService
         return false;
     }
 
+    /// <summary>
+    /// Room for every spare body to be in use at once, each with a collider's shape: in our lists, and in the
+    /// library's tree of bounding boxes and its set of what the tree holds.
+    /// </summary>
+    private void MakeRoomForSpares()
+    {
+        int n = _spare.Count;
+        _entries.EnsureCapacity(_entries.Count + n);
+        _shapeOwners.EnsureCapacity(_shapeOwners.Count + n);
+        MakeTreeRoom(_world.DynamicTree, n);
+    }
+
     private BodyEntry NewSpare()
     {
         var body = _world.CreateRigidBody();
@@ -547,10 +572,14 @@ public sealed partial class PhysicsWorld : ISceneService
         return e;
     }
 
-    /// <summary>A spare body (or a new one) for an object: fixed, shapeless, at rest.</summary>
+    /// <summary>
+    /// A spare body (or a new one) for an object: fixed, shapeless, at rest. Until the first step the scene is being
+    /// built and its scenery gets new bodies: the spares made so far wait for what shows in play (a walker coming
+    /// near, a building's first blow), which would otherwise find them taken.
+    /// </summary>
     private BodyEntry TakeEntry(GameObject frame, RigidBody? component)
     {
-        var e = _spare.Count > 0 ? _spare.Pop() : NewSpare();
+        var e = _spare.Count > 0 && _stepNo > 0 ? _spare.Pop() : NewSpare();
         e.Begin(frame, component);
         return e;
     }

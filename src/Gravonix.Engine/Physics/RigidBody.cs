@@ -83,7 +83,7 @@ public sealed class RigidBody : Behaviour
     }
 
     /// <summary>At rest and left out of the simulation until something touches or wakes it.</summary>
-    public bool IsSleeping => Entry != null && !Entry.Body.IsActive;
+    public bool IsSleeping => Entry != null && !Entry.World.IsAwake(Entry.Body);
 
     public void WakeUp()
     {

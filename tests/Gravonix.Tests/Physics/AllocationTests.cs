@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
+using Gravonix.Engine.Rendering;
 using Gravonix.Tests.Fixtures;
 using Xunit;
 
@@ -79,6 +80,59 @@ public class AllocationTests
     }
 
     [Fact]
+    public void Buildings_taking_their_first_blow_leave_the_walkers_their_spare_bodies()
+    {
+        // A building's body joins none of its colliders (its mesh stays fixed scenery), so it needs a physics body of
+        // its own: made with the rigid body ahead, or taken from the walkers' spares, which the walkers then miss when
+        // they come near (and the camera's ray cast meets them).
+        var buildings = new List<GameObject>();
+        var walkers = new List<BoxCollider>();
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            var physics = s.Service<PhysicsWorld>();
+            for (int i = 0; i < 6; i++)
+            {
+                var mesh = new MeshData();
+                mesh.AddQuad(new Vector3(-1, 0, -1), new Vector3(-1, 3, -1), new Vector3(1, 3, -1), new Vector3(1, 0, -1), Color32.White);
+                var b = s.Create("Building" + i, new Vector3(-15 + i * 6f, 0, -8));
+                b.AddComponent(new MeshCollider { Mesh = mesh });
+                physics.MakeRigidBodyAhead(b);
+                buildings.Add(b);
+                var w = s.Create("Walker" + i, new Vector3(-15 + i * 6f, 0, 8));
+                walkers.Add(w.AddComponent(new BoxCollider { Enabled = false, Size = new Vector3(0.6f, 1.8f, 0.6f), Center = new Vector3(0, 0.9f, 0) }));
+            }
+        });
+        var world = p.Physics;
+        p.Steps(50);
+        // Warm the code on a building and a walker of its own, then measure the rest.
+        var first = buildings[0].AddComponent(world.NewRigidBody());
+        first.IsKinematic = true;
+        walkers[0].Enabled = true;
+        p.Steps(5);
+        long allocated = 0;
+        bool clean = Allocations.WithoutCollections(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i < buildings.Count; i++)
+            {
+                buildings[i].AddComponent(world.NewRigidBody()).IsKinematic = true;
+                p.Steps(1);
+            }
+            for (int i = 1; i < walkers.Count; i++) walkers[i].Enabled = true;
+            world.Raycast(new Vector3(0, 10, 8), -Vector3.UnitY, 20f, Layers.All, out _); // places them now
+            p.Steps(1);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.True(clean, "no collection while measured");
+        Assert.All(buildings, b => Assert.True(b.GetComponent<RigidBody>()!.IsSimulated));
+        Assert.Equal(0, world.RigidBodiesAhead);
+        Assert.True(world.Raycast(walkers[3].Transform.Position + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, Layers.All, out var hit));
+        Assert.Same(walkers[3].GameObject, hit.Object);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_physics_library_still_has_the_bookkeeping_we_make_room_in()
     {
         // Its sets are reached by name: a new version that renames or drops one fails here, not silently in play.
@@ -88,6 +142,7 @@ public class AllocationTests
         using var world = new Jitter2.World();
         PhysicsWorld.MakeRoom(world);
         PhysicsWorld.MakeRoom(world.CreateRigidBody());
+        PhysicsWorld.MakeTreeRoom(world.DynamicTree, 4096);
         Assert.NotEmpty(PhysicsWorld.ContactTableShards(world));
     }
 

@@ -37,6 +37,8 @@ public class RigidBodyTests
             PhysicsScene.Ground(s);
             prop = PhysicsScene.Box(s, "Prop", new Vector3(2, 0.5f, 2), body: false);
             prop.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 60, 0));
+            // A collider switched off keeps a spare body waiting, which sits out the steps and goes to the prop's body.
+            PhysicsScene.Box(s, "Walker", new Vector3(-4, 0.5f, -4), body: false).GetComponent<BoxCollider>()!.Enabled = false;
         });
         p.Steps(5);
         Assert.Null(prop.GetComponent<BoxCollider>()!.AttachedBody);
