@@ -152,6 +152,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 DrawModel(m.Model, m.World, m.Scale, m.Pose, m.Tint, frustum, pos, fogEnd);
             }
         }
+        _shader.EndDirect();
         DrawWholeModels();
 
         Rlgl.DrawRenderBatchActive();
@@ -316,17 +317,16 @@ public sealed unsafe class WorldRenderer : IDisposable
             _whole.Add(new Whole(e, tint, far, Rl(world)));
             return;
         }
-        _shader.SetTint(tint);
         var mats = e.Matrices;
         PoseMath.PartMatrices(e.Rig, pose, mats);
+        _shader.BeginDirect();
         for (int p = 0; p < mats.Length; p++)
         {
             if (e.Parts[p].Count == 0) continue;
             var meshes = e.PartOnGpu(p);
             var m = Rl(mats[p] * world);
-            for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, m); DrawCalls++; }
+            for (int k = 0; k < meshes.Length; k++) { _shader.DrawDirect(meshes[k], m, tint); DrawCalls++; }
         }
-        _shader.SetTint(Color32.White);
     }
 
     /// <summary>A model drawn in one piece (in its rest pose, or not posed at all), waiting to be drawn with its like.</summary>
@@ -366,11 +366,12 @@ public sealed unsafe class WorldRenderer : IDisposable
             var meshes = first.Far ? first.Entry.FarOnGpu() : first.Entry.MergedOnGpu();
             if (n == 1)
             {
-                _shader.SetTint(first.Tint);
-                for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, first.M); DrawCalls++; }
+                _shader.BeginDirect();
+                for (int k = 0; k < meshes.Length; k++) { _shader.DrawDirect(meshes[k], first.M, first.Tint); DrawCalls++; }
             }
             else
             {
+                _shader.EndDirect();
                 if (_copies.Length < n) _copies = new Matrix4x4[Math.Max(n, _copies.Length * 2)];
                 for (int i = 0; i < n; i++) _copies[i] = _whole[start + i].M;
                 _shader.SetInstancedTint(first.Tint);
@@ -379,7 +380,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             start = end;
         }
-        _shader.SetTint(Color32.White);
+        _shader.EndDirect();
     }
 
     // ---- sky -----------------------------------------------------------------------------------------
