@@ -9,6 +9,8 @@ public sealed class ScoreEcho : Behaviour
 {
     public UiText? Text;
     public string Format = "{0} points to the bank";
+    /// <summary>The text for a single point.</summary>
+    public string FormatOne = "1 point to the bank";
     private int _shown = int.MinValue;
 
     protected override void OnShown()
@@ -28,6 +30,7 @@ public sealed class ScoreEcho : Behaviour
         int banked = (int)MathF.Floor(score);
         if (Text == null || banked == _shown) return;
         _shown = banked;
+        if (banked == 1) { Text.Text = FormatOne; return; }
         if (!ReferenceEquals(_split, Format))
         {
             // The words around the number, cut once per format: each score after that is written in place.
