@@ -367,6 +367,8 @@ public static class WindowApp
             jit?.Watch(Environment.CurrentManagedThreadId == 0 ? 0 : (int)GetOsThreadId());
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             double threadCpu0 = FrameProfile.ThreadCpuMs();
+            // GRAVONIX_ALLOCATIONS=1: the table of what allocated in the measured frames, by behaviour and moment.
+            Gravonix.Engine.Core.StepAllocations.Recording = Gravonix.Engine.Core.StepAllocations.On;
             var total = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
@@ -392,6 +394,7 @@ public static class WindowApp
                 }
             }
             total.Stop();
+            Gravonix.Engine.Core.StepAllocations.Recording = false;
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds, threadCpuMs = FrameProfile.ThreadCpuMs() - threadCpu0;
             if (jit != null) jit.Frame = -1;
             long alloc = GC.GetTotalAllocatedBytes(true) - alloc0, mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
@@ -433,6 +436,7 @@ public static class WindowApp
                 cpuMs / frames, threadCpuMs / frames));
             if (FrameProfile.Enabled) Console.Out.WriteLine(FrameProfile.Report(frames));
             if (jit != null) { lock (jit.Lines) foreach (var l in jit.Lines) Console.Out.WriteLine("compiled in " + l); }
+            if (Gravonix.Engine.Core.StepAllocations.On) Gravonix.Engine.Core.StepAllocations.Write(Console.Out);
             Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles; {5} of {6} widgets from the panel cache",
                 w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn, _renderer.PanelsFromCache, _renderer.Widgets.Count));
             return 0;
