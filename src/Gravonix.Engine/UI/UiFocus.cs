@@ -46,7 +46,8 @@ public sealed class UiPanel : Behaviour
 /// A button is reachable when it is shown, interactable, belongs to the top-most navigable panel (or, with no
 /// panel open, to any canvas) and the pointer could click its centre (no panel covers it).
 /// The focus shows (<see cref="Visible"/>) from the first key press until the pointer moves; the desktop draws
-/// a ring around <see cref="Focused"/> while it shows. Everything runs on real time, so menus answer while the
+/// a ring around <see cref="Focused"/> while it shows. A panel opened over another hands the focus back, when it
+/// closes, to the button it was opened from (or that had the focus when it came up), not to the default. Everything runs on real time, so menus answer while the
 /// game is paused.
 /// </summary>
 public sealed class UiFocus
@@ -64,9 +65,19 @@ public sealed class UiFocus
     private bool _untilReleased;
     private UiPanel? _lastPanel;
     private Scene? _scene;
+    /// <summary>The focus on the active panel before this frame's keys (a press may open a screen that moves it by code).</summary>
+    private UiButton? _settled;
+    /// <summary>The button the last frame's press clicked (it may have opened the panel now on top, and hidden its own).</summary>
+    private UiButton? _pressed;
+    /// <summary>Where to come back to when the panel over each covered one closes: panel (null: no panel) and its button, oldest first.</summary>
+    private readonly CoveredFocus[] _covered = new CoveredFocus[8];
+    private int _coveredCount;
+    /// <summary>The button to start from when the first key comes after the panel changed (a covered panel coming back).</summary>
+    private UiButton? _comeBackTo;
 
     private readonly record struct Entry(UiButton Button, ScreenRect Bounds, int Index);
     private readonly record struct PanelSpan(UiPanel Panel, int Start, int End);
+    private readonly record struct CoveredFocus(UiPanel? Panel, UiButton Button);
 
     /// <summary>While set, keys do nothing here (a settings screen waiting for the key to bind).</summary>
     public bool Suspended;
@@ -114,7 +125,7 @@ public sealed class UiFocus
     /// <summary>Reads this frame's keys and moves, presses or goes back (see the class notes).</summary>
     public void Update(Scene scene, InputState input, float realDelta)
     {
-        if (!ReferenceEquals(scene, _scene)) { _scene = scene; SetFocus(null); _lastPanel = null; _held = default; }
+        if (!ReferenceEquals(scene, _scene)) { _scene = scene; SetFocus(null); _lastPanel = null; _held = default; _settled = null; _pressed = null; _comeBackTo = null; _coveredCount = 0; }
         if (Suspended) { _held = default; _untilReleased = true; return; }
         Collect(scene);
         var panel = ActivePanel;
@@ -129,10 +140,14 @@ public sealed class UiFocus
         if (Focused != null && !IsCandidate(Focused)) SetFocus(null);
         if (!ReferenceEquals(panel, _lastPanel))
         {
+            var comeBack = PanelChanged(_lastPanel, panel);
             _lastPanel = panel;
             SetFocus(null);
-            if (Visible) SetFocus(DefaultOf(panel));
+            _comeBackTo = comeBack;
+            if (Visible) { SetFocus(comeBack ?? DefaultOf(panel)); _comeBackTo = null; }
         }
+        _settled = Focused;
+        _pressed = null;
 
         var dir = ReadDirection(input, realDelta);
         bool press = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space);
@@ -142,20 +157,49 @@ public sealed class UiFocus
         if (Focused == null)
         {
             // The first key only shows where the focus is; a press also presses a declared default.
-            var start = DefaultOf(panel);
+            var start = _comeBackTo != null && IsCandidate(_comeBackTo) ? _comeBackTo : DefaultOf(panel);
+            _comeBackTo = null;
             SetFocus(start);
             Visible = true;
-            if (press && panel?.DefaultFocus != null && ReferenceEquals(start, panel.DefaultFocus) && start!.Click()) AnswerPress(input);
+            if (press && panel?.DefaultFocus != null && ReferenceEquals(start, panel.DefaultFocus)) Press(start!, input);
             return;
         }
         Visible = true;
-        if (press) { if (Focused.Click()) AnswerPress(input); return; }
+        if (press) { Press(Focused, input); return; }
         var next = Neighbour(Focused, dir);
         if (next != null) SetFocus(next);
     }
 
-    /// <summary>The press clicked a button: the screen it opens must not read it again this frame.</summary>
-    private static void AnswerPress(InputState input) { input.Answered(Key.Enter); input.Answered(Key.Space); }
+    /// <summary>
+    /// The active panel changed from <paramref name="from"/> to <paramref name="to"/>. A panel coming back from under
+    /// another gets the button it had (returned; null if none). A panel that came up over one still shown, or from a
+    /// press on one (which may put its own buttons aside meanwhile), keeps that button for the old panel's return.
+    /// </summary>
+    private UiButton? PanelChanged(UiPanel? from, UiPanel? to)
+    {
+        for (int i = _coveredCount - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_covered[i].Panel, to)) continue;
+            var button = _covered[i].Button;
+            Array.Clear(_covered, i, _coveredCount - i);
+            _coveredCount = i;
+            return IsCandidate(button) ? button : null;
+        }
+        var keep = _pressed ?? (_settled != null && _settled.Alive() && _settled.GameObject.ActiveInHierarchy ? _settled : null);
+        if (keep != null)
+        {
+            if (_coveredCount == _covered.Length) { Array.Copy(_covered, 1, _covered, 0, _coveredCount - 1); _coveredCount--; }
+            _covered[_coveredCount++] = new CoveredFocus(from, keep);
+        }
+        return null;
+    }
+
+    /// <summary>Clicks a button by key; a press it used must not reach the screen it opens this frame.</summary>
+    private void Press(UiButton button, InputState input)
+    {
+        _pressed = button;
+        if (button.Click()) { input.Answered(Key.Enter); input.Answered(Key.Space); }
+    }
 
     private void SetFocus(UiButton? b)
     {

@@ -1,5 +1,6 @@
 using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.UI;
 using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
@@ -19,6 +20,11 @@ public class GameDialogs : Behaviour
     /// <summary>On-screen controls; may be absent.</summary>
     public GameObject? mobileControls;
     public AudioClip? lvlComplete, lvlFail, buttonSound;
+    /// <summary>The failed panel's line saying what ended the level.</summary>
+    public UiText? failedWhy;
+
+    /// <summary>What the failed panel says when the monster fell, and when the time ran out.</summary>
+    public const string FellText = "Your monster fell. Try again!", TimesUpText = "Time's up! Try again!";
 
     /// <summary>A result dialog has already been shown in this scene.</summary>
     private bool diaCalled;
@@ -59,6 +65,7 @@ public class GameDialogs : Behaviour
         PlayOnce(lvlFail);
         GameControls.SetShown(false);
         ClearUI();
+        if (failedWhy != null) failedWhy.Text = FellText;
         failedPanel.SetShown(true);
         PauseBtn.SetShown(false);
         GameTime.Scale = 0f;
@@ -72,6 +79,7 @@ public class GameDialogs : Behaviour
         GameControls.SetShown(false);
         PauseBtn.SetShown(false);
         ClearUI();
+        if (failedWhy != null) failedWhy.Text = TimesUpText;
         failedPanel.SetShown(true);
     }
 

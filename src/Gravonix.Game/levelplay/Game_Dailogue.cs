@@ -60,6 +60,10 @@ public class Game_Dailogue : Behaviour
     public UiText? totalTargetText, totalTarget1Text;
     public UiText? busesCountText, buildingsCountText;
     public UiText? pointsText;
+    /// <summary>The pause panel's line saying what a free-roam pause put in the bank (hidden in the mission levels).</summary>
+    public UiText? bankedText;
+    /// <summary>The failed panel's line saying what ended the level.</summary>
+    public UiText? failedWhy;
 #pragma warning disable CS0169 // the display's text of this name is kept but not read: the saved "EnvSelect" is used instead
     private UiText? EnvSelect;
 #pragma warning restore CS0169
@@ -210,20 +214,26 @@ public class Game_Dailogue : Behaviour
     /// that has not been added yet, so every point of a level is banked exactly once however often
     /// the level banks (each free-roam pause, and the level-complete panel).
     /// </summary>
-    protected void BankLevelScore()
+    /// <returns>The points added now.</returns>
+    protected int BankLevelScore()
     {
         int unbanked = Run.Play.currentscore - bankedScore;
-        if (unbanked <= 0) return;
+        if (unbanked <= 0) return 0;
         // The bank holds at the integer limit rather than wrapping to a negative balance.
         Prefs.SetInt(PrefKeys.Score, SavedProgress.SaturatingAdd(Prefs.GetInt(PrefKeys.Score), unbanked));
         bankedScore = Run.Play.currentscore;
+        return unbanked;
     }
 
-    /// <summary>Shows the failed panel.</summary>
+    /// <summary>What the failed panel says when the hunter carried the monster off.</summary>
+    public const string CarriedOffText = "The hunter carried you off. Try again!";
+
+    /// <summary>Shows the failed panel: the hunter has carried the monster off.</summary>
     public virtual void Failed()
     {
         if (Daily.Alive()) { Daily.Finish(); return; }
         GameTime.Scale = 0f;
+        if (failedWhy != null) failedWhy.Text = CarriedOffText;
         FailedPanel.SetShown(true);
         Sounds.PlayOnce(GetComponent<AudioSource>(), FailJingle);
     }
@@ -242,13 +252,25 @@ public class Game_Dailogue : Behaviour
 
     // ---- pause, restart, home ---------------------------------------------------------------------
 
-    /// <summary>Pauses the level. In free roam, which has no completion, the points earned since the last pause are banked.</summary>
+    /// <summary>
+    /// Pauses the level. In free roam, which has no completion, the points earned since the last pause are banked,
+    /// and the panel says how many.
+    /// </summary>
     public void DailoguePause()
     {
-        if (PlayMode.FreeRoam) BankLevelScore();
+        if (PlayMode.FreeRoam) ShowBanked(BankLevelScore());
+        else bankedText?.GameObject.SetShown(false);
         PausePanel.SetShown(true);
         ClearUI();
         GameTime.Scale = 0f;
+    }
+
+    private void ShowBanked(int points)
+    {
+        if (bankedText == null) return;
+        bankedText.GameObject.SetShown(true);
+        if (points == 0) bankedText.Text = "No new points to bank";
+        else bankedText.SetNumber(null, points, points == 1 ? " point to the bank" : " points to the bank");
     }
 
     public void Pause_btn() => PausePanel.SetShown(true);

@@ -75,8 +75,9 @@ public sealed class ReportPage : Behaviour
         Set(ChainText, r.LargestChain < 2 ? "LARGEST CHAIN  NONE"
             : string.Create(CultureInfo.InvariantCulture, $"LARGEST CHAIN  {r.LargestChain} HITS IN 2 S"));
         Set(TotalText, string.Create(CultureInfo.InvariantCulture, $"TOTAL  {r.Total} {Points(r.Total)}  ({r.Hits} {Hits(r.Hits)})"));
+        // The first time a level ends there was no best to beat.
         Set(BestText, !r.Ended ? "" : r.NewBest
-            ? string.Create(CultureInfo.InvariantCulture, $"NEW BEST!  (WAS {r.BestBefore})")
+            ? r.BestBefore == 0 ? "NEW BEST!" : string.Create(CultureInfo.InvariantCulture, $"NEW BEST!  (WAS {r.BestBefore})")
             : string.Create(CultureInfo.InvariantCulture, $"BEST  {r.BestBefore}"));
         for (int i = 0; i < ClassLabels.Count; i++)
         {

@@ -27,6 +27,8 @@ public sealed class ScoreEcho : Behaviour
 
     private string _format = "", _after = "";
     private string? _before;
+    /// <summary>The text for a single point.</summary>
+    public string FormatOne = "1 point to the bank";
     private int _shown = int.MinValue;
 
     public ScoreEcho() => Format = "{0} points to the bank";
@@ -44,6 +46,7 @@ public sealed class ScoreEcho : Behaviour
         int banked = (int)MathF.Floor(RunState.Of(this).Live.Score);
         if (Text == null || banked == _shown) return;
         _shown = banked;
+        if (banked == 1) { Text.Text = FormatOne; return; }
         if (_before == null) Text.Text = _format;
         else Text.SetNumber(_before, _shown, _after);
     }

@@ -178,6 +178,27 @@ public class MenuTests
     }
 
     [Fact]
+    public void By_keys_closing_a_screen_puts_the_focus_back_on_the_button_that_opened_it()
+    {
+        using var host = HomeFixture.Launch(NoReward(), Day);
+        void Press(Key k) { host.Input.TapKey(k); host.RunSeconds(0.5f); }
+        var focus = host.Runtime.Focus;
+        var settings = Reachable(host, "Settings")!;
+        focus.Focus(settings);
+        Press(Key.Enter);
+        Assert.True(Shown(host, "SettingsPanel"));
+        var all = Reachable(host, "AllSettings")!;
+        focus.Focus(all);
+        Press(Key.Enter);                                    // the computer's settings, two screens deep
+        Assert.True(Shown(host, "Settings"));
+        Press(Key.Escape);
+        Assert.Same(all, focus.Focused);
+        Press(Key.Escape);
+        Assert.False(Shown(host, "SettingsPanel"));
+        Assert.Same(settings, focus.Focused);
+    }
+
+    [Fact]
     public void Links_open_only_as_web_addresses_from_the_build_settings_and_only_with_a_network()
     {
         var settings = BuildSettings.Parse("""{ "links": { "privacyPolicy": "https://example.org/p", "storePage": "file:///etc/passwd", "moreGames": "javascript:alert(1)" } }""");

@@ -124,7 +124,7 @@ public class CompletionTests
     }
 
     [Fact]
-    public void Free_roam_pauses_bank_each_point_once()
+    public void Free_roam_pauses_bank_each_point_once_and_say_how_many()
     {
         var w = new LevelWorld().Choose(2, 10, freeRoam: true);
         w.Store.SetInt(PrefKeys.Score, 100);
@@ -132,9 +132,12 @@ public class CompletionTests
         w.Frames(1);
         TestRun.SetScore(40.5f);
         w.Frames(1);
+        string Banked() => w.Text("BankedText");
 
         w.Hud.DailoguePause();
         Assert.Equal(140, w.Store.GetInt(PrefKeys.Score));
+        Assert.True(w.Shown("BankedText"));
+        Assert.Equal("40 points to the bank", Banked());
         Assert.True(w.Shown("PausePanel"));
         Assert.False(w.Shown("Controls"));
         Assert.Equal(0f, w.TimeScale);
@@ -146,16 +149,18 @@ public class CompletionTests
         w.Frames(1);
         w.Hud.DailoguePause();
         Assert.Equal(140, w.Store.GetInt(PrefKeys.Score)); // the same 40 points are not banked again
+        Assert.Equal("No new points to bank", Banked());
 
         w.Hud.Resume_btn();
-        TestRun.SetScore(50.2f);
+        TestRun.SetScore(41.2f);
         w.Frames(1);
         w.Hud.DailoguePause();
-        Assert.Equal(150, w.Store.GetInt(PrefKeys.Score)); // only the 10 earned since
+        Assert.Equal(141, w.Store.GetInt(PrefKeys.Score)); // only the one earned since
+        Assert.Equal("1 point to the bank", Banked());
     }
 
     [Fact]
-    public void Pausing_a_mission_level_banks_nothing()
+    public void Pausing_a_mission_level_banks_nothing_and_says_nothing_of_it()
     {
         var w = new LevelWorld().Choose(0, 5);
         w.Load();
@@ -164,6 +169,7 @@ public class CompletionTests
         w.Frames(1);
         w.Hud.DailoguePause();
         Assert.Equal(0, w.Store.GetInt(PrefKeys.Score));
+        Assert.False(w.Shown("BankedText"));
     }
 
     [Fact]

@@ -182,6 +182,7 @@ internal sealed class LevelWorld
         hud.CompletePanel = s.Create("CompletePanel", active: false);
         hud.FailedPanel = s.Create("FailedPanel", active: false);
         hud.PausePanel = s.Create("PausePanel", active: false);
+        hud.bankedText = TextObj("BankedText", hud.PausePanel.Transform, "");
         hud.loadingSlider = s.Create("LoadingSlider", hud.CompletePanel.Transform).AddComponent<UiSlider>();
         hud.loadingText = TextObj("LoadingText", hud.CompletePanel.Transform, "");
 

@@ -55,7 +55,7 @@ public class RampageReportTests
         page.Open();
         Assert.True(page.GameObject.ActiveInHierarchy);
         Assert.Contains(report.Total.ToString(System.Globalization.CultureInfo.InvariantCulture), page.TotalText!.Text);
-        Assert.StartsWith("NEW BEST!", page.BestText!.Text);
+        Assert.Equal("NEW BEST!", page.BestText!.Text); // the level's first end: no best before it to name
 
         // Under the heat-map lies the city as the level began: every building, park and harbour basin, inside the
         // map's square and drawn before the cells, which lie over it. Opening the page again does not draw it twice.

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Gravonix.Engine.Core;
+using Gravonix.Engine.Input;
 using Gravonix.Engine.Physics;
+using Gravonix.Engine.UI;
 using Gravonix.Game.Camera;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Tests.Fixtures;
@@ -25,6 +28,49 @@ public class ResultScreenTests
         page.Close();
         Assert.True(box.ActiveInHierarchy);
         Assert.True(failedBox.ActiveSelf, "the failed panel's box, not on screen, is left as it was");
+    }
+
+    [Fact]
+    public void By_keys_the_pause_panel_gets_its_settings_button_back_and_the_complete_panel_its_report_button()
+    {
+        using var host = LevelFixture.TapPlay(Gravonix.Game.Scenes.MonsterKindChoice.Dino, 4);
+        host.Behaviour<StatementHandler>()!.startMission();
+        void Press(Key k) { host.Input.TapKey(k); host.RunSeconds(0.3f); }
+        var focus = host.Runtime.Focus;
+        UiButton Button(GameObject panel, string name) => panel.Transform.Find("Box/" + name)!.GameObject.GetComponent<UiButton>()!;
+
+        var hud = Game_Dailogue.instance!;
+        Press(Key.Escape);
+        Assert.True(hud.PausePanel!.ActiveInHierarchy);
+        var settings = Button(hud.PausePanel, "Settings");
+        focus.Focus(settings);
+        Press(Key.Enter);
+        Assert.NotSame(settings, focus.Focused);             // the settings put the focus on their first tab
+        Press(Key.Escape);
+        Assert.Same(settings, focus.Focused);
+        Press(Key.Escape);                                   // and play on
+        Assert.False(hud.PausePanel.ActiveInHierarchy);
+
+        hud.Complete();
+        host.RunSeconds(0.3f);
+        var report = Button(hud.CompletePanel!, "Report");
+        focus.Focus(report);
+        Press(Key.Enter);
+        Assert.True(host.Behaviour<ReportPage>()!.GameObject.ActiveInHierarchy);
+        Assert.False(report.GameObject.ActiveInHierarchy, "the report puts the panel aside");
+        Press(Key.Escape);
+        Assert.Same(report, focus.Focused);
+    }
+
+    [Fact]
+    public void A_monster_that_dies_fails_the_level_with_a_panel_saying_it_fell()
+    {
+        using var host = LevelFixture.Play(4);
+        var failed = host.Scene.FindByName("FailedPanel")!;
+        var why = failed.Transform.Find("Box/Why")!.GameObject.GetComponent<Gravonix.Engine.UI.UiText>()!;
+        host.Behaviour<Gravonix.Game.Monster.DinoController>()!.Die();
+        Assert.True(host.RunUntil(() => failed.ActiveSelf, 8f), "the failed panel comes");
+        Assert.Equal(GameDialogs.FellText, why.Text);
     }
 
     [Fact]

@@ -84,6 +84,7 @@ public class HazardTests
         Assert.Equal(0f, GameTime.Scale);
         Assert.True(Vector3.Distance(camStart, enemy.camera.Transform.Position) > 5f, "the seize camera circled the creature");
         var failed = Game_Dailogue.instance.FailedPanel!;
+        Assert.Equal(Game_Dailogue.CarriedOffText, failed.Transform.Find("Box/Why")!.GameObject.GetComponent<Gravonix.Engine.UI.UiText>()!.Text);
         Assert.NotNull(failed.Transform.Find("Box/Restart"));
         Assert.NotNull(failed.Transform.Find("Box/Home"));
     }

@@ -115,6 +115,51 @@ public class FocusTests
         Assert.NotSame(ok, g.Focus.Focused);
     }
 
+    [Theory]
+    [InlineData(false)] // the opener stays in sight under the dialog (settings over the pause panel)
+    [InlineData(true)]  // the opener steps aside while the dialog is up (a page that puts its panel aside)
+    public void A_closing_panel_hands_the_focus_back_to_the_button_that_opened_it_at_every_depth(bool openerStepsAside)
+    {
+        UiButton ok = null!, cancel = null!, inner = null!;
+        GameObject dialog = null!, over = null!;
+        var g = new Grid((g, f, s) =>
+        {
+            dialog = s.Create("Dialog", f.Canvas.Transform);
+            dialog.AddComponent<UiRect>().Place(new(0.5f, 0.5f), new(500, 300));
+            dialog.AddComponent<UiImage>();
+            ok = Button(s, "Ok", dialog.Transform, new(0.5f, 0.5f), new(120, 60), new(-100, 0));
+            cancel = Button(s, "Cancel", dialog.Transform, new(0.5f, 0.5f), new(120, 60), new(100, 0));
+            dialog.AddComponent(new UiPanel { DefaultFocus = cancel, BackButton = cancel });
+            dialog.SetActive(false);
+            // A second screen over the dialog, opened by its OK; like the settings, it puts its own focus by code.
+            var top = s.Create("Top").AddComponent(new UiCanvas { SortOrder = 5 });
+            over = s.Create("Over", top.Transform);
+            over.AddComponent<UiRect>().Fill();
+            over.AddComponent<UiImage>();
+            inner = Button(s, "Inner", over.Transform, new(0.5f, 0.5f), new(200, 80));
+            over.AddComponent(new UiPanel { Back = () => over.SetActive(false) });
+            over.SetActive(false);
+            g.B["b1"].Clicked += () => { dialog.SetActive(true); if (openerStepsAside) g.B["b1"].GameObject.SetActive(false); };
+            cancel.Clicked += () => { dialog.SetActive(false); g.B["b1"].GameObject.SetActive(true); };
+            ok.Clicked += () => { over.SetActive(true); g.Focus.Focus(inner); };
+        });
+        g.Push("Horizontal", 1); g.Push("Vertical", -1); g.Push("Horizontal", 1);
+        Assert.Same(g.B["b1"], g.Focus.Focused);
+        g.Tap(Key.Enter);
+        Assert.Same(cancel, g.Focus.Focused);          // a dialog opens on its default
+        g.Push("Horizontal", -1);
+        g.Tap(Key.Enter);
+        Assert.Same(inner, g.Focus.Focused);
+        g.Tap(Key.Escape); g.F.World.Frames(1);
+        Assert.Same(ok, g.Focus.Focused);              // back on the dialog: on OK, which opened the screen
+        g.Tap(Key.Escape); g.F.World.Frames(1);
+        Assert.Same(g.B["b1"], g.Focus.Focused);       // back on the grid: on the button that opened the dialog
+
+        dialog.SetActive(true);                        // opened again later: from its default, not from OK
+        g.F.World.Frames(1);
+        Assert.Same(cancel, g.Focus.Focused);
+    }
+
     [Fact]
     public void A_panel_that_keeps_the_focus_away_still_goes_back_and_a_dialog_above_it_is_navigable()
     {

@@ -205,37 +205,44 @@ public static class HudBuilder
         flow.obj1 = canvas;
         flow.obj2 = canvas;
 
-        // Result and pause panels.
+        // Result and pause panels. The result boxes read top to bottom: what the level came to, the pages about it
+        // (REPORT here, REPLAY from the replay's builder, both at SideButton), then where to go.
         var complete = ResultPanel(scene, r, "CompletePanel", "LEVEL COMPLETE!", UiColors.Green, out var completeBox, besideMonster: true);
-        var earned = UiKit.Text(scene, "Earned", completeBox, "0 points to the bank", 34, Centre, new(540, 50), new(0, -30), TextAlign.Centre, UiColors.Yellow);
+        var earned = UiKit.Text(scene, "Earned", completeBox, "0 points to the bank", 34, BoxTop, new(540, 50), new(0, ResultLineY), TextAlign.Centre, UiColors.Yellow);
         earned.GameObject.AddComponent(new ScoreEcho { Text = earned });
-        var next = UiKit.Button(scene, "Next", completeBox, "NEXT", new(0.5f, 1), new(200, 84), new(0, -80), UiColors.Green, hud.Btn_Next, icon: "next", fontSize: 32);
+        var next = UiKit.Button(scene, "Next", completeBox, "NEXT", BoxBottom, new(200, 84), new(0, ResultRowY), UiColors.Green, hud.Btn_Next, icon: "next", fontSize: 32);
         complete.AddComponent(new UiPanel { DefaultFocus = next });
         Effects.Shine(next);
         complete.AddComponent<ShowBannerGameplay>();
-        UiKit.Button(scene, "Restart", completeBox, "", new(0.5f, 1), new(96, 84), new(-170, -80), UiColors.Orange, hud.Restart, icon: "restart");
-        UiKit.Button(scene, "Home", completeBox, "", new(0.5f, 1), new(96, 84), new(170, -80), UiColors.Blue, hud.Btn_Main, icon: "home");
+        UiKit.Button(scene, "Restart", completeBox, "", BoxBottom, new(96, 84), new(-170, ResultRowY), UiColors.Orange, hud.Restart, icon: "restart");
+        UiKit.Button(scene, "Home", completeBox, "", BoxBottom, new(96, 84), new(170, ResultRowY), UiColors.Blue, hud.Btn_Main, icon: "home");
         hud.CompletePanel = complete;
         dialogs.successPanel = complete;
 
         var failed = ResultPanel(scene, r, "FailedPanel", "LEVEL FAILED", UiColors.Red, out var failedBox);
-        UiKit.Text(scene, "Why", failedBox, "The city fought back. Try again!", 26, Centre, new(540, 50), new(0, -30));
-        var retry = UiKit.Button(scene, "Restart", failedBox, "RETRY", new(0.5f, 1), new(220, 84), new(-120, -80), UiColors.Orange, hud.Restart, icon: "restart", fontSize: 32);
+        // What ended the level: the failure itself writes it (the hunter, a fall, the clock).
+        var why = UiKit.Text(scene, "Why", failedBox, "", 28, BoxTop, new(560, 50), new(0, ResultLineY));
+        hud.failedWhy = why;
+        dialogs.failedWhy = why;
+        var retry = UiKit.Button(scene, "Restart", failedBox, "RETRY", BoxBottom, new(220, 84), new(-120, ResultRowY), UiColors.Orange, hud.Restart, icon: "restart", fontSize: 32);
         failed.AddComponent(new UiPanel { DefaultFocus = retry });
         failed.AddComponent<ShowBanner>();
-        UiKit.Button(scene, "Home", failedBox, "HOME", new(0.5f, 1), new(220, 84), new(120, -80), UiColors.Blue, hud.Btn_Main, icon: "home", fontSize: 32);
+        UiKit.Button(scene, "Home", failedBox, "HOME", BoxBottom, new(220, 84), new(120, ResultRowY), UiColors.Blue, hud.Btn_Main, icon: "home", fontSize: 32);
         hud.FailedPanel = failed;
         dialogs.failedPanel = failed;
 
         var page = ReportPageOver(scene, r);
         h.ReportPage = page;
-        UiKit.Button(scene, "Report", completeBox, "REPORT", Centre, new(220, 60), new(-120, 36), UiColors.Blue, page.Open, fontSize: 26);
-        UiKit.Button(scene, "Report", failedBox, "REPORT", Centre, new(220, 60), new(-120, 36), UiColors.Blue, page.Open, fontSize: 26);
+        UiKit.Button(scene, "Report", completeBox, "REPORT", BoxTop, new(220, 60), SideButton(left: true), UiColors.Blue, page.Open, fontSize: 26);
+        UiKit.Button(scene, "Report", failedBox, "REPORT", BoxTop, new(220, 60), SideButton(left: true), UiColors.Blue, page.Open, fontSize: 26);
         h.CompleteBox = completeBox;
         h.FailedBox = failedBox;
         page.Covers.AddRange(new[] { completeBox.GameObject, failedBox.GameObject });
 
-        var paused = ResultPanel(scene, r, "PausePanel", "PAUSED", UiColors.Orange, out var pauseBox);
+        var paused = ResultPanel(scene, r, "PausePanel", "PAUSED", UiColors.Orange, out var pauseBox, height: 380);
+        // Free roam banks its points at every pause: this line says how many (the mission levels hide it).
+        hud.bankedText = UiKit.Text(scene, "Banked", pauseBox, "", 26, BoxTop, new(560, 36), new(0, 76), TextAlign.Centre, UiColors.Yellow);
+        hud.bankedText.GameObject.SetActive(false);
         var resume = UiKit.Button(scene, "Resume", pauseBox, "RESUME", Centre, new(300, 76), new(0, -40), UiColors.Green, hud.Resume_btn, icon: "play", fontSize: 32);
         var settings = SettingsPanel.Create(scene, uiRoot);
         // The settings fill the window: the pause panel's banner steps aside while they are open.
@@ -337,14 +344,21 @@ public static class HudBuilder
         return page;
     }
 
-    private static GameObject ResultPanel(Scene scene, Transform parent, string name, string title, Color32 banner, out Transform box, bool besideMonster = false)
+    private static readonly Vector2 BoxTop = new(0.5f, 0f), BoxBottom = new(0.5f, 1f);
+    /// <summary>A result box's height, and where its line (from the top) and its bottom row (from the bottom) stand.</summary>
+    private const float ResultHeight = 340f, ResultLineY = 92f, ResultRowY = -76f;
+
+    /// <summary>Where a result box's REPORT (left) and REPLAY (right) stand, from the box's top centre.</summary>
+    public static Vector2 SideButton(bool left) => new(left ? -120 : 120, 165);
+
+    private static GameObject ResultPanel(Scene scene, Transform parent, string name, string title, Color32 banner, out Transform box, bool besideMonster = false, float height = ResultHeight)
     {
         var shade = UiKit.Shade(scene, name, parent, active: false);
         if (besideMonster) shade.GetComponent<UiImage>()!.Color = new Color32(0, 0, 0, 70);
         // The complete panel stands to the right, so the orbit camera shows the monster beside it.
         var anchor = besideMonster ? new Vector2(1f, 0.5f) : new Vector2(0.5f, 0.5f);
         var offset = besideMonster ? new Vector2(-350, 0) : Vector2.Zero;
-        var panel = UiKit.Panel(scene, "Box", shade.Transform, anchor, new(620, 380), offset, UiColors.Panel);
+        var panel = UiKit.Panel(scene, "Box", shade.Transform, anchor, new(620, height), offset, UiColors.Panel);
         var band = UiKit.Panel(scene, "Banner", panel.Transform, new(0.5f, 0), new(560, 84), new(0, 0), banner);
         UiKit.Text(scene, "Title", band.Transform, title, 46, new(0.5f, 0.5f), new(540, 76));
         // Below the panel: what the player must know when the result could not be saved.

@@ -64,8 +64,8 @@ public static class ReplayBuilder
         replay.TimeText = UiKit.Text(scene, "Time", b, "NOW", 28, Bottom, new(140, 58), new(510, y), TextAlign.Centre, UiColors.Yellow);
         canvas.AddComponent(new UiPanel { DefaultFocus = play, BackButton = back });
 
-        UiKit.Button(scene, "Replay", built.CompleteBox, "REPLAY", Centre, new(220, 60), new(120, 36), UiColors.Green, replay.Watch, fontSize: 26);
-        UiKit.Button(scene, "Replay", built.FailedBox, "REPLAY", Centre, new(220, 60), new(120, 36), UiColors.Green, replay.Watch, fontSize: 26);
+        UiKit.Button(scene, "Replay", built.CompleteBox, "REPLAY", Top, new(220, 60), HudBuilder.SideButton(left: false), UiColors.Green, replay.Watch, fontSize: 26);
+        UiKit.Button(scene, "Replay", built.FailedBox, "REPLAY", Top, new(220, 60), HudBuilder.SideButton(left: false), UiColors.Green, replay.Watch, fontSize: 26);
         return replay;
     }
 }
