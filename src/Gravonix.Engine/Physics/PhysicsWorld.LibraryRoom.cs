@@ -17,7 +17,7 @@ namespace Gravonix.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Contacts and touching bodies a body has room for from the start.</summary>
-    internal const int ContactRoom = 4;
+    internal const int ContactRoom = 8;
     /// <summary>Contacts and groups the library keeps ready in its pools.</summary>
     internal const int PoolRoom = 256;
     /// <summary>Nodes of removed shapes the tree of bounding boxes can keep without growing.</summary>

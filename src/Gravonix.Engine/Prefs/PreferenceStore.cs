@@ -180,6 +180,24 @@ public abstract class PreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>
+    /// Room for <paramref name="keys"/> keys not yet written, in the values and in the lists of changes, so that
+    /// writing them (a level's best at its end) grows no table then.
+    /// </summary>
+    public void MakeRoom(int keys)
+    {
+        lock (Gate)
+        {
+            _values.EnsureCapacity(_values.Count + keys);
+            _pending.EnsureCapacity(keys);
+            _pendingBefore.EnsureCapacity(keys);
+            _undo.EnsureCapacity(keys);
+            _inFlight.EnsureCapacity(keys);
+            _saveList.EnsureCapacity(keys);
+            _open.EnsureCapacity(8);
+        }
+    }
+
     /// <summary>Saves what is pending, then closes the file. Safe to call more than once.</summary>
     public void Dispose()
     {

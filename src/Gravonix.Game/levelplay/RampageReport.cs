@@ -130,7 +130,10 @@ public sealed class RampageReport : Behaviour
         int at = Labels.Length; // the street props
         for (int i = 0; i < Labels.Length; i++) if (Labels[i].What == what) { at = i; break; }
         var cls = _each[at];
-        if (!_classes.Contains(cls)) _classes.Add(cls);
+        // In the list from its first hit on (a list's own search asks for a comparer made on its first use, in play).
+        bool listed = false;
+        for (int i = 0; i < _classes.Count && !listed; i++) listed = ReferenceEquals(_classes[i], cls);
+        if (!listed) _classes.Add(cls);
         return cls;
     }
 
