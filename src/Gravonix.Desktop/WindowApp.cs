@@ -377,7 +377,7 @@ public static class WindowApp
                 double r0 = _renderMs, p0 = _presentMs;
                 var before = FrameCounters.Take();
                 long steps0 = _host.Runtime.Clock.PhysicsStepCount, maps0 = FrameCounters.MinimapDraws, panels0 = FrameCounters.PanelDraws;
-                double cpuAt = log != null ? FrameProfile.ThreadCpuMs() : 0, botAt = _botCpuMs, drawAt = _drawCpuMs;
+                double cpuAt = log != null ? FrameProfile.ThreadCpuMs() : 0, procAt = log != null ? FrameProfile.ProcessCpuMs() : 0, botAt = _botCpuMs, drawAt = _drawCpuMs;
                 if (jit != null) jit.Frame = i;
                 sw.Restart();
                 Frame(FixedStep);
@@ -392,6 +392,8 @@ public static class WindowApp
                     log[i, 6] = FrameCounters.PanelDraws - panels0; log[i, 7] = wr.VerticesDrawn; log[i, 8] = wr.ModelsDrawn; log[i, 9] = wr.ParticlesDrawn;
                     // The game thread's time outside drawing: the game's step (with input and sound), the bot.
                     log[i, 10] = log[i, 3] - (_drawCpuMs - drawAt) - (_botCpuMs - botAt); log[i, 11] = _botCpuMs - botAt; log[i, 12] = wr.DrawCalls;
+                    log[i, 13] = SoftSprite.Drawn; log[i, 14] = SoftSprite.Pixels / 1000.0;
+                    log[i, 15] = wr.DetailStretch; log[i, 16] = DebrisPainter.PuffsDrawn; log[i, 17] = FrameProfile.ProcessCpuMs() - procAt;
                     for (int k = 0; k < ProfiledSections.Length; k++) log[i, LogColumns + k] = FrameProfile.TakeFrameCpu(ProfiledSections[k]);
                 }
             }
@@ -445,13 +447,13 @@ public static class WindowApp
         }
 
         /// <summary>The per-frame log's own columns; with GRAVONIX_PROFILE the drawing sections' processor time follows.</summary>
-        private const int LogColumns = 13;
+        private const int LogColumns = 18;
         private static readonly string[] ProfiledSections = { "scan", "layout", "minimap", "panels", "clear", "sky", "chunks", "models", "shadows", "world", "interface", "resolve" };
 
         private static void WriteFrameLog(string path, double[,] log)
         {
             using var f = new StreamWriter(path);
-            f.WriteLine("frame ms draw present cpu steps minimap panels vertices models particles stepcpu botcpu draws " + string.Join(" ", ProfiledSections.Select(n => "cpu_" + n)));
+            f.WriteLine("frame ms draw present cpu steps minimap panels vertices models particles stepcpu botcpu draws sprites spritekpx stretch rubbledust allcpu " + string.Join(" ", ProfiledSections.Select(n => "cpu_" + n)));
             for (int i = 0; i < log.GetLength(0); i++)
             {
                 f.Write(i);

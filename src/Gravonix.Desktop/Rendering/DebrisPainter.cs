@@ -5,12 +5,12 @@ using Raylib_cs;
 namespace Gravonix.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene's rubble: the chunks as lit cubes in one batch (only the faces turned to the camera), then the
-/// dust puffs as soft sprites over them without writing depth.
+/// Draws the scene's rubble: the chunks as lit cubes in one batch (only the faces turned to the camera); its dust
+/// puffs are queued as soft sprites (<see cref="SoftSprite"/>), drawn over everything solid without writing depth.
 /// </summary>
 public static class DebrisPainter
 {
-    /// <summary>Chunks and puffs drawn in the last frame.</summary>
+    /// <summary>Chunks drawn and puffs queued in the last frame.</summary>
     public static int ChunksDrawn, PuffsDrawn;
 
     private static readonly Vector3[] Faces = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
@@ -21,16 +21,16 @@ public static class DebrisPainter
     /// <paramref name="pixelsAtOne"/> and <paramref name="screenH"/> size the puffs on screen (a puff filling much of
     /// the picture fades out, see <see cref="WorldRenderer.ScreenFade"/>).
     /// </summary>
-    public static void Draw(DebrisField? field, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum, Texture2D puff,
+    public static void Draw(DebrisField? field, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum,
         float pixelsAtOne, int screenH)
     {
         if (field == null) { ChunksDrawn = PuffsDrawn = 0; return; }
-        Draw(field.Chunks, field.LiveChunks, field.Puffs, field.LivePuffs, camPos, fwd, right, up, sun, frustum, puff, pixelsAtOne, screenH);
+        Draw(field.Chunks, field.LiveChunks, field.Puffs, field.LivePuffs, camPos, fwd, right, up, sun, frustum, pixelsAtOne, screenH);
     }
 
     /// <summary>The same for chunks and puffs given as slots (a replay's moment), of which so many are alive.</summary>
     public static void Draw(ReadOnlySpan<DebrisChunk> chunks, int liveChunks, ReadOnlySpan<DustPuff> puffs, int livePuffs,
-        Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum, Texture2D puff, float pixelsAtOne, int screenH)
+        Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, Vector3 sun, in Frustum frustum, float pixelsAtOne, int screenH)
     {
         ChunksDrawn = PuffsDrawn = 0;
         if (liveChunks == 0 && livePuffs == 0) return;
@@ -41,13 +41,7 @@ public static class DebrisPainter
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.DisableDepthMask();
-        if (livePuffs > 0)
-        {
-            Rlgl.SetTexture(puff.Id);
-            DrawPuffs(puffs, camPos, fwd, right, up, frustum, pixelsAtOne, screenH);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-        }
+        if (livePuffs > 0) QueuePuffs(puffs, camPos, fwd, right, up, frustum, pixelsAtOne, screenH);
     }
 
     // Long loops: compiled optimised from the start, not replaced mid-loop in a frame of play.
@@ -85,7 +79,7 @@ public static class DebrisPainter
 
     // Long loops: compiled optimised from the start, not replaced mid-loop in a frame of play.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void DrawPuffs(ReadOnlySpan<DustPuff> puffs, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, in Frustum frustum,
+    private static void QueuePuffs(ReadOnlySpan<DustPuff> puffs, Vector3 camPos, Vector3 fwd, Vector3 right, Vector3 up, in Frustum frustum,
         float pixelsAtOne, int screenH)
     {
         for (int i = 0; i < puffs.Length; i++)
@@ -93,13 +87,15 @@ public static class DebrisPainter
             ref readonly var p = ref puffs[i];
             float size = p.DrawnSize;
             if (!Shown(p.Alive, size, p.Opacity, p.Position, size, frustum)) continue;
-            float alpha = p.Opacity * WorldRenderer.ScreenFade(size, Vector3.Dot(p.Position - camPos, fwd), pixelsAtOne, screenH);
+            float depth = Vector3.Dot(p.Position - camPos, fwd);
+            float alpha = p.Opacity * WorldRenderer.ScreenFade(size, depth, pixelsAtOne, screenH);
             if (alpha <= 0.01f) continue;
             PuffsDrawn++;
             float cs = MathF.Cos(p.Spin) * size * 0.5f, sn = MathF.Sin(p.Spin) * size * 0.5f;
             var rx = right * cs + up * sn;
             var ry = -right * sn + up * cs;
-            SoftSprite.Draw(p.Position, rx, ry, p.Color with { A = (byte)(PuffAlpha * alpha * Nearness(p.Position, camPos, size)) });
+            SoftSprite.Add(p.Position, rx, ry, p.Color with { A = (byte)(PuffAlpha * alpha * Nearness(p.Position, camPos, size)) },
+                size * pixelsAtOne / depth, Rank(p));
         }
     }
 
@@ -109,6 +105,10 @@ public static class DebrisPainter
     /// </summary>
     private static bool Shown(bool alive, float size, float opacity, Vector3 centre, float reach, in Frustum frustum) =>
         alive && size > 0.01f && opacity > 0.01f && frustum.IntersectsSphere(centre, reach);
+
+    /// <summary>A puff's fixed rank among the dust thinned out over the budget, from what never changes while it lives.</summary>
+    private static float Rank(in DustPuff p) =>
+        DustBudget.Rank(BitConverter.SingleToInt32Bits(p.StartSize), BitConverter.SingleToInt32Bits(p.Life));
 
     /// <summary>Most a puff covers what is behind it.</summary>
     private const float PuffAlpha = 170f;

@@ -18,9 +18,9 @@ public interface ILayersInView
 public static class DetailBudget
 {
     /// <summary>Vertices a frame's city chunks may have before the distances are stretched (about a quiet street's view).</summary>
-    public const int Vertices = 120_000;
+    public const int Vertices = 100_000;
     /// <summary>The most the distances are stretched.</summary>
-    public const float MostStretch = 1.4f;
+    public const float MostStretch = 2f;
     /// <summary>Stretches tried, apart.</summary>
     public const float Step = 0.1f;
 

@@ -83,6 +83,15 @@ public static class FrameProfile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noThreadClock = true; return 0; }
     }
 
+    /// <summary>Processor time of the whole process so far (every thread: the rasteriser's too), in milliseconds.</summary>
+    public static double ProcessCpuMs()
+    {
+        const int processCpuClock = 2;
+        if (_noThreadClock) return 0;
+        try { return ClockGetTime(processCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noThreadClock = true; return 0; }
+    }
+
     public static string Report(int frames)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;

@@ -167,6 +167,52 @@ void main()
 
     public void SetTint(Color32 c) => Material.Maps[0].Color = new Color(c.R, c.G, c.B, c.A);
 
+    private Matrix4x4 _viewProjection;
+    private Color32 _directTint;
+    private bool _direct;
+
+    /// <summary>
+    /// Starts drawing single meshes with the lit shader set once (<see cref="DrawDirect"/>): each mesh then costs
+    /// the driver its transform, its vertex array and its draw, not the shader taken up and put down again with all
+    /// its uniforms and textures as the drawing library's own mesh drawing does each time. Call inside the 3D view.
+    /// </summary>
+    public void BeginDirect()
+    {
+        if (_direct) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(Shader.Id);
+        // As the drawing library works it out: the model's transform, then the view, then the projection.
+        _viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        _directTint = default;
+        SetDirectTint(Color32.White);
+        _direct = true;
+    }
+
+    /// <summary>One indexed mesh placed by <paramref name="model"/> (the drawing library's layout), between <see cref="BeginDirect"/> and <see cref="EndDirect"/>.</summary>
+    public void DrawDirect(in Mesh mesh, in Matrix4x4 model, Color32 tint)
+    {
+        if (tint != _directTint) SetDirectTint(tint);
+        Rlgl.SetUniformMatrix(Shader.Locs[(int)ShaderLocationIndex.MatrixModel], model);
+        Rlgl.SetUniformMatrix(Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(model, _viewProjection));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    public void EndDirect()
+    {
+        if (!_direct) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _direct = false;
+    }
+
+    private void SetDirectTint(Color32 c)
+    {
+        _directTint = c;
+        var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
     public void SetInstancedTint(Color32 c) => InstancedMaterial.Maps[0].Color = new Color(c.R, c.G, c.B, c.A);
 
     private static void Set(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);

@@ -76,6 +76,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         _frame++;
         ChunksDrawn = ModelsDrawn = DrawCalls = ParticlesDrawn = VerticesDrawn = 0;
+        SoftSprite.Reset();
         var look = scene.ServiceIfAny<SceneLook>() ?? _defaultLook;
         var t = cam.Transform;
         var pos = t.Position + cam.ShakeOffset;
@@ -91,9 +92,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         float far = Math.Max(near + 1f, fog ? MathF.Min(cam.Far, fogEnd * 1.02f + 5f) : cam.Far);
 
         LastNear = near; LastFar = far;
-
-        DrawSky(look, fwd, up, fov, w, h);
-        FrameProfile.Mark("sky");
 
         var rc = new Camera3D(Mirror(pos), Mirror(pos + fwd), Mirror(up), fov, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(near, far);
@@ -154,10 +152,14 @@ public sealed unsafe class WorldRenderer : IDisposable
                 DrawModel(m.Model, m.World, m.Scale, m.Pose, m.Tint, frustum, pos, fogEnd);
             }
         }
+        _shader.EndDirect();
         DrawWholeModels();
 
         Rlgl.DrawRenderBatchActive();
         FrameProfile.Mark("models");
+        // The sky where nothing solid stands in front of it (before the see-through things, which blend over it).
+        DrawSky(look, fwd, up, fov, w, h);
+        FrameProfile.Mark("sky");
         Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
@@ -168,9 +170,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         FrameProfile.Mark("shadows");
         DrawParticles(scan.Bursts, replay, pos, fwd, up, right, look, frustum);
         Rlgl.DrawRenderBatchActive();
-        if (replay == null) DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, fwd, right, up, SunOf(look), frustum, _puff, _pixelsAtOne, _screenH);
-        else DebrisPainter.Draw(replay.ShownChunks, replay.ChunkCount, replay.ShownPuffs, replay.PuffCount, pos, fwd, right, up, SunOf(look), frustum, _puff, _pixelsAtOne, _screenH);
+        if (replay == null) DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, fwd, right, up, SunOf(look), frustum, _pixelsAtOne, _screenH);
+        else DebrisPainter.Draw(replay.ShownChunks, replay.ChunkCount, replay.ShownPuffs, replay.PuffCount, pos, fwd, right, up, SunOf(look), frustum, _pixelsAtOne, _screenH);
         ParticlesDrawn += DebrisPainter.ChunksDrawn + DebrisPainter.PuffsDrawn;
+        // The bursts' puffs and the rubble's dust, over everything solid, within the frame's budget of puff pixels.
+        SoftSprite.DrawQueued(_puff, DustBudget.Screens * w * (double)h, Budgeted && !NoDustBudget);
         if (Overlays)
         {
             DrawSketch(scene.ServiceIfAny<DebugSketch>());
@@ -198,6 +202,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private float _stretch = 1f;
     /// <summary>The last frame's stretch, for the benchmark.</summary>
     public float DetailStretch => _stretch;
+    /// <summary>GRAVONIX_DUST_BUDGET=0 draws every puff however many pixels they fill, to compare.</summary>
+    private static readonly bool NoDustBudget = Environment.GetEnvironmentVariable("GRAVONIX_DUST_BUDGET") == "0";
     /// <summary>Whether the city's detail is kept within <see cref="DetailBudget"/> (off for pictures: a photo, a saved replay).</summary>
     public bool Budgeted { get; set; } = true;
 
@@ -311,17 +317,16 @@ public sealed unsafe class WorldRenderer : IDisposable
             _whole.Add(new Whole(e, tint, far, Rl(world)));
             return;
         }
-        _shader.SetTint(tint);
         var mats = e.Matrices;
         PoseMath.PartMatrices(e.Rig, pose, mats);
+        _shader.BeginDirect();
         for (int p = 0; p < mats.Length; p++)
         {
             if (e.Parts[p].Count == 0) continue;
             var meshes = e.PartOnGpu(p);
             var m = Rl(mats[p] * world);
-            for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, m); DrawCalls++; }
+            for (int k = 0; k < meshes.Length; k++) { _shader.DrawDirect(meshes[k], m, tint); DrawCalls++; }
         }
-        _shader.SetTint(Color32.White);
     }
 
     /// <summary>A model drawn in one piece (in its rest pose, or not posed at all), waiting to be drawn with its like.</summary>
@@ -361,11 +366,12 @@ public sealed unsafe class WorldRenderer : IDisposable
             var meshes = first.Far ? first.Entry.FarOnGpu() : first.Entry.MergedOnGpu();
             if (n == 1)
             {
-                _shader.SetTint(first.Tint);
-                for (int k = 0; k < meshes.Length; k++) { Raylib.DrawMesh(meshes[k], _shader.Material, first.M); DrawCalls++; }
+                _shader.BeginDirect();
+                for (int k = 0; k < meshes.Length; k++) { _shader.DrawDirect(meshes[k], first.M, first.Tint); DrawCalls++; }
             }
             else
             {
+                _shader.EndDirect();
                 if (_copies.Length < n) _copies = new Matrix4x4[Math.Max(n, _copies.Length * 2)];
                 for (int i = 0; i < n; i++) _copies[i] = _whole[start + i].M;
                 _shader.SetInstancedTint(first.Tint);
@@ -374,12 +380,17 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             start = end;
         }
-        _shader.SetTint(Color32.White);
+        _shader.EndDirect();
     }
 
     // ---- sky -----------------------------------------------------------------------------------------
 
-    /// <summary>A vertical gradient by the elevation of each screen row's view ray: the top colour overhead, the horizon colour at the horizon.</summary>
+    /// <summary>
+    /// A vertical gradient by the elevation of each screen row's view ray: the top colour overhead, the horizon colour
+    /// at the horizon. Drawn inside the 3D view after the solid world, at the far end of the depth range, so only the
+    /// pixels the world left empty are filled (most of the bands are behind buildings, and a software rasteriser
+    /// fills a hidden pixel for nothing). Call with blending off; leaves depth writes and culling as it found them on.
+    /// </summary>
     private static void DrawSky(SceneLook look, Vector3 fwd, Vector3 up, float fovDeg, int w, int h)
     {
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
@@ -403,26 +414,50 @@ public sealed unsafe class WorldRenderer : IDisposable
         const int bands = 10;
         var below = look.FogColor;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        // Screen pixels, as 2D drawing has them, with the depth of the far end of the range: the depth test lets the
+        // bands through only where the cleared depth is still untouched.
+        // (The view is put back as it was, not pushed: a pushed view would only move the vertices, not the view.)
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         if (tilted)
         {
-            Rlgl.PushMatrix();
             Rlgl.Translatef(w * 0.5f, h * 0.5f, 0f);
             Rlgl.Rotatef(roll * 180f / MathF.PI, 0f, 0f, 1f);
             Rlgl.Translatef(-w * 0.5f, -h * 0.5f, 0f);
         }
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(0);
         for (int i = 0; i < bands; i++)
         {
             int y0 = top + (bottom - top) * i / bands, y1 = top + (bottom - top) * (i + 1) / bands;
             if (y1 <= y0) continue;
             var c0 = SkyAt(look, pitch, tanHalf, y0, h, below);
             var c1 = SkyAt(look, pitch, tanHalf, y1, h, below);
-            Raylib.DrawRectangleGradientV(left, y0, width, y1 - y0, c0, c1);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(left, y0, FarZ);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(left, y1, FarZ);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, 255); Rlgl.Vertex3f(left + width, y1, FarZ);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, 255); Rlgl.Vertex3f(left + width, y0, FarZ);
+            Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
-        if (tilted) Rlgl.PopMatrix();
-        Rlgl.EnableColorBlend();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
+
+    /// <summary>In the sky's screen projection (depth 0..1 over z 0..-1), the far end of the depth range, as cleared.</summary>
+    private const float FarZ = -1f;
 
     private static Color SkyAt(SceneLook look, float pitch, float tanHalf, int y, int h, Color32 below)
     {
@@ -514,16 +549,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         if (replay == null ? bursts.Count == 0 : replay.Bursts.Count == 0) return;
         var sun = look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
-        // Solid chunks first, with depth writes, then the soft puffs over them.
+        // Solid chunks now, with depth writes; the soft puffs are queued, to be drawn over all the solid things.
         Rlgl.EnableDepthMask();
         for (int pass = 0; pass < 2; pass++)
         {
-            if (pass == 1)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                Rlgl.SetTexture(_puff.Id);
-            }
             if (replay == null)
                 for (int bi = 0; bi < bursts.Count; bi++)
                 {
@@ -534,7 +563,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 for (int bi = 0; bi < replay.Bursts.Count; bi++) DrawBurst(replay.Bursts[bi], pass, sun, up, right, frustum, camPos, fwd);
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        Rlgl.DisableDepthMask();
     }
 
     private void DrawBurst(in ReplayBurst b, int pass, Vector3 sun, Vector3 up, Vector3 right, in Frustum frustum, Vector3 camPos, Vector3 fwd)
@@ -549,8 +578,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (s.Solid != (pass == 0) || s.Size <= 0.001f) continue;
             if (!s.Solid && !FadeForSize(ref s, camPos, fwd)) continue;
             ParticlesDrawn++;
-            if (s.Solid) Cube(s, sun);
-            else Puff(s, right, up);
+            if (s.Solid) Cube(s, sun, camPos);
+            else Puff(s, right, up, s.Size * _pixelsAtOne / MathF.Max(0.05f, Vector3.Dot(s.Position - camPos, fwd)), DustBudget.Rank(b.Seed, i));
         }
     }
 
@@ -584,25 +613,28 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public const float PuffFadeFrom = 0.22f, PuffFadeTo = 0.45f;
 
-    private static void Puff(in ParticleSample s, Vector3 right, Vector3 up)
+    private static void Puff(in ParticleSample s, Vector3 right, Vector3 up, float across, float rank)
     {
         float cs = MathF.Cos(s.Spin) * s.Size * 0.5f, sn = MathF.Sin(s.Spin) * s.Size * 0.5f;
         var rx = right * cs + up * sn;
         var ry = -right * sn + up * cs;
-        SoftSprite.Draw(s.Position, rx, ry, s.Color);
+        SoftSprite.Add(s.Position, rx, ry, s.Color, across, rank);
     }
 
     private static readonly Vector3[] CubeNormals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
 
-    private static void Cube(in ParticleSample s, Vector3 sun)
+    /// <summary>A tumbling chunk of a burst: only the faces turned to the eye (at most three of the six).</summary>
+    private static void Cube(in ParticleSample s, Vector3 sun, Vector3 camPos)
     {
         var rot = Matrix4x4.CreateFromYawPitchRoll(s.Spin, s.Spin * 0.7f, s.Spin * 0.3f);
         float hs = s.Size * 0.5f;
+        var toEye = camPos - s.Position;
         Rlgl.CheckRenderBatchLimit(24);
         Rlgl.Begin(DrawMode.Quads);
         for (int f = 0; f < 6; f++)
         {
             var n = Vector3.TransformNormal(CubeNormals[f], rot);
+            if (Vector3.Dot(n, toEye) <= hs) continue; // the eye is behind this face's plane
             float light = 0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(n, -sun));
             Rlgl.Color4ub((byte)(s.Color.R * light), (byte)(s.Color.G * light), (byte)(s.Color.B * light), 255);
             var a = CubeNormals[f];

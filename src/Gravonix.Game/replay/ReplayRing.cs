@@ -340,6 +340,8 @@ public sealed class ReplayRing
         Buffer.Models => ModelsHeld, Buffer.Joints => JointsHeld, Buffer.Bursts => BurstsHeld, Buffer.Chunks => ChunksHeld, _ => PuffsHeld,
     };
 
+    // Its loop would otherwise be compiled anew in the middle of a frame, the first time the ring is full.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DropOldest()
     {
         if (_count == 0) return;
