@@ -28,6 +28,8 @@ public sealed class WindowSettings
     private bool _fullScreen;
     private (int X, int Y, int W, int H) _windowed;
     private (int W, int H) _appliedSize;
+    /// <summary>The last hand-made size the settings could not hold (asked once, not every frame).</summary>
+    private (int W, int H) _refusedSize;
     private bool? _vsync;
     private int _cap = -1;
     private bool _focused = true;
@@ -87,7 +89,17 @@ public sealed class WindowSettings
             }
             else _windowed = (_windowed.X, _windowed.Y, size.W, size.H);
         }
-        else if (!_fullScreen) RememberWindowed();
+        else if (!_fullScreen)
+        {
+            RememberWindowed();
+            // A window sized by hand: the settings take its size (and the next change of them steps on from it).
+            var own = (_windowed.W, _windowed.H);
+            if (own != _appliedSize && own != _refusedSize)
+            {
+                if (_settings.TakeWindowSize(own.W, own.H)) _appliedSize = own;
+                else _refusedSize = own;
+            }
+        }
 
         bool vsync = _settings.VSync;
         if (_vsync != vsync)

@@ -68,6 +68,18 @@ public sealed class GameSettings
         set => Store.SetString(ResolutionKey, string.Create(CultureInfo.InvariantCulture, $"{value.W}x{value.H}"));
     }
 
+    /// <summary>
+    /// The player sized the window by hand: that size becomes the chosen one, so the settings show the window as it is.
+    /// A size the key cannot hold (smaller than 640 x 480) is left out: it would read back as 1280 x 720 and the window
+    /// would be put to that. Returns whether the settings now hold the window's size.
+    /// </summary>
+    public bool TakeWindowSize(int w, int h)
+    {
+        if (w < 640 || h < 480 || w > 8192 || h > 8192) return false;
+        if (Resolution != (w, h)) Resolution = (w, h);
+        return true;
+    }
+
     public bool VSync { get => Store.GetInt(VSyncKey, 1) != 0; set => Store.SetInt(VSyncKey, value ? 1 : 0); }
     /// <summary>Frames per second at most (0 = no cap).</summary>
     public int FrameCap { get => Int(FrameCapKey, 60, 0, 1000); set => Store.SetInt(FrameCapKey, Math.Clamp(value, 0, 1000)); }

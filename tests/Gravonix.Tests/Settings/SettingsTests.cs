@@ -28,6 +28,17 @@ public class SettingsTests
         foreach (var p in progress) Assert.False(GameSettings.IsSettingsKey(p), $"saved-progress key {p} is not a settings key");
     }
 
+    [Theory]
+    [InlineData(1000, 600, true, 1000, 600)]   // dragged smaller: the settings read the window as it is
+    [InlineData(1600, 900, true, 1600, 900)]
+    [InlineData(600, 400, false, 1024, 768)]   // too small for the key: left alone, not read back as 1280 x 720
+    public void A_window_sized_by_hand_becomes_the_chosen_size_when_the_setting_can_hold_it(int w, int h, bool taken, int wantW, int wantH)
+    {
+        var settings = new GameSettings(new MemoryPreferenceStore()) { Resolution = (1024, 768) };
+        Assert.Equal(taken, settings.TakeWindowSize(w, h));
+        Assert.Equal((wantW, wantH), settings.Resolution);
+    }
+
     [Fact]
     public void Rebinding_moves_the_action_refuses_a_taken_or_kept_key_with_a_message_and_survives_a_restart()
     {
