@@ -158,11 +158,12 @@ public static class HomeScene
             qb.Calls(() => panel.QualityFun(level));
             panel.QualityButtons.Add(qb);
         }
-        var close = UiKit.Button(scene, "Close", b, "DONE", new(0.5f, 1), new(220, 70), new(0, -46), UiColors.Orange, onClick: null, fontSize: 28);
+        // The two buttons of the bottom row stand as a pair about the middle.
+        var close = UiKit.Button(scene, "Close", b, "DONE", new(0.5f, 1), new(220, 70), new(125, -46), UiColors.Orange, onClick: null, fontSize: 28);
         PanelFlip.On(close, hide: new[] { root });
         // The computer's own settings (window, keys, volumes, comfort) on a screen of their own.
         var all = SettingsPanel.Create(scene);
-        UiKit.Button(scene, "AllSettings", b, "ALL SETTINGS", new(0.5f, 1), new(210, 70), new(-240, -46), UiColors.Blue, all.Open, fontSize: 24);
+        UiKit.Button(scene, "AllSettings", b, "ALL SETTINGS", new(0.5f, 1), new(210, 70), new(-125, -46), UiColors.Blue, all.Open, fontSize: 24);
         root.AddComponent(new UiPanel { DefaultFocus = close, BackButton = close });
         return root;
     }
