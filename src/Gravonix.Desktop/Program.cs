@@ -51,7 +51,9 @@ public static class Program
         try
         {
             IPreferenceStore store;
-            try { store = SqlitePreferenceStore.Open(folder); }
+            // Saved on the store's own thread: a win or a break waits for no disk in a frame.
+            var saving = new PreferenceStoreOptions { SaveInBackground = true };
+            try { store = SqlitePreferenceStore.Open(folder, saving); }
             catch (PreferenceStoreInUseException e)
             {
                 Console.Error.WriteLine("gravonix: " + e.Message);
@@ -59,9 +61,9 @@ public static class Program
             }
             // A store that cannot save has said why in the log; the game plays on and shows the notice.
             // The music takes a moment to make: start on it (and every other sound) while the window opens.
-            if (o.BenchSimAll is int simSeconds) return SimBench.RunAll(o, store, () => SqlitePreferenceStore.Open(folder), simSeconds);
+            if (o.BenchSimAll is int simSeconds) return SimBench.RunAll(o, store, () => SqlitePreferenceStore.Open(folder, saving), simSeconds);
             if (!o.Headless) Gravonix.Game.Audio.SoundBank.WarmUp();
-            if (o.SoakSeconds != null) return SoakRun.Run(o, store, () => SqlitePreferenceStore.Open(folder));
+            if (o.SoakSeconds != null) return SoakRun.Run(o, store, () => SqlitePreferenceStore.Open(folder, saving));
             if (o.ReplayPath != null) return ReplayRun.Run(o, store);
             return o.Headless ? HeadlessRun.Run(o, store) : WindowApp.Run(o, store);
         }

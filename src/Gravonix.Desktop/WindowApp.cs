@@ -359,7 +359,6 @@ public static class WindowApp
             _timeParts = log != null;
             var sw = new Stopwatch();
             int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
-            long alloc0 = GC.GetTotalAllocatedBytes(true), mine0 = GC.GetAllocatedBytesForCurrentThread();
             _renderMs = _presentMs = 0;
             _drawAlloc = _botAlloc = 0;
             FrameProfile.Reset();
@@ -367,7 +366,12 @@ public static class WindowApp
             jit?.Watch(Environment.CurrentManagedThreadId == 0 ? 0 : (int)GetOsThreadId());
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             double threadCpu0 = FrameProfile.ThreadCpuMs();
-            var total = Stopwatch.StartNew();
+            // GRAVONIX_ALLOCATIONS=1: the table of what allocated in the measured frames, by behaviour and moment.
+            Gravonix.Engine.Core.StepAllocations.Recording = Gravonix.Engine.Core.StepAllocations.On;
+            // Taken last: the process and clock objects made above for the figures are not the game's allocations.
+            var total = new Stopwatch();
+            long alloc0 = GC.GetTotalAllocatedBytes(true), mine0 = GC.GetAllocatedBytesForCurrentThread();
+            total.Start();
             for (int i = 0; i < frames; i++)
             {
                 double r0 = _renderMs, p0 = _presentMs;
@@ -394,9 +398,10 @@ public static class WindowApp
                 }
             }
             total.Stop();
+            long alloc = GC.GetTotalAllocatedBytes(true) - alloc0, mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
+            Gravonix.Engine.Core.StepAllocations.Recording = false;
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds, threadCpuMs = FrameProfile.ThreadCpuMs() - threadCpu0;
             if (jit != null) jit.Frame = -1;
-            long alloc = GC.GetTotalAllocatedBytes(true) - alloc0, mine = GC.GetAllocatedBytesForCurrentThread() - mine0;
             int gcs0 = GC.CollectionCount(0) - gc0, gcs1 = GC.CollectionCount(1) - gc1, gcs2 = GC.CollectionCount(2) - gc2;
             // Written after the run's figures are taken: the file's lines are not the game's allocations or time.
             if (log != null) WriteFrameLog(logPath!, log);
@@ -422,9 +427,9 @@ public static class WindowApp
                         i, times[i], times[i] - drawMs[i] - presentMs[i], drawMs[i], presentMs[i], d.MeshUploads, d.VerticesUploaded, d.ChunkRebuilds, d.ModelsRead, d.Jitted, d.JitTime.TotalMilliseconds, d.Gc0, d.JittedHere, d.JitTimeHere.TotalMilliseconds));
                 }
             Console.Out.WriteLine(string.Format(inv, "frames per second: {0:0.0}", frames / total.Elapsed.TotalSeconds));
-            Console.Out.WriteLine(string.Format(inv, "managed allocations per frame: {0:0} bytes (all threads); collections during the run: {1} gen0, {2} gen1, {3} gen2",
+            Console.Out.WriteLine(string.Format(inv, "managed allocations per frame: {0:0.#} bytes (all threads); collections during the run: {1} gen0, {2} gen1, {3} gen2",
                 alloc / (double)frames, gcs0, gcs1, gcs2));
-            Console.Out.WriteLine(string.Format(inv, "  of which on the game's thread: {0:0} bytes in the game's step, {1:0} bytes in drawing, {2:0} bytes in the bot",
+            Console.Out.WriteLine(string.Format(inv, "  of which on the game's thread: {0:0.#} bytes in the game's step, {1:0.#} bytes in drawing, {2:0.#} bytes in the bot",
                 (mine - _drawAlloc - _botAlloc) / (double)frames, _drawAlloc / (double)frames, _botAlloc / (double)frames));
             Console.Out.WriteLine(string.Format(inv, "peak memory: {0:0} MB", peakMb));
             Console.Out.WriteLine(string.Format(inv, "per frame: drawing {0:0.00} ms, presenting {1:0.00} ms, game {2:0.00} ms",
@@ -435,6 +440,7 @@ public static class WindowApp
                 cpuMs / frames, threadCpuMs / frames));
             if (FrameProfile.Enabled) Console.Out.WriteLine(FrameProfile.Report(frames));
             if (jit != null) { lock (jit.Lines) foreach (var l in jit.Lines) Console.Out.WriteLine("compiled in " + l); }
+            if (Gravonix.Engine.Core.StepAllocations.On) Gravonix.Engine.Core.StepAllocations.Write(Console.Out);
             Console.Out.WriteLine(string.Format(inv, "last frame: {0} chunks ({4} vertices), {1} models, {2} draw calls, {3} particles; {5} of {6} widgets from the panel cache",
                 w.ChunksDrawn, w.ModelsDrawn, w.DrawCalls, w.ParticlesDrawn, w.VerticesDrawn, _renderer.PanelsFromCache, _renderer.Widgets.Count));
             return 0;

@@ -127,9 +127,12 @@ public abstract class Behaviour
     /// <summary>Removes a behaviour at the end of this frame, so the rest of the current operation still runs.</summary>
     public static void Remove(Behaviour? b) { if (b.Alive()) b.Scene.RemoveComponent(b); }
 
-    /// <summary>Makes a copy of a template object (and its children) in the template's scene.</summary>
+    /// <summary>
+    /// Makes a copy of a template object (and its children) in the template's scene: in play that is the running
+    /// scene, and while a scene is built (before it runs) it is the scene being built.
+    /// </summary>
     public static GameObject Copy(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        template.Scene.Runtime.ActiveScene.Copy(template, position, rotation, parent);
+        template.Scene.Copy(template, position, rotation, parent);
 
     public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
 }

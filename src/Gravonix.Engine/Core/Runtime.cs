@@ -184,6 +184,8 @@ public sealed class Runtime
         return scene;
     }
 
+    private const int NewKeysRoom = 64;
+
     private void SwitchTo(SceneEntry entry, Scene? prebuilt)
     {
         var kept = ActiveScene.End();
@@ -194,6 +196,8 @@ public sealed class Runtime
         scene.Adopt(kept);
         // Kept objects keep their routines' owners; their delayed calls were cleared with the old scene.
         ActiveScene = scene;
+        // Keys first written in the level (its best, an unlock) find room in the store's tables.
+        if (Store is PreferenceStore store) store.MakeRoom(NewKeysRoom);
         scene.GoLive();
         // Sounds that outlived the old scene need a mixer to play on in, even in a scene without sources.
         if (CarriedSounds.Waiting.Count > 0) scene.Service<Audio.AudioMixer>();

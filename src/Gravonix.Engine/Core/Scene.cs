@@ -186,6 +186,10 @@ public sealed class Scene
         if (IsLive) return;
         IsLive = true;
         _roots.EnsureCapacity(_roots.Count + _rootRoom);
+        // The borrowed lists take the largest tree the scene can switch at once: a panel of hundreds (a head-up
+        // display hidden at the win) grew one in play.
+        int room = Math.Clamp(_behaviours.Count, 256, MaxListRoom);
+        foreach (var l in _spareLists) l.EnsureCapacity(room);
         // Snapshot: objects shown by another object's creation are brought up by that call.
         _visit.Clear();
         _visit.AddRange(_behaviours);
@@ -522,6 +526,8 @@ public sealed class Scene
     // A few lists with room for a big object tree, made with the scene: switching a tree on or off in play, or ending
     // it, borrows one instead of making or growing its own.
     private readonly Stack<List<Behaviour>> _spareLists = MakeSpareLists();
+
+    private const int MaxListRoom = 4096;
 
     private static Stack<List<Behaviour>> MakeSpareLists()
     {

@@ -78,6 +78,13 @@ public abstract class Collider : Behaviour
     /// <summary>The shape centred on the collider's origin, in its own axes, for a world scale.</summary>
     internal abstract RigidBodyShape CreateLocalShape(Vector3 absScale);
 
+    /// <summary>
+    /// Gives <paramref name="shape"/> (made by <see cref="CreateLocalShape"/>, in no body) the size the collider has now
+    /// at <paramref name="absScale"/>, as a new one would have; false when a new one would be of another kind. A
+    /// monster growing as it eats then makes no new shape.
+    /// </summary>
+    internal virtual bool Resize(RigidBodyShape shape, Vector3 absScale) => false;
+
     internal virtual bool ShapeParamsChanged() =>
         IsZone != _builtZone || Center != _builtCenter || Friction != _builtFriction || Bounciness != _builtBounciness;
 
@@ -97,9 +104,18 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape CreateLocalShape(Vector3 absScale)
     {
-        var s = Vector3.Max(Vector3.Abs(Size) * absScale, new Vector3(MinExtent));
+        var s = SizeAt(absScale);
         return new BoxShape(s.X, s.Y, s.Z);
     }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 absScale)
+    {
+        if (shape is not BoxShape box) return false;
+        box.Size = SizeAt(absScale);
+        return true;
+    }
+
+    private Vector3 SizeAt(Vector3 absScale) => Vector3.Max(Vector3.Abs(Size) * absScale, new Vector3(MinExtent));
 
     internal override bool ShapeParamsChanged() => base.ShapeParamsChanged() || Size != _builtSize;
     internal override void SnapshotShapeParams() { base.SnapshotShapeParams(); _builtSize = Size; }
@@ -110,11 +126,17 @@ public sealed class SphereCollider : Collider
     public float Radius { get => _radius; set { _radius = value; Touched(); } }
     private float _radius = 0.5f, _builtRadius;
 
-    internal override RigidBodyShape CreateLocalShape(Vector3 absScale)
+    internal override RigidBodyShape CreateLocalShape(Vector3 absScale) => new SphereShape(RadiusAt(absScale));
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 absScale)
     {
-        float s = MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z));
-        return new SphereShape(MathF.Max(MathF.Abs(Radius) * s, MinExtent));
+        if (shape is not SphereShape ball) return false;
+        ball.Radius = RadiusAt(absScale);
+        return true;
     }
+
+    private float RadiusAt(Vector3 absScale) =>
+        MathF.Max(MathF.Abs(Radius) * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z)), MinExtent);
 
     internal override bool ShapeParamsChanged() => base.ShapeParamsChanged() || Radius != _builtRadius;
     internal override void SnapshotShapeParams() { base.SnapshotShapeParams(); _builtRadius = Radius; }
@@ -129,11 +151,23 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreateLocalShape(Vector3 absScale)
     {
-        float r = MathF.Max(MathF.Abs(Radius) * MathF.Max(absScale.X, absScale.Z), MinExtent);
-        float h = MathF.Abs(Height) * absScale.Y;
-        float straight = h - 2f * r;
+        var (r, straight) = PartsAt(absScale);
         // Shorter than its two caps: a ball.
         return straight > MinExtent ? new CapsuleShape(r, straight) : new SphereShape(r);
+    }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 absScale)
+    {
+        var (r, straight) = PartsAt(absScale);
+        if (straight > MinExtent && shape is CapsuleShape capsule) { capsule.Radius = r; capsule.Length = straight; return true; }
+        if (straight <= MinExtent && shape is SphereShape ball) { ball.Radius = r; return true; }
+        return false;
+    }
+
+    private (float Radius, float Straight) PartsAt(Vector3 absScale)
+    {
+        float r = MathF.Max(MathF.Abs(Radius) * MathF.Max(absScale.X, absScale.Z), MinExtent);
+        return (r, MathF.Abs(Height) * absScale.Y - 2f * r);
     }
 
     internal override bool ShapeParamsChanged() => base.ShapeParamsChanged() || Radius != _builtRadius || Height != _builtHeight;

@@ -17,7 +17,7 @@ namespace Gravonix.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Contacts and touching bodies a body has room for from the start.</summary>
-    internal const int ContactRoom = 4;
+    internal const int ContactRoom = 8;
     /// <summary>Contacts and groups the library keeps ready in its pools.</summary>
     internal const int PoolRoom = 256;
     /// <summary>Nodes of removed shapes the tree of bounding boxes can keep without growing.</summary>
@@ -108,7 +108,8 @@ public sealed partial class PhysicsWorld
         FreeNodesOf(world.DynamicTree).EnsureCapacity(FreeNodeRoom);
         DispatchListOf(world).EnsureCapacity(PoolRoom);
         RetiredListOf(world).EnsureCapacity(PoolRoom);
-        // The repeatable mode sorts the awake bodies' contacts and joints into lists each step, by group.
+        // The repeatable mode sorts the awake bodies' contacts and joints into lists each step, by group (and keeps
+        // where each group's run starts).
         GroupOfAwakeBodyOf(world).EnsureCapacity(SortRoom);
         foreach (var name in SortedLists)
         {
@@ -170,7 +171,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Awake bodies and their contacts the repeatable mode's sorting has room for.</summary>
     internal const int SortRoom = 1024;
 
-    private static readonly string[] SortedLists = { "sortedContacts", "sortedSmallConstraints", "sortedConstraints" };
+    private static readonly string[] SortedLists = { "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges" };
 
     /// <summary>One of the library's sorted lists, whose element type it keeps to itself (reached by reflection).</summary>
     internal static System.Collections.IList SortedList(World world, string name) =>

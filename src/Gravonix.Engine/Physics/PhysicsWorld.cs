@@ -425,6 +425,16 @@ public sealed partial class PhysicsWorld : ISceneService
         if (c is MeshCollider mc) _meshStatics.Add(mc);
     }
 
+    /// <summary>
+    /// Removes <paramref name="item"/> itself, keeping the order: a list's own removal asks the runtime for a comparer
+    /// of the item's class, made on its first use in the process (a mission building's mesh going at the win).
+    /// </summary>
+    private static void RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
+    }
+
     private void AddEntry(BodyEntry e)
     {
         e.ListIndex = _entries.Count;
@@ -442,11 +452,11 @@ public sealed partial class PhysicsWorld : ISceneService
         if (e.IsStatic && e.ListIndex >= 0)
         {
             Unwatch(e);
-            if (e.Colliders.Count > 0 && e.Colliders[0] is MeshCollider mc) _meshStatics.Remove(mc);
+            if (e.Colliders.Count > 0 && e.Colliders[0] is MeshCollider mc) RemoveSame(_meshStatics, mc);
         }
         e.Colliders.Clear();
         PurgeContacts(e.Body);
-        if (e.HoldsHeight) { _heightHeld.Remove(e); e.HoldsHeight = false; }
+        if (e.HoldsHeight) { RemoveSame(_heightHeld, e); e.HoldsHeight = false; }
         int i = e.ListIndex;
         if (i >= 0)
         {
@@ -551,13 +561,15 @@ public sealed partial class PhysicsWorld : ISceneService
     }
 
     /// <summary>
-    /// Room for every spare body to be in use at once, each with a collider's shape: in our lists, and in the
-    /// library's tree of bounding boxes and its set of what the tree holds.
+    /// Room for every spare body to be in use at once, each with a collider's shape, and for every body in use to
+    /// come back to the spares: in our lists, and in the library's tree of bounding boxes and its set of what the tree
+    /// holds.
     /// </summary>
     private void MakeRoomForSpares()
     {
         int n = _spare.Count;
         _entries.EnsureCapacity(_entries.Count + n);
+        _spare.EnsureCapacity(_spare.Count + _entries.Count); // every body in use may come back
         _shapeOwners.EnsureCapacity(_shapeOwners.Count + n);
         MakeTreeRoom(_world.DynamicTree, n);
     }
@@ -634,7 +646,7 @@ public sealed partial class PhysicsWorld : ISceneService
     private void Detach(Collider c, ColliderLink l, BodyEntry e, bool removeShapes)
     {
         Unbuild(c, l, e, removeShapes);
-        e.Colliders.Remove(c);
+        RemoveSame(e.Colliders, c);
         l.Entry = null;
     }
 
@@ -693,9 +705,13 @@ public sealed partial class PhysicsWorld : ISceneService
         if (!keep || l.Inner == null)
         {
             var abs = Vector3.Abs(l.Scale);
-            l.Inner = c.CreateLocalShape(abs);
+            // The shape made last time takes its new size in place when it stays of its kind (its wrapper with it).
+            if (l.Inner == null || !c.Resize(l.Inner, abs))
+            {
+                l.Inner = c.CreateLocalShape(abs);
+                l.Wrapper = null;
+            }
             l.InnerScale = abs;
-            l.Wrapper = null;
         }
         bool plain = center.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-7f;
         if (plain && !alwaysWrap) { l.Shapes.Add(l.Inner); return; }
@@ -714,7 +730,7 @@ public sealed partial class PhysicsWorld : ISceneService
             if (removeShapes) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         l.Shapes.Clear();
-        if (l.BuiltZone) { e.ZoneCount--; _zones.Remove(c); l.BuiltZone = false; }
+        if (l.BuiltZone) { e.ZoneCount--; RemoveSame(_zones, c); l.BuiltZone = false; }
     }
 
     /// <summary>Centre of mass, shape offsets and mass of a rigid body after its shapes changed.</summary>
@@ -804,7 +820,7 @@ public sealed partial class PhysicsWorld : ISceneService
             e.AppliedLocks = rb.Locks;
             bool hold = (rb.Locks & MotionLocks.PositionY) != 0;
             if (hold && !e.HoldsHeight) { e.HeldFrameY = FrameY(e); _heightHeld.Add(e); }
-            else if (!hold && e.HoldsHeight) _heightHeld.Remove(e);
+            else if (!hold && e.HoldsHeight) RemoveSame(_heightHeld, e);
             e.HoldsHeight = hold;
         }
         if (rb.Drag != e.AppliedDrag || rb.AngularDrag != e.AppliedAngularDrag)

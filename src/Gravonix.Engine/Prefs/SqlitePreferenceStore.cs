@@ -14,6 +14,12 @@ public sealed class PreferenceStoreOptions
     /// throws an <see cref="SqliteException"/> from it to play a disk that fails at that moment.
     /// </summary>
     public Action<string>? SaveStep { get; init; }
+
+    /// <summary>
+    /// Saves are made on the store's own thread, not in the caller's (the game's: a win or a break then waits for no
+    /// disk in a frame). See <see cref="PreferenceStore"/>.
+    /// </summary>
+    public bool SaveInBackground { get; init; }
 }
 
 /// <summary>
@@ -152,6 +158,7 @@ public sealed class SqlitePreferenceStore : PreferenceStore
                 store.StartUnsaved(e.Reason);
                 GameLog.Warn($"preferences: progress can't be saved: {e.Reason}; changes are kept in memory and saving is retried");
             }
+            if (options.SaveInBackground) store.StartSavingInBackground();
             return store;
         }
         catch

@@ -36,6 +36,10 @@ public sealed class DelayedCallScheduler
     // prop's rest): a call scheduled in play takes a kept one and the lists never grow.
     private const int Room = 512;
 
+    // Declared so that the class's statics (the due-order comparison) are made with the first scheduler, at the
+    // runtime's start, not when the first calls fall due in play.
+    static DelayedCallScheduler() { }
+
     internal DelayedCallScheduler(GameClock clock)
     {
         _clock = clock;
@@ -125,8 +129,8 @@ public sealed class DelayedCallScheduler
                 var call = e.Call;
                 var named = e.Named;
                 var operation = e.Operation;
-                if (target.IsRemoved) { _entries.Remove(e); Retire(e); continue; }
-                if (e.Interval > 0f) e.Due += e.Interval; else { _entries.Remove(e); Retire(e); }
+                if (target.IsRemoved) { Drop(e); Retire(e); continue; }
+                if (e.Interval > 0f) e.Due += e.Interval; else { Drop(e); Retire(e); }
                 try
                 {
                     StepAllocations.Enter();
@@ -144,6 +148,13 @@ public sealed class DelayedCallScheduler
             foreach (var e in _retired) _spare.Push(e);
             _retired.Clear();
         }
+    }
+
+    /// <summary>Takes the call itself off the list (the list's own removal asks for a comparer made on its first use).</summary>
+    private void Drop(Entry e)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+            if (ReferenceEquals(_entries[i], e)) { _entries.RemoveAt(i); return; }
     }
 
     private static readonly Comparison<Entry> DueOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);

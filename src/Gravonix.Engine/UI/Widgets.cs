@@ -199,6 +199,18 @@ public sealed class UiText : Behaviour
         Write(before, digits[..n], after, default, null);
     }
 
+    /// <summary>
+    /// Shows the first <paramref name="count"/> characters of <paramref name="text"/>, written in place: a message
+    /// typed out letter by letter makes no string per letter (give it room first with <see cref="MakeRoom"/>).
+    /// </summary>
+    public void SetPart(string text, int count) => Write(null, text.AsSpan(0, Math.Clamp(count, 0, text.Length)), null, default, null);
+
+    /// <summary>Room for <paramref name="chars"/> characters written in place, made now rather than while they are written.</summary>
+    public void MakeRoom(int chars)
+    {
+        if (_chars.Length < chars) _chars = new char[chars];
+    }
+
     /// <summary>Shows two numbers with <paramref name="between"/> them ("12 / 40"), written in place.</summary>
     public void SetNumbers(long first, string between, long second)
     {

@@ -13,12 +13,21 @@ public abstract class BannerHook : Behaviour
     /// <summary>The word the log uses for this advert ("bannermedium" or "banner").</summary>
     protected abstract string LogName { get; }
 
+    // The log's lines, made with the hook (a result panel is first shown at the end of a level, in play).
+    private readonly string _onLine, _offLine;
+
+    protected BannerHook()
+    {
+        _onLine = LogName + " on haa";
+        _offLine = LogName + " off haa";
+    }
+
     protected override void OnShown()
     {
         var m = AdsManager.ForHooks(this);
         if (m == null) return;
         m.ShowBanner(Place);
-        GameLog.Write(LogName + " on haa");
+        GameLog.Write(_onLine);
     }
 
     protected override void OnHidden()
@@ -26,7 +35,7 @@ public abstract class BannerHook : Behaviour
         var m = AdsManager.ForHooks(this);
         if (m == null) return;
         m.HideBannerAd();
-        GameLog.Write(LogName + " off haa");
+        GameLog.Write(_offLine);
     }
 }
 

@@ -48,8 +48,8 @@ public class CarPath : Behaviour
     public bool stopping, accelerating;
 
     private readonly List<Routine> _runs = new();
-    /// <summary>The wait at the last stop, kept while the stops' times are the same.</summary>
-    private WaitSeconds? _stopWait;
+    /// <summary>The wait at each stop node (by node), made with the path: a car stopping in play makes nothing.</summary>
+    private WaitSeconds?[] _stopWaits = Array.Empty<WaitSeconds?>();
     private bool _inPlay = true;
 
     /// <summary>The node component of each node, found once per build.</summary>
@@ -81,6 +81,8 @@ public class CarPath : Behaviour
     {
         _scripts = new NodeScript[Nodes.Count];
         for (int i = 0; i < Nodes.Count; i++) _scripts[i] = NodeScript.Of(Nodes[i])!;
+        _stopWaits = new WaitSeconds?[_scripts.Length];
+        for (int i = 0; i < _scripts.Length; i++) if (_scripts[i] is { StopPoint: true } stop) _stopWaits[i] = Wait.Seconds(stop.StopTime);
         if (recalculate) NodesProperties.Clear();
         if (recalculate || NodesProperties.Count == 0)
             foreach (var n in _scripts) if (n != null) NodesProperties.Add(n.ThisNodeClass.Node == null ? new NodeListClass(n.GameObject, n.Speed) : n.ThisNodeClass);
@@ -231,8 +233,13 @@ public class CarPath : Behaviour
                 if (found.StopPoint)
                 {
                     waited = true;
-                    if (_stopWait == null || _stopWait.Seconds != found.StopTime) _stopWait = Wait.Seconds(found.StopTime);
-                    yield return _stopWait;
+                    var wait = k < _stopWaits.Length ? _stopWaits[k] : null;
+                    if (wait == null || wait.Seconds != found.StopTime)
+                    {
+                        wait = Wait.Seconds(found.StopTime);
+                        if (k < _stopWaits.Length) _stopWaits[k] = wait;
+                    }
+                    yield return wait;
                 }
                 break;
             }

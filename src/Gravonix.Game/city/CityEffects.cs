@@ -100,7 +100,7 @@ public static class CityEffects
 public sealed class EffectShelf(Scene scene) : ISceneService
 {
     private readonly Dictionary<GameObject, Stack<GameObject>> _ready = new();
-    private readonly List<ParticleBurst> _bursts = new();
+    private readonly List<ParticleBurst> _bursts = new(16); // room from the start: the first wreck of a level fills it in play
     private GameObject? _store;
 
     /// <summary>A shelved copy of the template, still hidden; null when none waits.</summary>

@@ -58,6 +58,7 @@ public class GameManager : Behaviour
 
     protected override void OnFirstFrame()
     {
+        MakeBreakLines();
         ShowCountdown();
         StartRoutine(OpeningPause());
     }
@@ -146,7 +147,7 @@ public class GameManager : Behaviour
         ShowCountdown();
 
         int breaks = Prefs.GetInt(PrefKeys.Break, 0), rateSeen = Prefs.GetInt(PrefKeys.RateSeen, 0);
-        GameLog.Write(breaks.ToString(CultureInfo.InvariantCulture) + " and " + rateSeen.ToString(CultureInfo.InvariantCulture));
+        GameLog.Write(BreakLine(breaks, rateSeen));
         if ((breaks == 3 || breaks == 8) && rateSeen <= 2)
         {
             using (var change = Prefs.BeginChange())
@@ -161,9 +162,27 @@ public class GameManager : Behaviour
         {
             Prefs.SetInt(PrefKeys.Break, breaks + 1);
             CAdd.SetShown(true);
-            CallLater(ShowAltAdds, 0.5f);
+            CallLater(nameof(ShowAltAdds), 0.5f); // by name: no delegate is made at the break
         }
     }
+
+    // The log lines of the next breaks, made while the level loads: a break in play makes none.
+    private readonly Dictionary<(int, int), string> _breakLines = new();
+    private const int BreakLinesAhead = 10;
+
+    private void MakeBreakLines()
+    {
+        int breaks = Prefs.GetInt(PrefKeys.Break, 0), rateSeen = Prefs.GetInt(PrefKeys.RateSeen, 0);
+        for (int b = breaks; b < breaks + BreakLinesAhead; b++)
+            for (int r = rateSeen; r <= rateSeen + 1; r++) _breakLines[(b, r)] = Line(b, r);
+    }
+
+    /// <summary>"B and R", the break count and the rate prompts seen, for the log.</summary>
+    private string BreakLine(int breaks, int rateSeen) =>
+        _breakLines.TryGetValue((breaks, rateSeen), out var line) ? line : Line(breaks, rateSeen);
+
+    private static string Line(int breaks, int rateSeen) =>
+        breaks.ToString(CultureInfo.InvariantCulture) + " and " + rateSeen.ToString(CultureInfo.InvariantCulture);
 
     private void ShowCountdown()
     {
@@ -184,7 +203,7 @@ public class GameManager : Behaviour
     {
         Rate.SetShown(false);
         CAdd.SetShown(true);
-        CallLater(ShowAltAdds, 0.5f);
+        CallLater(nameof(ShowAltAdds), 0.5f); // by name: no delegate is made at the break
     }
 
     public void closeRate() => BackToPlay(Rate);

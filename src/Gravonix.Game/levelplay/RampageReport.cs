@@ -73,6 +73,7 @@ public sealed class RampageReport : Behaviour
         _live = RunState.Of(this).Live;
         _live.ScoreChanged += OnScoreChanged;
         _startedAt = Scene.Runtime.Clock.Time;
+        CurrentBestKey(); // made now: keeping the best at the end of the level makes nothing
     }
 
     protected override void OnRemoved()
@@ -129,7 +130,10 @@ public sealed class RampageReport : Behaviour
         int at = Labels.Length; // the street props
         for (int i = 0; i < Labels.Length; i++) if (Labels[i].What == what) { at = i; break; }
         var cls = _each[at];
-        if (!_classes.Contains(cls)) _classes.Add(cls);
+        // In the list from its first hit on (a list's own search asks for a comparer made on its first use, in play).
+        bool listed = false;
+        for (int i = 0; i < _classes.Count && !listed; i++) listed = ReferenceEquals(_classes[i], cls);
+        if (!listed) _classes.Add(cls);
         return cls;
     }
 
@@ -163,14 +167,21 @@ public sealed class RampageReport : Behaviour
     public static string BestKey(int env, int kindIndex, int level, bool freeRoam) =>
         string.Create(CultureInfo.InvariantCulture, $"{BestPrefix}{env}.{kindIndex}.{(freeRoam ? "free" : level.ToString(CultureInfo.InvariantCulture))}");
 
-    /// <summary>The key of the level being played.</summary>
+    /// <summary>The key of the level being played (made when the report is, and again only for another level).</summary>
     public string CurrentBestKey()
     {
         var kind = KindTrack.Chosen();
-        int env = CityRow.Chosen()?.Env ?? 1;
-        bool free = PlayMode.FreeRoam;
-        return BestKey(env, kind?.Index ?? 0, kind == null ? 0 : kind.CurrentLevel, free);
+        var level = (Env: CityRow.Chosen()?.Env ?? 1, Kind: kind?.Index ?? 0, Level: kind == null ? 0 : kind.CurrentLevel, Free: PlayMode.FreeRoam);
+        if (_bestKey == null || level != _bestKeyFor)
+        {
+            _bestKey = BestKey(level.Env, level.Kind, level.Level, level.Free);
+            _bestKeyFor = level;
+        }
+        return _bestKey;
     }
+
+    private string? _bestKey;
+    private (int Env, int Kind, int Level, bool Free) _bestKeyFor;
 
     /// <summary>
     /// The best before this run, and keeps this run's total when it beats it. Returns the earlier best

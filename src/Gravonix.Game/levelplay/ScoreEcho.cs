@@ -4,44 +4,50 @@ using Gravonix.Game.State;
 
 namespace Gravonix.Game.LevelPlay;
 
-/// <summary>Shows the level's score on a result panel while it is open, following every score change.</summary>
+/// <summary>
+/// Shows the level's score on a result panel while it is open, following every change of it. It looks at the score
+/// each frame rather than listening for changes: a panel first shown at the win then joins no list and makes nothing.
+/// </summary>
 public sealed class ScoreEcho : Behaviour
 {
     public UiText? Text;
-    public string Format = "{0} points to the bank";
+
+    /// <summary>The words around the number ("{0}" stands for it): cut here, once, so each score is written in place.</summary>
+    public string Format
+    {
+        get => _format;
+        set
+        {
+            _format = value;
+            int at = value.IndexOf("{0}", StringComparison.Ordinal);
+            _before = at < 0 ? null : value[..at];
+            _after = at < 0 ? "" : value[(at + 3)..];
+        }
+    }
+
+    private string _format = "", _after = "";
+    private string? _before;
     /// <summary>The text for a single point.</summary>
     public string FormatOne = "1 point to the bank";
     private int _shown = int.MinValue;
 
+    public ScoreEcho() => Format = "{0} points to the bank";
+
     protected override void OnShown()
     {
-        var live = RunState.Of(this).Live;
-        live.ScoreChanged += OnScoreChanged;
         _shown = int.MinValue;
-        Show(live.Score);
+        Show();
     }
 
-    protected override void OnHidden() => RunState.Of(this).Live.ScoreChanged -= OnScoreChanged;
+    protected override void OnFrame() => Show();
 
-    private void OnScoreChanged(ScoreChange change) => Show(change.Score);
-
-    private void Show(float score)
+    private void Show()
     {
-        int banked = (int)MathF.Floor(score);
+        int banked = (int)MathF.Floor(RunState.Of(this).Live.Score);
         if (Text == null || banked == _shown) return;
         _shown = banked;
         if (banked == 1) { Text.Text = FormatOne; return; }
-        if (!ReferenceEquals(_split, Format))
-        {
-            // The words around the number, cut once per format: each score after that is written in place.
-            _split = Format;
-            int at = Format.IndexOf("{0}", StringComparison.Ordinal);
-            _before = at < 0 ? null : Format[..at];
-            _after = at < 0 ? null : Format[(at + 3)..];
-        }
-        if (_before == null) Text.Text = Format;
+        if (_before == null) Text.Text = _format;
         else Text.SetNumber(_before, _shown, _after);
     }
-
-    private string? _split, _before, _after;
 }

@@ -97,6 +97,8 @@ public class StatementHandler : Behaviour
     {
         StopAllRoutines();
         if (missionTextMesh != null && missionTextMesh.GameObject.Alive()) missionTextMesh.GameObject.SetActive(true);
+        // Typed in place, one more letter of the briefing each time: its room is made now, at the level's start.
+        missionTextMesh?.MakeRoom(str.Length);
         isMissionTyping = false;
         StartRoutine(Typing(showtime, str, second: false));
     }
@@ -129,7 +131,7 @@ public class StatementHandler : Behaviour
             CallLater(nameof(DeActiveUIlable), 2f);
             return;
         }
-        if (missionTextMesh != null && l < mission1.Length) missionTextMesh.Text += mission1[l];
+        if (missionTextMesh != null && l < mission1.Length) missionTextMesh.SetPart(mission1, l + 1);
         l++;
     }
 

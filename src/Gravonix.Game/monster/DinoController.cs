@@ -124,6 +124,7 @@ public class DinoController : Behaviour
         _city = CityRow.Chosen();
         _mission = PlayMode.Missions;
         if (m_Rigidbody != null && _city != null) m_Rigidbody.Locks = _city.Locks;
+        PunchCopy(); // made as the level starts: a punch in play shows it again and makes nothing
     }
 
     // =====================================================================================================
@@ -325,9 +326,40 @@ public class DinoController : Behaviour
         if (HammerPunch == null || !ParticlePos.Alive()) return;
         var bar = Stamina();
         if (bar == null || !(bar.FillAmount > AttackCost)) return;
-        getParticle = Copy(HammerPunch, ParticlePos.Position, HammerPunch.Transform.Rotation);
-        getParticle.SetActive(true);
-        Remove(getParticle, HammerPunchLife);
+        var punch = PunchCopy()!;
+        punch.Transform.Position = ParticlePos.Position;
+        punch.Transform.Rotation = HammerPunch.Transform.Rotation;
+        // Bursts that ran out switched themselves off: on again, to burst anew.
+        punch.GetComponentsInChildren(_punchBursts, includeHidden: true);
+        for (int i = 0; i < _punchBursts.Count; i++) _punchBursts[i].Enabled = true;
+        _punchBursts.Clear();
+        punch.SetActive(true);
+        getParticle = punch;
+        CallLater(nameof(EndPunch), HammerPunchLife);
+    }
+
+    /// <summary>Reached by name a second after a punch: its effect hides until the next one.</summary>
+    public void EndPunch()
+    {
+        if (_punch.Alive()) _punch!.SetActive(false);
+        getParticle = null;
+    }
+
+    // One copy of the punch's effect, shown for each punch (one at a time).
+    private GameObject? _punch;
+    private GameObject? _punchOf;
+    private readonly List<Gravonix.Engine.Rendering.ParticleBurst> _punchBursts = new(8);
+
+    private GameObject? PunchCopy()
+    {
+        if (HammerPunch == null) return null;
+        if (!_punch.Alive() || _punchOf != HammerPunch)
+        {
+            _punch = Copy(HammerPunch, Vector3.Zero, HammerPunch.Transform.Rotation);
+            _punch.SetActive(false);
+            _punchOf = HammerPunch;
+        }
+        return _punch;
     }
 
     public void disableMessage()

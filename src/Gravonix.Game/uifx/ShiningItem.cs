@@ -24,14 +24,24 @@ public sealed class ShiningItem : Behaviour
     private Phase _phase;
     private float _t, _rate, _rest;
 
-    /// <summary>The material the shine drives (made on the image when it has none).</summary>
+    /// <summary>The material the shine drives (its own, given to the image when it has none).</summary>
     public UiMaterial? Material => sr?.Material;
+
+    // Made with the item, while the scene is built, with room for its two settings: a panel first shown at the win
+    // makes nothing.
+    private readonly UiMaterial _own = new(UiMaterial.Shine);
+
+    public ShiningItem()
+    {
+        _own.SetFloat(WidthName, 0f);
+        _own.SetFloat(TimeName, 0f);
+    }
 
     protected override void OnShown()
     {
         sr = GetComponent<UiImage>();
         if (sr == null) return;
-        sr.Material ??= new UiMaterial(UiMaterial.Shine);
+        sr.Material ??= _own;
         Shine();
     }
 

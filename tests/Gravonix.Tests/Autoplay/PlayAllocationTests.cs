@@ -61,4 +61,46 @@ public class PlayAllocationTests
         if (StepAllocations.On) StepAllocations.Write(named);
         Assert.True(bytes == 0, $"{bytes} B allocated in {measured} windows of play\n{named}");
     }
+
+    [Fact]
+    public void Winning_a_level_allocates_nothing_from_the_last_blow_to_the_complete_panel_and_the_win_lands_on_disk()
+    {
+        // The game's own store, saving on its thread: the unlock, the bank and the level's best are written at the win.
+        using var dir = new Gravonix.Tests.Prefs.TempFolder();
+        var store = Gravonix.Engine.Prefs.SqlitePreferenceStore.Open(dir.Path, new Gravonix.Engine.Prefs.PreferenceStoreOptions { SaveInBackground = true });
+        using (var host = new GameHost(new HostOptions { Store = store }))
+        {
+            LaunchSetup.Apply(host.Runtime, MonsterKindChoice.Dino, 0, 7, 1, free: false);
+            host.Load(LaunchSetup.SceneFor(1));
+            var bot = new AutoplayBot(host);
+            for (int f = 0; f < WarmUpFrames; f++) { bot.Think(); host.Step(); }
+            Assert.Equal(AutoplayOutcome.Playing, bot.Outcome);
+
+            long bytes = 0;
+            int after = 0;
+            bool clean = Allocations.WithoutCollections(() =>
+            {
+                // To the win and on through the panel's first seconds (the level's best is kept a frame after it shows).
+                for (int f = 0; f < 6000 && after < 150; f++)
+                {
+                    bot.Think();
+                    if (bot.Outcome == AutoplayOutcome.Won) after++;
+                    StepAllocations.Recording = true;
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
+                    host.Step();
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+                    StepAllocations.Recording = false;
+                }
+            });
+            Assert.Equal(AutoplayOutcome.Won, bot.Outcome);
+            Assert.True(clean, "no collection while measured");
+            var named = new StringWriter();
+            if (StepAllocations.On) StepAllocations.Write(named);
+            Assert.True(bytes == 0, $"{bytes} B allocated from the last minute of play to the complete panel\n{named}");
+            Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(30)));
+        }
+        var onDisk = Gravonix.Engine.Prefs.SqlitePreferenceStore.Inspect(dir.Path, integrity: true).Values;
+        Assert.True(onDisk[Gravonix.Game.LevelPlay.RampageReport.BestKey(1, 0, 7, freeRoam: false)].Int > 0, "the level's best is on disk");
+        Assert.True(onDisk["Score"].Int > 0, "the level's points are banked on disk");
+    }
 }

@@ -71,6 +71,26 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void A_copy_of_a_template_joins_the_template_s_scene_even_while_that_scene_is_built()
+    {
+        GameObject? template = null, built = null;
+        var w = new TestWorld(("A", s => s.Create("a")), ("B", s =>
+        {
+            template = s.Create("template");
+            template.SetActive(false);
+            built = Behaviour.Copy(template, System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity);
+        }));
+        w.Load("A");
+        w.Frames(1);
+        w.Runtime.LoadScene("B"); // built while A runs
+        w.Frames(2);
+        Assert.Equal("B", w.Scene.Name);
+        Assert.Same(w.Scene, built!.Scene);
+        Assert.False(built.IsRemoved);
+        Assert.Same(w.Scene, Behaviour.Copy(template!, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).Scene);
+    }
+
+    [Fact]
     public void Scenes_are_addressed_by_build_index_and_by_name()
     {
         var cat = new SceneCatalog().Add("Zero", _ => { }).Add("One", _ => { });

@@ -64,12 +64,15 @@ public class SqlitePreferenceStoreTests
         Assert.False(store.HasKey("NAME"));
     }
 
-    [Fact]
-    public void Values_read_back_the_same_live_after_reopening_and_read_only()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // saved on the store's own thread, as the game's store is
+    public void Values_read_back_the_same_live_after_reopening_and_read_only(bool inBackground)
     {
         using var dir = new TempFolder();
-        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        using (var store = SqlitePreferenceStore.Open(dir.Path, new PreferenceStoreOptions { SaveInBackground = inBackground }))
         {
+            Assert.Equal(inBackground, store.SavesInBackground);
             Apply(store);
             AssertContents(store);
         }

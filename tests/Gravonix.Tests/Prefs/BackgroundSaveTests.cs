@@ -1,0 +1,145 @@
+using Gravonix.Engine.Prefs;
+using Microsoft.Data.Sqlite;
+using Xunit;
+
+namespace Gravonix.Tests.Prefs;
+
+/// <summary>The game's store saves on a thread of its own: what the game has read is on disk, whole and in order.</summary>
+[Collection(PrefsCollection.Name)]
+public class BackgroundSaveTests
+{
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
+
+    /// <summary>A disk that can be held at the start of each save, counts the keys of each, and can be full.</summary>
+    private sealed class Disk
+    {
+        public readonly ManualResetEventSlim Entered = new(false), Go = new(true);
+        public readonly List<int> KeysPerSave = new();
+        public volatile bool Full;
+        private int _keys;
+
+        public void Step(string step)
+        {
+            if (step == "begin") { _keys = 0; Entered.Set(); Go.Wait(Long); }
+            if (step == "write") _keys++;
+            if (step == "commit")
+            {
+                if (Full) throw new SqliteException("database or disk is full", 13);
+                lock (KeysPerSave) KeysPerSave.Add(_keys);
+            }
+        }
+    }
+
+    private static SqlitePreferenceStore Open(string folder, Disk disk) =>
+        SqlitePreferenceStore.Open(folder, new PreferenceStoreOptions { SaveInBackground = true, SaveStep = disk.Step });
+
+    private static int OnDisk(string folder, string key) =>
+        SqlitePreferenceStore.Inspect(folder, integrity: false).Values.TryGetValue(key, out var v) ? v.Int : -1;
+
+    [Fact]
+    public async Task A_read_of_a_key_being_saved_waits_until_it_is_on_disk_and_other_keys_are_read_at_once()
+    {
+        using var dir = new TempFolder();
+        var disk = new Disk();
+        using var store = Open(dir.Path, disk);
+        store.SetInt("Other", 7);
+        Assert.True(store.WaitForSaves(Long));
+
+        disk.Go.Reset();
+        disk.Entered.Reset();
+        store.SetInt("Score", 370);                    // returns at once: the save waits on its thread
+        Assert.True(disk.Entered.Wait(Long));
+        Assert.Equal(7, store.GetInt("Other"));        // not being saved: no wait
+        var read = Task.Run(() => store.GetInt("Score"));
+        await Task.WhenAny(read, Task.Delay(300));
+        Assert.False(read.IsCompleted, "the read saw a value not yet on disk");
+        disk.Go.Set();
+        Assert.Equal(370, await read.WaitAsync(Long));
+        Assert.Equal(370, OnDisk(dir.Path, "Score"));
+        Assert.Equal(0, store.PendingChanges);
+    }
+
+    [Fact]
+    public void Saves_land_in_order_and_a_change_is_never_split_even_when_written_while_a_save_is_under_way()
+    {
+        using var dir = new TempFolder();
+        var disk = new Disk();
+        using (var store = Open(dir.Path, disk))
+        {
+            Assert.True(store.WaitForSaves(Long));
+            disk.Go.Reset();
+            store.SetInt("Score", 1);
+            Assert.True(disk.Entered.Wait(Long));      // that save is held at its start
+            store.SetInt("Other", 1);                  // asked for while it is held
+            using (var change = store.BeginChange())
+            {
+                store.SetInt("LevelLock", 5);
+                disk.Go.Set();
+                Assert.True(store.WaitForSaves(Long)); // the held save ends; the next waits for the change
+                Assert.Equal((-1, -1), (OnDisk(dir.Path, "Other"), OnDisk(dir.Path, "LevelLock")));
+                store.SetInt("Score", 2);
+                change.Commit();
+            }
+            Assert.True(store.WaitForSaves(Long));
+            Assert.Equal(new[] { 1, 3 }, disk.KeysPerSave);
+            Assert.Equal((2, 5, 1), (OnDisk(dir.Path, "Score"), OnDisk(dir.Path, "LevelLock"), OnDisk(dir.Path, "Other")));
+
+            // Many quick writes: the file moves from one whole change to a later one and ends on the last.
+            for (int i = 0; i < 200; i++)
+            {
+                using var c = store.BeginChange();
+                store.SetInt("A", i);
+                store.SetInt("B", i);
+                c.Commit();
+                if (i % 50 == 0)
+                {
+                    var seen = SqlitePreferenceStore.Inspect(dir.Path, integrity: false).Values;
+                    if (seen.TryGetValue("A", out var a)) Assert.Equal(a, seen["B"]);
+                }
+            }
+        }
+        using var again = SqlitePreferenceStore.Open(dir.Path);
+        Assert.Equal((199, 199, 2), (again.GetInt("A"), again.GetInt("B"), again.GetInt("Score")));
+    }
+
+    [Fact]
+    public void A_full_disk_keeps_the_change_pending_with_its_reason_and_it_lands_once_the_disk_takes_it()
+    {
+        using var dir = new TempFolder();
+        var disk = new Disk();
+        using (var store = Open(dir.Path, disk))
+        {
+            store.SetInt("Score", 250);
+            Assert.True(store.WaitForSaves(Long));
+            disk.Full = true;
+            using (var change = store.BeginChange())
+            {
+                store.SetInt("Score", 370);
+                store.SetInt("LevelLock", 5);
+                change.Commit();
+            }
+            Assert.True(store.WaitForSaves(Long));
+            Assert.Equal("the disk is full", store.SaveProblem);
+            Assert.Equal(2, store.PendingChanges);
+            Assert.Equal(370, store.GetInt("Score"));  // the game plays on what it wrote, without waiting
+            Assert.Equal((250, -1), (OnDisk(dir.Path, "Score"), OnDisk(dir.Path, "LevelLock")));
+
+            store.RetryPending(force: true);           // still full: nothing changes
+            Assert.True(store.WaitForSaves(Long));
+            Assert.Equal(2, store.PendingChanges);
+
+            disk.Full = false;
+            store.RetryPending(force: true);
+            Assert.True(store.WaitForSaves(Long));
+            Assert.Null(store.SaveProblem);
+            Assert.Equal(0, store.PendingChanges);
+            Assert.Equal((370, 5), (OnDisk(dir.Path, "Score"), OnDisk(dir.Path, "LevelLock")));
+
+            // Still full when the game closes: the last change is tried once more and stays unsaved, as ever.
+            disk.Full = true;
+            store.SetInt("Score", 400);
+        }
+        using var again = SqlitePreferenceStore.Open(dir.Path);
+        Assert.Equal(370, again.GetInt("Score"));
+    }
+}
