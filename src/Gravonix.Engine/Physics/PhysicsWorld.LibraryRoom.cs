@@ -18,8 +18,11 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Contacts and touching bodies a body has room for from the start.</summary>
     internal const int ContactRoom = 8;
-    /// <summary>Contacts and groups the library keeps ready in its pools.</summary>
-    internal const int PoolRoom = 256;
+    /// <summary>Contacts and groups the library keeps ready in its pools (a punch scattering a pile of rubble needs
+    /// hundreds of groups at once), and room for four times as many to come back to them.</summary>
+    internal const int PoolRoom = 1024;
+    /// <summary>Contacts the lists and each part of the table of contacts have room for.</summary>
+    internal const int TableRoom = 256;
     /// <summary>Nodes of removed shapes the tree of bounding boxes can keep without growing.</summary>
     internal const int FreeNodeRoom = 8192;
 
@@ -95,8 +98,10 @@ public sealed partial class PhysicsWorld
     internal static void MakeRoom(World world)
     {
         var contacts = ContactPoolOf(world);
+        contacts.EnsureCapacity(4 * PoolRoom);
         for (int i = contacts.Count; i < PoolRoom; i++) contacts.Push(new Arbiter());
         var groups = GroupPoolOf(world);
+        groups.EnsureCapacity(4 * PoolRoom);
         for (int i = groups.Count; i < PoolRoom; i++)
         {
             var g = new Island();
@@ -106,8 +111,8 @@ public sealed partial class PhysicsWorld
         // The tree of bounding boxes keeps the nodes of removed shapes for the next ones: a building's hundreds of
         // triangles removed at once grew that list.
         FreeNodesOf(world.DynamicTree).EnsureCapacity(FreeNodeRoom);
-        DispatchListOf(world).EnsureCapacity(PoolRoom);
-        RetiredListOf(world).EnsureCapacity(PoolRoom);
+        DispatchListOf(world).EnsureCapacity(TableRoom);
+        RetiredListOf(world).EnsureCapacity(TableRoom);
         // The repeatable mode sorts the awake bodies' contacts and joints into lists each step, by group (and keeps
         // where each group's run starts).
         GroupOfAwakeBodyOf(world).EnsureCapacity(SortRoom);
@@ -118,7 +123,7 @@ public sealed partial class PhysicsWorld
             if ((int)capacity.GetValue(list)! < SortRoom) capacity.SetValue(list, SortRoom);
         }
         // The table of contacts is split in shards of a type the library keeps to itself: reached by reflection.
-        foreach (var shard in ContactTableShards(world)) shard.EnsureCapacity(PoolRoom);
+        foreach (var shard in ContactTableShards(world)) shard.EnsureCapacity(TableRoom);
         // Bags of contacts to add and to drop, and of boxes that moved, in the library's own type: by reflection.
         foreach (var name in WorldBags) GrowBag(OwnField(typeof(World), world, name), SortRoom);
         GrowBag(OwnField(typeof(DynamicTree), world.DynamicTree, "movedProxies"), SortRoom);

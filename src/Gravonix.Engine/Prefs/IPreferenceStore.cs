@@ -2,8 +2,9 @@ namespace Gravonix.Engine.Prefs;
 
 /// <summary>
 /// A key-value store of integers and texts, the game's only saved data.
-/// Keys are case-sensitive. Reads come from memory; a write is on disk when it returns, unless
-/// saving fails, in which case <see cref="SaveProblem"/> says why and the change waits to be saved.
+/// Keys are case-sensitive. Reads come from memory; a write is on disk when it returns (or, for a store
+/// saving in the background, soon after, in order), unless saving fails, in which case
+/// <see cref="SaveProblem"/> says why and the change waits to be saved.
 /// </summary>
 public interface IPreferenceStore : IDisposable
 {

@@ -11,10 +11,13 @@ namespace Gravonix.Engine.Prefs;
 /// so the file only ever moves from one whole change to the next.
 /// <para>
 /// A store saving in the background (<see cref="StartSavingInBackground"/>: the game's, so that a win or a break
-/// does not wait for the disk in a frame) hands that transaction to a thread of its own instead: reads still see
-/// a write at once, the saves land one after the other in the order of the writes, a change is never split
-/// between two of them, a failed one leaves its keys pending as above, and <see cref="Dispose"/> waits for
-/// the last one. <see cref="WaitForSaves"/> waits until what was written so far has been tried.
+/// does not wait for the disk in a frame) hands that transaction to a thread of its own instead. Reads come from
+/// memory and see a write at once, whether or not its save has landed (the value is the same either way: a
+/// failed save keeps it pending, with <see cref="SaveProblem"/> saying why); no read waits for the disk. The
+/// saves land one after the other in the order of the writes, several writes made meanwhile together, never
+/// part of a change; a failed one leaves its keys pending as above; <see cref="Dispose"/> waits for the one under
+/// way and saves what is left. A kill a few milliseconds after a write can lose that write, whole.
+/// <see cref="WaitForSaves"/> waits until what was written so far has been tried.
 /// </para>
 /// </summary>
 public abstract class PreferenceStore : IPreferenceStore
@@ -73,35 +76,22 @@ public abstract class PreferenceStore : IPreferenceStore
 
     public int GetInt(string key, int fallback = 0)
     {
-        lock (Gate) return Landed(key) && _values.TryGetValue(key, out var v) && !v.IsText ? v.Int : fallback;
+        lock (Gate) return _values.TryGetValue(key, out var v) && !v.IsText ? v.Int : fallback;
     }
 
     public string GetString(string key, string fallback = "")
     {
-        lock (Gate) return Landed(key) && _values.TryGetValue(key, out var v) && v.IsText ? v.Text : fallback;
+        lock (Gate) return _values.TryGetValue(key, out var v) && v.IsText ? v.Text : fallback;
     }
 
     public bool HasKey(string key)
     {
-        lock (Gate) return Landed(key) && _values.ContainsKey(key);
+        lock (Gate) return _values.ContainsKey(key);
     }
 
     public bool TryGetValue(string key, out PrefValue value)
     {
-        lock (Gate) { Landed(key); return _values.TryGetValue(key, out value); }
-    }
-
-    /// <summary>
-    /// Saving in the background, a key being saved (or waiting for the save asked for) is read once that save has
-    /// been tried, so what a reader has seen is on disk, or kept pending with a reason when the disk refused it.
-    /// Inside an open change the change's own values are read at once (they are saved when it ends). Always true.
-    /// </summary>
-    private bool Landed(string key)
-    {
-        while (_saver != null && !_stopping && _changeDepth == 0
-               && (_inFlight.Contains(key) || (_saveWanted && _pending.Contains(key))))
-            Monitor.Wait(Gate);
-        return true;
+        lock (Gate) return _values.TryGetValue(key, out value);
     }
 
     public void SetInt(string key, int value) => Write(key, PrefValue.Of(value));

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Gravonix.Tests.Prefs;
 
-/// <summary>The game's store saves on a thread of its own: what the game has read is on disk, whole and in order.</summary>
+/// <summary>The game's store saves on a thread of its own: the game never waits for the disk, which takes the writes whole and in order.</summary>
 [Collection(PrefsCollection.Name)]
 public class BackgroundSaveTests
 {
@@ -37,24 +37,22 @@ public class BackgroundSaveTests
         SqlitePreferenceStore.Inspect(folder, integrity: false).Values.TryGetValue(key, out var v) ? v.Int : -1;
 
     [Fact]
-    public async Task A_read_of_a_key_being_saved_waits_until_it_is_on_disk_and_other_keys_are_read_at_once()
+    public void A_write_returns_and_reads_back_at_once_while_its_save_waits_for_the_disk()
     {
         using var dir = new TempFolder();
         var disk = new Disk();
         using var store = Open(dir.Path, disk);
-        store.SetInt("Other", 7);
         Assert.True(store.WaitForSaves(Long));
 
         disk.Go.Reset();
         disk.Entered.Reset();
-        store.SetInt("Score", 370);                    // returns at once: the save waits on its thread
+        store.SetInt("Score", 370);                    // the save is held at its start, on its thread
         Assert.True(disk.Entered.Wait(Long));
-        Assert.Equal(7, store.GetInt("Other"));        // not being saved: no wait
-        var read = Task.Run(() => store.GetInt("Score"));
-        await Task.WhenAny(read, Task.Delay(300));
-        Assert.False(read.IsCompleted, "the read saw a value not yet on disk");
+        Assert.Equal(370, store.GetInt("Score"));      // the game reads it at once, from memory
+        Assert.Equal(-1, OnDisk(dir.Path, "Score"));
+        Assert.False(store.WaitForSaves(TimeSpan.FromMilliseconds(100)), "the save is still held");
         disk.Go.Set();
-        Assert.Equal(370, await read.WaitAsync(Long));
+        Assert.True(store.WaitForSaves(Long));
         Assert.Equal(370, OnDisk(dir.Path, "Score"));
         Assert.Equal(0, store.PendingChanges);
     }
@@ -135,11 +133,18 @@ public class BackgroundSaveTests
             Assert.Equal(0, store.PendingChanges);
             Assert.Equal((370, 5), (OnDisk(dir.Path, "Score"), OnDisk(dir.Path, "LevelLock")));
 
-            // Still full when the game closes: the last change is tried once more and stays unsaved, as ever.
+            // Still full when the game closes: the last change is tried once more, stays unsaved and is said so.
             disk.Full = true;
-            store.SetInt("Score", 400);
+            using (var change = store.BeginChange())
+            {
+                store.SetInt("Score", 400);
+                store.SetInt("LevelLock", 6);
+                change.Commit();
+            }
+            Gravonix.Engine.Logging.GameLog.ClearRecent();
         }
+        Assert.Contains(Gravonix.Engine.Logging.GameLog.RecentLines(), l => l.Contains("could not be saved before closing"));
         using var again = SqlitePreferenceStore.Open(dir.Path);
-        Assert.Equal(370, again.GetInt("Score"));
+        Assert.Equal((370, 5), (again.GetInt("Score"), again.GetInt("LevelLock")));
     }
 }

@@ -176,10 +176,10 @@ public class StoreFaultTests(ITestOutputHelper output)
     /// end (on the home screen, host still running) <paramref name="atHome"/> looks at the game.
     /// Returns the file at the end.
     /// </summary>
-    private static string ScriptedRun(TempFolder dir, Disk disk, Action<GameHost>? atHome = null)
+    private static string ScriptedRun(TempFolder dir, Disk disk, Action<GameHost>? atHome = null, bool inBackground = false)
     {
         disk.Folder = dir.Path;
-        var store = SqlitePreferenceStore.Open(dir.Path, new PreferenceStoreOptions { SaveStep = disk.OnStep });
+        var store = SqlitePreferenceStore.Open(dir.Path, new PreferenceStoreOptions { SaveStep = disk.OnStep, SaveInBackground = inBackground });
         using var host = new GameHost(new HostOptions { Store = store, Seed = 5, Date = new DateTime(2026, 6, 15, 12, 0, 0) });
 
         store.SetInt(PrefKeys.Score, 250);
@@ -195,8 +195,10 @@ public class StoreFaultTests(ITestOutputHelper output)
         hud.Btn_Main();
         host.RunFrames(5);
         Assert.Equal(SceneNames.Home, host.Scene.Name);
+        Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(30)));
         atHome?.Invoke(host);
         Assert.Equal(0, host.Runtime.FaultCount);
+        Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(30)));
         return Show(Inspect(dir));
     }
 
@@ -245,5 +247,38 @@ public class StoreFaultTests(ITestOutputHelper output)
                 Assert.False(notice.Banner.ActiveInHierarchy, "the notice goes once saving works");
             });
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Saving_in_the_background_on_a_failing_disk_keeps_the_file_whole_shows_the_notice_and_saves_all_once_mended(string fault, int code, string step)
+    {
+        // The game's own store: every save of the run fails, on the store's thread, while the game plays on.
+        var before = new List<string>();
+        string end;
+        using (var clean = new TempFolder()) end = ScriptedRun(clean, new Disk { Before = before }, inBackground: true);
+        Assert.Contains("LevelLock=5", end);
+        Assert.Contains("Score=370", end);
+
+        using var dir = new TempFolder();
+        var disk = new Disk { FailFrom = 1, Code = code, Step = step };
+        ScriptedRun(dir, disk, host =>
+        {
+            var want = step == "checkpoint" ? end : before[0];
+            var got = Show(Inspect(dir));
+            Assert.True(want == got, $"{fault} at {step}: the file holds {got}, not {want}");
+            Assert.NotNull(host.Store.SaveProblem);
+            host.RunFrames(1);
+            var notice = host.Find("SaveNotice")!.GetComponent<Gravonix.Game.FrontEnd.SaveNotice>()!;
+            Assert.True(notice.Banner!.ActiveInHierarchy, $"{fault}: the home screen shows the notice");
+
+            disk.Fixed = true;
+            host.Store.RetryPending(force: true);
+            Assert.True(((SqlitePreferenceStore)host.Store).WaitForSaves(TimeSpan.FromSeconds(30)));
+            Assert.Null(host.Store.SaveProblem);
+            Assert.Equal(end, Show(Inspect(dir)));
+            host.RunFrames(1);
+            Assert.False(notice.Banner.ActiveInHierarchy, "the notice goes once saving works");
+        }, inBackground: true);
     }
 }
