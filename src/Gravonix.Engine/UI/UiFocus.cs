@@ -114,6 +114,9 @@ public sealed class UiFocus
     /// <summary>The pointer moved or clicked: hide the ring until the next key.</summary>
     public void PointerUsed() => Visible = false;
 
+    /// <summary>The pointer clicked a button: a screen it opens hands the focus back to it, as after a key press.</summary>
+    public void PointerClicked(UiButton button) => _pressed = button;
+
     /// <summary>Puts the focus on a button (a screen choosing where the player starts) and shows it.</summary>
     public void Focus(UiButton? button)
     {

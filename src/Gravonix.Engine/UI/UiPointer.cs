@@ -137,7 +137,7 @@ public sealed class UiPointer
         Refresh(s.Pressed);
 
         // Last, so the operation sees the pointer settled (it may load a scene or hide this very button).
-        click?.Click();
+        if (click != null) { scene.Runtime.Focus.PointerClicked(click); click.Click(); }
     }
 
     /// <summary>Lifts every pointer without clicking (the window lost focus); captured controls get their release.</summary>

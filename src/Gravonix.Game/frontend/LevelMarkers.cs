@@ -13,7 +13,7 @@ namespace Gravonix.Game.FrontEnd;
 
 /// <summary>
 /// The level list's markers in the city and its number strip: open levels in yellow, locked ones grey with a
-/// lock, the browsed level's marker taller.
+/// lock, the browsed level's marker taller and its number lit in the strip.
 /// </summary>
 public sealed class LevelMarkers : Behaviour
 {
@@ -35,6 +35,14 @@ public sealed class LevelMarkers : Behaviour
 
     protected override void OnFirstFrame() => Refresh();
 
+    /// <summary>The browsed level's number in yellow with dark figures, as a chosen tab.</summary>
+    private static void Light(UiButton chip, bool on)
+    {
+        if (chip.GetComponent<UiImage>() is { } img) img.Color = on ? UiColors.Yellow : UiColors.PanelDark;
+        // Dark figures without the dark outline, which would blot them.
+        if (chip.GameObject.GetComponentInChildren<UiText>() is { } label) { label.Color = on ? UiColors.PanelDark : UiColors.White; label.Outline = !on; }
+    }
+
     private void Refresh()
     {
         if (List == null) return;
@@ -46,7 +54,7 @@ public sealed class LevelMarkers : Behaviour
             if (view != null) view.Model = MenuArt.LevelMarker(open ? LevelSelectionScene.OpenMarker : LevelSelectionScene.LockedMarker);
             Markers[i].Transform.LocalScale = new Vector3(i == _browsed ? 2.4f : 1.4f);
             if (i < ChipLocks.Count) ChipLocks[i].SetActive(!open);
-            if (i < Chips.Count) Chips[i].Interactable = open;
+            if (i < Chips.Count) { Chips[i].Interactable = open; Light(Chips[i], i == _browsed); }
         }
     }
 }

@@ -61,7 +61,7 @@ public class SettingPanel : Behaviour
         {
             bool on = chosen == AntialiasingSetting.Choices[i];
             if (QualityButtons[i].GetComponent<UiImage>() is { } img) img.Color = on ? UiColors.Yellow : UiColors.PanelDark;
-            if (QualityButtons[i].GameObject.GetComponentInChildren<UiText>() is { } label) label.Color = on ? UiColors.PanelDark : UiColors.White;
+            if (QualityButtons[i].GameObject.GetComponentInChildren<UiText>() is { } label) { label.Color = on ? UiColors.PanelDark : UiColors.White; label.Outline = !on; }
         }
     }
 

@@ -64,7 +64,8 @@ public sealed class SettingsPanel : Behaviour
             var img = Tabs[i].GetComponent<UiImage>();
             if (img != null) img.Color = i == page ? UiColors.Yellow : UiColors.PanelDark;
             var label = Tabs[i].GameObject.GetComponentInChildren<UiText>();
-            if (label != null) label.Color = i == page ? UiColors.PanelDark : UiColors.White;
+            // The chosen tab's dark word goes without the dark outline, which would blot it.
+            if (label != null) { label.Color = i == page ? UiColors.PanelDark : UiColors.White; label.Outline = i != page; }
         }
         Refresh();
     }

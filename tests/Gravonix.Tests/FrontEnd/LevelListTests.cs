@@ -22,6 +22,10 @@ public class LevelListTests
 
     private static bool Locked(LevelList list, int level) => list.levelsContent[level - 1].Transform.GetChild(0).GameObject.ActiveSelf;
 
+    /// <summary>The numbers of the strip that are lit: the browsed level's only.</summary>
+    private static int[] LitChips(GameHost host) => Enumerable.Range(1, 10)
+        .Where(n => host.Scene.FindByName("Chip" + n)!.GetComponent<Gravonix.Engine.UI.UiImage>()!.Color.Equals(Gravonix.Game.Scenes.Ui.UiColors.Yellow)).ToArray();
+
     [Fact]
     public void A_fresh_track_opens_on_level_1_with_only_it_unlocked_and_free_roam_refused_with_a_notice()
     {
@@ -50,9 +54,11 @@ public class LevelListTests
         using var host = OpenList(store, lockValue: 3, current: 2);
         var list = host.Behaviour<LevelHandler>()!;
         Assert.Equal(1, list.index);
+        Assert.Equal(new[] { 2 }, LitChips(host));
         Tap(host, "Previous");
         Tap(host, "Previous");
         Assert.Equal(9, list.index);
+        Assert.Equal(new[] { 10 }, LitChips(host));                // the strip follows the browsing, locked levels too
         Assert.True(list.levelsContent[9].ActiveSelf && !list.levelsContent[1].ActiveSelf);
         Assert.True(Shown(host, "LockedNote") && !CanTap(host, "Play"), "level 10 shows its lock, not play");
         list.Levels(10);

@@ -161,6 +161,30 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_dialog_opened_by_the_pointer_gives_the_focus_back_to_its_button_at_the_next_key()
+    {
+        GameObject dialog = null!;
+        var g = new Grid((g, f, s) =>
+        {
+            dialog = s.Create("Dialog", f.Canvas.Transform);
+            dialog.AddComponent<UiRect>().Place(new(0.5f, 0.5f), new(500, 300));
+            dialog.AddComponent<UiImage>();
+            var close = Button(s, "Close", dialog.Transform, new(0.5f, 0.5f), new(120, 60));
+            close.Clicked += () => dialog.SetActive(false);
+            dialog.AddComponent(new UiPanel { DefaultFocus = close, BackButton = close });
+            dialog.SetActive(false);
+            g.B["c1"].Clicked += () => dialog.SetActive(true);
+        });
+        Assert.True(UiPointer.Tap(g.B["c1"]));
+        g.F.World.Frames(1);
+        Assert.True(dialog.ActiveSelf);
+        g.Tap(Key.Escape);
+        Assert.False(dialog.ActiveSelf);
+        g.Push("Horizontal", 1);                       // the first key shows where the focus is: back on c1, not on a0
+        Assert.Same(g.B["c1"], g.Focus.Focused);
+    }
+
+    [Fact]
     public void A_panel_that_keeps_the_focus_away_still_goes_back_and_a_dialog_above_it_is_navigable()
     {
         UiButton pause = null!, resume = null!;

@@ -215,7 +215,8 @@ public static class LevelSelectionScene
         var smash = new List<string>();
         if (row.TotalTarget > 0) smash.Add(Count(row.TotalTarget, "marked bus", "marked buses"));
         if (row.TotalTarget1 > 0) smash.Add(Count(row.TotalTarget1, "marked tower", "marked towers"));
-        return "Smash " + string.Join(" and ", smash);
+        // Two targets take a line each: a break inside one ("and 2 / marked towers") reads badly.
+        return "Smash " + string.Join("\nand ", smash);
     }
 }
 
