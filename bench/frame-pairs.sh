@@ -21,5 +21,5 @@ for r in $(seq 1 "$rounds"); do
   b=$(num 'median' <<<"$bare"); m=$(num 'median' <<<"$game"); p=$(num '99th' <<<"$game"); x=$(num 'maximum' <<<"$game")
   o=$(num 'over 33' <<<"$game"); a=$(num 'allocations' <<<"$game"); l=$(cut -d' ' -f1 /proc/loadavg)
   awk -v r="$r" -v b="$b" -v m="$m" -v p="$p" -v x="$x" -v o="$o" -v a="$a" -v l="$l" \
-    'BEGIN { printf "%5d  %11.2f  %11.2f  %8.2f  %8.2f  %6d  %11d  %11.2f  %10.2f  %8.2f  %s\n", r, b, m, p, x, o, a, m/b, p/m, x/b, l }'
+    'BEGIN { printf "%5d  %11.2f  %11.2f  %8.2f  %8.2f  %6d  %11.1f  %11.2f  %10.2f  %8.2f  %s\n", r, b, m, p, x, o, a, m/b, p/m, x/b, l }'
 done
