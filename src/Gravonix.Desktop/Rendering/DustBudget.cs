@@ -1,3 +1,5 @@
+using Gravonix.Game.Art;
+
 namespace Gravonix.Desktop.Rendering;
 
 /// <summary>
@@ -59,13 +61,5 @@ public static class DustBudget
         kept >= 1f ? alpha : (byte)MathF.Min(255f, alpha * shown / kept + 0.5f);
 
     /// <summary>A fixed rank in 0..1 for puff <paramref name="i"/> of a set named by <paramref name="seed"/>.</summary>
-    public static float Rank(int seed, int i)
-    {
-        unchecked
-        {
-            uint h = (uint)seed * 0x27D4EB2Fu ^ (uint)i * 0x165667B1u;
-            h ^= h >> 15; h *= 0x2C1B3C6Du; h ^= h >> 12; h *= 0x297A2D39u; h ^= h >> 15;
-            return (h >> 8) * (1f / 16777216f);
-        }
-    }
+    public static float Rank(int seed, int i) => (ArtRandom.Hash(seed, i) >> 8) * (1f / 16777216f);
 }
