@@ -147,19 +147,17 @@ public static class CodeWarmup
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var type in types)
         {
-            // Code of open generic types exists only per instantiation; the first call compiles those.
-            if (type.ContainsGenericParameters || type.IsInterface) continue;
+            if (type.IsInterface) continue;
+            // Code of open generic types exists only per instantiation; over classes, one shared body serves them all.
+            if (type.ContainsGenericParameters) { if (type.IsGenericTypeDefinition) AddShared(type, types, into, generics); continue; }
             foreach (var m in type.GetMethods(all))
             {
                 if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) continue;
                 if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
                 into.Add(new Job(m.MethodHandle, null));
             }
-            foreach (var c in type.GetConstructors(all))
-            {
-                if (c.IsStatic) continue; // running a type's static constructor early would change when it runs
-                into.Add(new Job(c.MethodHandle, null));
-            }
+            // Static constructors too: compiling one does not run it (running it early would change when it runs).
+            foreach (var c in type.GetConstructors(all)) into.Add(new Job(c.MethodHandle, null));
             // Collections of our own value types (contact records, keys) compile per instantiation: take those the fields hold.
             foreach (var f in type.GetFields(all))
             {
@@ -189,6 +187,38 @@ public static class CodeWarmup
         if (t.GetGenericTypeDefinition() == typeof(List<>) && t.GetGenericArguments()[0] is { IsValueType: true } item) AddValueHelpers(item, into, generics);
         // A dictionary is walked in key and value pairs.
         if (t.GetGenericTypeDefinition() == typeof(Dictionary<,>)) AddGeneric(typeof(KeyValuePair<,>).MakeGenericType(t.GetGenericArguments()), into, generics, depth);
+    }
+
+    /// <summary>
+    /// A generic class of ours over classes (a caller of a behaviour's operation, a set of the physics library's bodies)
+    /// runs one body shared by every such instantiation, compiled on the first call of any: compile it over classes
+    /// that meet the constraints (the constraint's own class, or the first of the assembly's classes that meets them).
+    /// </summary>
+    private static void AddShared(Type definition, Type[] types, List<Job> into, HashSet<Type> generics)
+    {
+        var parameters = definition.GetGenericArguments();
+        var args = new Type[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if ((p.GenericParameterAttributes & System.Reflection.GenericParameterAttributes.NotNullableValueTypeConstraint) != 0) return;
+            var constraints = p.GetGenericParameterConstraints();
+            var baseClass = constraints.FirstOrDefault(c => !c.IsInterface && !c.ContainsGenericParameters) ?? typeof(object);
+            var interfaces = constraints.Where(c => c.IsInterface).ToArray();
+            if (interfaces.Any(c => c.ContainsGenericParameters)) return;
+            bool Meets(Type t) => !t.IsValueType && !t.IsInterface && !t.ContainsGenericParameters && baseClass.IsAssignableFrom(t) && interfaces.All(c => c.IsAssignableFrom(t));
+            var arg = interfaces.Length == 0 && !baseClass.IsSealed ? baseClass : types.FirstOrDefault(t => t != null && Meets(t));
+            if (arg == null) return;
+            args[i] = arg;
+        }
+        Type closed;
+        try { closed = definition.MakeGenericType(args); }
+        catch (ArgumentException) { return; } // a constraint the classes do not meet
+        if (!generics.Add(closed)) return;
+        var inst = Array.ConvertAll(args, a => a.TypeHandle);
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var m in closed.GetMethods(all)) if (!m.IsAbstract && !m.ContainsGenericParameters) into.Add(new Job(m.MethodHandle, inst));
+        foreach (var c in closed.GetConstructors(all)) into.Add(new Job(c.MethodHandle, inst));
     }
 
     private static readonly Type? SortHelper = typeof(List<>).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1");

@@ -15,6 +15,12 @@ public sealed class JitLog : EventListener
 
     public void Watch(int osThreadId) => _thread = osThreadId;
 
+    /// <summary>Watches the calling thread.</summary>
+    public void WatchThisThread() => _thread = OperatingSystem.IsLinux() ? GetOsThreadId() : 0;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetOsThreadId();
+
     protected override void OnEventSourceCreated(EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, Jit);

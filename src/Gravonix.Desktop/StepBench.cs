@@ -60,6 +60,8 @@ public static class StepBench
             if (!first) store = reopen();
             first = false;
             using var host = new GameHost(new HostOptions { Store = store, Seed = o.Seed ?? 20261223 });
+            // As in a window, the last seconds are kept for the instant replay.
+            host.Runtime.RunObject<Gravonix.Game.Replay.ReplayRecording>().Enabled = true;
             LaunchScene.Start(host, run.Options);
             host.FrameTime = WindowApp.FixedStep;
             var f = Measure(host, run.Options, gameSeconds);
@@ -97,9 +99,13 @@ public static class StepBench
         int n = 0;
         double start = host.Runtime.Clock.Time;
         if (StepSections.On) { StepSections.EndFrame(false); StepSections.ClearFrames(); }
+        // GRAVONIX_JIT_LOG=1: every method compiled on this thread in the measured frames, with its frame.
+        using var jit = Environment.GetEnvironmentVariable("GRAVONIX_JIT_LOG") == "1" ? new JitLog() : null;
+        jit?.WatchThisThread();
         while (n < capacity && host.Runtime.Clock.Time - start < gameSeconds && bot.Outcome == AutoplayOutcome.Playing)
         {
             bot.Think();
+            if (jit != null) jit.Frame = n;
             if (StepSections.On) StepSections.EndFrame(false);
             double c0 = FrameProfile.ThreadCpuMs();
             long s0 = host.Runtime.Clock.PhysicsStepCount;
@@ -108,6 +114,11 @@ public static class StepBench
             awake[n] = physics?.AwakeBodyCount ?? 0;
             steps[n++] = (int)(host.Runtime.Clock.PhysicsStepCount - s0);
             if (StepSections.On) StepSections.EndFrame(true);
+        }
+        if (jit != null)
+        {
+            jit.Frame = -1;
+            lock (jit.Lines) foreach (var l in jit.Lines) Console.Out.WriteLine("bench-step:   compiled in " + l);
         }
         return new Figures
         {

@@ -35,6 +35,7 @@ public sealed class Scene
     private readonly List<Behaviour> _physicsTicking = new(), _frameTicking = new(), _afterTicking = new();
     /// <summary>The interface canvases among them, in scene order (the interface walks these every frame).</summary>
     private readonly List<UI.UiCanvas> _canvases = new();
+    private readonly List<Behaviour> _views = new();
     private readonly List<Behaviour> _pendingStart = new(64);
     private readonly List<Behaviour> _visit = new();
     private readonly List<(GameObject Obj, double Due)> _timedRemovals = new(64);
@@ -66,6 +67,13 @@ public sealed class Scene
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
     /// <summary>Every interface canvas of the scene (shown or not, removed ones until the end of the frame), in scene order.</summary>
     public IReadOnlyList<UI.UiCanvas> Canvases => _canvases;
+    /// <summary>
+    /// Every model view and particle burst of the scene (shown or not, removed ones until the end of the frame), in
+    /// scene order: what moves on screen is found among these without walking every behaviour of the city.
+    /// </summary>
+    public IReadOnlyList<Behaviour> Views => _views;
+    /// <summary>Goes up whenever <see cref="Views"/> gains or loses an entry: an index into it holds while this stands.</summary>
+    public int ViewsVersion { get; private set; }
 
     internal long NextObjectId() => Runtime.NextId();
 
@@ -186,6 +194,8 @@ public sealed class Scene
         if (IsLive) return;
         IsLive = true;
         _roots.EnsureCapacity(_roots.Count + _rootRoom);
+        // Views made in play (a copy shown for the first time) find room.
+        _views.EnsureCapacity(_views.Count + Math.Max(64, _views.Count / 4));
         // The borrowed lists take the largest tree the scene can switch at once: a panel of hundreds (a head-up
         // display hidden at the win) grew one in play.
         int room = Math.Clamp(_behaviours.Count, 256, MaxListRoom);
@@ -486,6 +496,7 @@ public sealed class Scene
             _frameTicking.RemoveAll(RemovedBehaviour);
             _afterTicking.RemoveAll(RemovedBehaviour);
             _canvases.RemoveAll(RemovedCanvas);
+            if (_views.RemoveAll(RemovedBehaviour) > 0) ViewsVersion++;
             _all.RemoveAll(RemovedObject);
             _roots.RemoveAll(RemovedObject);
             _needsCompaction = false;
@@ -637,6 +648,7 @@ public sealed class Scene
     {
         _behaviours.Add(b);
         if (b is UI.UiCanvas canvas) _canvases.Add(canvas);
+        else if (b is Rendering.ModelView or Rendering.ParticleBurst) { _views.Add(b); ViewsVersion++; }
         var info = b.TypeInfo;
         if (info == null) return;
         if (info.HasPhysicsStep) _physicsTicking.Add(b);

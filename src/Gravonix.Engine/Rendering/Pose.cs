@@ -16,6 +16,7 @@ public sealed class Pose
     public void Set(string joint, Quaternion rotation) => _joints[joint] = rotation;
     public Quaternion Get(string joint) => _joints.TryGetValue(joint, out var q) ? q : Quaternion.Identity;
     public bool Has(string joint) => _joints.ContainsKey(joint);
+    public int JointCount => _joints.Count;
     /// <summary>Walks the joints set in this pose without allocating.</summary>
     public Dictionary<string, Quaternion>.Enumerator GetJointEnumerator() => _joints.GetEnumerator();
     public IEnumerable<KeyValuePair<string, Quaternion>> Joints => _joints;

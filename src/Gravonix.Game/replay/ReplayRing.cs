@@ -109,6 +109,15 @@ public sealed class ReplayRing
     private readonly Dictionary<string, int> _jointIds = new(256, StringComparer.Ordinal);
     private readonly List<string> _jointNames = new(256);
     private Scene? _debrisOf;
+    /// <summary>
+    /// The still views already noted, by their place in the scene's list of views (as of <see cref="_notedVersion"/>):
+    /// a city has thousands, and looking each up in <see cref="_stillKnown"/> at every sample made every second frame dear.
+    /// </summary>
+    private bool[] _noted = Array.Empty<bool>();
+    private Scene? _notedOf;
+    private int _notedVersion = -1;
+    /// <summary>Joint numbers by the very name strings the poses use (a rig's names are the same strings every time).</summary>
+    private readonly Dictionary<object, int> _jointIdsByName = new(256, ReferenceEqualityComparer.Instance);
     private DebrisField? _debris;
 
     // The ring of samples: _first is the oldest, _count how many are kept.
@@ -173,6 +182,7 @@ public sealed class ReplayRing
         Array.Clear(_still, 0, _stillCount);
         _stillCount = 0;
         _stillKnown.Clear();
+        _notedOf = null;
         Array.Clear(_models);
         Array.Clear(_bursts);
     }
@@ -183,7 +193,13 @@ public sealed class ReplayRing
         if (_count > 0 && time <= End) return;
         if (_count == _samples.Length) DropOldest();
         long seq = _nextSeq++;
-        var all = scene.Behaviours;
+        var all = scene.Views;
+        if (!ReferenceEquals(scene, _notedOf) || scene.ViewsVersion != _notedVersion)
+        {
+            _notedOf = scene; _notedVersion = scene.ViewsVersion;
+            if (_noted.Length < all.Count) _noted = new bool[all.Count + all.Count / 4 + 64];
+            else Array.Clear(_noted);
+        }
 
         // The moving models and the bursts in the air.
         int modelStart = _modelHead, jointStart = _jointHead, burstStart = _burstHead;
@@ -195,9 +211,9 @@ public sealed class ReplayRing
             if (b is ModelView view)
             {
                 if (view.Model == null || !view.IsActiveAndEnabled) continue;
-                if (view.Static && !view.LeftBatch) { NoteStill(view); continue; }
+                if (view.Static && !view.LeftBatch) { if (!_noted[i]) { _noted[i] = true; NoteStill(view); } continue; }
                 var pose = view.Pose ?? view.GameObject.GetComponent<Animator>()?.Pose;
-                int poseJoints = pose == null ? 0 : CountJoints(pose);
+                int poseJoints = pose?.JointCount ?? 0;
                 if (!MakeRoom(Buffer.Models, ref models, ref _modelHead, 1)) break;
                 if (!MakeRoom(Buffer.Joints, ref joints, ref _jointHead, poseJoints)) { models--; _modelHead = (_modelHead - 1 + _models.Length) % _models.Length; break; }
                 ref var rec = ref _models[(_modelHead - 1 + _models.Length) % _models.Length];
@@ -284,14 +300,6 @@ public sealed class ReplayRing
         }
     }
 
-    private static int CountJoints(Pose pose)
-    {
-        int n = 0;
-        var e = pose.GetJointEnumerator();
-        while (e.MoveNext()) n++;
-        return n;
-    }
-
     private void WriteJoints(Pose pose, int start)
     {
         int k = start;
@@ -299,11 +307,15 @@ public sealed class ReplayRing
         while (e.MoveNext())
         {
             var kv = e.Current;
-            if (!_jointIds.TryGetValue(kv.Key, out int id))
+            if (!_jointIdsByName.TryGetValue(kv.Key, out int id))
             {
-                id = _jointNames.Count;
-                _jointIds.Add(kv.Key, id);
-                _jointNames.Add(kv.Key);
+                if (!_jointIds.TryGetValue(kv.Key, out id))
+                {
+                    id = _jointNames.Count;
+                    _jointIds.Add(kv.Key, id);
+                    _jointNames.Add(kv.Key);
+                }
+                _jointIdsByName.Add(kv.Key, id);
             }
             ref var j = ref _joints[k];
             j.Name = id; j.Rotation = kv.Value;

@@ -105,6 +105,28 @@ public class ReplayRingTests
         Assert.DoesNotContain(frame.Models, m => m.Pose == null);
     }
 
+    [Fact]
+    public void A_still_piece_made_after_others_went_is_kept_at_rest_like_the_first()
+    {
+        var (runtime, scene, walkers, _) = Street(3);
+        var ring = new ReplayRing(seconds: 2f, rate: 10f);
+        Walk(walkers, 0); ring.Record(scene, 0.0);
+        // A walker goes (the scene's list of views closes up) and a new still piece stands where the list ends.
+        Behaviour.Remove(walkers[0]);
+        runtime.Frame(0.02f);
+        var shed = scene.Create("Shed").AddComponent(new ModelView { Model = Cube, Static = true });
+        shed.Transform.Position = new Vector3(-4, 0, 2);
+        ring.Record(scene, 0.1);
+        // Struck, it leaves the batches; before that the replay draws it at rest, as it stood.
+        shed.LeftBatch = true;
+        shed.Transform.Position = new Vector3(-4, -1, 2);
+        ring.Record(scene, 0.2);
+        var frame = new ReplayFrame();
+        ring.Compose(0.15, frame);
+        Assert.Contains(frame.Models, m => m.Pose == null && m.World.Translation == new Vector3(-4, 0, 2));
+        Assert.Equal(2, frame.Models.Count(m => m.Pose != null));
+    }
+
     public static TheoryData<string, Action<OrbitDrive>> Pushes => new()
     {
         { "turned far down", r => r.Orbit(0f, -500f) },
