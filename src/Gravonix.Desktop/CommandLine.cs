@@ -32,6 +32,8 @@ public sealed class LaunchOptions
     public int? BenchSimAll;
     /// <summary>Game seconds of each run of the step benchmark.</summary>
     public int? BenchStep;
+    /// <summary>With --bench-step: hold 60 frames a second of real time, as a window does.</summary>
+    public bool Paced;
     public bool BotMeetsHunter;
     public bool TrafficPaths;
     /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
@@ -153,6 +155,7 @@ Usage: Gravonix [options]
                          --free); prints the step's processor time a frame (median,
                          p99, max, the level's start, the mean by frame number);
                          GRAVONIX_STEP_SECTIONS=1 adds what the dearest frames spend
+  --paced                with --bench-step: hold 60 frames a second, as a window does
   --bot-meets-hunter     with --autoplay: the bot walks under the hunter (to see the seize)
   --stay                 with --autoplay in a window: print the result line when the level
                          ends and keep the window open on the result panel until it is closed
@@ -239,6 +242,7 @@ goes back.
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
                 case "--bench-sim-all": o.BenchSimAll = Int(1, 100_000); break;
                 case "--bench-step": o.BenchStep = Int(1, 100_000); break;
+                case "--paced": o.Paced = true; break;
                 case "--bot-meets-hunter": o.BotMeetsHunter = true; break;
                 case "--traffic-paths": o.TrafficPaths = true; break;
                 case "--verbose": o.Verbose = true; break;

@@ -42,7 +42,7 @@ public static class StepBench
                 var city = new LaunchOptions
                 {
                     Kind = o.Kind ?? "dino", Variant = o.Variant, Level = level ?? 4, Env = env, Free = free,
-                    BotMeetsHunter = o.BotMeetsHunter, Seed = o.Seed,
+                    BotMeetsHunter = o.BotMeetsHunter, Seed = o.Seed, Paced = o.Paced,
                 };
                 runs.Add(new Run(env, free ? "free roam" : $"level {level}", city));
             }
@@ -90,7 +90,18 @@ public static class StepBench
     {
         var bot = new AutoplayBot(host) { SeeksHunter = o.BotMeetsHunter };
         // Past the play button: the clock starts with the first frame of play.
-        for (int f = 0; f < 400 && host.Runtime.Clock.Time <= 0.0; f++) { bot.Think(); host.Step(); }
+        var pace = Stopwatch.StartNew();
+        long paced = 0;
+        // Paced, the thread rests between frames as a window's does: a step after a rest finds its caches cold and
+        // costs several times a step run back to back, which is what the window's frame log shows.
+        void Rest()
+        {
+            if (!o.Paced) return;
+            paced++;
+            double ahead = paced * 1000.0 / 60.0 - pace.Elapsed.TotalMilliseconds;
+            if (ahead >= 1.0) Thread.Sleep((int)ahead);
+        }
+        for (int f = 0; f < 400 && host.Runtime.Clock.Time <= 0.0; f++) { bot.Think(); host.Step(); Rest(); }
         int capacity = (int)(gameSeconds / host.FrameTime) + 2;
         var cpu = new double[capacity];
         var steps = new int[capacity];
@@ -114,6 +125,7 @@ public static class StepBench
             awake[n] = physics?.AwakeBodyCount ?? 0;
             steps[n++] = (int)(host.Runtime.Clock.PhysicsStepCount - s0);
             if (StepSections.On) StepSections.EndFrame(true);
+            Rest();
         }
         if (jit != null)
         {
@@ -144,7 +156,7 @@ public static class StepBench
         double startMean = startN > 0 ? f.CpuMs.Take(startN).Average() : 0;
         double restMean = f.Frames > startN ? f.CpuMs.Skip(startN).Average() : 0;
         sb.Append(string.Create(inv,
-            $"bench-step: city {run.Env} {run.What} ({run.Options.Kind}): {f.Frames} frames; step {median:0.000} ms median, {p99:0.000} p99 ({p99 / Math.Max(1e-9, median):0.00}x the median), {max:0.000} max; " +
+            $"bench-step: city {run.Env} {run.What} ({run.Options.Kind}{(run.Options.Paced ? ", paced" : "")}): {f.Frames} frames; step {median:0.000} ms median, {p99:0.000} p99 ({p99 / Math.Max(1e-9, median):0.00}x the median), {max:0.000} max; " +
             $"first {startN} frames {startMean:0.000} ms a frame, the rest {restMean:0.000}; {f.Outcome}\n"));
         // The mean by frame number: work done every few frames by many at once shows as a dear phase. Frames without
         // a physics step are left out, as they would make a phase of their own.
