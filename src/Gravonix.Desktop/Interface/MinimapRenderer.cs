@@ -113,8 +113,8 @@ void main()
         _uiScale = MathF.Max(0.5f, h / 720f);
         if (scan.Minimaps.Count == 0) { _whole = true; _touched.Clear(); Sweep(); return; }
         _stamp++;
-        // The footprints are gathered again when the city changed (something broke loose or fell), at most twice a
-        // second: gathering walks every piece of the city, and a wreck shows on the map soon enough.
+        // The footprints follow the city's changes (something broke loose or fell) at most twice a second: a wreck
+        // shows on the map soon enough, and a frame with a new piece sorts the whole list again.
         bool changed = batcher.Version != _batchVersion && (_batchVersion < 0 || _whole || _stamp - _gathered >= RegatherFrames);
         if (changed) { Rebuild(batcher); _gathered = _stamp; }
         foreach (var map in scan.Minimaps)
@@ -155,6 +155,7 @@ void main()
             _whole = false;
             _touched.Clear();
             _pieces.Clear();
+            _pieces.EnsureCapacity(batcher.MemberCount);
             batcher.ForEachMember(_collect);
         }
         else
