@@ -72,8 +72,14 @@ public sealed class Scene
     /// scene order: what moves on screen is found among these without walking every behaviour of the city.
     /// </summary>
     public IReadOnlyList<Behaviour> Views => _views;
-    /// <summary>Goes up whenever <see cref="Views"/> gains or loses an entry: an index into it holds while this stands.</summary>
+    /// <summary>
+    /// Goes up whenever <see cref="Views"/> gains or loses an entry or a model view starts or stops standing in the
+    /// batches (its <see cref="Rendering.ModelView.Static"/> or <see cref="Rendering.ModelView.LeftBatch"/> changes):
+    /// an index into the list, and what it said about standing, hold while this stands.
+    /// </summary>
     public int ViewsVersion { get; private set; }
+
+    internal void ViewChanged() => ViewsVersion++;
 
     internal long NextObjectId() => Runtime.NextId();
 

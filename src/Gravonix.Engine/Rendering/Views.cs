@@ -7,15 +7,25 @@ namespace Gravonix.Engine.Rendering;
 public sealed class ModelView : Behaviour
 {
     public ProceduralModel? Model;
+    private bool _static, _leftBatch;
+
     /// <summary>Never moves unless it breaks; drawn from merged batches.</summary>
-    public bool Static;
+    public bool Static
+    {
+        get => _static;
+        set { if (_static == value) return; _static = value; GameObject?.Scene.ViewChanged(); }
+    }
     public Color32 Tint = Color32.White;
     /// <summary>A soft dark blob under the model (moving things).</summary>
     public bool BlobShadow;
     /// <summary>Pose to apply; when null the animator on the same object (if any) gives it.</summary>
     public Pose? Pose;
     /// <summary>Set when a static view starts to move; the renderer then draws it on its own.</summary>
-    public bool LeftBatch;
+    public bool LeftBatch
+    {
+        get => _leftBatch;
+        set { if (_leftBatch == value) return; _leftBatch = value; GameObject?.Scene.ViewChanged(); }
+    }
     /// <summary>Scale of the blob shadow relative to the model's footprint.</summary>
     public float BlobScale = 1f;
 }

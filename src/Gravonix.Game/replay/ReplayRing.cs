@@ -110,12 +110,15 @@ public sealed class ReplayRing
     private readonly List<string> _jointNames = new(256);
     private Scene? _debrisOf;
     /// <summary>
-    /// The still views already noted, by their place in the scene's list of views (as of <see cref="_notedVersion"/>):
-    /// a city has thousands, and looking each up in <see cref="_stillKnown"/> at every sample made every second frame dear.
+    /// The places in the scene's list of views (as of <see cref="_visitVersion"/>) still to look at in each sample, in
+    /// order: every view but the still ones already noted. A city has thousands of those, and looking at each of them
+    /// at every sample made every second frame dear. A still view only needs looking at again when it stops standing
+    /// in the batches, which changes the scene's version of its views, and that makes the list again.
     /// </summary>
-    private bool[] _noted = Array.Empty<bool>();
-    private Scene? _notedOf;
-    private int _notedVersion = -1;
+    private int[] _visit = Array.Empty<int>();
+    private int _visitCount;
+    private Scene? _visitOf;
+    private int _visitVersion = -1;
     /// <summary>Joint numbers by the very name strings the poses use (a rig's names are the same strings every time).</summary>
     private readonly Dictionary<object, int> _jointIdsByName = new(256, ReferenceEqualityComparer.Instance);
     private DebrisField? _debris;
@@ -182,7 +185,7 @@ public sealed class ReplayRing
         Array.Clear(_still, 0, _stillCount);
         _stillCount = 0;
         _stillKnown.Clear();
-        _notedOf = null;
+        _visitOf = null;
         Array.Clear(_models);
         Array.Clear(_bursts);
     }
@@ -194,28 +197,31 @@ public sealed class ReplayRing
         if (_count == _samples.Length) DropOldest();
         long seq = _nextSeq++;
         var all = scene.Views;
-        if (!ReferenceEquals(scene, _notedOf) || scene.ViewsVersion != _notedVersion)
+        if (!ReferenceEquals(scene, _visitOf) || scene.ViewsVersion != _visitVersion)
         {
-            _notedOf = scene; _notedVersion = scene.ViewsVersion;
-            if (_noted.Length < all.Count) _noted = new bool[all.Count + all.Count / 4 + 64];
-            else Array.Clear(_noted);
+            _visitOf = scene; _visitVersion = scene.ViewsVersion;
+            if (_visit.Length < all.Count) _visit = new int[all.Count + all.Count / 4 + 64];
+            for (int i = 0; i < all.Count; i++) _visit[i] = i;
+            _visitCount = all.Count;
         }
 
-        // The moving models and the bursts in the air.
+        // The moving models and the bursts in the air. The visit list closes up over the still views noted now.
         int modelStart = _modelHead, jointStart = _jointHead, burstStart = _burstHead;
         int models = 0, joints = 0, bursts = 0;
-        for (int i = 0; i < all.Count; i++)
+        int k = 0, kept = 0;
+        for (; k < _visitCount; k++)
         {
+            int i = _visit[k];
             var b = all[i];
-            if (b.IsRemoved) continue;
-            if (b is ModelView view)
+            if (b is ModelView view && !b.IsRemoved)
             {
-                if (view.Model == null || !view.IsActiveAndEnabled) continue;
-                if (view.Static && !view.LeftBatch) { if (!_noted[i]) { _noted[i] = true; NoteStill(view); } continue; }
+                if (view.Model == null || !view.IsActiveAndEnabled) { _visit[kept++] = i; continue; }
+                if (view.Static && !view.LeftBatch) { NoteStill(view); continue; }
                 var pose = view.Pose ?? view.GameObject.GetComponent<Animator>()?.Pose;
                 int poseJoints = pose?.JointCount ?? 0;
                 if (!MakeRoom(Buffer.Models, ref models, ref _modelHead, 1)) break;
                 if (!MakeRoom(Buffer.Joints, ref joints, ref _jointHead, poseJoints)) { models--; _modelHead = (_modelHead - 1 + _models.Length) % _models.Length; break; }
+                _visit[kept++] = i;
                 ref var rec = ref _models[(_modelHead - 1 + _models.Length) % _models.Length];
                 var t = view.Transform;
                 Matrix4x4.Decompose(t.WorldMatrix, out rec.Scale, out rec.Rotation, out rec.Position);
@@ -230,8 +236,9 @@ public sealed class ReplayRing
                 rec.JointCount = (short)poseJoints;
                 if (pose != null) WriteJoints(pose, rec.JointStart);
             }
-            else if (b is ParticleBurst burst)
+            else if (b is ParticleBurst burst && !b.IsRemoved)
             {
+                _visit[kept++] = i;
                 if (!burst.IsActiveAndEnabled) continue;
                 if (!MakeRoom(Buffer.Bursts, ref bursts, ref _burstHead, 1)) continue;
                 ref var rec = ref _bursts[(_burstHead - 1 + _bursts.Length) % _bursts.Length];
@@ -241,7 +248,11 @@ public sealed class ReplayRing
                 rec.Loop = burst.Loop; rec.ColorA = burst.ColorA; rec.ColorB = burst.ColorB;
                 rec.Origin = burst.Transform.Position;
             }
+            else _visit[kept++] = i;
         }
+        // Out of room: the rest of the list stays as it was.
+        for (; k < _visitCount; k++) _visit[kept++] = _visit[k];
+        _visitCount = kept;
 
         // The rubble and the dust, in the order of their slots.
         int chunkStart = _chunkHead, puffStart = _puffHead, chunks = 0, puffs = 0;
@@ -370,7 +381,8 @@ public sealed class ReplayRing
         for (int i = 0; i < _stillCount; i++)
         {
             var p = _still[i];
-            if (p.LeftAt >= 0 && p.LeftAt <= oldest) { _stillKnown.Remove(p.View); continue; }
+            // A view forgotten here is noted again if it stands in the batches once more: look at every view again.
+            if (p.LeftAt >= 0 && p.LeftAt <= oldest) { _stillKnown.Remove(p.View); _visitOf = null; continue; }
             _still[w++] = p;
         }
         Array.Clear(_still, w, _stillCount - w);
