@@ -10,8 +10,10 @@ namespace Gravonix.Desktop.Interface;
 
 /// <summary>
 /// The minimap: a simplified top-down drawing of the city's static footprints (each in the colour of its
-/// top faces) and the markers, centred on the followed object and turning with it, drawn into a render
-/// texture and shown as a disc in the minimap's widget rectangle (top right when it has none).
+/// top faces) and the markers, centred on the followed object and turning with it, shown as a disc in the
+/// minimap's widget rectangle (top right when it has none). It is drawn straight onto the frame, through a
+/// shader that keeps it inside its disc: a few hundred small quads a frame cost less than a picture of its
+/// own, which a software driver has to finish, switch to and back from every time it is redrawn.
 /// </summary>
 public sealed unsafe class MinimapRenderer : IDisposable
 {
@@ -30,27 +32,24 @@ public sealed unsafe class MinimapRenderer : IDisposable
 
     private sealed class Target
     {
-        public RenderTexture2D Texture;
-        public int Size;
         public ScreenRect Where;
         public bool Placed;
         public int Stamp;
-        /// <summary>The frame its picture was last drawn in.</summary>
-        public int Drawn = -2;
     }
 
+    // The texture coordinates carry where a corner is in the disc's square (0..1 across), not a place in a texture:
+    // what is outside the disc is left out, its edge fades over a pixel or two.
     private const string MaskShader = """
 #version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
-uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 out vec4 finalColor;
 void main()
 {
     float r = length(fragTexCoord - vec2(0.5));
     if (r > 0.5) discard;
-    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec4 c = colDiffuse * fragColor;
     finalColor = vec4(c.rgb, c.a * clamp((0.5 - r) * 120.0, 0.0, 1.0));
 }
 """;
@@ -62,6 +61,8 @@ void main()
     private readonly List<MinimapView> _drop = new();
     private readonly Shader _mask;
     private int _batchVersion = -1, _stamp, _gathered;
+    private List<MinimapMarker> _markers = new();
+    private float _uiScale = 1f;
     private const int RegatherFrames = 30;
     private readonly Action<ModelView, ProceduralModel> _collect;
 
@@ -75,9 +76,11 @@ void main()
     /// <summary>A new scene: its footprints are gathered on its first frame.</summary>
     public void NewScene() => _batchVersion = -1;
 
-    /// <summary>Renders every shown minimap into its texture; call before drawing the frame.</summary>
+    /// <summary>Places every shown minimap (and gathers the city's footprints when they changed); call before drawing the frame.</summary>
     public void Prepare(SceneScan scan, List<UiItem> items, StaticBatcher batcher, int w, int h)
     {
+        _markers = scan.Markers;
+        _uiScale = MathF.Max(0.5f, h / 720f);
         if (scan.Minimaps.Count == 0) { Sweep(); return; }
         _stamp++;
         // The footprints are gathered again when the city changed (something broke loose or fell), at most twice a
@@ -87,23 +90,8 @@ void main()
         foreach (var map in scan.Minimaps)
         {
             var where = Placement(map, items, w, h, out bool placed);
-            int size = Math.Clamp((int)MathF.Round(MathF.Min(where.W, where.H)), 16, 1024);
             if (!_targets.TryGetValue(map, out var t)) _targets[map] = t = new Target();
-            bool fresh = t.Size != size;
-            if (fresh)
-            {
-                if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);
-                t.Texture = Raylib.LoadRenderTexture(size, size);
-                Raylib.SetTextureFilter(t.Texture.Texture, TextureFilter.Bilinear);
-                t.Size = size;
-            }
             t.Where = where; t.Placed = placed; t.Stamp = _stamp;
-            // The picture moves little from one frame to the next: it is drawn every other frame (and at once when
-            // new or the city changed), which halves what the map costs.
-            if (!fresh && !changed && t.Drawn == _stamp - 1) continue;
-            t.Drawn = _stamp;
-            FrameCounters.MinimapDraws++;
-            Render(map, scan.Markers, t, MathF.Max(0.5f, h / 720f));
         }
         Sweep();
     }
@@ -122,7 +110,7 @@ void main()
     {
         _drop.Clear();
         foreach (var kv in _targets) if (kv.Value.Stamp != _stamp || kv.Key.IsRemoved) _drop.Add(kv.Key);
-        foreach (var k in _drop) { var t = _targets[k]; if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture); _targets.Remove(k); }
+        foreach (var k in _drop) _targets.Remove(k);
         _drop.Clear();
     }
 
@@ -183,7 +171,7 @@ void main()
 
     // Long loops: compiled optimised from the start, not replaced mid-loop in a frame of play.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private void Render(MinimapView map, List<MinimapMarker> markers, Target t, float uiScale)
+    private void Render(MinimapView map, List<MinimapMarker> markers, Vector2 corner, float size, float uiScale)
     {
         var follow = map.Follow.Alive() ? map.Follow : null;
         var centre = follow?.Position ?? Vector3.Zero;
@@ -193,43 +181,49 @@ void main()
             var f = follow.Forward;
             if (f.X * f.X + f.Z * f.Z > 1e-6f) heading = MathF.Atan2(f.X, f.Z);
         }
-        float size = t.Size;
         float ppm = size / MathF.Max(1f, map.WorldSize);
         var fwd = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
         var right = new Vector2(MathF.Cos(heading), -MathF.Sin(heading));
+        var mid = corner + new Vector2(size / 2);
         Vector2 ToMap(Vector2 p)
         {
             var d = p - new Vector2(centre.X, centre.Z);
-            return new Vector2(size / 2 + Vector2.Dot(d, right) * ppm, size / 2 - Vector2.Dot(d, fwd) * ppm);
+            return mid + new Vector2(Vector2.Dot(d, right) * ppm, -Vector2.Dot(d, fwd) * ppm);
         }
         float headingDeg = heading * 180f / MathF.PI;
         float reach = map.WorldSize * 0.75f;
 
-        Raylib.BeginTextureMode(t.Texture);
-        Raylib.ClearBackground(new Color(58, 74, 62, 255));
+        // The ground and the footprints, kept inside the disc by the mask.
+        Raylib.BeginShaderMode(_mask);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        float inv = 1f / size;
+        Quad(mid, new Vector2(size / 2), 1f, 0f, corner, inv, new Color(58, 74, 62, 255));
         for (int i = 0; i < _prints.Count; i++)
         {
             var fp = _prints[i];
             var d = fp.Centre - new Vector2(centre.X, centre.Z);
             float ext = MathF.Max(fp.Half.X, fp.Half.Y);
             if (MathF.Abs(d.X) > reach + ext || MathF.Abs(d.Y) > reach + ext) continue;
-            var m = ToMap(fp.Centre);
-            var wh = fp.Half * 2f * ppm;
-            Raylib.DrawRectanglePro(new Rectangle(m.X, m.Y, wh.X, wh.Y), wh / 2, fp.YawDeg - headingDeg, fp.Color);
+            float turn = (fp.YawDeg - headingDeg) * (MathF.PI / 180f);
+            Quad(ToMap(fp.Centre), fp.Half * ppm, MathF.Cos(turn), MathF.Sin(turn), corner, inv, fp.Color);
         }
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        // The markers keep inside the disc of themselves.
         for (int i = 0; i < markers.Count; i++)
         {
             var mk = markers[i];
             var p = mk.Transform.Position;
             var m = ToMap(new Vector2(p.X, p.Z));
             float r = MathF.Max(2f, mk.Size * 0.5f * uiScale);
-            var off = m - new Vector2(size / 2);
+            var off = m - mid;
             float lim = size / 2 - r - 3f * uiScale;
             if (off.Length() > lim)
             {
                 if (mk.Icon == MarkerIcon.Dot) continue;
-                m = new Vector2(size / 2) + Vector2.Normalize(off) * lim; // keep far targets on the rim
+                m = mid + Vector2.Normalize(off) * lim; // keep far targets on the rim
             }
             var col = UiPainter.C(mk.Color);
             var mf = mk.Transform.Forward;
@@ -237,10 +231,32 @@ void main()
             Marker(mk.Icon, m, r, yaw, col);
         }
         if (follow != null && !HasPlayerMarker(markers, follow))
-            Marker(MarkerIcon.Player, new Vector2(size / 2), 7f * uiScale, map.RotateWithTarget ? 0f : MathF.Atan2(follow.Forward.X, follow.Forward.Z) * 180f / MathF.PI, new Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
+            Marker(MarkerIcon.Player, mid, 7f * uiScale, map.RotateWithTarget ? 0f : MathF.Atan2(follow.Forward.X, follow.Forward.Z) * 180f / MathF.PI, new Color(255, 255, 255, 255));
+    }
+
+    /// <summary>
+    /// A rectangle of half size <paramref name="half"/> round <paramref name="at"/>, turned by the angle of cosine
+    /// <paramref name="cos"/> and sine <paramref name="sin"/> (clockwise on screen), its corners' texture coordinates
+    /// their place in the disc's square at <paramref name="corner"/> (<paramref name="inv"/> is one over its size).
+    /// </summary>
+    private static void Quad(Vector2 at, Vector2 half, float cos, float sin, Vector2 corner, float inv, Color c)
+    {
+        var ax = new Vector2(cos, sin) * half.X;
+        var ay = new Vector2(-sin, cos) * half.Y;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Corner(at - ax - ay, corner, inv);
+        Corner(at - ax + ay, corner, inv);
+        Corner(at + ax + ay, corner, inv);
+        Corner(at + ax - ay, corner, inv);
+        Rlgl.End();
+    }
+
+    private static void Corner(Vector2 p, Vector2 corner, float inv)
+    {
+        Rlgl.TexCoord2f((p.X - corner.X) * inv, (p.Y - corner.Y) * inv);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static bool HasPlayerMarker(List<MinimapMarker> markers, Gravonix.Engine.Core.Transform follow)
@@ -283,35 +299,32 @@ void main()
         }
     }
 
-    /// <summary>Shows a minimap placed on a widget (called in the widget's drawing order).</summary>
+    /// <summary>Draws a minimap placed on a widget (called in the widget's drawing order).</summary>
     public void DrawItem(UiItem item)
     {
-        if (item.Minimap != null && _targets.TryGetValue(item.Minimap, out var t)) Show(t, item.Scale);
+        if (item.Minimap != null && _targets.TryGetValue(item.Minimap, out var t)) Show(item.Minimap, t, item.Scale);
     }
 
-    /// <summary>Shows the minimaps that have no widget of their own.</summary>
+    /// <summary>Draws the minimaps that have no widget of their own.</summary>
     public void DrawUnplaced(float uiScale)
     {
-        foreach (var t in _targets.Values) if (!t.Placed && t.Stamp == _stamp) Show(t, uiScale);
+        foreach (var kv in _targets) if (!kv.Value.Placed && kv.Value.Stamp == _stamp) Show(kv.Key, kv.Value, uiScale);
     }
 
-    private void Show(Target t, float s)
+    private void Show(MinimapView map, Target t, float s)
     {
         var w = t.Where;
         float d = MathF.Min(w.W, w.H);
         var c = w.Centre;
-        var dst = new Rectangle(c.X - d / 2, c.Y - d / 2, d, d);
         Round.Circle(c + new Vector2(0, 4 * s), d / 2 + 4 * s, new Color(0, 0, 0, 70));
-        Raylib.BeginShaderMode(_mask);
-        Raylib.DrawTexturePro(t.Texture.Texture, new Rectangle(0, 0, t.Size, -t.Size), dst, Vector2.Zero, 0f, Color.White);
-        Raylib.EndShaderMode();
+        FrameCounters.MinimapDraws++;
+        Render(map, _markers, c - new Vector2(d / 2), d, _uiScale);
         Round.Ring(c, d / 2 - 1, d / 2 + 4 * s, 0, 360, new Color(255, 255, 255, 235));
         Round.Ring(c, d / 2 + 4 * s, d / 2 + 6 * s, 0, 360, new Color(30, 30, 40, 200));
     }
 
     public void Dispose()
     {
-        foreach (var t in _targets.Values) if (t.Texture.Id != 0) Raylib.UnloadRenderTexture(t.Texture);
         _targets.Clear();
         if (Raylib.IsShaderValid(_mask)) Raylib.UnloadShader(_mask);
     }
