@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public int? BenchSim;
     /// <summary>Game seconds of the simulation benchmark in each city in turn.</summary>
     public int? BenchSimAll;
+    /// <summary>Game seconds of each run of the step benchmark.</summary>
+    public int? BenchStep;
     public bool BotMeetsHunter;
     public bool TrafficPaths;
     /// <summary>Every log line on the terminal, not just warnings and errors.</summary>
@@ -52,7 +54,7 @@ public sealed class LaunchOptions
     /// <summary>A file of timed inputs to play back headless, and how many physics steps to run it for.</summary>
     public string? ReplayPath;
     public int? PhysicsSteps;
-    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null && SoakSeconds == null && ReplayPath == null && BenchSimAll == null;
+    public bool Windowed => !Headless && !ListPrefs && !Help && ExportSoundsDir == null && SoakSeconds == null && ReplayPath == null && BenchSimAll == null && BenchStep == null;
 }
 
 /// <summary>Thrown for an unknown option or a bad value; the message is the one line shown.</summary>
@@ -145,6 +147,12 @@ Usage: Gravonix [options]
                          the bytes the game step allocated
   --bench-sim-all S      the same in each of the three cities in turn (free roam unless
                          --level is given), one line per city and a summary
+  --bench-step S         the bot plays S seconds of game time from the level's first frame,
+                         headless at the window's fixed step, in each city (or --env)
+                         in free roam, the eat and a destroy mission (or --level /
+                         --free); prints the step's processor time a frame (median,
+                         p99, max, the level's start, the mean by frame number);
+                         GRAVONIX_STEP_SECTIONS=1 adds what the dearest frames spend
   --bot-meets-hunter     with --autoplay: the bot walks under the hunter (to see the seize)
   --stay                 with --autoplay in a window: print the result line when the level
                          ends and keep the window open on the result panel until it is closed
@@ -230,6 +238,7 @@ goes back.
                 case "--stay": o.Stay = true; break;
                 case "--bench-sim": o.BenchSim = Int(1, 100_000); break;
                 case "--bench-sim-all": o.BenchSimAll = Int(1, 100_000); break;
+                case "--bench-step": o.BenchStep = Int(1, 100_000); break;
                 case "--bot-meets-hunter": o.BotMeetsHunter = true; break;
                 case "--traffic-paths": o.TrafficPaths = true; break;
                 case "--verbose": o.Verbose = true; break;

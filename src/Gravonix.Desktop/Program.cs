@@ -62,6 +62,7 @@ public static class Program
             // A store that cannot save has said why in the log; the game plays on and shows the notice.
             // The music takes a moment to make: start on it (and every other sound) while the window opens.
             if (o.BenchSimAll is int simSeconds) return SimBench.RunAll(o, store, () => SqlitePreferenceStore.Open(folder, saving), simSeconds);
+            if (o.BenchStep is int stepSeconds) return StepBench.RunAll(o, store, () => SqlitePreferenceStore.Open(folder, saving), stepSeconds);
             if (!o.Headless) Gravonix.Game.Audio.SoundBank.WarmUp();
             if (o.SoakSeconds != null) return SoakRun.Run(o, store, () => SqlitePreferenceStore.Open(folder, saving));
             if (o.ReplayPath != null) return ReplayRun.Run(o, store);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Logging;
 using Gravonix.Engine.Rendering;
+using Gravonix.Engine.Time;
 
 namespace Gravonix.Engine.Animation;
 
@@ -176,7 +177,7 @@ public sealed class Animator : Behaviour
         if (StepEvery <= 1) { if (_gathered > 0f && dt > 0f) { dt += _gathered; _gathered = 0f; } Tick(dt); return; }
         if (!(dt > 0f)) return;
         _gathered += dt;
-        if ((Scene.Runtime.Clock.FrameCount + GameObject.Id) % StepEvery != 0) return;
+        if (!FrameTurns.IsTurn(Scene.Runtime.Clock.FrameCount, GameObject.Id, StepEvery)) return;
         dt = _gathered; _gathered = 0f;
         Tick(dt);
     }

@@ -25,11 +25,11 @@ public static class StepAllocations
     private static long Now() => GC.GetAllocatedBytesForCurrentThread() - _own;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static void Enter() { if (On) EnterCounted(); }
+    public static void Enter() { if (On) EnterCounted(); if (StepSections.On) StepSections.Enter(); }
 
     /// <summary>Ends the section opened by the last <see cref="Enter"/>; <paramref name="what"/> is a name, a type or an object of the type.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static void Exit(string moment, object? what) { if (On) ExitCounted(moment, what); }
+    public static void Exit(string moment, object? what) { if (StepSections.On) StepSections.Exit(moment, what); if (On) ExitCounted(moment, what); }
 
     private static void EnterCounted()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gravonix.Engine.Core;
+using Gravonix.Engine.Time;
 
 namespace Gravonix.Engine.Navigation;
 
@@ -152,7 +153,7 @@ public sealed class NavAgent : Behaviour
         if (StepEvery <= 1) { if (_gathered > 0f && dt > 0f) { dt += _gathered; _gathered = 0f; } Step(dt); return; }
         if (!(dt > 0f)) return;
         _gathered += dt;
-        if ((Scene.Runtime.Clock.FrameCount + GameObject.Id) % StepEvery != 0) return;
+        if (!FrameTurns.IsTurn(Scene.Runtime.Clock.FrameCount, GameObject.Id, StepEvery)) return;
         dt = _gathered; _gathered = 0f;
         Step(dt);
     }

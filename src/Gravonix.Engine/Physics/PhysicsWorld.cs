@@ -419,6 +419,9 @@ public sealed partial class PhysicsWorld : ISceneService
         body.Orientation = t.Rotation;
         Attach(c, l, e);
         body.MotionType = MotionType.Static;
+        // Scenery starts at rest, as it would be after its first second: a new body is awake, and thousands of
+        // fixed bodies awake at a level's start made its first second's steps dear.
+        body.SetActivationState(false);
         AddEntry(e);
         e.SyncedVersion = t.Version;
         Watch(e);
@@ -581,6 +584,8 @@ public sealed partial class PhysicsWorld : ISceneService
         var e = new BodyEntry(this, body);
         body.Tag = e;
         body.MotionType = MotionType.Static;
+        // At rest until taken, like the scenery (see CreateStatic).
+        body.SetActivationState(false);
         return e;
     }
 

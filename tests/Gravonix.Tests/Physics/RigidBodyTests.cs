@@ -199,6 +199,26 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void Fixed_scenery_is_out_of_the_simulation_from_the_first_steps_and_still_stops_what_falls_on_it()
+    {
+        RigidBody crate = null!;
+        var p = new PhysicsScene(s =>
+        {
+            PhysicsScene.Ground(s);
+            for (int i = 0; i < 100; i++) PhysicsScene.Box(s, "Post" + i, new Vector3(-20 + (i % 10) * 4f, 0.5f, -20 + (i / 10) * 4f), body: false);
+            crate = PhysicsScene.Box(s, "Crate", new Vector3(0, 3f, 0)).GetComponent<RigidBody>()!;
+        });
+        // Two steps for the library to take the rest it was told; only the falling crate is simulated after them
+        // (a city's thousands of fixed bodies, all awake for a second, made a level's first second dear).
+        p.Steps(2);
+        Assert.Equal(1, p.Physics.AwakeBodyCount);
+        Assert.False(crate.IsSleeping);
+        p.Steps(100);
+        // It fell onto the post under it (top at 1 m), not through it.
+        Assert.InRange(crate.Transform.Position.Y, 1.45f, 1.55f);
+    }
+
+    [Fact]
     public void Drag_decays_velocity_per_second_and_a_fresh_body_has_none()
     {
         RigidBody dragged = null!, plain = null!;
