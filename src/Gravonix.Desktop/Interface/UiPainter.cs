@@ -228,7 +228,8 @@ public sealed class UiPainter : IDisposable
 
     /// <summary>
     /// Draws the keyboard focus: a bright ring, pulsing gently, around the focused button's widget, over
-    /// everything else so that no label hides it.
+    /// everything else so that no label hides it. It reaches <see cref="UiFocus.RingReach"/> past the button at most
+    /// (<see cref="UiFocus.RoundRingReach"/> round a round one).
     /// </summary>
     public void PaintFocus(UiFocus focus, List<UiItem> items)
     {

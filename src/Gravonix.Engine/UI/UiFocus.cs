@@ -23,6 +23,12 @@ public sealed class UiPanel : Behaviour
     public UiButton? BackButton;
     public Action? Back;
     public bool Navigable = true;
+    /// <summary>
+    /// Picks where a pushed direction takes the focus from one of the panel's buttons before the spatial search does
+    /// (null: the search decides): for a layout the search would misread, such as a row of tabs over a page of
+    /// small buttons standing well to one side.
+    /// </summary>
+    public Func<UiButton, Vector2, UiButton?>? Steer;
     /// <summary>Run the back action when the window loses focus (the in-play display: it pauses).</summary>
     public bool BackOnFocusLoss;
 
@@ -54,6 +60,13 @@ public sealed class UiFocus
 {
     /// <summary>Axis deflection that counts as a push.</summary>
     public const float PushThreshold = 0.5f;
+    /// <summary>
+    /// How far, in reference pixels, the desktop's focus ring reaches past its button's edge at its widest pulse,
+    /// dark rim included: a label nearer than that to a button is crossed by its ring.
+    /// </summary>
+    public const float RingReach = 17f;
+    /// <summary>The same for a round button, whose ring hugs it closer.</summary>
+    public const float RoundRingReach = 9f;
     /// <summary>Real seconds before a held direction repeats, then between repeats.</summary>
     public const float RepeatDelay = 0.45f, RepeatEvery = 0.16f;
 
@@ -169,7 +182,7 @@ public sealed class UiFocus
         }
         Visible = true;
         if (press) { Press(Focused, input); return; }
-        var next = Neighbour(Focused, dir);
+        var next = panel?.Steer?.Invoke(Focused, dir) is { } steered && IsCandidate(steered) ? steered : Neighbour(Focused, dir);
         if (next != null) SetFocus(next);
     }
 

@@ -269,8 +269,9 @@ public class Game_Dailogue : Behaviour
     {
         if (bankedText == null) return;
         bankedText.GameObject.SetShown(true);
-        if (points == 0) bankedText.Text = "No new points to bank";
-        else bankedText.SetNumber(null, points, points == 1 ? " point to the bank" : " points to the bank");
+        if (points == 0) bankedText.Text = BankWords.None;
+        else if (points == 1) bankedText.Text = BankWords.One;
+        else bankedText.SetNumber(null, points, BankWords.Many);
     }
 
     public void Pause_btn() => PausePanel.SetShown(true);

@@ -28,10 +28,10 @@ public sealed class ScoreEcho : Behaviour
     private string _format = "", _after = "";
     private string? _before;
     /// <summary>The text for a single point.</summary>
-    public string FormatOne = "1 point to the bank";
+    public string FormatOne = BankWords.One;
     private int _shown = int.MinValue;
 
-    public ScoreEcho() => Format = "{0} points to the bank";
+    public ScoreEcho() => Format = "{0}" + BankWords.Many;
 
     protected override void OnShown()
     {

@@ -40,7 +40,7 @@ public static class AdPlacements
     {
         var share = UiKit.RoundButton(scene, "Share", menu, "share", new(0, 0), 78, new(62, 56), UiColors.Green, onClick: null);
         share.Calls(share.GameObject.AddComponent<NativeShareScrript>().shareImage);
-        UiKit.Text(scene, "Caption", share.Transform, "SHARE", 18, new(0.5f, 1), new(160, 26), new(0, 14), TextAlign.Centre, UiColors.White);
+        UiKit.Text(scene, "Caption", share.Transform, "SHARE", 18, new(0.5f, 1), new(160, 26), new(0, 18), TextAlign.Centre, UiColors.White);
 
         var holder = UiKit.Group(scene, "VideoOffer", menu);
         var watch = UiKit.Button(scene, "WatchVideo", holder.Transform, "WATCH A VIDEO", new(1, 0), new(250, 56), new(-150, 116), UiColors.Blue, onClick: null, icon: "play", fontSize: 22);

@@ -55,6 +55,35 @@ public sealed class SettingsPanel : Behaviour
         Closed?.Invoke();
     }
 
+    /// <summary>
+    /// Down from a tab goes to the first button of the top row of the page on show (the rows' buttons stand far to the
+    /// right of the first tabs), and Up from that row back to the page's tab.
+    /// </summary>
+    private UiButton? Steer(UiButton from, Vector2 dir)
+    {
+        int page = -1;
+        for (int i = 0; i < Pages.Count; i++) if (Pages[i].ActiveSelf) page = i;
+        if (page < 0 || dir.X != 0f) return null;
+        var focus = Scene.Runtime.Focus;
+        _steerButtons.Clear();
+        Pages[page].GetComponentsInChildren(_steerButtons);
+        UiButton? first = null;
+        float top = float.MaxValue, left = float.MaxValue;
+        foreach (var b in _steerButtons)
+        {
+            if (!b.IsActiveAndEnabled || !b.Interactable) continue;
+            var r = UiLayout.Resolve(b.GameObject, focus.ScreenWidth, focus.ScreenHeight, out _);
+            if (r.Y < top - 0.5f || (r.Y < top + 0.5f && r.X < left)) { top = r.Y; left = r.X; first = b; }
+        }
+        if (first == null) return null;
+        if (dir.Y > 0f && Tabs.Contains(from)) return first;
+        if (dir.Y < 0f && _steerButtons.Contains(from) && MathF.Abs(UiLayout.Resolve(from.GameObject, focus.ScreenWidth, focus.ScreenHeight, out _).Y - top) < 0.5f)
+            return page < Tabs.Count ? Tabs[page] : null;
+        return null;
+    }
+
+    private readonly List<UiButton> _steerButtons = new();
+
     public void ShowPage(int page)
     {
         StopCapture();
@@ -153,7 +182,7 @@ public sealed class SettingsPanel : Behaviour
         panel.Message = UiKit.Text(scene, "Message", b, "", 22, new(0.5f, 1), new(480, 40), new(60, -50), TextAlign.Centre, UiColors.Cream);
         var back = UiKit.Button(scene, "Back", b, "BACK", new(0.5f, 1), new(220, 70), new(410, -52), UiColors.Green, onClick: null, icon: "arrow_left", fontSize: 30);
         back.Clicked += panel.Close;
-        root.AddComponent(new UiPanel { DefaultFocus = panel.Tabs[0], Back = panel.Close });
+        root.AddComponent(new UiPanel { DefaultFocus = panel.Tabs[0], Back = panel.Close, Steer = panel.Steer });
         root.SetActive(false);
         return panel;
     }
@@ -244,16 +273,18 @@ public sealed class SettingsPanel : Behaviour
 
     private void BuildKeys(Scene scene, Transform page)
     {
-        UiKit.Text(scene, "KeyHead", page, "KEY", 22, new(0.5f, 0), new(140, 30), new(-195, 160), TextAlign.Centre, UiColors.Cream);
-        UiKit.Text(scene, "PadHead", page, "PAD", 22, new(0.5f, 0), new(110, 30), new(-55, 160), TextAlign.Centre, UiColors.Cream);
-        UiKit.Text(scene, "KeyHead2", page, "KEY", 22, new(0.5f, 0), new(140, 30), new(335, 160), TextAlign.Centre, UiColors.Cream);
-        UiKit.Text(scene, "PadHead2", page, "PAD", 22, new(0.5f, 0), new(110, 30), new(475, 160), TextAlign.Centre, UiColors.Cream);
+        UiKit.Text(scene, "KeyHead", page, "KEY", 20, new(0.5f, 0), new(140, 30), new(-195, 163), TextAlign.Centre, UiColors.Cream);
+        UiKit.Text(scene, "PadHead", page, "PAD", 20, new(0.5f, 0), new(110, 30), new(-55, 163), TextAlign.Centre, UiColors.Cream);
+        UiKit.Text(scene, "KeyHead2", page, "KEY", 20, new(0.5f, 0), new(140, 30), new(335, 163), TextAlign.Centre, UiColors.Cream);
+        UiKit.Text(scene, "PadHead2", page, "PAD", 20, new(0.5f, 0), new(110, 30), new(475, 163), TextAlign.Centre, UiColors.Cream);
         for (int i = 0; i < ControlBindings.Actions.Length; i++)
         {
             int action = i;
             int col = i / 6, row = i % 6;
-            float x = col == 0 ? -265f : 265f, y = RowTop + 10 + row * 56f;
-            UiKit.Text(scene, "Action" + i, page, ControlBindings.Actions[i].Label, 22, new(0.5f, 0), new(200, 50), new(x - 160, y), TextAlign.Left);
+            // The rows start low enough for the headings to clear the tabs' and the first row's focus rings, and
+            // the second column's names stand clear of the first column's pad buttons.
+            float x = col == 0 ? -265f : 265f, y = RowTop + 28 + row * 56f;
+            UiKit.Text(scene, "Action" + i, page, ControlBindings.Actions[i].Label, 22, new(0.5f, 0), new(200, 50), new(x - (col == 0 ? 160 : 144), y), TextAlign.Left);
             var key = UiKit.Button(scene, "Key" + i, page, "", new(0.5f, 0), new(140, 54), new(x + 70, y), UiColors.PanelDark, onClick: null);
             var keyText = UiKit.Text(scene, "Label", key.Transform, "", 20, new(0.5f, 0.5f), new(132, 50));
             key.Clicked += () => StartCapture(action, false, keyText, key);

@@ -149,6 +149,30 @@ public class SettingsTests
         Assert.True(all.IsActiveAndEnabled);
     }
 
+    [Fact]
+    public void Down_from_each_tab_reaches_the_first_row_of_its_page()
+    {
+        using var host = new GameHost();
+        host.Load(SceneNames.Home);
+        host.RunFrames(3);
+        var panel = host.Scene.FindBehaviour<SettingsPanel>()!;
+        panel.Open();
+        host.RunFrames(1);
+        for (int page = 0; page < panel.Tabs.Count; page++)
+        {
+            host.Runtime.Focus.Focus(panel.Tabs[page]);
+            Tap(host, Key.Enter);
+            Assert.True(panel.Pages[page].ActiveSelf);
+            var buttons = new List<UiButton>();
+            panel.Pages[page].GetComponentsInChildren(buttons);
+            float top = buttons.Where(b => b.IsActiveAndEnabled).Min(b => UiLayout.Resolve(b.GameObject, 1280, 720, out _).Y);
+            Push(host, "Vertical", -1);
+            var focused = host.Runtime.Focus.Focused!;
+            Assert.True(buttons.Contains(focused), $"page {page}: Down from its tab went to {focused.Name}, off the page");
+            Assert.Equal(top, UiLayout.Resolve(focused.GameObject, 1280, 720, out _).Y);
+        }
+    }
+
     private static void Tap(GameHost host, Key key) { host.Input.TapKey(key); host.RunFrames(2); }
 
     private static void Push(GameHost host, string axis, float v) { host.Input.SetAxis(axis, v); host.RunFrames(1); host.Input.SetAxis(axis, 0); host.RunFrames(1); }

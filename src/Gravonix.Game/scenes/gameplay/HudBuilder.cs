@@ -208,7 +208,7 @@ public static class HudBuilder
         // Result and pause panels. The result boxes read top to bottom: what the level came to, the pages about it
         // (REPORT here, REPLAY from the replay's builder, both at SideButton), then where to go.
         var complete = ResultPanel(scene, r, "CompletePanel", "LEVEL COMPLETE!", UiColors.Green, out var completeBox, besideMonster: true);
-        var earned = UiKit.Text(scene, "Earned", completeBox, "0 points to the bank", 34, BoxTop, new(540, 50), new(0, ResultLineY), TextAlign.Centre, UiColors.Yellow);
+        var earned = UiKit.Text(scene, "Earned", completeBox, "0" + BankWords.Many, 34, BoxTop, new(540, 50), new(0, ResultLineY), TextAlign.Centre, UiColors.Yellow);
         earned.GameObject.AddComponent(new ScoreEcho { Text = earned });
         var next = UiKit.Button(scene, "Next", completeBox, "NEXT", BoxBottom, new(200, 84), new(0, ResultRowY), UiColors.Green, hud.Btn_Next, icon: "next", fontSize: 32);
         complete.AddComponent(new UiPanel { DefaultFocus = next });
@@ -247,10 +247,11 @@ public static class HudBuilder
         var settings = SettingsPanel.Create(scene, uiRoot);
         // The settings fill the window: the pause panel's banner steps aside while they are open.
         settings.Root.AddComponent<BannerAside>();
-        var settingsButton = UiKit.Button(scene, "Settings", pauseBox, "SETTINGS", Centre, new(220, 60), new(-115, 44), UiColors.Blue, settings.Open, fontSize: 26);
+        var settingsButton = UiKit.Button(scene, "Settings", pauseBox, "SETTINGS", Centre, new(240, 60), new(-125, 44), UiColors.Blue, settings.Open, fontSize: 26);
         // PHOTO opens photo mode (the scene builder wires it); the setting can take it away.
-        var photo = UiKit.Button(scene, "Photo", pauseBox, "PHOTO", Centre, new(220, 60), new(115, 44), UiColors.Blue, onClick: null, icon: "camera", fontSize: 26);
-        KeyHint.On(scene, photo.GameObject, "Photo");
+        var photo = UiKit.Button(scene, "Photo", pauseBox, "PHOTO", Centre, new(240, 60), new(125, 44), UiColors.Blue, onClick: null, icon: "camera", fontSize: 26);
+        // Its key cap sits inside it: hanging past the corner, it would meet the focus rings of QUIT TO DESKTOP below.
+        KeyHint.Inside(scene, photo.GameObject, "Photo");
         h.PhotoButton = photo;
         UiKit.Button(scene, "Restart", pauseBox, "", new(0.5f, 1), new(96, 80), new(-200, -60), UiColors.Orange, hud.Restart, icon: "restart");
         UiKit.Button(scene, "Home", pauseBox, "", new(0.5f, 1), new(96, 80), new(-90, -60), UiColors.Blue, hud.Btn_Main, icon: "home");
@@ -262,7 +263,7 @@ public static class HudBuilder
         paused.AddComponent(new Gravonix.Game.Photo.PhotoButtonSetting
         {
             PhotoButton = photo.GameObject, Neighbour = settingsButton.GetComponent<UiRect>(),
-            NeighbourSize = new(220, 60), NeighbourOffset = new(-115, 44), AloneSize = new(300, 60), AloneOffset = new(0, 44),
+            NeighbourSize = new(240, 60), NeighbourOffset = new(-125, 44), AloneSize = new(300, 60), AloneOffset = new(0, 44),
         });
         hud.PausePanel = paused;
         dialogs.pausedPanel = paused;

@@ -136,24 +136,26 @@ public static class HomeScene
     }
 
     /// <summary>The left column's round buttons: size, first centre from the top and spacing (reference pixels).</summary>
-    private const float ColumnButton = 84f, ColumnTop = 195f, ColumnStep = 116f;
+    private const float ColumnButton = 80f, ColumnTop = 195f, ColumnStep = 116f;
 
+    // Low enough under its button to clear the button's focus ring, high enough to clear the next one's.
     private static void Caption(Scene scene, GameObject button, string text) =>
-        UiKit.Text(scene, "Caption", button.Transform, text, 18, new(0.5f, 1), new(160, 26), new(0, 14), TextAlign.Centre, UiColors.White);
+        UiKit.Text(scene, "Caption", button.Transform, text, 18, new(0.5f, 1), new(160, 26), new(0, 18), TextAlign.Centre, UiColors.White);
 
     private static GameObject SettingsDialog(Scene scene, Transform c)
     {
-        var (root, box) = MenuKit.Dialog(scene, c, "SettingsPanel", new(720, 470), "SETTINGS");
+        // Tall enough for each label to clear the focus rings of the buttons above and below it.
+        var (root, box) = MenuKit.Dialog(scene, c, "SettingsPanel", new(720, 520), "SETTINGS");
         var b = box.Transform;
         var panel = root.AddComponent<SettingPanel>();
-        UiKit.Text(scene, "SoundLabel", b, "Sound", 32, new(0.5f, 0), new(600, 44), new(0, 130), TextAlign.Centre, UiColors.White);
+        UiKit.Text(scene, "SoundLabel", b, "Sound", 32, new(0.5f, 0), new(600, 44), new(0, 122), TextAlign.Centre, UiColors.White);
         panel.soundON = UiKit.Button(scene, "SoundOn", b, "SOUND ON", new(0.5f, 0), new(260, 84), new(-145, 200), UiColors.Green, panel.Soundfun, icon: "sound", fontSize: 26);
         panel.soundOFF = UiKit.Button(scene, "SoundOff", b, "MUTED", new(0.5f, 0), new(260, 84), new(145, 200), UiColors.Red, panel.Soundfun, icon: "mute", fontSize: 26);
-        UiKit.Text(scene, "QualityLabel", b, "Graphics", 28, new(0.5f, 0), new(600, 40), new(0, 268), TextAlign.Centre, UiColors.White);
+        UiKit.Text(scene, "QualityLabel", b, "Graphics", 28, new(0.5f, 0), new(600, 40), new(0, 276), TextAlign.Centre, UiColors.White);
         var names = new[] { "LOW", "MEDIUM", "HIGH" };
         for (int q = 0; q < 3; q++)
         {
-            var qb = UiKit.Button(scene, "Quality" + q, b, names[q], new(0.5f, 0), new(170, 62), new(-190 + q * 190, 322), UiColors.PanelDark, onClick: null, fontSize: 24);
+            var qb = UiKit.Button(scene, "Quality" + q, b, names[q], new(0.5f, 0), new(170, 62), new(-190 + q * 190, 340), UiColors.PanelDark, onClick: null, fontSize: 24);
             int level = q;
             qb.Calls(() => panel.QualityFun(level));
             panel.QualityButtons.Add(qb);
@@ -245,7 +247,7 @@ public static class HomeScene
         var close = UiKit.RoundButton(scene, "Close", b, "close", new(1, 0), 66, new(-46, 46), UiColors.Red, onClick: null, active: false);
         PanelFlip.On(close, hide: new[] { root });
         reward.BackButton = close.GameObject;
-        reward.messaege = UiKit.Text(scene, "RewardMessage", b, "Come back tomorrow for your next reward!", 26, new(0.5f, 1), new(700, 36), new(0, -118), TextAlign.Centre, UiColors.Red);
+        reward.messaege = UiKit.Text(scene, "RewardMessage", b, "Come back tomorrow for your next reward!", 26, new(0.5f, 1), new(700, 36), new(0, -134), TextAlign.Centre, UiColors.Red);
         reward.messaege.GameObject.SetActive(false);
         root.AddComponent(new UiPanel { DefaultFocus = claim, BackButton = close });
         return root;

@@ -67,6 +67,16 @@ public sealed class KeyHint : Behaviour
         var text = UiKit.Text(scene, "Key", cap.Transform, "", 17, new(0.5f, 0.5f), new(62, 28), default, TextAlign.Centre, UiColors.White, outline: false);
         return button.AddComponent(new KeyHint { Action = action, Fixed = fixedText, Label = text });
     }
+
+    /// <summary>Puts a key cap inside a wide button at its right end, moving the button's label aside for it.</summary>
+    public static KeyHint Inside(Scene scene, GameObject button, string action)
+    {
+        var cap = UiKit.Box(scene, "KeyCap", button.Transform, new(1, 0.5f), new(44, 30), new(-30, 0));
+        cap.AddComponent(new UiImage { Color = new(20, 24, 44, 225), Picture = "panel", CornerRadius = 8, Outline = 2, OutlineColor = new(255, 255, 255, 170), BlocksClicks = false });
+        var text = UiKit.Text(scene, "Key", cap.Transform, "", 17, new(0.5f, 0.5f), new(42, 28), default, TextAlign.Centre, UiColors.White, outline: false);
+        if (button.Transform.Find("Label")?.GameObject.GetComponent<UiRect>() is { } label) label.Shift -= new Vector2(24, 0);
+        return button.AddComponent(new KeyHint { Action = action, Label = text });
+    }
 }
 
 /// <summary>Whether the player has used the touch controls in this run (they then stay shown).</summary>
