@@ -24,6 +24,10 @@ public sealed class CityWayfinder
         _route = new List<int>(plan.Roads.Nodes.Count);
         _byDistance = new List<(float D, int N)>(plan.Roads.Nodes.Count);
         plan.Roads.MakeSearchRoom();
+        // One way across the city asked now: what the first way asked makes once (the sort's comparison among it)
+        // is made with the way-finder.
+        var nodes = plan.Roads.Nodes;
+        if (nodes.Count > 1) Next(nodes[0] + new Vector3(0.5f, 0f, 0.5f), nodes[^1], 1f);
     }
 
     public CityLayout Plan => _plan;
