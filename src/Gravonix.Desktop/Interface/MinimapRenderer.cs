@@ -22,6 +22,17 @@ public sealed unsafe class MinimapRenderer : IDisposable
         public Vector2 Centre, Half;
         public float YawDeg, Top;
         public Color Color;
+        /// <summary>The piece's number: the list is gone through by it, without visiting every piece of the city.</summary>
+        public int Id;
+    }
+
+    /// <summary>What a piece of the city puts on the map, kept while the piece stays where it was.</summary>
+    private struct Piece
+    {
+        public Footprint Print;
+        public bool Shows;
+        public int Version;
+        public ProceduralModel Model;
     }
 
     private sealed class MapShape
@@ -57,6 +68,14 @@ void main()
     private readonly ModelCache _models;
     private readonly Dictionary<ProceduralModel, MapShape> _shapes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Footprint> _prints = new();
+    private readonly Dictionary<ModelView, Piece> _pieces = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Pieces that joined, moved or left since the footprints were last gathered.</summary>
+    private readonly HashSet<ModelView> _touched = new(256, ReferenceEqualityComparer.Instance);
+    /// <summary>Whether the next gathering walks the whole city (a new scene, or no map shown for a while).</summary>
+    private bool _whole = true;
+    private readonly HashSet<int> _goneIds = new(64);
+    private bool _added;
+    private int _nextId;
     private readonly Dictionary<MinimapView, Target> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<MinimapView> _drop = new();
     private readonly Shader _mask;
@@ -74,18 +93,29 @@ void main()
     }
 
     /// <summary>A new scene: its footprints are gathered on its first frame.</summary>
-    public void NewScene() => _batchVersion = -1;
+    public void NewScene()
+    {
+        _batchVersion = -1;
+        _whole = true;
+        _touched.Clear();
+    }
+
+    /// <summary>A piece of the city joined the batches, moved or left them (see <see cref="StaticBatcher.MemberChanged"/>).</summary>
+    public void MemberChanged(ModelView v)
+    {
+        if (!_whole) _touched.Add(v);
+    }
 
     /// <summary>Places every shown minimap (and gathers the city's footprints when they changed); call before drawing the frame.</summary>
     public void Prepare(SceneScan scan, List<UiItem> items, StaticBatcher batcher, int w, int h)
     {
         _markers = scan.Markers;
         _uiScale = MathF.Max(0.5f, h / 720f);
-        if (scan.Minimaps.Count == 0) { Sweep(); return; }
+        if (scan.Minimaps.Count == 0) { _whole = true; _touched.Clear(); Sweep(); return; }
         _stamp++;
-        // The footprints are gathered again when the city changed (something broke loose or fell), at most twice a
-        // second: gathering walks every piece of the city, and a wreck shows on the map soon enough.
-        bool changed = batcher.Version != _batchVersion && (_batchVersion < 0 || _stamp - _gathered >= RegatherFrames);
+        // The footprints follow the city's changes (something broke loose or fell) at most twice a second: a wreck
+        // shows on the map soon enough, and a frame with a new piece sorts the whole list again.
+        bool changed = batcher.Version != _batchVersion && (_batchVersion < 0 || _whole || _stamp - _gathered >= RegatherFrames);
         if (changed) { Rebuild(batcher); _gathered = _stamp; }
         foreach (var map in scan.Minimaps)
         {
@@ -119,24 +149,71 @@ void main()
     private void Rebuild(StaticBatcher batcher)
     {
         _batchVersion = batcher.Version;
+        _added = false;
+        if (_whole)
+        {
+            _whole = false;
+            _touched.Clear();
+            _pieces.Clear();
+            _pieces.EnsureCapacity(batcher.MemberCount);
+            batcher.ForEachMember(_collect);
+        }
+        else
+        {
+            // A wreck takes a few pieces out of the city and seldom puts any in: only the pieces that changed are
+            // looked at, and when none came in, the map's list loses those that went in the order it had.
+            _goneIds.Clear();
+            foreach (var v in _touched)
+            {
+                if (batcher.Contains(v) && v.Model is { } model) Collect(v, model);
+                else if (_pieces.Remove(v, out var piece)) _goneIds.Add(piece.Print.Id);
+            }
+            _touched.Clear();
+            if (!_added)
+            {
+                if (_goneIds.Count > 0) DropGone();
+                return;
+            }
+        }
         _prints.Clear();
-        batcher.ForEachMember(_collect);
-        _prints.Sort((a, b) => a.Top != b.Top ? a.Top.CompareTo(b.Top) : (b.Half.X * b.Half.Y).CompareTo(a.Half.X * a.Half.Y));
+        foreach (var kv in _pieces) if (kv.Value.Shows) _prints.Add(kv.Value.Print);
+        _prints.Sort(ByHeight);
     }
+
+    /// <summary>Takes the footprints of the pieces that went out of the list, keeping its order.</summary>
+    // Here rather than the list's own RemoveAll: that one would be compiled for this struct on the game thread, in
+    // the middle of a frame of play, the first time its loop runs long.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void DropGone()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_prints);
+        int kept = 0;
+        for (int i = 0; i < span.Length; i++)
+            if (!_goneIds.Contains(span[i].Id)) span[kept++] = span[i];
+        _prints.RemoveRange(kept, span.Length - kept);
+    }
+
+    /// <summary>Lower footprints first (the higher drawn over them), at the same height the larger first.</summary>
+    private static readonly Comparison<Footprint> ByHeight = (a, b) => a.Top != b.Top ? a.Top.CompareTo(b.Top) : (b.Half.X * b.Half.Y).CompareTo(a.Half.X * a.Half.Y);
 
     private void Collect(ModelView v, ProceduralModel model)
     {
-        var shape = ShapeOf(model);
         var t = v.Transform;
+        ref var piece = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_pieces, v, out bool known);
+        if (known && piece.Version == t.Version && ReferenceEquals(piece.Model, model)) return;
+        _added = true;
+        piece.Version = t.Version;
+        piece.Model = model;
+        var shape = ShapeOf(model);
         var world = t.WorldMatrix;
         var sc = t.LossyScale;
         var c = Vector3.Transform((shape.Min + shape.Max) * 0.5f, world);
         var f = t.Forward;
         float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
         var half = new Vector2((shape.Max.X - shape.Min.X) * 0.5f * MathF.Abs(sc.X), (shape.Max.Z - shape.Min.Z) * 0.5f * MathF.Abs(sc.Z));
-        if (half.X < 0.4f || half.Y < 0.4f) return; // posts and poles do not show on a map
+        piece.Shows = half.X >= 0.4f && half.Y >= 0.4f; // posts and poles do not show on a map
         float top = Vector3.Transform(shape.Max, world).Y;
-        _prints.Add(new Footprint { Centre = new Vector2(c.X, c.Z), Half = half, YawDeg = yaw, Top = top, Color = shape.Color });
+        piece.Print = new Footprint { Centre = new Vector2(c.X, c.Z), Half = half, YawDeg = yaw, Top = top, Color = shape.Color, Id = ++_nextId };
     }
 
     private MapShape ShapeOf(ProceduralModel model)

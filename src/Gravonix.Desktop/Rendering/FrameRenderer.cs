@@ -54,6 +54,7 @@ public sealed unsafe class FrameRenderer : IDisposable
         StartupTimes.Mark("fonts");
         _ui = new UiPainter(_fonts);
         _minimap = new MinimapRenderer(_models);
+        _batcher.MemberChanged = _minimap.MemberChanged;
         _drawMinimap = _minimap.DrawItem;
     }
 

@@ -137,6 +137,12 @@ public sealed class StaticBatcher
     public bool Contains(ModelView v) => _members.ContainsKey(v);
 
     /// <summary>
+    /// Told of every view that joins the batches, moves or takes another model, and of every view that leaves them
+    /// (not when <see cref="Clear"/> forgets them all), so that what follows the city's pieces need not walk them all.
+    /// </summary>
+    public Action<ModelView>? MemberChanged { get; set; }
+
+    /// <summary>
     /// The light baked into the vertex colours of the chunks being drawn (null: colours as modelled). Setting a new
     /// one merges every chunk again in it, a few chunks a frame (see <see cref="RelightBudgetMs"/>), while the old
     /// meshes are still drawn; when the last chunk is done they all change over in one frame, and this reads the
@@ -184,6 +190,7 @@ public sealed class StaticBatcher
         {
             m.Stamp = _stamp; _seen++;
             if (m.Version == t.Version && m.Tint == v.Tint && ReferenceEquals(m.Model, model)) return;
+            if (m.Version != t.Version || !ReferenceEquals(m.Model, model)) MemberChanged?.Invoke(v);
             var pos = t.Position;
             var key = KeyOf(pos);
             MarkDirty(m.Chunk, Bit(m.Kind));
@@ -198,6 +205,7 @@ public sealed class StaticBatcher
         m.Kind = KindOf(m);
         _members.Add(v, m);
         _seen++;
+        MemberChanged?.Invoke(v);
         Attach(m, ChunkAt(KeyOf(p)));
     }
 
@@ -213,6 +221,7 @@ public sealed class StaticBatcher
                 _members.Remove(m.View);
                 MarkDirty(m.Chunk, Bit(m.Kind));
                 Detach(m);
+                MemberChanged?.Invoke(m.View);
             }
             _stale.Clear();
         }

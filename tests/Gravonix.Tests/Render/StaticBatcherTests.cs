@@ -108,6 +108,30 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void Views_that_join_move_take_another_model_or_leave_are_told_and_nothing_else_is()
+    {
+        var f = new Fixture(new(10, 0, 10), new(30, 0, 10));
+        var told = new List<ModelView>();
+        f.Batcher.MemberChanged = told.Add;
+        f.Frame();
+        Assert.Equal(f.Views, told);                                  // both joined
+
+        told.Clear();
+        f.Frame();
+        f.Views[0].Tint = Color32.Hex(0xFF0000);                      // baked into the chunk, no footprint of its own
+        f.Frame();
+        Assert.Empty(told);
+
+        f.Views[0].Transform.LocalPosition = new Vector3(12, 0, 10);
+        f.Frame();
+        f.Views[1].Model = Block(Color32.Hex(0x404040));
+        f.Frame();
+        f.Views[0].LeftBatch = true;
+        f.Frame();
+        Assert.Equal(new[] { f.Views[0], f.Views[1], f.Views[0] }, told);
+    }
+
+    [Fact]
     public void A_small_thing_going_away_merges_only_the_small_layer_again()
     {
         var f = new Fixture(new(10, 0, 10), new(20, 0, 10));
