@@ -20,7 +20,7 @@ public static class SimBench
     public readonly record struct Figures(
         string Scene, double GameSeconds, double RealSeconds, long Frames, double MedianMs, double P99Ms, double MaxMs,
         double WarmUpGame, double WarmUpReal, long AllocatedBytes, long FramesAllocating, long MostInAFrame,
-        double CpuSeconds, double ThreadCpuSeconds, int People, int Cars, int Bodies, int AwakeBodies, AutoplayOutcome Outcome)
+        double CpuSeconds, double ThreadCpuSeconds, int People, int Cars, int Bodies, int AwakeBodies, AutoplayOutcome Outcome, long BotBytes)
     {
         public double Ratio => GameSeconds / Math.Max(1e-9, RealSeconds);
         /// <summary>Game time over the processor time the game thread spent in those frames: a busy machine's lost time slices left out.</summary>
@@ -82,13 +82,15 @@ public static class SimBench
         double start = host.Runtime.Clock.Time;
         int capacity = (int)Math.Min(50_000_000, gameSeconds / host.FrameTime * 1.2 + 100);
         var ticks = new long[capacity];
-        long frames = 0, allocated = 0, allocatingFrames = 0, most = 0, elapsed = 0;
+        long frames = 0, allocated = 0, allocatingFrames = 0, most = 0, elapsed = 0, botBytes = 0;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         double threadCpu = 0, thread0 = ThreadCpuSeconds();
         // Only the game's own frames are timed; the bot deciding its next press is the player, not the city.
         while (host.Runtime.Clock.Time - start < gameSeconds && frames < capacity && bot.Outcome == AutoplayOutcome.Playing)
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             bot.Think();
+            botBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             Gravonix.Engine.Core.StepAllocations.Recording = true;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             double c0 = ThreadCpuSeconds();
@@ -114,7 +116,7 @@ public static class SimBench
         return new Figures(host.Scene.Name, game, elapsed / (double)Stopwatch.Frequency, frames, At(0.5), At(0.99), At(1.0),
             warmGame, warm.Elapsed.TotalSeconds, allocated, allocatingFrames, most, cpu.TotalSeconds, thread0 < 0 ? -1 : threadCpu,
             host.Scene.FindBehaviours<Gravonix.Game.City.NavMeshMovement>().Count, host.Scene.FindBehaviours<Gravonix.Game.City.CarPath>().Count,
-            physics?.BodyCount ?? 0, physics?.AwakeBodyCount ?? 0, bot.Outcome);
+            physics?.BodyCount ?? 0, physics?.AwakeBodyCount ?? 0, bot.Outcome, botBytes);
     }
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
@@ -142,7 +144,7 @@ public static class SimBench
             $"bench-sim: city {env} (scene {f.Scene}, {what}, {o.Kind ?? "dino"}): {f.GameSeconds:0.0} s of game time in {f.RealSeconds:0.000} s: {f.Ratio:0.0}x real time; " +
             $"a frame {f.MedianMs:0.000} ms median, {f.P99Ms:0.000} p99, {f.MaxMs:0.0} max ({f.Frames} frames); " +
             $"warm-up {f.WarmUpGame:0.0} s in {f.WarmUpReal:0.000} s ({f.WarmUpGame / Math.Max(1e-9, f.WarmUpReal):0.0}x); " +
-            $"allocated {f.BytesPerFrame:0.0} B a frame on the game thread ({f.FramesAllocating} frames allocated, most {f.MostInAFrame} B); " +
+            $"allocated {f.BytesPerFrame:0.0} B a frame on the game thread ({f.FramesAllocating} frames allocated, most {f.MostInAFrame} B; the bot {f.BotBytes} B in all); " +
             $"game thread CPU {f.ThreadCpuSeconds:0.000} s ({f.CpuRatio:0.0}x game time to it), process CPU {f.CpuSeconds:0.000} s; {f.People} people and animals, {f.Cars} moving cars, {f.Bodies} bodies ({f.AwakeBodies} awake); {f.Outcome}");
     }
 }

@@ -427,8 +427,8 @@ public static class WindowApp
                         i, times[i], times[i] - drawMs[i] - presentMs[i], drawMs[i], presentMs[i], d.MeshUploads, d.VerticesUploaded, d.ChunkRebuilds, d.ModelsRead, d.Jitted, d.JitTime.TotalMilliseconds, d.Gc0, d.JittedHere, d.JitTimeHere.TotalMilliseconds));
                 }
             Console.Out.WriteLine(string.Format(inv, "frames per second: {0:0.0}", frames / total.Elapsed.TotalSeconds));
-            Console.Out.WriteLine(string.Format(inv, "managed allocations per frame: {0:0.#} bytes (all threads); collections during the run: {1} gen0, {2} gen1, {3} gen2",
-                alloc / (double)frames, gcs0, gcs1, gcs2));
+            Console.Out.WriteLine(string.Format(inv, "managed allocations per frame: {0:0.#} bytes (all threads, {4} B in the run); collections during the run: {1} gen0, {2} gen1, {3} gen2",
+                alloc / (double)frames, gcs0, gcs1, gcs2, alloc));
             Console.Out.WriteLine(string.Format(inv, "  of which on the game's thread: {0:0.#} bytes in the game's step, {1:0.#} bytes in drawing, {2:0.#} bytes in the bot",
                 (mine - _drawAlloc - _botAlloc) / (double)frames, _drawAlloc / (double)frames, _botAlloc / (double)frames));
             Console.Out.WriteLine(string.Format(inv, "peak memory: {0:0} MB", peakMb));

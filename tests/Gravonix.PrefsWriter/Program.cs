@@ -2,10 +2,14 @@ using Gravonix.Engine.Prefs;
 
 // Usage: Gravonix.PrefsWriter <folder> [count]
 //        Gravonix.PrefsWriter <folder> win
+//        Gravonix.PrefsWriter <folder> type-checks
 //
 // "win" plays the real game: it chooses dinosaur level 4 in the first city, loads the level, earns
 // 120 points, wins, prints "won" once the win has returned, and quits. The store tests kill it at
 // every fsync of that run.
+//
+// "type-checks" loads the same level on the store in <folder> and prints how big the runtime's table of type
+// checks was before and after, in one line: "type checks before <n> after <n> largest <n>".
 //
 // Opens the preference store in <folder> and writes k<i> for i = next, next+1, ... where "next" is
 // read from the store, so runs after a kill carry on where the last one stopped. Every 5th key
@@ -23,6 +27,7 @@ if (args.Length < 1)
 }
 
 if (args.Length > 1 && args[1] == "win") return Gravonix.PrefsWriter.WinRun.Play(args[0]);
+if (args.Length > 1 && args[1] == "type-checks") return Gravonix.PrefsWriter.TypeCheckRun.Report(args[0]);
 
 int? count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : null;
 var deadline = DateTime.UtcNow.AddMinutes(1);

@@ -24,6 +24,9 @@ public sealed class PanelCache : IDisposable
 
     public bool TryGet(in Key key, out Rectangle cell) => _cells.TryGetValue(key, out cell);
 
+    /// <summary>Room for <paramref name="looks"/> pictures, made before play: a new look cached in play (a lit button) grew the table.</summary>
+    public void MakeRoom(int looks) => _cells.EnsureCapacity(looks);
+
     /// <summary>
     /// Room for a new picture of <paramref name="w"/> by <paramref name="h"/> pixels. When the texture is full it
     /// starts over (<paramref name="wrapped"/>): every picture is forgotten and has to be drawn again.

@@ -45,6 +45,8 @@ public sealed unsafe class TextCache
     public void Reserve(int texts)
     {
         _layouts.EnsureCapacity(texts);
+        // The texts let go of every few seconds are listed first: room for all of them.
+        _drop.EnsureCapacity(texts);
         for (int n = _layouts.Count + _free.Count; n < texts && _free.Count < 256; n++)
         {
             var l = new Layout();

@@ -182,6 +182,12 @@ public sealed class UiPainter : IDisposable
         }
         _texts.Reserve(texts);
         _lastLook.EnsureCapacity(images);
+        // Every widget of the scene on screen at once, and every look forgotten at once: the lists have room.
+        _dropLooks.EnsureCapacity(images);
+        _cellOf.EnsureCapacity(texts + images);
+        _early.EnsureCapacity(texts + images);
+        _toDraw.EnsureCapacity(texts + images);
+        _panels.MakeRoom(images);
     }
 
     /// <summary>Draws every item in order; <paramref name="minimap"/> draws a minimap item.</summary>

@@ -17,6 +17,7 @@ public sealed class SceneScan
 
     public void Run(Scene scene, StaticBatcher batcher)
     {
+        if (!ReferenceEquals(scene, _scene)) MakeRoom(scene, batcher);
         Dynamic.Clear(); Cameras.Clear(); Bursts.Clear(); Minimaps.Clear(); Markers.Clear();
         batcher.BeginFrame();
         var all = scene.Behaviours;
@@ -46,5 +47,35 @@ public sealed class SceneScan
             }
         }
         batcher.EndFrame();
+    }
+
+    private Scene? _scene;
+
+    /// <summary>
+    /// Room in every list for all the views of its kind the scene has, shown or not, and in the batcher for all its
+    /// static views, as the scene's first frame is drawn: the first smoke or marker shown in play grew a list.
+    /// </summary>
+    private void MakeRoom(Scene scene, StaticBatcher batcher)
+    {
+        _scene = scene;
+        int models = 0, statics = 0, cameras = 0, bursts = 0, maps = 0, markers = 0;
+        var all = scene.Behaviours;
+        for (int i = 0; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case ModelView mv: models++; if (mv.Static) statics++; break;
+                case CameraView: cameras++; break;
+                case ParticleBurst: bursts++; break;
+                case MinimapView: maps++; break;
+                case MinimapMarker: markers++; break;
+            }
+        }
+        Dynamic.EnsureCapacity(models);
+        Cameras.EnsureCapacity(cameras);
+        Bursts.EnsureCapacity(bursts);
+        Minimaps.EnsureCapacity(maps);
+        Markers.EnsureCapacity(markers);
+        batcher.MakeRoom(statics);
     }
 }

@@ -293,6 +293,22 @@ public sealed class StaticBatcher
         Array.Clear(layer.Vertices);
     }
 
+    /// <summary>
+    /// Room for a scene of <paramref name="views"/> static views, made as its first frame is drawn: its views leaving
+    /// the batches in numbers (a building coming down) and chunks changing at once grew the lists that hold them.
+    /// </summary>
+    public void MakeRoom(int views)
+    {
+        _members.EnsureCapacity(views);
+        _stale.EnsureCapacity(views);
+        _dirty.EnsureCapacity(ChunkRoom);
+        _live.EnsureCapacity(ChunkRoom);
+        _relight.EnsureCapacity(ChunkRoom);
+    }
+
+    /// <summary>Chunks a city has room for in the lists of changed, drawn and relit chunks (a city has about 300).</summary>
+    private const int ChunkRoom = 1024;
+
     /// <summary>Releases every mesh and forgets every view (a new scene).</summary>
     public void Clear()
     {

@@ -7,7 +7,7 @@ namespace Gravonix.Engine.Audio;
 /// the master, so however many things break at once the output never goes above <see cref="Ceiling"/>.
 /// <para>
 /// Call <see cref="Follow"/> after every frame, then <see cref="Render"/> as many samples as the device wants.
-/// Both run on the caller's thread and allocate nothing once the voices they need exist. Clips not built yet are
+/// Both run on the caller's thread and allocate nothing up to <see cref="VoiceRoom"/> voices at once. Clips not built yet are
 /// built on a worker thread; their voices start once the samples are there.
 /// </para>
 /// </summary>
@@ -32,14 +32,20 @@ public sealed class MixRenderer
         public bool Fading;
     }
 
-    private readonly Dictionary<AudioSource, Voice> _sources = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, Voice> _shots = new();
-    private readonly List<Voice> _playing = new();
-    private readonly List<Voice> _tails = new();
-    private readonly Stack<Voice> _pool = new();
-    private readonly List<AudioVoice> _frame = new();
-    private readonly List<AudioSource> _dropSources = new();
-    private readonly List<long> _dropShots = new();
+    /// <summary>
+    /// Voices made with the renderer, with room in its tables for as many: a rampage's busiest moment (a collapse over
+    /// cries, blasts and the music) sounds a few dozen at once, and each new peak in play made voices and grew tables.
+    /// </summary>
+    internal const int VoiceRoom = 128;
+
+    private readonly Dictionary<AudioSource, Voice> _sources = new(VoiceRoom, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<long, Voice> _shots = new(VoiceRoom);
+    private readonly List<Voice> _playing = new(VoiceRoom);
+    private readonly List<Voice> _tails = new(VoiceRoom);
+    private readonly Stack<Voice> _pool = new(2 * VoiceRoom);
+    private readonly List<AudioVoice> _frame = new(VoiceRoom);
+    private readonly List<AudioSource> _dropSources = new(VoiceRoom);
+    private readonly List<long> _dropShots = new(VoiceRoom);
     private readonly float[] _delay = new float[LookAhead * 2];
     private int _delayAt, _stamp;
     private float _env, _limGain = 1f;
@@ -53,6 +59,7 @@ public sealed class MixRenderer
         _release = 1f - MathF.Exp(-1f / (ReleaseSeconds * sampleRate));
         _limRelease = 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * sampleRate));
         _limAttack = 1f - MathF.Exp(-4f / LookAhead);
+        for (int i = 0; i < VoiceRoom; i++) _pool.Push(new Voice());
     }
 
     public int SampleRate { get; }

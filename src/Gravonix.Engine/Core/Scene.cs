@@ -133,12 +133,19 @@ public sealed class Scene
     public List<T> FindBehaviours<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
+        FindBehaviours(list, includeHidden);
+        return list;
+    }
+
+    /// <summary>Every live behaviour of a type, in scene order, into a list of the caller's (emptied first), so that a search repeated in play makes nothing.</summary>
+    public void FindBehaviours<T>(List<T> into, bool includeHidden = false) where T : class
+    {
+        into.Clear();
         for (int i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (b is T t && !b.IsRemoved && (includeHidden || b.Shown)) list.Add(t);
+            if (b is T t && !b.IsRemoved && (includeHidden || b.Shown)) into.Add(t);
         }
-        return list;
     }
 
     // ---- services -------------------------------------------------------------------------------
@@ -190,6 +197,7 @@ public sealed class Scene
         // display hidden at the win) grew one in play.
         int room = Math.Clamp(_behaviours.Count, 256, MaxListRoom);
         foreach (var l in _spareLists) l.EnsureCapacity(room);
+        TypeCheckRoom.Make(_behaviours);
         // Snapshot: objects shown by another object's creation are brought up by that call.
         _visit.Clear();
         _visit.AddRange(_behaviours);

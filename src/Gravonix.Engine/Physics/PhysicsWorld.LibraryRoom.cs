@@ -2,7 +2,9 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Gravonix.Engine.Physics;
@@ -171,7 +173,23 @@ public sealed partial class PhysicsWorld
             if (f.GetValue(null) is not List<JBody> l) f.SetValue(null, new List<JBody>(SortRoom));
             else if (l.Capacity < SortRoom) l.Capacity = SortRoom;
         }
+        MakeDeepContactRoom();
     }
+
+    /// <summary>
+    /// Two shapes sunk deep into each other are solved with a hull the library builds in buffers of its own, one set
+    /// per thread, made on the thread's first such contact (35 KB, in the middle of a pile scattered in play). One
+    /// such contact worked out here makes them, for the thread that steps this world.
+    /// </summary>
+    private static void MakeDeepContactRoom()
+    {
+        if (_deepContactReady) return;
+        _deepContactReady = true;
+        var ball = new SphereShape(1f);
+        NarrowPhase.Collision(ball, ball, JQuaternion.Identity, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
+    }
+
+    [ThreadStatic] private static bool _deepContactReady;
 
     /// <summary>Awake bodies and their contacts the repeatable mode's sorting has room for.</summary>
     internal const int SortRoom = 1024;

@@ -292,6 +292,7 @@ public sealed class UiButton : Behaviour
     public UiButton Calls(Action call)
     {
         OnClick.Add(UiAction.Of(call));
+        MakeRoomForCalls();
         return this;
     }
 
@@ -299,6 +300,7 @@ public sealed class UiButton : Behaviour
     public UiButton Calls(Behaviour target, string operation, int? argument = null)
     {
         OnClick.Add(new UiAction(target, operation, argument));
+        MakeRoomForCalls();
         return this;
     }
 
@@ -306,11 +308,37 @@ public sealed class UiButton : Behaviour
     public bool Click()
     {
         if (!Interactable || !Shown || IsRemoved || GameObject.IsRemoved) return false;
-        // A copy, so that an action may change the list (a screen rebinding its buttons).
+        // A copy, so that an action may change the list (a screen rebinding its buttons). The button keeps the
+        // copy's room from click to click; a click from within its own action gets a copy of its own.
         ClickCount++;
-        foreach (var a in OnClick.ToArray()) UiCalls.Invoke(a);
+        int n = OnClick.Count;
+        var calls = _clicking ? new UiAction[n] : _calls.Length >= n ? _calls : _calls = new UiAction[n];
+        OnClick.CopyTo(calls);
+        bool outer = !_clicking;
+        _clicking = true;
+        try
+        {
+            for (int i = 0; i < n; i++) UiCalls.Invoke(calls[i]);
+        }
+        finally
+        {
+            if (outer)
+            {
+                _clicking = false;
+                Array.Clear(calls, 0, n);
+            }
+        }
         Clicked?.Invoke();
         return true;
+    }
+
+    private UiAction[] _calls = Array.Empty<UiAction>();
+    private bool _clicking;
+
+    /// <summary>The copy's room made as the button is wired, so that its first click in play allocates nothing.</summary>
+    private void MakeRoomForCalls()
+    {
+        if (_calls.Length < OnClick.Count) _calls = new UiAction[OnClick.Count];
     }
 
     protected internal override void OnHidden() { Hovered = false; Pressed = false; }

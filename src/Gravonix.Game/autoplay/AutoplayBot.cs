@@ -63,6 +63,7 @@ public sealed class AutoplayBot : IInputFeed
     public void Think()
     {
         var scene = _host.Scene;
+        if (scene != _sceneSeen) MakeRoom(scene);
         _h = _v = 0f; _sprint = false;
         float now = (float)_host.Runtime.Clock.RealTime;
         var hud = Game_Dailogue.instance;
@@ -105,7 +106,7 @@ public sealed class AutoplayBot : IInputFeed
             // An eat mission: the nearest creature of the kind the mission panel still asks for.
             if (!_target.Alive() || !_target.GameObject.ActiveInHierarchy || _target is not NavMeshMovement || now >= _retargetAt)
             {
-                var next = NearestPrey(scene, me, prey, _unreachable);
+                var next = NearestPrey(scene, me, prey, _unreachable, _creatures);
                 if (next != _target) { _chaseBest = float.MaxValue; _chaseSince = now; }
                 _target = next;
                 _retargetAt = now + 1.5f;
@@ -117,10 +118,11 @@ public sealed class AutoplayBot : IInputFeed
                 if (d < _chaseBest - 2f) { _chaseBest = d; _chaseSince = now; }
                 else if (now - _chaseSince > 6f)
                 {
-                    if (_unreachable.Count > 150) _unreachable.Clear();
+                    if (_unreachable.Count > UnreachableRoom) _unreachable.Clear();
                     // What grazes beside it is as hard to get at: all of it, for a while.
                     var spot = _target.Transform.Position;
-                    foreach (var c in scene.FindBehaviours<NavMeshMovement>())
+                    scene.FindBehaviours(_creatures);
+                    foreach (var c in _creatures)
                         if (Vector3.DistanceSquared(c.Transform.Position, spot) < 30f * 30f) _unreachable.Add(c);
                     _unreachable.Add(_target);
                     _target = null;
@@ -129,7 +131,7 @@ public sealed class AutoplayBot : IInputFeed
             }
         }
         else if (SeeksHunter && _hunter.Alive()) _target = _hunter; // along the streets to the hunter, to be seized
-        else if (!_target.Alive() || !_target.GameObject.ActiveInHierarchy) { _target = NearestTarget(scene, me); _lastHits = -1; }
+        else if (!_target.Alive() || !_target.GameObject.ActiveInHierarchy) { _target = NearestTarget(scene, me, _targets, _buildings); _lastHits = -1; }
         if (_target == null) return;
         var goal = _target.Transform.Position;
         int hits = (_target as StrikeTarget)?.AttackingHit ?? 0;
@@ -221,7 +223,10 @@ public sealed class AutoplayBot : IInputFeed
     private static bool Below(UiText? count, UiText? goal)
     {
         if (count == null || goal == null) return false;
-        return int.TryParse(count.Text, out int c) && int.TryParse(goal.Text, out int g) && c < g;
+        // The characters as shown: the counters are written in place, and reading their text would make a string.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return int.TryParse(count.Chars, System.Globalization.NumberStyles.Integer, inv, out int c)
+            && int.TryParse(goal.Chars, System.Globalization.NumberStyles.Integer, inv, out int g) && c < g;
     }
 
     private static bool IsAnimalName(string name)
@@ -231,10 +236,11 @@ public sealed class AutoplayBot : IInputFeed
         return false;
     }
 
-    private static Behaviour? NearestPrey(Scene scene, Vector3 me, Prey prey, HashSet<Behaviour> skip)
+    private static Behaviour? NearestPrey(Scene scene, Vector3 me, Prey prey, HashSet<Behaviour> skip, List<NavMeshMovement> creatures)
     {
         Behaviour? best = null; float bestD = float.MaxValue;
-        foreach (var c in scene.FindBehaviours<NavMeshMovement>())
+        scene.FindBehaviours(creatures);
+        foreach (var c in creatures)
         {
             if (!c.IsLive || skip.Contains(c)) continue;
             bool animal = IsAnimalName(c.Name);
@@ -304,10 +310,11 @@ public sealed class AutoplayBot : IInputFeed
         return new Vector3(gx, me.Y, gz);
     }
 
-    private static Behaviour? NearestTarget(Scene scene, Vector3 me)
+    private static Behaviour? NearestTarget(Scene scene, Vector3 me, List<MissionTarget> targets, List<Building> buildings)
     {
         Behaviour? best = null; float bestD = float.MaxValue;
-        foreach (var t in scene.FindBehaviours<MissionTarget>())
+        scene.FindBehaviours(targets);
+        foreach (var t in targets)
         {
             if (t.AttackingHit >= 5) continue;
             float d = Vector3.DistanceSquared(t.Transform.Position, me);
@@ -315,7 +322,8 @@ public sealed class AutoplayBot : IInputFeed
         }
         if (best != null) return best;
         // Free roam: the nearest ordinary building still standing.
-        foreach (var b in scene.FindBehaviours<Building>())
+        scene.FindBehaviours(buildings);
+        foreach (var b in buildings)
         {
             if (b.AttackingHit >= 3) continue;
             float d = Vector3.DistanceSquared(b.Transform.Position, me);
@@ -334,7 +342,8 @@ public sealed class AutoplayBot : IInputFeed
     private bool TapIn(GameObject? panel, string? name)
     {
         if (!IsShown(panel)) return false;
-        var list = new List<UiButton>();
+        var list = _buttons;
+        list.Clear();
         panel!.GetComponentsInChildren(list);
         foreach (var b in list)
         {
@@ -347,6 +356,32 @@ public sealed class AutoplayBot : IInputFeed
         }
         return false;
     }
+
+    /// <summary>
+    /// Room, as a level starts, for everything the bot looks through in play: every creature, target and building the
+    /// city has, the creatures it gives up on, and the way-finder's buffers.
+    /// </summary>
+    private void MakeRoom(Scene scene)
+    {
+        _sceneSeen = scene;
+        scene.FindBehaviours(_creatures, includeHidden: true);
+        scene.FindBehaviours(_targets, includeHidden: true);
+        scene.FindBehaviours(_buildings, includeHidden: true);
+        _buttons.EnsureCapacity(64);
+        _unreachable.EnsureCapacity(_creatures.Count + UnreachableRoom);
+        var plan = scene.FindBehaviour<CityPlan>(includeHidden: true)?.Layout;
+        if (plan != null && _ways?.Plan != plan) _ways = new CityWayfinder(plan);
+    }
+
+    private Scene? _sceneSeen;
+    /// <summary>Creatures given up on before the list is cleared.</summary>
+    private const int UnreachableRoom = 150;
+
+    /// <summary>The buttons of the panel being tapped, and what the searches of the city found, kept from one search to the next.</summary>
+    private readonly List<UiButton> _buttons = new();
+    private readonly List<NavMeshMovement> _creatures = new();
+    private readonly List<MissionTarget> _targets = new();
+    private readonly List<Building> _buildings = new();
 
     private const float ScreenW = 1280f, ScreenH = 720f;
     private const int BotPointer = 7;

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Gravonix.Tests.Autoplay;
 
-/// <summary>Once the city has run a while, the game's step allocates nothing while the bot plays.</summary>
+/// <summary>Once the city has run a while, neither the game's step nor the bot playing it allocates anything.</summary>
 public class PlayAllocationTests
 {
     private const int WarmUpFrames = 1500;   // 30 s of play: every kind of event has happened once
@@ -27,21 +27,24 @@ public class PlayAllocationTests
         for (int f = 0; f < WarmUpFrames && bot.Outcome == AutoplayOutcome.Playing; f++) { bot.Think(); host.Step(); }
         Assert.Equal(AutoplayOutcome.Playing, bot.Outcome);
 
-        // Only the game's step is counted (the bot choosing its next press is the player). Collections are held off
-        // while a window is measured: another thread's collection can move this thread's count. A window in which one
-        // happened anyway is played again.
+        // The game's step and the bot are counted apart: the bot is the player, but it plays the window benchmark too
+        // (what it presses, the attack button, is the game's own code). Collections are held off while a window is
+        // measured: another thread's collection can move this thread's count. A window in which one happened anyway
+        // is played again.
         float scoreBefore = host.Run.Live.Score;
-        long bytes = 0;
+        long bytes = 0, botBytes = 0;
         int measured = 0;
         for (int w = 0; w < Windows + 4 && measured < Windows && bot.Outcome == AutoplayOutcome.Playing; w++)
         {
-            long inWindow = 0;
+            long inWindow = 0, botInWindow = 0;
             int f = 0;
             bool clean = Allocations.WithoutCollections(() =>
             {
                 for (; f < WindowFrames && bot.Outcome == AutoplayOutcome.Playing; f++)
                 {
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
                     bot.Think();
+                    botInWindow += GC.GetAllocatedBytesForCurrentThread() - b0;
                     StepAllocations.Recording = true;
                     long a0 = GC.GetAllocatedBytesForCurrentThread();
                     host.Step();
@@ -53,6 +56,7 @@ public class PlayAllocationTests
             if (!clean) continue;
             measured++;
             bytes += inWindow;
+            botBytes += botInWindow;
         }
         Assert.True(measured > 0, "at least one whole window of play was measured before the level ended");
         Assert.True(host.Run.Live.Score > scoreBefore, "the bot wrecked the city while measured");
@@ -60,6 +64,7 @@ public class PlayAllocationTests
         var named = new StringWriter();
         if (StepAllocations.On) StepAllocations.Write(named);
         Assert.True(bytes == 0, $"{bytes} B allocated in {measured} windows of play\n{named}");
+        Assert.True(botBytes == 0, $"{botBytes} B allocated by the bot in {measured} windows of play");
     }
 
     [Fact]

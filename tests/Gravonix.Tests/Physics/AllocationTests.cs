@@ -133,6 +133,41 @@ public class AllocationTests
     }
 
     [Fact]
+    public void The_first_deep_contact_a_thread_steps_allocates_nothing()
+    {
+        // A block flung hard onto another sinks deep into it for a step: the library works such contacts out in
+        // buffers of its own made per thread on the first one (a pile scattered in play). A fresh thread makes the
+        // world and steps it, as the game's thread does with its first level.
+        long allocated = -1;
+        bool clean = false;
+        float landedAt = float.NaN;
+        var thread = new Thread(() =>
+        {
+            GameObject? falling = null;
+            var p = new PhysicsScene(s =>
+            {
+                PhysicsScene.Ground(s);
+                PhysicsScene.Box(s, "Below", new Vector3(0, 0.5f, 0));
+                falling = PhysicsScene.Box(s, "Falling", new Vector3(0.1f, 6f, 0.1f));
+            });
+            p.Steps(3);
+            falling!.GetComponent<RigidBody>()!.Velocity = new Vector3(0, -40f, 0);
+            clean = Allocations.WithoutCollections(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                p.Steps(60);
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            landedAt = falling.Transform.Position.Y;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.True(clean, "no collection while measured");
+        Assert.InRange(landedAt, 1f, 2.5f); // it came down onto the other block and stayed on it
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_physics_library_still_has_the_bookkeeping_we_make_room_in()
     {
         // Its sets are reached by name: a new version that renames or drops one fails here, not silently in play.

@@ -45,7 +45,11 @@ internal sealed class WriterProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public static WriterProcess Start(string folder, int? count = null)
+    public static WriterProcess Start(string folder, int? count = null) =>
+        Start(folder, count?.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Starts the writer with a word of its own after the folder (a count, "win", "type-checks").</summary>
+    public static WriterProcess Start(string folder, string? mode)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -56,7 +60,7 @@ internal sealed class WriterProcess : IDisposable
         };
         info.ArgumentList.Add(WriterDll.Value);
         info.ArgumentList.Add(folder);
-        if (count != null) info.ArgumentList.Add(count.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (mode != null) info.ArgumentList.Add(mode);
         return new WriterProcess(Process.Start(info)!);
     }
 

@@ -226,6 +226,51 @@ public class SoundMixTests : IDisposable
     }
 
     [Fact]
+    public void The_busiest_moment_yet_mixes_without_allocating()
+    {
+        // Twenty sources started at once and one-shots over them, each fading out when it ends or restarts: a collapse
+        // over cries and blasts, the most voices the mix has met so far, on a device mixing after every frame.
+        var clips = Enumerable.Range(0, 10).Select(i => new AudioClip("break" + i, Tone(0.3f, 300f + 50f * i, 0.5f).Samples) { VoiceLimit = 4 }).ToList();
+        var sources = Enumerable.Range(0, 20).Select(i => _w.Scene.Create("s" + i).AddComponent(new AudioSource { Clip = clips[i % 10] })).ToList();
+        // The scene has heard them all once (its own lists have their room, the code has run), through another mix.
+        var outp = new float[1920];
+        var before = new MixRenderer();
+        foreach (var s in sources) { s.Play(); s.PlayOneShot(s.Clip); }
+        _w.Frames(1);
+        before.Follow(Mixer);
+        before.Render(outp);
+        foreach (var s in sources) s.Stop();
+        _w.Frames(20);
+        var r = new MixRenderer();
+        r.Follow(Mixer);
+        r.Render(outp);
+        long allocated = 0;
+        int most = 0;
+        bool clean = Gravonix.Tests.Fixtures.Allocations.WithoutCollections(() =>
+        {
+            for (int f = 0; f < 40; f++)
+            {
+                // New sounds every eighth frame, so that voices end and restart while others go on.
+                if (f % 8 == 0)
+                    for (int i = 0; i < sources.Count; i++)
+                    {
+                        sources[i].PlayAt(new Vector3(i, 0, 5));
+                        sources[i].PlayOneShot(clips[(i + f) % 10]);
+                    }
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                r.Follow(Mixer);
+                r.Render(outp);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                most = Math.Max(most, r.VoicesPlaying);
+                _w.Frames(1);
+            }
+        });
+        Assert.True(clean, "no collection while measured");
+        Assert.True(most >= 30, $"at most {most} voices sounded at once");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_restart_and_a_stop_fade_the_old_sound_out_instead_of_cutting_it()
     {
         var r = new MixRenderer();

@@ -63,6 +63,41 @@ public class WidgetTests
         Assert.Contains(log, l => l.Contains("\"OnPlay\"")); // OnPlay takes no integer: the call with 3 does not resolve
     }
 
+    [Fact]
+    public void A_click_runs_what_was_bound_when_it_began_though_an_action_rebinds_or_clicks_again_and_a_repeated_click_allocates_nothing()
+    {
+        UiButton b = null!;
+        var calls = new List<string>();
+        int depth = 0;
+        new UiFixture((f, s) =>
+        {
+            b = Button(s, "b", f.Canvas.Transform, new(0.5f, 0.5f), new(100, 50));
+            b.Calls(() =>
+            {
+                calls.Add("first");
+                // A screen rebinding its button from the button's own action, with more actions than before.
+                b.OnClick.Clear();
+                b.Calls(() => calls.Add("new 1")).Calls(() => calls.Add("new 2")).Calls(() => calls.Add("new 3"));
+            }).Calls(() => calls.Add("second"));
+        });
+        Assert.True(b.Click());
+        Assert.Equal(new[] { "first", "second" }, calls);
+
+        // An action clicking its own button again: the inner click runs the whole list, then the outer one goes on.
+        calls.Clear();
+        b.OnClick.Clear();
+        b.Calls(() => calls.Add("a")).Calls(() => { if (depth++ == 0) b.Click(); }).Calls(() => calls.Add("c"));
+        Assert.True(b.Click());
+        Assert.Equal(new[] { "a", "a", "c", "c" }, calls);
+
+        // The attack button pressed in play, four times a second: the copy's room is kept from click to click.
+        int pressed = 0;
+        b.OnClick.Clear();
+        b.Calls(() => pressed++).Calls(() => pressed++);
+        Assert.Equal(0, Gravonix.Tests.Fixtures.Allocations.LeastOf(() => b.Click()));
+        Assert.True(pressed >= 2);
+    }
+
     public static TheoryData<string> IgnoredClicks => new() { "not interactable", "object hidden", "parent hidden", "button disabled" };
 
     [Theory, MemberData(nameof(IgnoredClicks))]

@@ -6,26 +6,40 @@ namespace Gravonix.Game.Scenes.Gameplay;
 /// Finds the monster's way through a city plan: straight at the goal when nothing stands between,
 /// otherwise along the roads. "Nothing stands between" means no building, tower site or solid work
 /// within the given clearance of the straight line, and no jump in the ground along it (a terrace
-/// wall) steeper than a ramp. Reuses its buffers: nothing is allocated once warm.
+/// wall) steeper than a ramp. Its buffers are made with it: nothing is allocated after.
 /// </summary>
-public sealed class CityWayfinder(CityLayout plan)
+public sealed class CityWayfinder
 {
     /// <summary>Largest rise of the ground over one metre that still counts as walkable: a road ramp (about 0.16) is, steps (0.36) and the side of a ramp are not.</summary>
     public const float MaxSlope = 0.22f;
 
-    private readonly List<int> _route = new();
-    private readonly List<(float D, int N)> _byDistance = new();
+    private readonly CityLayout _plan;
+    private readonly List<int> _route;
+    private readonly List<(float D, int N)> _byDistance;
 
-    public CityLayout Plan => plan;
+    public CityWayfinder(CityLayout plan)
+    {
+        _plan = plan;
+        // Every buffer sized to the city's roads now, the road graph's search included, rather than on the first way asked for.
+        _route = new List<int>(plan.Roads.Nodes.Count);
+        _byDistance = new List<(float D, int N)>(plan.Roads.Nodes.Count);
+        plan.Roads.MakeSearchRoom();
+        // One way across the city asked now: what the first way asked makes once (the sort's comparison among it)
+        // is made with the way-finder.
+        var nodes = plan.Roads.Nodes;
+        if (nodes.Count > 1) Next(nodes[0] + new Vector3(0.5f, 0f, 0.5f), nodes[^1], 1f);
+    }
+
+    public CityLayout Plan => _plan;
 
     /// <summary>Whether the monster can walk in a straight line from a to b (solids holding b itself are ignored).</summary>
     public bool IsClear(Vector3 a, Vector3 b, float clearance)
     {
         var a2 = new Vector2(a.X, a.Z); var b2 = new Vector2(b.X, b.Z);
-        foreach (var bl in plan.Buildings) if (Blocks(bl.Footprint, a2, b2, clearance)) return false;
-        foreach (var s in plan.Structures) if (s.IsSolid && Blocks(s.Footprint, a2, b2, clearance)) return false;
-        foreach (var m in plan.MissionBuildingSites) if (Blocks(CityLayout.MissionTowerFootprint(m), a2, b2, clearance)) return false;
-        if (!plan.Ground.IsFlat)
+        foreach (var bl in _plan.Buildings) if (Blocks(bl.Footprint, a2, b2, clearance)) return false;
+        foreach (var s in _plan.Structures) if (s.IsSolid && Blocks(s.Footprint, a2, b2, clearance)) return false;
+        foreach (var m in _plan.MissionBuildingSites) if (Blocks(CityLayout.MissionTowerFootprint(m), a2, b2, clearance)) return false;
+        if (!_plan.Ground.IsFlat)
         {
             // The ground under the middle of the way and under both of its sides must be free of walls.
             var d = b2 - a2;
@@ -40,10 +54,10 @@ public sealed class CityWayfinder(CityLayout plan)
     {
         float len = Vector2.Distance(a, b);
         int steps = Math.Max(1, (int)MathF.Ceiling(len));
-        float prev = plan.Ground.HeightAt(a);
+        float prev = _plan.Ground.HeightAt(a);
         for (int i = 1; i <= steps; i++)
         {
-            float h = plan.Ground.HeightAt(Vector2.Lerp(a, b, i / (float)steps));
+            float h = _plan.Ground.HeightAt(Vector2.Lerp(a, b, i / (float)steps));
             if (MathF.Abs(h - prev) > MaxSlope * (len / steps) + 0.03f) return false;
             prev = h;
         }
@@ -82,7 +96,7 @@ public sealed class CityWayfinder(CityLayout plan)
     public Vector3 Next(Vector3 me, Vector3 goal, float clearance)
     {
         if (IsClear(me, goal, clearance)) return goal;
-        var roads = plan.Roads;
+        var roads = _plan.Roads;
         if (roads.Nodes.Count == 0) return goal;
         int start = NearestClear(me, clearance, fromPoint: true);
         // Hemmed in (pushed in among buildings): look for a way out with less room to spare.
@@ -107,9 +121,9 @@ public sealed class CityWayfinder(CityLayout plan)
     /// <summary>The nearest road node at about the height of the ground under a point.</summary>
     private int NearestOnLevel(Vector3 p)
     {
-        var nodes = plan.Roads.Nodes;
-        float h = plan.HeightAt(p.X, p.Z);
-        int best = plan.Roads.Nearest(p); float bestD = float.MaxValue;
+        var nodes = _plan.Roads.Nodes;
+        float h = _plan.HeightAt(p.X, p.Z);
+        int best = _plan.Roads.Nearest(p); float bestD = float.MaxValue;
         for (int i = 0; i < nodes.Count; i++)
         {
             if (MathF.Abs(nodes[i].Y - h) > 1f) continue;
@@ -122,7 +136,7 @@ public sealed class CityWayfinder(CityLayout plan)
     /// <summary>The nearest road node in straight sight of a point (from it, or to it), or -1.</summary>
     private int NearestClear(Vector3 p, float clearance, bool fromPoint)
     {
-        var nodes = plan.Roads.Nodes;
+        var nodes = _plan.Roads.Nodes;
         _byDistance.Clear();
         for (int i = 0; i < nodes.Count; i++)
             _byDistance.Add((Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(nodes[i].X, nodes[i].Z)), i));

@@ -112,13 +112,20 @@ public sealed class RoadGraph
     private int[] _prev = Array.Empty<int>();
     private bool[] _done = Array.Empty<bool>();
 
+    /// <summary>Room for a search over every node, made now (a way-finder makes it as it is made).</summary>
+    public void MakeSearchRoom()
+    {
+        int n = Nodes.Count;
+        if (_dist.Length < n) { _dist = new float[n]; _prev = new int[n]; _done = new bool[n]; }
+    }
+
     /// <summary>The shortest way along the roads from node <paramref name="from"/> to node <paramref name="to"/>, both included, into <paramref name="route"/>; false when there is none.</summary>
     public bool Route(int from, int to, List<int> route)
     {
         route.Clear();
         int n = Nodes.Count;
         if ((uint)from >= (uint)n || (uint)to >= (uint)n) return false;
-        if (_dist.Length < n) { _dist = new float[n]; _prev = new int[n]; _done = new bool[n]; }
+        MakeSearchRoom();
         for (int i = 0; i < n; i++) { _dist[i] = float.MaxValue; _prev[i] = -1; _done[i] = false; }
         _dist[from] = 0f;
         // The graphs are small (a few hundred nodes): a plain scan for the nearest open node will do.
