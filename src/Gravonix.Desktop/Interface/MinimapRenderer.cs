@@ -270,16 +270,32 @@ void main()
         float headingDeg = heading * 180f / MathF.PI;
         float reach = map.WorldSize * 0.75f;
 
-        // The ground and the footprints, kept inside the disc by the mask.
+        // Everything under the last footprint that covers the whole disc (the ground of the city, the sea) is hidden
+        // by it: drawing starts there. A software rasteriser pays for every layer of every pixel.
+        var disc = new Vector2(centre.X, centre.Z);
+        float radius = MathF.Max(1f, map.WorldSize) * 0.5f;
+        int from = -1;
+        for (int i = 0; i < _prints.Count; i++)
+        {
+            var fp = _prints[i];
+            float a = fp.YawDeg * (MathF.PI / 180f);
+            var d = disc - fp.Centre;
+            float along = d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), across = d.X * MathF.Sin(a) + d.Y * MathF.Cos(a);
+            if (MathF.Abs(along) + radius <= fp.Half.X && MathF.Abs(across) + radius <= fp.Half.Y) from = i;
+        }
+
+        // The ground and the footprints, kept inside the disc by the mask, and inside its square by the scissor (the
+        // mask would leave out what is beyond, but only after working every pixel of it out).
+        Raylib.BeginScissorMode((int)MathF.Floor(corner.X), (int)MathF.Floor(corner.Y), (int)MathF.Ceiling(size) + 1, (int)MathF.Ceiling(size) + 1);
         Raylib.BeginShaderMode(_mask);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         float inv = 1f / size;
-        Quad(mid, new Vector2(size / 2), 1f, 0f, corner, inv, new Color(58, 74, 62, 255));
-        for (int i = 0; i < _prints.Count; i++)
+        if (from < 0) Quad(mid, new Vector2(size / 2), 1f, 0f, corner, inv, new Color(58, 74, 62, 255));
+        for (int i = Math.Max(0, from); i < _prints.Count; i++)
         {
             var fp = _prints[i];
-            var d = fp.Centre - new Vector2(centre.X, centre.Z);
+            var d = fp.Centre - disc;
             float ext = MathF.Max(fp.Half.X, fp.Half.Y);
             if (MathF.Abs(d.X) > reach + ext || MathF.Abs(d.Y) > reach + ext) continue;
             float turn = (fp.YawDeg - headingDeg) * (MathF.PI / 180f);
@@ -287,6 +303,7 @@ void main()
         }
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
+        Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
         // The markers keep inside the disc of themselves.
         for (int i = 0; i < markers.Count; i++)
