@@ -125,9 +125,16 @@ public class WindowDriveTests
         w.Tool("mousedown 1"); Thread.Sleep(100);
         w.Tool($"mousemove {stick.X:0} {stick.Y - 60:0}"); Thread.Sleep(1500);
         w.Tool("mouseup 1"); Thread.Sleep(500);
-        w.Click(pause);
-        Thread.Sleep(600);
-        w.ClickUntil(home, Home, times: 2, tries: 2, wait: 25);
+        // On a busy machine the level may still be opening when the pause button is first pressed: press it again
+        // before each try of the pause panel's Home.
+        for (int i = 0; i < 3 && w.Count(Home) < 2; i++)
+        {
+            w.Click(pause);
+            Thread.Sleep(600);
+            w.Click(home);
+            w.Came(Home, 20, times: 2);
+        }
+        w.WaitFor(Home, 1, times: 2);
         Assert.DoesNotContain("error in", w.Log());
     }
 
