@@ -549,24 +549,22 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         if (replay == null ? bursts.Count == 0 : replay.Bursts.Count == 0) return;
         var sun = look.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
-        // Solid chunks now, with depth writes; the soft puffs are queued, to be drawn over all the solid things.
+        // Solid chunks now, with depth writes; the soft puffs are queued, to be drawn over all the solid things (so
+        // one pass over the particles does both, in the order two would).
         Rlgl.EnableDepthMask();
-        for (int pass = 0; pass < 2; pass++)
-        {
-            if (replay == null)
-                for (int bi = 0; bi < bursts.Count; bi++)
-                {
-                    var b = bursts[bi];
-                    DrawBurst(new ReplayBurst(b.Kind, b.Count, b.Seed, b.Lifetime, b.Speed, b.Size, b.Age, b.Loop, b.ColorA, b.ColorB, b.Transform.Position), pass, sun, up, right, frustum, camPos, fwd);
-                }
-            else
-                for (int bi = 0; bi < replay.Bursts.Count; bi++) DrawBurst(replay.Bursts[bi], pass, sun, up, right, frustum, camPos, fwd);
-        }
+        if (replay == null)
+            for (int bi = 0; bi < bursts.Count; bi++)
+            {
+                var b = bursts[bi];
+                DrawBurst(new ReplayBurst(b.Kind, b.Count, b.Seed, b.Lifetime, b.Speed, b.Size, b.Age, b.Loop, b.ColorA, b.ColorB, b.Transform.Position), sun, up, right, frustum, camPos, fwd);
+            }
+        else
+            for (int bi = 0; bi < replay.Bursts.Count; bi++) DrawBurst(replay.Bursts[bi], sun, up, right, frustum, camPos, fwd);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
     }
 
-    private void DrawBurst(in ReplayBurst b, int pass, Vector3 sun, Vector3 up, Vector3 right, in Frustum frustum, Vector3 camPos, Vector3 fwd)
+    private void DrawBurst(in ReplayBurst b, Vector3 sun, Vector3 up, Vector3 right, in Frustum frustum, Vector3 camPos, Vector3 fwd)
     {
         var origin = b.Origin;
         float reach = b.Speed * b.Lifetime + b.Size * 4f + 2f;
@@ -575,7 +573,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             if (!ParticleMath.Sample(b.Kind, b.Seed, i, b.Age, b.Lifetime, b.Loop, b.Speed, b.Size, b.ColorA, b.ColorB, origin, out var s)) continue;
-            if (s.Solid != (pass == 0) || s.Size <= 0.001f) continue;
+            if (s.Size <= 0.001f) continue;
             if (!s.Solid && !FadeForSize(ref s, camPos, fwd)) continue;
             ParticlesDrawn++;
             if (s.Solid) Cube(s, sun, camPos);
