@@ -300,6 +300,9 @@ public sealed class StaticBatcher
     public void MakeRoom(int views)
     {
         _members.EnsureCapacity(views);
+        // The tables' views of their values are made on first use, which was the first view to leave in play.
+        _ = _members.Values;
+        _ = _chunks.Values;
         _stale.EnsureCapacity(views);
         _dirty.EnsureCapacity(ChunkRoom);
         _live.EnsureCapacity(ChunkRoom);

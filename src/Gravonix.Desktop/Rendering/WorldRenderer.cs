@@ -142,6 +142,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         // Moving things, part by part when posed.
         var dyn = scan.Dynamic;
         _whole.Clear();
+        // As many whole models as the scan has room for moving views (every view of the scene, made on its first
+        // frame): a crowd in view passing the old room grew the list in play (22 KB at once).
+        if (_whole.Capacity < dyn.Capacity) _whole.Capacity = dyn.Capacity;
         if (replay == null) for (int i = 0; i < dyn.Count; i++) DrawModel(dyn[i], frustum, pos, fogEnd);
         else
         {

@@ -66,6 +66,12 @@ public sealed class Runtime
         ActiveScene = new Scene(this, "(none)", -1);
         _current = this;
         NumberStrings.Prepare();
+        // Lists of objects, transforms and behaviours are searched (a child leaving its parent, an object joining the
+        // top of the hierarchy) with the runtime's equality comparer of their type, which it makes on first use: made
+        // here, not in the first frame of play that reparents something.
+        _ = EqualityComparer<GameObject>.Default;
+        _ = EqualityComparer<Transform>.Default;
+        _ = EqualityComparer<Behaviour>.Default;
     }
 
     public GameClock Clock { get; } = new();

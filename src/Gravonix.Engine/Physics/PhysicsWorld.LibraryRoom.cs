@@ -18,8 +18,11 @@ namespace Gravonix.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Contacts and touching bodies a body has room for from the start.</summary>
-    internal const int ContactRoom = 8;
+    /// <summary>
+    /// Contacts and touching bodies a body has room for from the start: a piece of the street under a scattered pile
+    /// meets a dozen or more at once (eight was not room enough: its set grew in play).
+    /// </summary>
+    internal const int ContactRoom = 32;
     /// <summary>Contacts and groups the library keeps ready in its pools (a punch scattering a pile of rubble needs
     /// hundreds of groups at once), and room for four times as many to come back to them.</summary>
     internal const int PoolRoom = 1024;
@@ -45,6 +48,9 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> GroupPoolOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island Island, bool RaiseEvent)> GroupsFallingAsleepOf(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     private static extern ref Stack<int> FreeNodesOf(DynamicTree tree);
@@ -113,6 +119,9 @@ public sealed partial class PhysicsWorld
         // The tree of bounding boxes keeps the nodes of removed shapes for the next ones: a building's hundreds of
         // triangles removed at once grew that list.
         FreeNodesOf(world.DynamicTree).EnsureCapacity(FreeNodeRoom);
+        // The groups that fall asleep in a step are stacked first: a city's scenery put to rest at once, or a pile of
+        // rubble settling, grew the stack.
+        GroupsFallingAsleepOf(world).EnsureCapacity(4 * PoolRoom);
         DispatchListOf(world).EnsureCapacity(TableRoom);
         RetiredListOf(world).EnsureCapacity(TableRoom);
         // The repeatable mode sorts the awake bodies' contacts and joints into lists each step, by group (and keeps
@@ -130,6 +139,11 @@ public sealed partial class PhysicsWorld
         foreach (var name in WorldBags) GrowBag(OwnField(typeof(World), world, name), SortRoom);
         GrowBag(OwnField(typeof(DynamicTree), world.DynamicTree, "movedProxies"), SortRoom);
         MakeSearchRoom();
+        // The library finds a body in another's list of touching bodies, and a shape in its body's list, by the
+        // runtime's equality comparer of their type, which the runtime makes on its first use: the first contact to
+        // end in play, or the first shape taken off a body (a prop breaking loose), made one.
+        _ = EqualityComparer<JBody>.Default;
+        _ = EqualityComparer<Jitter2.Collision.Shapes.RigidBodyShape>.Default;
     }
 
     private static readonly string[] WorldBags = { "deferredArbiters", "brokenArbiters" };

@@ -133,6 +133,35 @@ public class AllocationTests
     }
 
     [Fact]
+    public void A_slab_of_street_under_a_pile_of_twenty_pieces_allocates_nothing_as_they_land()
+    {
+        // Two slabs, each with a score of pieces over it: the first pile lands while the code warms, the second later,
+        // measured. Each slab meets twenty contacts at once, more than the room a body started with.
+        var p = new PhysicsScene(s =>
+        {
+            for (int slab = 0; slab < 2; slab++)
+            {
+                var o = s.Create("Slab" + slab, new Vector3(slab * 20f, -0.5f, 0));
+                o.AddComponent(new BoxCollider { Size = new Vector3(12, 1, 12) });
+                for (int i = 0; i < 20; i++)
+                    PhysicsScene.Box(s, "Piece" + slab + "-" + i, new Vector3(slab * 20f - 4.5f + (i % 5) * 2.2f, slab == 0 ? 0.6f : 12f, -4f + (i / 5) * 2.2f), size: 0.6f);
+            }
+        });
+        p.Steps(40);
+        long allocated = -1;
+        bool clean = Allocations.WithoutCollections(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            p.Steps(150);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        var landed = p.Scene.FindByName("Piece1-7")!;
+        Assert.True(clean, "no collection while measured");
+        Assert.InRange(landed.Transform.Position.Y, 0.2f, 0.4f); // the second pile came down onto its slab
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_first_deep_contact_a_thread_steps_allocates_nothing()
     {
         // A block flung hard onto another sinks deep into it for a step: the library works such contacts out in

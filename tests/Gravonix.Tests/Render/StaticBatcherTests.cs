@@ -265,4 +265,61 @@ public class StaticBatcherTests
         Assert.Equal(StaticBatcher.BigLods.Length - 1, StaticBatcher.LevelFor(StaticBatcher.BigLods, 1e5f));
         Assert.Equal(-1, StaticBatcher.LevelFor(StaticBatcher.SmallLods, 1e5f));
     }
+    /// <summary>Takes meshes without keeping their vertices, so that the drawing's own allocations can be counted.</summary>
+    private sealed class QuietSink : IBatchSink
+    {
+        private int _next;
+        public int Upload(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int count) => ++_next;
+        public void Release(int handle) { }
+    }
+
+    [Fact]
+    public void A_block_of_views_leaving_at_once_and_smoke_and_loose_pieces_showing_allocate_nothing_in_the_scan()
+    {
+        // A building coming down: its thirty pieces leave the batches in one frame, while the smoke of the blast and the
+        // pieces thrown loose show for the first time. The scan made room for all of them as it first saw the scene.
+        var model = Block(Color32.Hex(0x808080));
+        var leaving = new List<GameObject>();
+        var showing = new List<GameObject>();
+        var world = new TestWorld(("S", s =>
+        {
+            s.Create("Near", new Vector3(10, 0, 10)).AddComponent(new ModelView { Model = model, Static = true });
+            for (int i = 0; i < 30; i++)
+                leaving.Add(s.Create("Piece" + i, new Vector3(200 + i * 0.1f, 0, 10)).AddComponent(new ModelView { Model = model, Static = true }).GameObject);
+            for (int i = 0; i < 12; i++)
+            {
+                var smoke = s.Create("Smoke" + i, new Vector3(200, 0, 10));
+                smoke.AddComponent(new ParticleBurst());
+                smoke.SetActive(false);
+                showing.Add(smoke);
+                var loose = s.Create("Loose" + i, new Vector3(200, 0, 10));
+                loose.AddComponent(new ModelView { Model = model });
+                loose.SetActive(false);
+                showing.Add(loose);
+            }
+        }));
+        world.Load("S");
+        var batcher = new StaticBatcher(new QuietSink(), m => VertexArrays.From(m.MergedRestMesh()));
+        var scan = new SceneScan();
+        world.Frames(1);
+        scan.Run(world.Scene, batcher);
+        scan.Run(world.Scene, batcher);
+        int chunks = batcher.Chunks.Count;
+
+        foreach (var o in leaving) o.SetActive(false);
+        foreach (var o in showing) o.SetActive(true);
+        world.Frames(1);
+        long allocated = -1;
+        bool clean = Gravonix.Tests.Fixtures.Allocations.WithoutCollections(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scan.Run(world.Scene, batcher);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.True(clean, "no collection while measured");
+        Assert.Equal(chunks - 1, batcher.Chunks.Count);           // the pieces' chunk went
+        Assert.Equal(12, scan.Bursts.Count);
+        Assert.Equal(12, scan.Dynamic.Count);
+        Assert.Equal(0, allocated);
+    }
 }
