@@ -266,10 +266,27 @@ public sealed class UiPainter : IDisposable
                 Raylib.DrawRectangleRoundedLinesEx(dark, roundness, 12, thick + 4 * s, new Color(20, 16, 30, 200));
                 Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick, new Color(255, 236, 80, 255));
             }
+            // What of the button reaches past its face (a badge on its edge) is drawn again over the ring, which
+            // then passes under it rather than through it.
+            for (int j = 0; j < items.Count; j++)
+            {
+                var over = items[j];
+                if (!OverRing(over, b, r)) continue;
+                if (over.Kind == UiItemKind.Image) Image(over);
+                else if (over.Kind == UiItemKind.Text) Text(over);
+            }
             break;
         }
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>
+    /// Whether an item is a piece of the focused button (its own widget aside) that reaches past the button's face
+    /// <paramref name="face"/>, and so is drawn over the focus ring.
+    /// </summary>
+    public static bool OverRing(in UiItem it, UiButton focused, ScreenRect face) =>
+        ReferenceEquals(it.Owner, focused) && !ReferenceEquals(it.Button, focused) && it.Bounds.W > 0.5f && it.Bounds.H > 0.5f &&
+        (it.Bounds.X < face.X || it.Bounds.Y < face.Y || it.Bounds.Right > face.Right || it.Bounds.Bottom > face.Bottom);
 
     public static Color C(Color32 c) => new(c.R, c.G, c.B, c.A);
 

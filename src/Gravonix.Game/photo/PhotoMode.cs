@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Physics;
 using Gravonix.Engine.Rendering;
@@ -45,6 +46,9 @@ public sealed class PhotoMode : Behaviour
     public UiText? Notice;
     /// <summary>The panels photo mode may open over: the pause panel and the in-play display (only while the game runs).</summary>
     public UiPanel? PausePanel, PlayPanel;
+    /// <summary>The click heard when a picture has been saved, on <see cref="Speaker"/>.</summary>
+    public AudioClip? Shutter;
+    public AudioSource? Speaker;
 
     /// <summary>The free camera (its limits are set again each time photo mode opens).</summary>
     public readonly FreeCameraRig Rig = new();
@@ -287,8 +291,11 @@ public sealed class PhotoMode : Behaviour
             $"PHOTO MODE     {Time.Name}     {filter}     BLUR {(Picture.DepthOfField ? "ON" : "OFF")}     PICTURE {w} x {h}");
     }
 
-    private void OnSaved(string path, int w, int h) =>
+    private void OnSaved(string path, int w, int h)
+    {
+        Speaker?.PlayOneShot(Shutter);
         Show(string.Create(CultureInfo.InvariantCulture, $"Saved {Path.GetFileName(path)} ({w} x {h}) in {Shorter(Path.GetDirectoryName(path) ?? "")}"));
+    }
 
     /// <summary>A folder as the notice shows it: the home folder written "~", so the line stays short.</summary>
     private static string Shorter(string dir)

@@ -240,7 +240,7 @@ public class PhotoModeTests
     }
 
     [Fact]
-    public void A_saved_picture_is_announced_and_the_notice_goes_after_three_seconds()
+    public void A_saved_picture_clicks_and_is_announced_and_the_notice_goes_after_three_seconds()
     {
         using var host = Playing();
         var photo = Photo(host);
@@ -251,8 +251,12 @@ public class PhotoModeTests
         host.RunFrames(1);
         Assert.True(picture.SaveRequested);
 
+        var mixer = host.Scene.Service<Gravonix.Engine.Audio.AudioMixer>();
+        int before = mixer.OneShots.Count;
         picture.Saved("/home/someone/Pictures/Gravonix/gravonix-photo-1.png", 2560, 1440);
         Assert.False(picture.SaveRequested);
+        Assert.Equal(before + 1, mixer.OneShots.Count);                  // a shutter click
+        Assert.Equal(Gravonix.Game.Audio.SoundBank.Get(Gravonix.Game.Audio.SoundBank.ButtonClick), mixer.OneShots[^1].Clip);
         Assert.Equal("Saved gravonix-photo-1.png (2560 x 1440) in /home/someone/Pictures/Gravonix", photo.NoticeShown);
         host.RunSeconds(PhotoMode.NoticeSeconds + 0.2f);
         Assert.Null(photo.NoticeShown);

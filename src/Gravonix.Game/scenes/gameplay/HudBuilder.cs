@@ -305,7 +305,10 @@ public static class HudBuilder
     {
         var shade = UiKit.Shade(scene, "ReportPage", parent, active: false);
         var page = shade.AddComponent(new ReportPage());
-        // A little low of the middle, so its banner clears the advert banner of the result panels at the top.
+        // The page fills the window: the result panel's advert banner (at the top or, on the failed panel, at the
+        // bottom over BACK) steps aside while it is open.
+        shade.AddComponent<BannerAside>();
+        // A little low of the middle, with room above for its title band.
         var box = UiKit.Panel(scene, "Box", shade.Transform, Centre, new(960, 580), new(0, 36), UiColors.Panel).Transform;
         var band = UiKit.Panel(scene, "Banner", box, new(0.5f, 0), new(620, 84), new(0, 0), UiColors.Blue);
         UiKit.Text(scene, "Title", band.Transform, "RAMPAGE REPORT", 44, Centre, new(600, 76));

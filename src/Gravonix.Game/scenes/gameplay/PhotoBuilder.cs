@@ -1,7 +1,9 @@
 using System.Numerics;
+using Gravonix.Engine.Audio;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
 using Gravonix.Engine.UI;
+using Gravonix.Game.Audio;
 using Gravonix.Game.Camera;
 using Gravonix.Game.LevelPlay;
 using Gravonix.Game.Photo;
@@ -38,6 +40,9 @@ public static class PhotoBuilder
             Follow = follow, FollowView = followView, CameraObject = cam, Canvas = canvas,
             Strip = strip, StripHelp = help, StripState = state, NoticeBox = noticeBox, Notice = notice,
             PausePanel = head.PausePanel?.GetComponent<UiPanel>(), PlayPanel = hud.Canvas.GetComponent<UiPanel>(),
+            // A saved picture clicks like a shutter (the game is paused under photo mode; the interface is heard).
+            Shutter = SoundBank.TryGet(SoundBank.ButtonClick, out var click) ? click : null,
+            Speaker = root.AddComponent(new AudioSource { Bus = AudioBus.Interface }),
         });
         // Nothing to walk through with the keys here; Escape (pad B) leaves.
         canvas.AddComponent(new UiPanel { Navigable = false, Back = photo.Leave });

@@ -26,6 +26,12 @@ internal static class ShopScreens
     }
 
     /// <summary>The price lists of the gorilla and snake shops (variant 0 is free; gorillas 3 and 4 are owned from the start).</summary>
+    /// <summary>
+    /// The shops' big PLAY or BUY button, from the bottom middle: high enough for its focus ring to clear the key line
+    /// under it, low enough to clear the price above it.
+    /// </summary>
+    private static readonly Vector2 MainSize = new(340, 96), MainAt = new(0, -88);
+
     public static readonly int[] GorillaPrices = { 0, 1000, 5000, 0, 0 };
     public static readonly int[] SnakePrices = { 0, 1000, 4000, 9000 };
 
@@ -64,7 +70,7 @@ internal static class ShopScreens
         right = UiKit.RoundButton(scene, "NextVariant", p, "arrow_right", new(1, 0.5f), 96, new(-90, 0), UiColors.Blue, onClick: null);
         owned = MenuKit.Pill(scene, "Owned", p, "OWNED", new(0.5f, 0), new(200, 52), new(0, 158), UiColors.Green, "check");
         locked = MenuKit.Pill(scene, "Locked", p, "LOCKED", new(0.5f, 0), new(220, 52), new(0, 158), UiColors.Red, "lock", active: false);
-        UiKit.Text(scene, "Keys", p, "Left / Right: browse    Enter: play or buy    Esc: back", 20, new(0.5f, 1), new(900, 30), new(0, -16), TextAlign.Centre, UiColors.White);
+        UiKit.Text(scene, "Keys", p, "Left / Right: browse    Enter: play or buy    Esc: back", 20, new(0.5f, 1), new(900, 26), new(0, -13), TextAlign.Centre, UiColors.White);
         return panel;
     }
 
@@ -91,7 +97,7 @@ internal static class ShopScreens
         back.Calls(shop.ButtonBack);
         PanelFlip.On(back, show: new[] { kindPanel }, hide: new[] { panel, stage.Dinos });
 
-        var play = UiKit.Button(scene, "PlayBig", p, "PLAY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Green, shop.ButtonNexLevel, icon: "play", fontSize: 50);
+        var play = UiKit.Button(scene, "PlayBig", p, "PLAY", new(0.5f, 1), MainSize, MainAt, UiColors.Green, shop.ButtonNexLevel, icon: "play", fontSize: 50);
         play.Calls(() => loader.load_screen(LevelSelectionIndex));
         // One way on, as in the other shops: a second button doing the same under another name only puzzles.
         shop.PlayBigButton = play.GameObject;
@@ -103,7 +109,7 @@ internal static class ShopScreens
             shop.BuyPlayer6, shop.BuyPlayer7, shop.BuyPlayer8, shop.BuyPlayer9 };
         for (int n = 1; n <= 9; n++)
         {
-            var buy = UiKit.Button(scene, "Buy" + n, p, "BUY  " + Num(Mayhex_DinoSelection.Prices[n]), new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Yellow, onClick: null, icon: "coin", fontSize: 38, active: false);
+            var buy = UiKit.Button(scene, "Buy" + n, p, "BUY  " + Num(Mayhex_DinoSelection.Prices[n]), new(0.5f, 1), MainSize, MainAt, UiColors.Yellow, onClick: null, icon: "coin", fontSize: 38, active: false);
             int variant = n;
             buy.Calls(() => buyOps[variant - 1](variant));
             shop.BuyButton.Add(buy.GameObject);
@@ -146,9 +152,9 @@ internal static class ShopScreens
         PanelFlip.On(back, show: new[] { kindPanel }, hide: new[] { panel, display });
 
         // Buttons: 0 play and 3 the owned mark while owned; 1 buy and 2 the locked mark (with its way back) while locked.
-        var play = UiKit.Button(scene, "Play", p, "PLAY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Green, shop.SelectButton, icon: "play", fontSize: 50);
+        var play = UiKit.Button(scene, "Play", p, "PLAY", new(0.5f, 1), MainSize, MainAt, UiColors.Green, shop.SelectButton, icon: "play", fontSize: 50);
         play.Calls(() => loader.load_screen(LevelSelectionIndex));
-        var buy = UiKit.Button(scene, "Buy", p, "BUY", new(0.5f, 1), new(340, 104), new(0, -82), UiColors.Yellow, shop.buyButton, icon: "coin", fontSize: 46, active: false);
+        var buy = UiKit.Button(scene, "Buy", p, "BUY", new(0.5f, 1), MainSize, MainAt, UiColors.Yellow, shop.buyButton, icon: "coin", fontSize: 46, active: false);
         Effects.Shine(buy);
         var lockedGroup = UiKit.Group(scene, "LockedControls", p, active: false);
         locked.MoveUnder(lockedGroup.Transform);
