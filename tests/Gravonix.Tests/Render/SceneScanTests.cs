@@ -10,11 +10,19 @@ namespace Gravonix.Tests.Render;
 
 public class SceneScanTests
 {
-    private sealed class QuietSink : IBatchSink
+    /// <summary>Keeps a sum of each mesh's colours, so that a tint baked in shows.</summary>
+    private sealed class ColourSink : IBatchSink
     {
+        public readonly Dictionary<int, long> Colours = new();
         private int _next;
-        public int Upload(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int count) => ++_next;
-        public void Release(int handle) { }
+        public int Upload(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int count)
+        {
+            long sum = 0;
+            for (int i = 0; i < count * 4; i++) sum += colors[i] * (i % 4 + 1);
+            Colours[++_next] = sum;
+            return _next;
+        }
+        public void Release(int handle) => Colours.Remove(handle);
     }
 
     private static ProceduralModel Box(float half, Color32 c)
@@ -31,7 +39,8 @@ public class SceneScanTests
     private sealed class City
     {
         public readonly TestWorld World;
-        public readonly StaticBatcher Batcher = new(new QuietSink(), m => VertexArrays.From(m.MergedRestMesh()));
+        public readonly ColourSink Sink = new();
+        public readonly StaticBatcher Batcher;
         public readonly SceneScan Scan = new();
         public readonly ProceduralModel Model = Box(6, Color32.Hex(0x808080)), Other = Box(2, Color32.Hex(0x404040));
         public GameObject Block = null!, Lone = null!, Spare = null!, Walker = null!;
@@ -40,6 +49,7 @@ public class SceneScanTests
 
         public City()
         {
+            Batcher = new StaticBatcher(Sink, m => VertexArrays.From(m.MergedRestMesh()));
             World = new TestWorld(("S", s =>
             {
                 Block = s.Create("Block", new Vector3(10, 0, 10));
@@ -69,9 +79,10 @@ public class SceneScanTests
         public void Frame() { World.Frames(1); Scan.Run(World.Scene, Batcher); }
 
         /// <summary>What a walk over every behaviour of the scene, offering every static view shown, makes of it.</summary>
-        public (HashSet<ModelView> Batched, List<((int, int), int)> Chunks, List<ModelView> Dynamic) Whole()
+        public (HashSet<ModelView> Batched, List<((int, int), int, long)> Chunks, List<ModelView> Dynamic) Whole()
         {
-            var reference = new StaticBatcher(new QuietSink(), m => VertexArrays.From(m.MergedRestMesh()));
+            var sink = new ColourSink();
+            var reference = new StaticBatcher(sink, m => VertexArrays.From(m.MergedRestMesh()));
             var dynamic = new List<ModelView>();
             reference.BeginFrame();
             foreach (var b in World.Scene.Behaviours)
@@ -81,10 +92,14 @@ public class SceneScanTests
             }
             reference.EndFrame();
             var batched = World.Scene.Behaviours.OfType<ModelView>().Where(reference.Contains).ToHashSet();
-            return (batched, ChunksOf(reference), dynamic);
+            return (batched, ChunksOf(reference, sink), dynamic);
         }
 
-        public static List<((int, int), int)> ChunksOf(StaticBatcher b) => b.Chunks.Select(c => (c.Key, c.VertexCount)).OrderBy(c => c.Key).ToList();
+        public List<((int, int), int, long)> Chunks() => ChunksOf(Batcher, Sink);
+
+        /// <summary>Each chunk's place, vertices and the colours of its nearest meshes.</summary>
+        private static List<((int, int), int, long)> ChunksOf(StaticBatcher b, ColourSink sink) =>
+            b.Chunks.Select(c => (c.Key, c.VertexCount, c.Big.Meshes[0].Concat(c.Small.Meshes[0]).Sum(h => sink.Colours[h]))).OrderBy(c => c.Item1).ToList();
     }
 
     public static TheoryData<string> Changes() => new(Cases.Keys);
@@ -135,13 +150,13 @@ public class SceneScanTests
         var (batched, chunks, dynamic) = c.Whole();
         var views = c.World.Scene.Behaviours.OfType<ModelView>().ToList();
         Assert.Equal(batched, views.Where(c.Batcher.Contains).ToHashSet());
-        Assert.Equal(chunks, City.ChunksOf(c.Batcher));
+        Assert.Equal(chunks, c.Chunks());
         Assert.Equal(dynamic, c.Scan.Dynamic);
 
         // A frame with nothing changed looks at the moving things, not at the city.
         c.Frame();
         Assert.InRange(c.Scan.Looked, 1, 20);
-        Assert.Equal(chunks, City.ChunksOf(c.Batcher));
+        Assert.Equal(chunks, c.Chunks());
     }
 
     [Fact]
