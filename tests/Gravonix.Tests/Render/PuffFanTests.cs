@@ -35,7 +35,7 @@ public class PuffFanTests
             var a = rim[k]; var b = rim[(k + 1) % rim.Length];
             area += (a.X * b.Y - b.X * a.Y) / 2;
         }
-        Assert.Equal(Math.Abs(area) / 4, PuffFan.SquareShare, 3);
+        Assert.Equal(PuffFan.SquareShare, Math.Abs(area) / 4, 3);
     }
 
     /// <summary>The opacity at <paramref name="p"/> of wedges from the centre (opaque) to consecutive rim corners (clear); 0 outside them.</summary>
