@@ -77,6 +77,8 @@ public static class StepBench
     public sealed class Figures
     {
         public required double[] CpuMs;
+        /// <summary>The drawing side's scan of the scene after each frame (what the window pays before it draws).</summary>
+        public required double[] ScanMs;
         /// <summary>Physics steps taken in each frame (at 60 frames a second and 50 steps, one frame in six takes none).</summary>
         public required int[] Steps;
         /// <summary>Bodies the physics world simulated after each frame.</summary>
@@ -104,6 +106,16 @@ public static class StepBench
         for (int f = 0; f < 400 && host.Runtime.Clock.Time <= 0.0; f++) { bot.Think(); host.Step(); Rest(); }
         int capacity = (int)(gameSeconds / host.FrameTime) + 2;
         var cpu = new double[capacity];
+        var scanMs = new double[capacity];
+        // The window's scan of the scene for drawing, with the city's batches merged into nothing.
+        var meshes = new Dictionary<Gravonix.Engine.Rendering.ProceduralModel, VertexArrays>(ReferenceEqualityComparer.Instance);
+        var batcher = new StaticBatcher(new NoSink(), m =>
+        {
+            if (!meshes.TryGetValue(m, out var v)) meshes.Add(m, v = VertexArrays.From(m.MergedRestMesh()));
+            return v;
+        });
+        var scan = new SceneScan();
+        scan.Run(host.Scene, batcher);
         var steps = new int[capacity];
         var awake = new int[capacity];
         var physics = host.Scene.ServiceIfAny<Gravonix.Engine.Physics.PhysicsWorld>();
@@ -121,7 +133,10 @@ public static class StepBench
             double c0 = FrameProfile.ThreadCpuMs();
             long s0 = host.Runtime.Clock.PhysicsStepCount;
             host.Step();
-            cpu[n] = FrameProfile.ThreadCpuMs() - c0;
+            double c1 = FrameProfile.ThreadCpuMs();
+            cpu[n] = c1 - c0;
+            scan.Run(host.Scene, batcher);
+            scanMs[n] = FrameProfile.ThreadCpuMs() - c1;
             awake[n] = physics?.AwakeBodyCount ?? 0;
             steps[n++] = (int)(host.Runtime.Clock.PhysicsStepCount - s0);
             if (StepSections.On) StepSections.EndFrame(true);
@@ -135,11 +150,19 @@ public static class StepBench
         return new Figures
         {
             CpuMs = cpu[..n],
+            ScanMs = scanMs[..n],
             Steps = steps[..n],
             Awake = awake[..n],
             Sections = StepSections.On ? StepSections.Frames.ToArray() : null,
             Outcome = bot.Outcome,
         };
+    }
+
+    private sealed class NoSink : IBatchSink
+    {
+        private int _next;
+        public int Upload(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int count) => ++_next;
+        public void Release(int handle) { }
     }
 
     private static double Quantile(double[] sorted, double q) =>
@@ -158,6 +181,10 @@ public static class StepBench
         sb.Append(string.Create(inv,
             $"bench-step: city {run.Env} {run.What} ({run.Options.Kind}{(run.Options.Paced ? ", paced" : "")}): {f.Frames} frames; step {median:0.000} ms median, {p99:0.000} p99 ({p99 / Math.Max(1e-9, median):0.00}x the median), {max:0.000} max; " +
             $"first {startN} frames {startMean:0.000} ms a frame, the rest {restMean:0.000}; {f.Outcome}\n"));
+        var scanSorted = (double[])f.ScanMs.Clone();
+        Array.Sort(scanSorted);
+        sb.Append(string.Create(inv,
+            $"bench-step:   scan for drawing {Quantile(scanSorted, 0.5):0.000} ms median, {Quantile(scanSorted, 0.99):0.000} p99, {(scanSorted.Length > 0 ? scanSorted.Average() : 0):0.000} mean\n"));
         // The mean by frame number: work done every few frames by many at once shows as a dear phase. Frames without
         // a physics step are left out, as they would make a phase of their own.
         sb.Append("bench-step:   by frame mod 8 (frames with one physics step):");

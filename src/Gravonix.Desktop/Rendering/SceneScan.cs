@@ -5,7 +5,11 @@ using Gravonix.Engine.Rendering;
 namespace Gravonix.Desktop.Rendering;
 
 /// <summary>
-/// One pass over the scene's behaviours per frame, sorting out what the renderer, the minimap need. Static views go straight to the batcher. The lists are reused: nothing is allocated.
+/// Sorts out, each frame, what the renderer and the minimap need: the moving models and the bursts shown, the cameras,
+/// minimaps and markers. The city's static views are offered to the batcher once, as a scene is first seen; after
+/// that the batcher hears only of the static views the scene lists as changed. The moving views are looked for only
+/// among the views that do not stand in the batches, a list made again when the scene's views change. The lists are
+/// reused: nothing is allocated.
 /// </summary>
 public sealed class SceneScan
 {
@@ -15,67 +19,97 @@ public sealed class SceneScan
     public readonly List<MinimapView> Minimaps = new();
     public readonly List<MinimapMarker> Markers = new();
 
-    public void Run(Scene scene, StaticBatcher batcher)
-    {
-        if (!ReferenceEquals(scene, _scene)) MakeRoom(scene, batcher);
-        Dynamic.Clear(); Cameras.Clear(); Bursts.Clear(); Minimaps.Clear(); Markers.Clear();
-        batcher.BeginFrame();
-        var all = scene.Behaviours;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var b = all[i];
-            if (b.IsRemoved) continue;
-            switch (b)
-            {
-                case ModelView mv:
-                    if (!mv.IsActiveAndEnabled || mv.Model == null) break;
-                    if (mv.Static && !mv.LeftBatch) batcher.Offer(mv);
-                    else Dynamic.Add(mv);
-                    break;
-                case CameraView cv:
-                    if (cv.IsActiveAndEnabled) Cameras.Add(cv);
-                    break;
-                case ParticleBurst pb:
-                    if (pb.IsActiveAndEnabled) Bursts.Add(pb);
-                    break;
-                case MinimapView mm:
-                    if (mm.IsActiveAndEnabled) Minimaps.Add(mm);
-                    break;
-                case MinimapMarker mk:
-                    if (mk.IsActiveAndEnabled) Markers.Add(mk);
-                    break;
-            }
-        }
-        batcher.EndFrame();
-    }
+    /// <summary>Views looked at in the last run (the moving ones, the bursts, the hidden ones and the changed static ones), for tests and benchmarks.</summary>
+    public int Looked { get; private set; }
 
     private Scene? _scene;
+    private StaticBatcher? _batcher;
+    /// <summary>The scene's views that do not stand in the batches (as of <see cref="_moversVersion"/>), in scene order.</summary>
+    private readonly List<Behaviour> _movers = new();
+    private int _moversVersion = -1;
+
+    public void Run(Scene scene, StaticBatcher batcher)
+    {
+        int looked = 0;
+        if (!ReferenceEquals(scene, _scene) || !ReferenceEquals(batcher, _batcher)) looked += Adopt(scene, batcher);
+        else
+        {
+            var changed = scene.StaticViewChanges;
+            for (int i = 0; i < changed.Count; i++) batcher.Restate(changed[i]);
+            looked += changed.Count;
+            scene.ClearStaticViewChanges();
+            batcher.Settle();
+        }
+
+        Dynamic.Clear(); Bursts.Clear();
+        if (scene.ViewsVersion != _moversVersion) looked += FindMovers(scene);
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var b = _movers[i];
+            if (b.IsRemoved || !b.IsActiveAndEnabled) continue;
+            if (b is ModelView mv) { if (mv.Model != null) Dynamic.Add(mv); }
+            else Bursts.Add((ParticleBurst)b);
+        }
+        looked += _movers.Count;
+
+        Cameras.Clear(); Minimaps.Clear(); Markers.Clear();
+        var cameras = scene.Cameras;
+        for (int i = 0; i < cameras.Count; i++) if (!cameras[i].IsRemoved && cameras[i].IsActiveAndEnabled) Cameras.Add(cameras[i]);
+        var maps = scene.Minimaps;
+        for (int i = 0; i < maps.Count; i++) if (!maps[i].IsRemoved && maps[i].IsActiveAndEnabled) Minimaps.Add(maps[i]);
+        var markers = scene.MinimapMarkers;
+        for (int i = 0; i < markers.Count; i++) if (!markers[i].IsRemoved && markers[i].IsActiveAndEnabled) Markers.Add(markers[i]);
+        Looked = looked + cameras.Count + maps.Count + markers.Count;
+    }
 
     /// <summary>
-    /// Room in every list for all the views of its kind the scene has, shown or not, and in the batcher for all its
-    /// static views, as the scene's first frame is drawn: the first smoke or marker shown in play grew a list.
+    /// A scene (or batcher) seen for the first time: every static view it shows is offered to the batcher in one frame
+    /// (what the batcher held of another scene goes), and from now on the scene lists its static views that change.
+    /// Room is made in every list for all the views of its kind the scene has, shown or not, and in the batcher for
+    /// all its static views: the first smoke or marker shown in play grew a list.
     /// </summary>
-    private void MakeRoom(Scene scene, StaticBatcher batcher)
+    private int Adopt(Scene scene, StaticBatcher batcher)
     {
-        _scene = scene;
-        int models = 0, statics = 0, cameras = 0, bursts = 0, maps = 0, markers = 0;
-        var all = scene.Behaviours;
-        for (int i = 0; i < all.Count; i++)
+        if (_scene != null && !ReferenceEquals(_scene, scene)) _scene.TracksStaticViews = false;
+        _scene = scene; _batcher = batcher;
+        scene.TracksStaticViews = true;
+        _moversVersion = -1;
+        var views = scene.Views;
+        int models = 0, statics = 0, bursts = 0;
+        for (int i = 0; i < views.Count; i++)
         {
-            switch (all[i])
-            {
-                case ModelView mv: models++; if (mv.Static) statics++; break;
-                case CameraView: cameras++; break;
-                case ParticleBurst: bursts++; break;
-                case MinimapView: maps++; break;
-                case MinimapMarker: markers++; break;
-            }
+            if (views[i] is ModelView mv) { models++; if (mv.Static) statics++; }
+            else bursts++;
         }
         Dynamic.EnsureCapacity(models);
-        Cameras.EnsureCapacity(cameras);
         Bursts.EnsureCapacity(bursts);
-        Minimaps.EnsureCapacity(maps);
-        Markers.EnsureCapacity(markers);
+        Cameras.EnsureCapacity(scene.Cameras.Count);
+        Minimaps.EnsureCapacity(scene.Minimaps.Count);
+        Markers.EnsureCapacity(scene.MinimapMarkers.Count);
+        _movers.EnsureCapacity(views.Count + Math.Max(64, views.Count / 4));
         batcher.MakeRoom(statics);
+
+        batcher.BeginFrame();
+        for (int i = 0; i < views.Count; i++)
+            if (views[i] is ModelView mv && StaticBatcher.StandsIn(mv)) batcher.Offer(mv);
+        batcher.EndFrame();
+        return views.Count;
+    }
+
+    // Long loop, run when a building breaks: compiled optimised from the start, not replaced mid-loop in a frame of play.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private int FindMovers(Scene scene)
+    {
+        _moversVersion = scene.ViewsVersion;
+        _movers.Clear();
+        var views = scene.Views;
+        for (int i = 0; i < views.Count; i++)
+        {
+            var b = views[i];
+            if (b.IsRemoved) continue;
+            if (b is ModelView { Static: true, LeftBatch: false }) continue;
+            _movers.Add(b);
+        }
+        return views.Count;
     }
 }

@@ -216,15 +216,38 @@ public sealed class StaticBatcher
         {
             _stale.Clear();
             foreach (var m in _members.Values) if (m.Stamp != _stamp) _stale.Add(m);
-            foreach (var m in _stale)
-            {
-                _members.Remove(m.View);
-                MarkDirty(m.Chunk, Bit(m.Kind));
-                Detach(m);
-                MemberChanged?.Invoke(m.View);
-            }
+            foreach (var m in _stale) Leave(m);
             _stale.Clear();
         }
+        Settle();
+    }
+
+    /// <summary>
+    /// A view that may stand differently than when the batches last saw it (shown or hidden, removed, moved, another
+    /// model or tint, left the batches): it joins them, is brought up to date or leaves them, by what it is now. Between
+    /// whole frames of offers, this is how the batches follow the scene's list of changed static views; call
+    /// <see cref="Settle"/> after the last one.
+    /// </summary>
+    public void Restate(ModelView v)
+    {
+        if (StandsIn(v)) { Offer(v); return; }
+        if (_members.TryGetValue(v, out var m)) Leave(m);
+    }
+
+    /// <summary>Whether a view belongs in the batches: shown, static, not broken loose, with a model.</summary>
+    public static bool StandsIn(ModelView v) => !v.IsRemoved && v.IsActiveAndEnabled && v.Static && !v.LeftBatch && v.Model != null;
+
+    private void Leave(Member m)
+    {
+        _members.Remove(m.View);
+        MarkDirty(m.Chunk, Bit(m.Kind));
+        Detach(m);
+        MemberChanged?.Invoke(m.View);
+    }
+
+    /// <summary>Rebuilds the chunks changed since the last time, and goes on baking a new light.</summary>
+    public void Settle()
+    {
         if (_dirty.Count > 0)
         {
             foreach (var c in _dirty) Rebuild(c);

@@ -36,6 +36,11 @@ public sealed class Scene
     /// <summary>The interface canvases among them, in scene order (the interface walks these every frame).</summary>
     private readonly List<UI.UiCanvas> _canvases = new();
     private readonly List<Behaviour> _views = new();
+    private readonly List<Rendering.CameraView> _cameras = new();
+    private readonly List<Minimap.MinimapView> _minimaps = new();
+    private readonly List<Minimap.MinimapMarker> _markers = new();
+    private readonly List<Rendering.ModelView> _staticChanges = new();
+    private bool _tracksStaticViews;
     private readonly List<Behaviour> _pendingStart = new(64);
     private readonly List<Behaviour> _visit = new();
     private readonly List<(GameObject Obj, double Due)> _timedRemovals = new(64);
@@ -80,6 +85,56 @@ public sealed class Scene
     public int ViewsVersion { get; private set; }
 
     internal void ViewChanged() => ViewsVersion++;
+
+    /// <summary>Every camera, minimap and minimap marker of the scene (shown or not, removed ones until the end of the frame), in scene order.</summary>
+    public IReadOnlyList<Rendering.CameraView> Cameras => _cameras;
+    public IReadOnlyList<Minimap.MinimapView> Minimaps => _minimaps;
+    public IReadOnlyList<Minimap.MinimapMarker> MinimapMarkers => _markers;
+
+    // ---- static views that changed ----------------------------------------------------------------
+
+    /// <summary>
+    /// While set, the scene lists in <see cref="StaticViewChanges"/> every static model view that may stand differently in
+    /// the merged batches than when the list was last cleared: shown or hidden (removed ones are hidden first), its
+    /// model or tint changed, it left the batches or stopped (or started) being static, or it or an ancestor moved.
+    /// Whoever keeps the batches reads the list instead of looking at every static view each frame. Off by default (a
+    /// run that draws nothing keeps no list); setting it clears the list.
+    /// </summary>
+    public bool TracksStaticViews
+    {
+        get => _tracksStaticViews;
+        set
+        {
+            ClearStaticViewChanges();
+            _tracksStaticViews = value;
+            if (value) _staticChanges.EnsureCapacity(_views.Count + Math.Max(64, _views.Count / 4));
+        }
+    }
+
+    /// <summary>The static views that changed since the list was last cleared, each once, in the order they first changed.</summary>
+    public IReadOnlyList<Rendering.ModelView> StaticViewChanges => _staticChanges;
+
+    public void ClearStaticViewChanges()
+    {
+        for (int i = 0; i < _staticChanges.Count; i++) _staticChanges[i].ChangeNoted = false;
+        _staticChanges.Clear();
+    }
+
+    internal void NoteStaticView(Rendering.ModelView v)
+    {
+        if (!_tracksStaticViews || v.ChangeNoted) return;
+        v.ChangeNoted = true;
+        _staticChanges.Add(v);
+    }
+
+    /// <summary>An object that carries (or carried) a static view moved, or one of its ancestors did.</summary>
+    internal void StaticViewMoved(GameObject o)
+    {
+        if (!_tracksStaticViews) return;
+        var c = o.Components;
+        for (int i = 0; i < c.Count; i++)
+            if (c[i] is Rendering.ModelView { Static: true } v) NoteStaticView(v);
+    }
 
     internal long NextObjectId() => Runtime.NextId();
 
@@ -510,6 +565,9 @@ public sealed class Scene
             _frameTicking.RemoveAll(RemovedBehaviour);
             _afterTicking.RemoveAll(RemovedBehaviour);
             _canvases.RemoveAll(RemovedCanvas);
+            _cameras.RemoveAll(RemovedBehaviour);
+            _minimaps.RemoveAll(RemovedBehaviour);
+            _markers.RemoveAll(RemovedBehaviour);
             if (_views.RemoveAll(RemovedBehaviour) > 0) ViewsVersion++;
             _all.RemoveAll(RemovedObject);
             _roots.RemoveAll(RemovedObject);
@@ -662,7 +720,15 @@ public sealed class Scene
     {
         _behaviours.Add(b);
         if (b is UI.UiCanvas canvas) _canvases.Add(canvas);
-        else if (b is Rendering.ModelView or Rendering.ParticleBurst) { _views.Add(b); ViewsVersion++; }
+        else if (b is Rendering.ModelView or Rendering.ParticleBurst)
+        {
+            _views.Add(b);
+            ViewsVersion++;
+            if (b is Rendering.ModelView { Static: true } still) still.Transform.CarriesStaticView = true;
+        }
+        else if (b is Rendering.CameraView camera) _cameras.Add(camera);
+        else if (b is Minimap.MinimapView map) _minimaps.Add(map);
+        else if (b is Minimap.MinimapMarker marker) _markers.Add(marker);
         var info = b.TypeInfo;
         if (info == null) return;
         if (info.HasPhysicsStep) _physicsTicking.Add(b);

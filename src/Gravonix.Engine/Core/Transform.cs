@@ -164,10 +164,17 @@ public sealed class Transform
     /// <summary>Told when this transform or an ancestor changes.</summary>
     internal ITransformWatcher? Watcher;
 
+    /// <summary>
+    /// A static model view was put on this object at some time: a move is told to the scene, which lists the static
+    /// views that changed (never cleared: a move with none left costs a look at the object's behaviours).
+    /// </summary>
+    internal bool CarriesStaticView;
+
     private void Touch()
     {
         Version++;
         Watcher?.TransformChanged(this);
+        if (CarriesStaticView) GameObject.Scene.StaticViewMoved(GameObject);
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
 }

@@ -6,16 +6,35 @@ namespace Gravonix.Engine.Rendering;
 /// <summary>Shows a procedural model at its object's transform. Static views are merged into the city batches until they move.</summary>
 public sealed class ModelView : Behaviour
 {
-    public ProceduralModel? Model;
+    private ProceduralModel? _model;
+    private Color32 _tint = Color32.White;
     private bool _static, _leftBatch;
+
+    public ProceduralModel? Model
+    {
+        get => _model;
+        set { if (ReferenceEquals(_model, value)) return; _model = value; NoteIfStatic(); }
+    }
 
     /// <summary>Never moves unless it breaks; drawn from merged batches.</summary>
     public bool Static
     {
         get => _static;
-        set { if (_static == value) return; _static = value; GameObject?.Scene.ViewChanged(); }
+        set
+        {
+            if (_static == value) return;
+            _static = value;
+            if (GameObject == null) return;
+            GameObject.Scene.ViewChanged();
+            if (value) GameObject.Transform.CarriesStaticView = true;
+            GameObject.Scene.NoteStaticView(this);
+        }
     }
-    public Color32 Tint = Color32.White;
+    public Color32 Tint
+    {
+        get => _tint;
+        set { if (_tint == value) return; _tint = value; NoteIfStatic(); }
+    }
     /// <summary>A soft dark blob under the model (moving things).</summary>
     public bool BlobShadow;
     /// <summary>Pose to apply; when null the animator on the same object (if any) gives it.</summary>
@@ -24,10 +43,24 @@ public sealed class ModelView : Behaviour
     public bool LeftBatch
     {
         get => _leftBatch;
-        set { if (_leftBatch == value) return; _leftBatch = value; GameObject?.Scene.ViewChanged(); }
+        set { if (_leftBatch == value) return; _leftBatch = value; GameObject?.Scene.ViewChanged(); NoteIfStatic(); }
     }
     /// <summary>Scale of the blob shadow relative to the model's footprint.</summary>
     public float BlobScale = 1f;
+
+    /// <summary>In the scene's list of changed static views (see <see cref="Scene.StaticViewChanges"/>).</summary>
+    internal bool ChangeNoted;
+
+    private void NoteIfStatic() { if (_static && GameObject != null) GameObject.Scene.NoteStaticView(this); }
+
+    protected internal override void OnShown() => NoteIfStatic();
+    protected internal override void OnHidden() => NoteIfStatic();
+
+    protected internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        ChangeNoted = false;
+    }
 }
 
 /// <summary>A camera. The renderer draws from the shown camera with the highest priority (the "MainCamera" by default).</summary>
