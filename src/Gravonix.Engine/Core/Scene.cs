@@ -120,8 +120,15 @@ public sealed class Scene
         _staticChanges.Clear();
     }
 
+    /// <summary>
+    /// Goes up at every change of a static view that <see cref="StaticViewChanges"/> would list, kept whether or not the
+    /// list is: while it stands, every static view stands as it did (shown, with the same model, in the batches or not).
+    /// </summary>
+    public int StaticViewChangeCount { get; private set; }
+
     internal void NoteStaticView(Rendering.ModelView v)
     {
+        StaticViewChangeCount++;
         if (!_tracksStaticViews || v.ChangeNoted) return;
         v.ChangeNoted = true;
         _staticChanges.Add(v);
@@ -130,6 +137,7 @@ public sealed class Scene
     /// <summary>An object that carries (or carried) a static view moved, or one of its ancestors did.</summary>
     internal void StaticViewMoved(GameObject o)
     {
+        StaticViewChangeCount++;
         if (!_tracksStaticViews) return;
         var c = o.Components;
         for (int i = 0; i < c.Count; i++)

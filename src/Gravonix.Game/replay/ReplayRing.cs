@@ -128,6 +128,8 @@ public sealed class ReplayRing
     /// <summary>Joint numbers by the very name strings the poses use (a rig's names are the same strings every time).</summary>
     private readonly Dictionary<object, int> _jointIdsByName = new(256, ReferenceEqualityComparer.Instance);
     private DebrisField? _debris;
+    private Scene? _stillsOf;
+    private int _stillsCount;
     /// <summary>The moving models of the second turn of the sample begun last, noted when it is finished.</summary>
     private readonly List<ModelView> _late;
 
@@ -195,6 +197,7 @@ public sealed class ReplayRing
         _stillCount = 0;
         _stillKnown.Clear();
         _visitOf = null;
+        _stillsOf = null;
         _late.Clear();
         Array.Clear(_models);
         Array.Clear(_bursts);
@@ -315,8 +318,11 @@ public sealed class ReplayRing
         // Slow frames space the samples out: what is older than the kept seconds goes all the same.
         while (_count > 1 && End - _samples[_first].Time > Seconds + 1e-6) DropOldest();
 
-        // The still pieces: those no longer standing in the batches left them at this sample.
-        for (int i = 0; i < _stillCount; i++)
+        // The still pieces: those no longer standing in the batches left them at this sample. They are looked at only
+        // when a static view of the scene changed since the last look (a city has thousands).
+        bool stillsChanged = !ReferenceEquals(scene, _stillsOf) || scene.StaticViewChangeCount != _stillsCount;
+        _stillsOf = scene; _stillsCount = scene.StaticViewChangeCount;
+        for (int i = 0; stillsChanged && i < _stillCount; i++)
         {
             ref var p = ref _still[i];
             if (p.LeftAt >= 0) continue;

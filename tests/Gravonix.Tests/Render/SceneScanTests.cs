@@ -197,9 +197,12 @@ public class SceneScanTests
         var other = new TestWorld(("S", s => s.Create("P", new Vector3(5, 0, 5)).AddComponent(new ModelView { Model = c.Model, Static = true })));
         other.Load("S");
         other.Frames(1);
+        int count = other.Scene.StaticViewChangeCount;
         other.Scene.FindByName("P")!.SetActive(false);
         Assert.False(other.Scene.TracksStaticViews);
         Assert.Empty(other.Scene.StaticViewChanges);
+        // What changed is still counted (the replay looks at its still pieces again only then).
+        Assert.Equal(count + 1, other.Scene.StaticViewChangeCount);
 
         // The same scan and batcher moved to another scene: its pieces replace the first scene's.
         other.Scene.FindByName("P")!.SetActive(true);
