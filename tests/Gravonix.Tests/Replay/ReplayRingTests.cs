@@ -149,6 +149,32 @@ public class ReplayRingTests
         Assert.DoesNotContain(frame.Models, m => m.Pose == null);
     }
 
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("turned off")]
+    [InlineData("given another model")]
+    [InlineData("removed")]
+    public void A_still_piece_that_stops_standing_without_moving_is_drawn_at_rest_only_before(string how)
+    {
+        var (runtime, scene, walkers, still) = Street(1);
+        var ring = new ReplayRing(seconds: 2f, rate: 10f);
+        Walk(walkers, 0); ring.Record(scene, 0.0);
+        Walk(walkers, 1); ring.Record(scene, 0.1);
+        switch (how)
+        {
+            case "hidden": still.GameObject.SetActive(false); break;
+            case "turned off": still.Enabled = false; break;
+            case "given another model": still.Model = new ProceduralModel(); break;
+            default: Behaviour.Remove(still.GameObject); runtime.Frame(0.02f); break;
+        }
+        Walk(walkers, 2); ring.Record(scene, 0.2);
+        var frame = new ReplayFrame();
+        ring.Compose(0.05, frame);
+        Assert.Contains(frame.Models, m => m.Pose == null && m.Model == Cube && m.World.Translation == new Vector3(5, 0, 5));
+        ring.Compose(0.2, frame);
+        Assert.DoesNotContain(frame.Models, m => m.Pose == null && m.Model == Cube);
+    }
+
     [Fact]
     public void A_still_piece_made_after_others_went_is_kept_at_rest_like_the_first()
     {
