@@ -96,8 +96,8 @@ public sealed class Scene
     /// <summary>
     /// While set, the scene lists in <see cref="StaticViewChanges"/> every static model view that may stand differently in
     /// the merged batches than when the list was last cleared: shown or hidden (removed ones are hidden first), its
-    /// model or tint changed, it left the batches or stopped (or started) being static, or it or an ancestor moved.
-    /// Whoever keeps the batches reads the list instead of looking at every static view each frame. Off by default (a
+    /// model or tint changed, it left the batches (or came back) or stopped (or started) being static, or it or an
+    /// ancestor moved. A piece broken loose is not listed again until it comes back or stops being static. Whoever keeps the batches reads the list instead of looking at every static view each frame. Off by default (a
     /// run that draws nothing keeps no list); setting it clears the list.
     /// </summary>
     public bool TracksStaticViews
@@ -137,11 +137,9 @@ public sealed class Scene
     /// <summary>An object that carries (or carried) a static view moved, or one of its ancestors did.</summary>
     internal void StaticViewMoved(GameObject o)
     {
-        StaticViewChangeCount++;
-        if (!_tracksStaticViews) return;
         var c = o.Components;
         for (int i = 0; i < c.Count; i++)
-            if (c[i] is Rendering.ModelView { Static: true } v) NoteStaticView(v);
+            if (c[i] is Rendering.ModelView { Static: true, LeftBatch: false } v) NoteStaticView(v);
     }
 
     internal long NextObjectId() => Runtime.NextId();

@@ -112,6 +112,15 @@ public class SceneScanTests
         ["a piece leaving its batch"] = c => c.PieceA.LeftBatch = true,
         ["a piece removed"] = c => Behaviour.Remove(c.Lone),
         ["a piece's view removed from it"] = c => Behaviour.Remove(c.LoneView),
+        ["a piece broken loose, moved, then back in its batch"] = c =>
+        {
+            c.PieceA.LeftBatch = true;
+            c.Frame();
+            c.PieceA.Transform.Position = new Vector3(100, 0, 100);
+            c.PieceA.Tint = Color32.Hex(0x00FF00);
+            c.Frame();
+            c.PieceA.LeftBatch = false;
+        },
         ["a block moved by its parent"] = c => c.Block.Transform.LocalPosition = new Vector3(100, 0, 40),
         ["a piece moved into another chunk"] = c => c.Lone.Transform.Position = new Vector3(10, 0, 70),
         ["a piece given another model"] = c => c.PieceB.Model = c.Other,
