@@ -37,9 +37,18 @@ public sealed class StaticBatcher
             Meshes = new List<int>[levels];
             for (int i = 0; i < levels; i++) Meshes[i] = new List<int>();
             Vertices = new int[levels];
+            FaceStarts = new int[levels][];
+            FaceSteps = new int[levels][];
+            for (int i = 0; i < levels; i++) { FaceStarts[i] = new int[FaceOrder.Groups + 1]; FaceSteps[i] = Array.Empty<int>(); }
         }
         public readonly List<int>[] Meshes;
         public readonly int[] Vertices;
+        /// <summary>
+        /// Per level, where each group of <see cref="FaceOrder"/> begins among the level's triangles (counted over its
+        /// meshes in turn, <see cref="TrianglesPerMesh"/> to a full mesh), and each triangle's step within its group.
+        /// </summary>
+        public readonly int[][] FaceStarts;
+        public readonly int[][] FaceSteps;
         public Vector3 Min, Max;
         public bool IsEmpty => Vertices[0] == 0;
     }
@@ -76,6 +85,9 @@ public sealed class StaticBatcher
 
     /// <summary>A level of detail: the triangles kept (at least <paramref name="MinArea"/> square metres) and up to which distance it is used.</summary>
     public readonly record struct Lod(float MinArea, float MaxDistance);
+
+    /// <summary>Triangles in each of a level's meshes but its last.</summary>
+    public const int TrianglesPerMesh = GpuMesh.MaxVertices / 3;
 
     /// <summary>Levels of detail for big members: all triangles near by, then only larger and larger ones.</summary>
     public static readonly Lod[] BigLods = { new(0f, 60f), new(0.1f, 120f), new(0.6f, 240f), new(4f, float.PositiveInfinity) };
@@ -120,6 +132,8 @@ public sealed class StaticBatcher
     private float[] _pos = new float[3 * 4096], _nrm = new float[3 * 4096];
     private byte[] _col = new byte[4 * 4096];
     private float[] _area = new float[4096 / 3 + 1];
+    private int[] _tri = new int[4096 / 3 + 1], _ordered = new int[4096 / 3 + 1];
+    private long[] _sortKeys = new long[4096 / 3 + 1];
     private float[] _lpos = new float[3 * 4096], _lnrm = new float[3 * 4096];
     private byte[] _lcol = new byte[4 * 4096];
 
@@ -470,22 +484,24 @@ public sealed class StaticBatcher
             }
         }
         layer.Min = min; layer.Max = max;
-        Upload(layer.Meshes[0], _pos, _nrm, _col, at, lighting.HasValue);
-        layer.Vertices[0] = at;
-        for (int level = 1; level < lods.Length; level++)
+        for (int level = 0; level < lods.Length; level++)
         {
             float minArea = lods[level].MinArea;
             int kept = 0;
             for (int t = 0; t < at / 3; t++)
+                if (level == 0 || _area[t] >= minArea) _tri[kept++] = t;
+            // In the order that lets the drawing leave out the faces turned away from the eye.
+            if (layer.FaceSteps[level].Length < kept) layer.FaceSteps[level] = new int[Math.Max(kept, layer.FaceSteps[level].Length * 3 / 2)];
+            FaceOrder.Order(_pos, _tri, kept, _ordered, layer.FaceStarts[level], layer.FaceSteps[level], _sortKeys);
+            for (int i = 0; i < kept; i++)
             {
-                if (_area[t] < minArea) continue;
-                Array.Copy(_pos, t * 9, _lpos, kept * 3, 9);
-                Array.Copy(_nrm, t * 9, _lnrm, kept * 3, 9);
-                Array.Copy(_col, t * 12, _lcol, kept * 4, 12);
-                kept += 3;
+                int t = _ordered[i];
+                Array.Copy(_pos, t * 9, _lpos, i * 9, 9);
+                Array.Copy(_nrm, t * 9, _lnrm, i * 9, 9);
+                Array.Copy(_col, t * 12, _lcol, i * 12, 12);
             }
-            Upload(layer.Meshes[level], _lpos, _lnrm, _lcol, kept, lighting.HasValue);
-            layer.Vertices[level] = kept;
+            Upload(layer.Meshes[level], _lpos, _lnrm, _lcol, kept * 3, lighting.HasValue);
+            layer.Vertices[level] = kept * 3;
         }
     }
 
@@ -510,5 +526,6 @@ public sealed class StaticBatcher
         _pos = new float[cap * 3]; _nrm = new float[cap * 3]; _col = new byte[cap * 4];
         _lpos = new float[cap * 3]; _lnrm = new float[cap * 3]; _lcol = new byte[cap * 4];
         _area = new float[cap / 3 + 1];
+        _tri = new int[cap / 3 + 1]; _ordered = new int[cap / 3 + 1]; _sortKeys = new long[cap / 3 + 1];
     }
 }

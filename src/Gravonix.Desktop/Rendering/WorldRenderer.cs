@@ -132,10 +132,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < _queue.Count; i++)
         {
             if (i == early && i > 0) Gpu.Flush();
-            DrawLevel(_queue[i].Layer, _queue[i].Level);
+            DrawLevel(_queue[i].Layer, _queue[i].Level, pos);
         }
         for (int i = 0; i < chunks.Count; i++)
-            if (!chunks[i].Backdrop.IsEmpty && frustum.IntersectsBox(chunks[i].Backdrop.Min, chunks[i].Backdrop.Max)) DrawLevel(chunks[i].Backdrop, 0);
+            if (!chunks[i].Backdrop.IsEmpty && frustum.IntersectsBox(chunks[i].Backdrop.Min, chunks[i].Backdrop.Max)) DrawLevel(chunks[i].Backdrop, 0, pos);
         EndBaked();
 
         FrameProfile.Mark("chunks");
@@ -270,19 +270,37 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    /// <summary>One level of a layer, between <see cref="BeginBaked"/> and <see cref="EndBaked"/>.</summary>
-    private unsafe void DrawLevel(StaticBatcher.Layer layer, int level)
+    /// <summary>
+    /// One level of a layer, between <see cref="BeginBaked"/> and <see cref="EndBaked"/>: of each group of faces (see
+    /// <see cref="FaceOrder"/>) only the run whose fronts the eye may see is handed over.
+    /// </summary>
+    private unsafe void DrawLevel(StaticBatcher.Layer layer, int level, Vector3 eye)
     {
         var meshes = layer.Meshes[level];
-        VerticesDrawn += layer.Vertices[level];
+        var starts = layer.FaceStarts[level];
+        var steps = layer.FaceSteps[level];
+        float margin = FaceOrder.MarginFor(eye, layer.Min, layer.Max);
+        Span<int> upTo = stackalloc int[FaceOrder.Groups];
+        Span<(int Start, int End)> runs = stackalloc (int, int)[FaceOrder.Groups];
+        for (int g = 0; g < FaceOrder.Groups; g++)
+            upTo[g] = AllFaces ? starts[g + 1] : FaceOrder.ShownEnd(steps, starts[g], starts[g + 1], g, eye, margin);
         for (int k = 0; k < meshes.Count; k++)
         {
             var mesh = _sink[meshes[k]];
-            Rlgl.EnableVertexArray(mesh.VaoId);
-            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-            DrawCalls++;
+            int lo = k * StaticBatcher.TrianglesPerMesh;
+            int n = FaceOrder.Runs(starts, upTo, lo, lo + mesh.TriangleCount, runs);
+            if (n > 0) Rlgl.EnableVertexArray(mesh.VaoId);
+            for (int r = 0; r < n; r++)
+            {
+                Rlgl.DrawVertexArrayElements(runs[r].Start * 3, (runs[r].End - runs[r].Start) * 3, null);
+                VerticesDrawn += (runs[r].End - runs[r].Start) * 3;
+                DrawCalls++;
+            }
         }
     }
+
+    /// <summary>GRAVONIX_ALL_FACES=1 hands the driver every face of the city, turned away or not, to compare.</summary>
+    private static readonly bool AllFaces = Environment.GetEnvironmentVariable("GRAVONIX_ALL_FACES") == "1";
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 

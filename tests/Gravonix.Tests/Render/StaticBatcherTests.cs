@@ -248,6 +248,46 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void The_runs_an_eye_draws_of_a_split_chunk_hold_every_face_it_sees_and_leave_out_those_it_cannot()
+    {
+        var f = new Fixture(Enumerable.Range(0, 12).Select(i => new Vector3(5 + i * 0.1f, 0, 5)).ToArray());
+        // Tops stacked from 12 m to 16.8 m and walls facing -Z, over two meshes.
+        var big = Block(Color32.White, 480);
+        foreach (var v in f.Views) v.Model = big;
+        f.Frame();
+        var layer = Assert.Single(f.Batcher.Chunks).Big;
+        Assert.True(layer.Meshes[0].Count >= 2);
+        foreach (var eye in new[] { new Vector3(20, 14, 20), new Vector3(-3, 30, -40), new Vector3(5, 1, 5) })
+        {
+            var starts = layer.FaceStarts[0];
+            var shownEnd = new int[FaceOrder.Groups];
+            float margin = FaceOrder.MarginFor(eye, layer.Min, layer.Max);
+            for (int g = 0; g < FaceOrder.Groups; g++) shownEnd[g] = FaceOrder.ShownEnd(layer.FaceSteps[0], starts[g], starts[g + 1], g, eye, margin);
+            int seen = 0, drawn = 0;
+            var runs = new (int Start, int End)[FaceOrder.Groups];
+            for (int k = 0; k < layer.Meshes[0].Count; k++)
+            {
+                var (pos, _, count) = f.Sink.Live[layer.Meshes[0][k]];
+                int lo = k * StaticBatcher.TrianglesPerMesh, n = FaceOrder.Runs(starts, shownEnd, lo, lo + count / 3, runs);
+                for (int t = 0; t < count / 3; t++)
+                {
+                    var a = new Vector3(pos[t * 9], pos[t * 9 + 1], pos[t * 9 + 2]);
+                    var normal = Vector3.Cross(new Vector3(pos[t * 9 + 3], pos[t * 9 + 4], pos[t * 9 + 5]) - a, new Vector3(pos[t * 9 + 6], pos[t * 9 + 7], pos[t * 9 + 8]) - a);
+                    bool inRun = runs.Take(n).Any(r => t >= r.Start && t < r.End);
+                    if (inRun) drawn++;
+                    if (Vector3.Dot(normal, eye - a) <= 0) continue;
+                    seen++;
+                    Assert.True(inRun, $"a face the eye at {eye} sees was left out");
+                }
+            }
+            // The walls and the tops above the eye (and, from below, every top) are left out, but for the few tops
+            // within a few centimetres of the eye's height.
+            Assert.InRange(drawn, seen, seen + 12 * 2 * 8);
+            Assert.True(drawn < layer.Vertices[0] / 3);
+        }
+    }
+
+    [Fact]
     public void Distant_levels_keep_only_the_larger_triangles_and_small_things_stop_at_a_distance()
     {
         var f = new Fixture(new Vector3(10, 0, 10));
