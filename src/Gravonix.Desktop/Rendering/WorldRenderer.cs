@@ -24,7 +24,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly ModelCache _models;
     private readonly GpuBatchSink _sink;
     private readonly SceneLook _defaultLook = new();
-    private Texture2D _puff;
+    private Shader _puffShader;
     private int _frame;
     /// <summary>Screen pixels that one metre covers at one metre's distance, for this frame's camera.</summary>
     private float _pixelsAtOne = 1000f;
@@ -46,10 +46,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         _models = models; _sink = sink;
         _shader = new LitShader();
-        var img = Raylib.GenImageGradientRadial(64, 64, 0.0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
-        _puff = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
+        _puffShader = Raylib.LoadShaderFromMemory(SoftSprite.VertexShader, SoftSprite.FragmentShader);
     }
 
     /// <summary>Figures of the last frame, for the benchmark and tests.</summary>
@@ -177,7 +174,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         else DebrisPainter.Draw(replay.ShownChunks, replay.ChunkCount, replay.ShownPuffs, replay.PuffCount, pos, fwd, right, up, SunOf(look), frustum, _pixelsAtOne, _screenH);
         ParticlesDrawn += DebrisPainter.ChunksDrawn + DebrisPainter.PuffsDrawn;
         // The bursts' puffs and the rubble's dust, over everything solid, within the frame's budget of puff pixels.
-        SoftSprite.DrawQueued(_puff, DustBudget.Screens * w * (double)h, Budgeted && !NoDustBudget);
+        SoftSprite.DrawQueued(_puffShader, DustBudget.Screens * w * (double)h, Budgeted && !NoDustBudget);
         if (Overlays)
         {
             DrawSketch(scene.ServiceIfAny<DebugSketch>());
@@ -685,6 +682,6 @@ public sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         _shader.Dispose();
-        if (_puff.Id != 0) Raylib.UnloadTexture(_puff);
+        if (_puffShader.Id != 0) Raylib.UnloadShader(_puffShader);
     }
 }
