@@ -25,6 +25,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly GpuBatchSink _sink;
     private readonly SceneLook _defaultLook = new();
     private Shader _puffShader;
+    private bool _puffsReady;
     private int _frame;
     /// <summary>Screen pixels that one metre covers at one metre's distance, for this frame's camera.</summary>
     private float _pixelsAtOne = 1000f;
@@ -173,6 +174,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (replay == null) DebrisPainter.Draw(scene.ServiceIfAny<DebrisField>(), pos, fwd, right, up, SunOf(look), frustum, _pixelsAtOne, _screenH);
         else DebrisPainter.Draw(replay.ShownChunks, replay.ChunkCount, replay.ShownPuffs, replay.PuffCount, pos, fwd, right, up, SunOf(look), frustum, _pixelsAtOne, _screenH);
         ParticlesDrawn += DebrisPainter.ChunksDrawn + DebrisPainter.PuffsDrawn;
+        // The driver makes its code for the puffs' shader the first time something is drawn with it (several
+        // milliseconds): the first frame draws a clear puff behind the eye, so the first blast of play does not.
+        if (!_puffsReady) { SoftSprite.Add(pos - fwd, right * 0.01f, up * 0.01f, new Color32(0, 0, 0, 0), 0f, 0f); _puffsReady = true; }
         // The bursts' puffs and the rubble's dust, over everything solid, within the frame's budget of puff pixels.
         SoftSprite.DrawQueued(_puffShader, DustBudget.Screens * w * (double)h, Budgeted && !NoDustBudget);
         if (Overlays)
