@@ -352,13 +352,29 @@ public sealed class UiFocus
     /// The nearest candidate whose centre lies in the pushed direction (within 60° of it), weighing the distance
     /// across the direction three times so that the button straight ahead wins over a nearer one off to the side.
     /// </summary>
+    /// <summary>
+    /// The button a push in <paramref name="dir"/> leads to from <paramref name="from"/>. Buttons whose span across the
+    /// push overlaps this one's (the same row for Left and Right, the same column for Up and Down) come first: the
+    /// nearest of them by their middles. Left and Right never leave the row while it has a button that way; Up and Down
+    /// take a button off the column only when it lies wholly nearer than the column's next one (the row just below a
+    /// wide button, not a round one two rows down that happens to stand under its middle). Off the column or row, the
+    /// nearest within 60 degrees of the push, the straighter the better.
+    /// </summary>
     private UiButton? Neighbour(UiButton from, Vector2 dir)
     {
         ScreenRect fr = default;
         for (int i = 0; i < _buttons.Count; i++) if (ReferenceEquals(_buttons[i].Button, from)) fr = _buttons[i].Bounds;
         var c = fr.Centre;
-        UiButton? best = null;
-        float bestScore = float.MaxValue;
+        bool sideways = dir.X != 0f;
+        // How far past this button's edge the push reaches a rectangle's near or far edge.
+        float Past(ScreenRect r, bool far) => dir.X > 0f ? (far ? r.Right : r.X) - fr.Right
+            : dir.X < 0f ? fr.X - (far ? r.X : r.Right)
+            : dir.Y > 0f ? (far ? r.Bottom : r.Y) - fr.Bottom
+            : fr.Y - (far ? r.Y : r.Bottom);
+
+        UiButton? inLine = null, aside = null;
+        ScreenRect inLineBounds = default, asideBounds = default;
+        float inLineScore = float.MaxValue, asideScore = float.MaxValue;
         for (int i = 0; i < _buttons.Count; i++)
         {
             var e = _buttons[i];
@@ -367,16 +383,22 @@ public sealed class UiFocus
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
-            if (across > along * 1.75f) continue;
-            // Sideways, what counts is how far the button lies beside this one's span (nothing when their spans
-            // overlap), so the row just below a wide button wins over a narrower one further down that happens to
-            // stand nearer its middle; the distance between middles only breaks ties within the overlap.
-            float gap = dir.X != 0f
-                ? MathF.Max(0f, MathF.Max(fr.Y - e.Bounds.Bottom, e.Bounds.Y - fr.Bottom))
-                : MathF.Max(0f, MathF.Max(fr.X - e.Bounds.Right, e.Bounds.X - fr.Right));
-            float score = along + 6f * gap + 0.5f * across;
-            if (score < bestScore) { bestScore = score; best = e.Button; }
+            bool overlaps = sideways
+                ? e.Bounds.Y < fr.Bottom && fr.Y < e.Bounds.Bottom
+                : e.Bounds.X < fr.Right && fr.X < e.Bounds.Right;
+            if (overlaps)
+            {
+                float score = along + 0.5f * across;
+                if (score < inLineScore) { inLineScore = score; inLine = e.Button; inLineBounds = e.Bounds; }
+            }
+            else if (across <= along * 1.75f)
+            {
+                float score = along + 3f * across;
+                if (score < asideScore) { asideScore = score; aside = e.Button; asideBounds = e.Bounds; }
+            }
         }
-        return best;
+        if (inLine == null) return aside;
+        if (aside == null || sideways) return inLine;
+        return Past(asideBounds, far: true) < Past(inLineBounds, far: false) ? aside : inLine;
     }
 }

@@ -173,6 +173,41 @@ public class SettingsTests
         }
     }
 
+    [Fact]
+    public void Left_and_right_keep_to_the_row_on_every_page_while_the_row_has_a_button_that_way()
+    {
+        using var host = new GameHost();
+        host.Load(SceneNames.Home);
+        host.RunFrames(3);
+        var panel = host.Scene.FindBehaviour<SettingsPanel>()!;
+        panel.Open();
+        host.RunFrames(1);
+        var faults = new List<string>();
+        for (int page = 0; page < panel.Tabs.Count; page++)
+        {
+            host.Runtime.Focus.Focus(panel.Tabs[page]);
+            Tap(host, Key.Enter);
+            var buttons = new List<UiButton>();
+            panel.Pages[page].GetComponentsInChildren(buttons);
+            buttons = buttons.Where(b => b.IsActiveAndEnabled && b.Interactable).ToList();
+            ScreenRect At(UiButton b) => UiLayout.Resolve(b.GameObject, 1280, 720, out _);
+            foreach (var from in buttons)
+                foreach (int way in new[] { 1, -1 })
+                {
+                    var f = At(from);
+                    var row = buttons.Where(b => b != from && At(b).Y < f.Bottom && f.Y < At(b).Bottom && (At(b).Centre.X - f.Centre.X) * way > 1f).ToList();
+                    if (row.Count == 0) continue;
+                    host.Runtime.Focus.Focus(from);
+                    host.RunFrames(1);
+                    Push(host, "Horizontal", way);
+                    var to = host.Runtime.Focus.Focused;
+                    if (to == null || !row.Contains(to))
+                        faults.Add($"page {page}: {(way > 0 ? "Right" : "Left")} from {from.Name} went to {to?.Name ?? "nothing"}, off its row");
+                }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     private static void Tap(GameHost host, Key key) { host.Input.TapKey(key); host.RunFrames(2); }
 
     private static void Push(GameHost host, string axis, float v) { host.Input.SetAxis(axis, v); host.RunFrames(1); host.Input.SetAxis(axis, 0); host.RunFrames(1); }
