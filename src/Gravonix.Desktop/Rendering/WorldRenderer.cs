@@ -367,6 +367,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     private readonly List<Whole> _whole = new();
+    /// <summary>
+    /// Up to this many copies of a model are drawn one by one with the lit shader kept on: a draw of many copies at
+    /// once takes the shader up and down and makes a buffer of their transforms each time, which a software driver
+    /// pays for as much as for half a dozen single draws.
+    /// </summary>
+    private const int DirectCopies = 6;
     // A comparison, not a comparer: sorting with a comparer makes a delegate of it on every call.
     private static readonly Comparison<Whole> WholeOrder = static (a, b) => a.Key.CompareTo(b.Key);
     private Matrix4x4[] _copies = new Matrix4x4[64];
@@ -386,10 +392,11 @@ public sealed unsafe class WorldRenderer : IDisposable
             while (end < _whole.Count && _whole[end].Key == first.Key) end++;
             int n = end - start;
             var meshes = first.Far ? first.Entry.FarOnGpu() : first.Entry.MergedOnGpu();
-            if (n == 1)
+            if (n <= DirectCopies)
             {
                 _shader.BeginDirect();
-                for (int k = 0; k < meshes.Length; k++) { _shader.DrawDirect(meshes[k], first.M, first.Tint); DrawCalls++; }
+                for (int i = start; i < end; i++)
+                    for (int k = 0; k < meshes.Length; k++) { _shader.DrawDirect(meshes[k], _whole[i].M, first.Tint); DrawCalls++; }
             }
             else
             {

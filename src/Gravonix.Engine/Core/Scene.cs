@@ -96,8 +96,8 @@ public sealed class Scene
     /// <summary>
     /// While set, the scene lists in <see cref="StaticViewChanges"/> every static model view that may stand differently in
     /// the merged batches than when the list was last cleared: shown or hidden (removed ones are hidden first), its
-    /// model or tint changed, it left the batches or stopped (or started) being static, or it or an ancestor moved.
-    /// Whoever keeps the batches reads the list instead of looking at every static view each frame. Off by default (a
+    /// model or tint changed, it left the batches (or came back) or stopped (or started) being static, or it or an
+    /// ancestor moved. A piece broken loose is not listed again until it comes back or stops being static. Whoever keeps the batches reads the list instead of looking at every static view each frame. Off by default (a
     /// run that draws nothing keeps no list); setting it clears the list.
     /// </summary>
     public bool TracksStaticViews
@@ -120,8 +120,15 @@ public sealed class Scene
         _staticChanges.Clear();
     }
 
+    /// <summary>
+    /// Goes up at every change of a static view that <see cref="StaticViewChanges"/> would list, kept whether or not the
+    /// list is: while it stands, every static view stands as it did (shown, with the same model, in the batches or not).
+    /// </summary>
+    public int StaticViewChangeCount { get; private set; }
+
     internal void NoteStaticView(Rendering.ModelView v)
     {
+        StaticViewChangeCount++;
         if (!_tracksStaticViews || v.ChangeNoted) return;
         v.ChangeNoted = true;
         _staticChanges.Add(v);
@@ -130,10 +137,9 @@ public sealed class Scene
     /// <summary>An object that carries (or carried) a static view moved, or one of its ancestors did.</summary>
     internal void StaticViewMoved(GameObject o)
     {
-        if (!_tracksStaticViews) return;
         var c = o.Components;
         for (int i = 0; i < c.Count; i++)
-            if (c[i] is Rendering.ModelView { Static: true } v) NoteStaticView(v);
+            if (c[i] is Rendering.ModelView { Static: true, LeftBatch: false } v) NoteStaticView(v);
     }
 
     internal long NextObjectId() => Runtime.NextId();

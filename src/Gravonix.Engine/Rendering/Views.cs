@@ -43,7 +43,14 @@ public sealed class ModelView : Behaviour
     public bool LeftBatch
     {
         get => _leftBatch;
-        set { if (_leftBatch == value) return; _leftBatch = value; GameObject?.Scene.ViewChanged(); NoteIfStatic(); }
+        set
+        {
+            if (_leftBatch == value) return;
+            _leftBatch = value;
+            if (GameObject == null) return;
+            GameObject.Scene.ViewChanged();
+            if (_static) GameObject.Scene.NoteStaticView(this);
+        }
     }
     /// <summary>Scale of the blob shadow relative to the model's footprint.</summary>
     public float BlobScale = 1f;
@@ -51,7 +58,8 @@ public sealed class ModelView : Behaviour
     /// <summary>In the scene's list of changed static views (see <see cref="Scene.StaticViewChanges"/>).</summary>
     internal bool ChangeNoted;
 
-    private void NoteIfStatic() { if (_static && GameObject != null) GameObject.Scene.NoteStaticView(this); }
+    // A piece broken loose is drawn on its own: what it does no longer touches the batches.
+    private void NoteIfStatic() { if (_static && !_leftBatch && GameObject != null) GameObject.Scene.NoteStaticView(this); }
 
     protected internal override void OnShown() => NoteIfStatic();
     protected internal override void OnHidden() => NoteIfStatic();

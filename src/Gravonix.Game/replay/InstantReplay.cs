@@ -141,11 +141,16 @@ public sealed class InstantReplay : Behaviour
         if (!on) { _ring = null; _lastSample = double.NegativeInfinity; return; }
 
         var clock = Scene.Runtime.Clock;
-        if (GameTime.Scale > 0f && clock.Time - _lastSample >= (_ring?.Interval ?? 0f) - 1e-6)
+        if (GameTime.Scale > 0f)
         {
-            _ring ??= new ReplayRing();
-            _ring.Record(Scene, clock.Time);
-            _lastSample = clock.Time;
+            // A sample is noted over two frames, half the moving models in each, so that no frame pays for a whole one.
+            if (clock.Time - _lastSample >= (_ring?.Interval ?? 0f) - 1e-6)
+            {
+                _ring ??= new ReplayRing();
+                _ring.BeginSample(Scene, clock.Time);
+                _lastSample = clock.Time;
+            }
+            else _ring?.FinishSample(clock.Time);
         }
         if (pressed && CanWatch) Watch();
     }
@@ -167,6 +172,8 @@ public sealed class InstantReplay : Behaviour
     public void Watch()
     {
         if (!CanWatch) return;
+        // The sample begun last is finished now: the replay's last moment has every moving model.
+        _ring!.FinishSample(Scene.Runtime.Clock.Time);
         Watching = true;
         _savedScale = GameTime.Scale;
         GameTime.Scale = 0f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gravonix.Engine.Animation;
 using Gravonix.Engine.Core;
 using Gravonix.Engine.Rendering;
+using Gravonix.Engine.Time;
 
 namespace Gravonix.Game.Replay;
 
@@ -37,6 +38,8 @@ public sealed class ReplayRing
         public int JointStart;
         public short JointCount;
         public bool Blob, Posed;
+        /// <summary>Noted in the sample's second turn, at its <see cref="Sample.LateTime"/>.</summary>
+        public bool Late;
     }
 
     private struct JointRecord
@@ -81,7 +84,10 @@ public sealed class ReplayRing
     private struct Sample
     {
         public long Seq;
-        public double Time;
+        /// <summary>When the sample was begun (its bursts, rubble and first turn of models), and when its second turn of models was noted.</summary>
+        public double Time, LateTime;
+        /// <summary>Begun, its second turn not noted yet.</summary>
+        public bool LatePending;
         public int ModelStart, ModelCount, JointStart, JointCount, BurstStart, BurstCount, ChunkStart, ChunkCount, PuffStart, PuffCount;
     }
 
@@ -122,6 +128,10 @@ public sealed class ReplayRing
     /// <summary>Joint numbers by the very name strings the poses use (a rig's names are the same strings every time).</summary>
     private readonly Dictionary<object, int> _jointIdsByName = new(256, ReferenceEqualityComparer.Instance);
     private DebrisField? _debris;
+    private Scene? _stillsOf;
+    private int _stillsCount;
+    /// <summary>The moving models of the second turn of the sample begun last, noted when it is finished.</summary>
+    private readonly List<ModelView> _late;
 
     // The ring of samples: _first is the oldest, _count how many are kept.
     private int _first, _count;
@@ -145,6 +155,7 @@ public sealed class ReplayRing
         _puffs = new PuffRecord[Math.Max(1, samples * puffsPerSample)];
         _still = new StillRecord[Math.Max(1, stillPieces + departures)];
         _stillKnown = new HashSet<ModelView>(_still.Length);
+        _late = new List<ModelView>(Math.Max(16, modelsPerSample));
     }
 
     /// <summary>How many seconds of play the ring keeps, and the game time between samples.</summary>
@@ -186,15 +197,32 @@ public sealed class ReplayRing
         _stillCount = 0;
         _stillKnown.Clear();
         _visitOf = null;
+        _stillsOf = null;
+        _late.Clear();
         Array.Clear(_models);
         Array.Clear(_bursts);
     }
 
-    /// <summary>Notes the scene as it stands now, at game time <paramref name="time"/> (later than the last sample).</summary>
+    /// <summary>Notes the scene as it stands now, at game time <paramref name="time"/> (later than the last sample), in one go.</summary>
     public void Record(Scene scene, double time)
     {
-        if (_count > 0 && time <= End) return;
+        if (!BeginSample(scene, time)) return;
+        FinishSample(time);
+    }
+
+    /// <summary>
+    /// Notes the first half of a sample at game time <paramref name="time"/> (later than the last sample): the moving
+    /// models of the first turn (half of them, each always in the same turn), the bursts, the rubble and dust, and the
+    /// still pieces. The other half is noted by <see cref="FinishSample"/>, on a later frame, so that no frame pays for
+    /// a whole sample; a sample still waiting for it is finished first. False when the time is not past the last sample.
+    /// </summary>
+    public bool BeginSample(Scene scene, double time)
+    {
+        if (_count > 0 && time <= End) return false;
+        FinishSample(time);
+        bool first = _count == 0;
         if (_count == _samples.Length) DropOldest();
+        _late.Clear();
         long seq = _nextSeq++;
         var all = scene.Views;
         if (!ReferenceEquals(scene, _visitOf) || scene.ViewsVersion != _visitVersion)
@@ -217,24 +245,14 @@ public sealed class ReplayRing
             {
                 if (view.Model == null || !view.IsActiveAndEnabled) { _visit[kept++] = i; continue; }
                 if (view.Static && !view.LeftBatch) { NoteStill(view); continue; }
-                var pose = view.Pose ?? view.GameObject.GetComponent<Animator>()?.Pose;
-                int poseJoints = pose?.JointCount ?? 0;
-                if (!MakeRoom(Buffer.Models, ref models, ref _modelHead, 1)) break;
-                if (!MakeRoom(Buffer.Joints, ref joints, ref _jointHead, poseJoints)) { models--; _modelHead = (_modelHead - 1 + _models.Length) % _models.Length; break; }
+                if (FrameTurns.Phase(view.GameObject.Id, 2) == 1 && _late.Count < _late.Capacity)
+                {
+                    _visit[kept++] = i;
+                    _late.Add(view);
+                    continue;
+                }
+                if (!NoteModel(view, ref models, ref joints, late: false)) break;
                 _visit[kept++] = i;
-                ref var rec = ref _models[(_modelHead - 1 + _models.Length) % _models.Length];
-                var t = view.Transform;
-                Matrix4x4.Decompose(t.WorldMatrix, out rec.Scale, out rec.Rotation, out rec.Position);
-                rec.Key = view.GameObject.Id;
-                rec.Model = view.Model;
-                rec.Tint = view.Tint;
-                rec.Blob = view.BlobShadow;
-                rec.BlobScale = view.BlobScale;
-                rec.Posed = pose != null;
-                rec.BodyOffset = pose?.BodyOffset ?? Vector3.Zero;
-                rec.JointStart = (_jointHead - poseJoints + _joints.Length) % _joints.Length;
-                rec.JointCount = (short)poseJoints;
-                if (pose != null) WriteJoints(pose, rec.JointStart);
             }
             else if (b is ParticleBurst burst && !b.IsRemoved)
             {
@@ -290,7 +308,7 @@ public sealed class ReplayRing
 
         ref var s = ref At(_count);
         _count++;
-        s.Seq = seq; s.Time = time;
+        s.Seq = seq; s.Time = time; s.LateTime = time; s.LatePending = true;
         s.ModelStart = modelStart; s.ModelCount = models;
         s.JointStart = jointStart; s.JointCount = joints;
         s.BurstStart = burstStart; s.BurstCount = bursts;
@@ -300,8 +318,11 @@ public sealed class ReplayRing
         // Slow frames space the samples out: what is older than the kept seconds goes all the same.
         while (_count > 1 && End - _samples[_first].Time > Seconds + 1e-6) DropOldest();
 
-        // The still pieces: those no longer standing in the batches left them at this sample.
-        for (int i = 0; i < _stillCount; i++)
+        // The still pieces: those no longer standing in the batches left them at this sample. They are looked at only
+        // when a static view of the scene changed since the last look (a city has thousands).
+        bool stillsChanged = !ReferenceEquals(scene, _stillsOf) || scene.StaticViewChangeCount != _stillsCount;
+        _stillsOf = scene; _stillsCount = scene.StaticViewChangeCount;
+        for (int i = 0; stillsChanged && i < _stillCount; i++)
         {
             ref var p = ref _still[i];
             if (p.LeftAt >= 0) continue;
@@ -309,6 +330,69 @@ public sealed class ReplayRing
             if (v.IsRemoved || v.GameObject.IsRemoved || !v.IsActiveAndEnabled || !v.Static || v.LeftBatch || v.Model != p.Model)
                 p.LeftAt = seq;
         }
+        // The first sample of all is noted whole: there is none before it to stand for its second half meanwhile.
+        if (first) FinishSample(time);
+        return true;
+    }
+
+    /// <summary>
+    /// Notes the second turn of moving models of the sample begun last, at game time <paramref name="time"/> (not before
+    /// it was begun); nothing when none waits. A model gone or hidden since is left out; a buffer too full for the rest
+    /// gives up the oldest samples, never this one, and what still finds no room is left out.
+    /// </summary>
+    public void FinishSample(double time)
+    {
+        if (_count == 0) return;
+        ref var s = ref At(_count - 1);
+        if (!s.LatePending || time < s.Time) return;
+        s.LatePending = false;
+        s.LateTime = time;
+        int models = 0, joints = 0;
+        for (int i = 0; i < _late.Count; i++)
+        {
+            var view = _late[i];
+            if (view.IsRemoved || view.Model == null || !view.IsActiveAndEnabled) continue;
+            if (!NoteModel(view, ref models, ref joints, late: true)) break;
+        }
+        _late.Clear();
+        // The sample's models and joints run on from its first turn's.
+        ref var last = ref At(_count - 1);
+        last.ModelCount += models; last.JointCount += joints;
+        ModelsHeld += models; JointsHeld += joints;
+    }
+
+    /// <summary>
+    /// Notes one moving model, its place, turn, look and pose, into the sample being written (<paramref name="models"/>
+    /// and <paramref name="joints"/> count what it took so far, beyond what <see cref="ModelsHeld"/> holds); false when
+    /// no room is left.
+    /// </summary>
+    private bool NoteModel(ModelView view, ref int models, ref int joints, bool late)
+    {
+        var pose = view.Pose ?? view.GameObject.GetComponent<Animator>()?.Pose;
+        int poseJoints = pose?.JointCount ?? 0;
+        // In the second turn the sample being finished is already counted as held, and is not the one to give up.
+        int keep = late ? 1 : 0;
+        if (!MakeRoom(Buffer.Models, ref models, ref _modelHead, 1, keep)) return false;
+        if (!MakeRoom(Buffer.Joints, ref joints, ref _jointHead, poseJoints, keep))
+        {
+            models--; _modelHead = (_modelHead - 1 + _models.Length) % _models.Length;
+            return false;
+        }
+        ref var rec = ref _models[(_modelHead - 1 + _models.Length) % _models.Length];
+        var t = view.Transform;
+        Matrix4x4.Decompose(t.WorldMatrix, out rec.Scale, out rec.Rotation, out rec.Position);
+        rec.Key = view.GameObject.Id;
+        rec.Model = view.Model!;
+        rec.Tint = view.Tint;
+        rec.Blob = view.BlobShadow;
+        rec.BlobScale = view.BlobScale;
+        rec.Posed = pose != null;
+        rec.Late = late;
+        rec.BodyOffset = pose?.BodyOffset ?? Vector3.Zero;
+        rec.JointStart = (_jointHead - poseJoints + _joints.Length) % _joints.Length;
+        rec.JointCount = (short)poseJoints;
+        if (pose != null) WriteJoints(pose, rec.JointStart);
+        return true;
     }
 
     private void WriteJoints(Pose pose, int start)
@@ -340,7 +424,7 @@ public sealed class ReplayRing
     /// Takes <paramref name="n"/> more places in one ring of records for the sample being written, giving up the
     /// oldest samples while the ring is too full; false when even an empty ring cannot hold the sample.
     /// </summary>
-    private bool MakeRoom(Buffer which, ref int used, ref int head, int n)
+    private bool MakeRoom(Buffer which, ref int used, ref int head, int n, int keep = 0)
     {
         int capacity = which switch
         {
@@ -348,8 +432,9 @@ public sealed class ReplayRing
             Buffer.Chunks => _chunks.Length, _ => _puffs.Length,
         };
         if (used + n > capacity) return false;
-        while (_count > 0 && Held(which) + used + n > capacity)
+        while (Held(which) + used + n > capacity)
         {
+            if (_count <= keep) return false;
             DropOldest();
             SamplesDropped++;
         }
@@ -414,24 +499,72 @@ public sealed class ReplayRing
         while (a + 1 < _count && At(a + 1).Time <= time) a++;
         ref var sa = ref At(a);
         bool between = a + 1 < _count;
-        float w = 0f;
-        _next.Clear();
-        if (between)
-        {
-            ref var sb = ref At(a + 1);
-            w = (float)((time - sa.Time) / Math.Max(1e-9, sb.Time - sa.Time));
-            for (int i = 0; i < sb.ModelCount; i++) _next[_models[(sb.ModelStart + i) % _models.Length].Key] = (sb.ModelStart + i) % _models.Length;
-        }
+        float w = between ? (float)((time - sa.Time) / Math.Max(1e-9, At(a + 1).Time - sa.Time)) : 0f;
         into.Time = time;
+        // The first turn's models from this sample, the second turn's from the last sample whose second turn came by now.
+        _nextOf = -1;
+        ComposeModels(a, late: false, time, into);
+        ComposeModels(LateFrom(a, time), late: true, time, into);
 
-        for (int i = 0; i < sa.ModelCount; i++)
+        // City pieces still standing at this moment that have since left the batches.
+        for (int i = 0; i < _stillCount; i++)
         {
-            ref var m = ref _models[(sa.ModelStart + i) % _models.Length];
+            ref var p = ref _still[i];
+            if (p.LeftAt < 0 || p.LeftAt <= sa.Seq) continue;
+            into.Models.Add(new ReplayModel(p.Model, World(p.Position, p.Rotation, p.Scale),
+                MathF.Max(MathF.Abs(p.Scale.X), MathF.Max(MathF.Abs(p.Scale.Y), MathF.Abs(p.Scale.Z))), null, p.Tint, false, 1f, p.Position));
+        }
+
+        float since = (float)(time - sa.Time);
+        for (int i = 0; i < sa.BurstCount; i++)
+        {
+            ref var b = ref _bursts[(sa.BurstStart + i) % _bursts.Length];
+            into.Bursts.Add(new ReplayBurst(b.Kind, b.Count, b.Seed, b.Lifetime, b.Speed, b.Size, b.Age + since, b.Loop, b.ColorA, b.ColorB, b.Origin));
+        }
+
+        ref var after = ref between ? ref At(a + 1) : ref sa;
+        ComposeDebris(ref sa, ref after, between ? w : 0f, into);
+    }
+
+    /// <summary>The sample whose second turn of models stands for game time <paramref name="time"/>, when sample <paramref name="a"/> is the last begun by then.</summary>
+    private int LateFrom(int a, double time)
+    {
+        ref var s = ref At(a);
+        return a > 0 && (s.LatePending || time < s.LateTime) ? a - 1 : a;
+    }
+
+    private static double TimeOf(in ModelRecord m, in Sample s) => m.Late ? s.LateTime : s.Time;
+
+    // The sample whose models are in _next.
+    private int _nextOf = -1;
+
+    /// <summary>
+    /// The models of one turn of sample <paramref name="k"/>, each moved on in proportion towards where the next sample
+    /// found it, by the game times at which the two were noted.
+    /// </summary>
+    private void ComposeModels(int k, bool late, double time, ReplayFrame into)
+    {
+        ref var s = ref At(k);
+        bool between = k + 1 < _count;
+        if (between && _nextOf != k + 1)
+        {
+            _next.Clear();
+            _nextOf = k + 1;
+            ref var sn = ref At(k + 1);
+            for (int i = 0; i < sn.ModelCount; i++) _next[_models[(sn.ModelStart + i) % _models.Length].Key] = (sn.ModelStart + i) % _models.Length;
+        }
+        for (int i = 0; i < s.ModelCount; i++)
+        {
+            ref var m = ref _models[(s.ModelStart + i) % _models.Length];
+            if (m.Late != late) continue;
             var pos = m.Position; var rot = m.Rotation; var scale = m.Scale; var body = m.BodyOffset;
             int other = -1;
+            float w = 0f;
             if (between && _next.TryGetValue(m.Key, out other))
             {
                 ref var n = ref _models[other];
+                double from = TimeOf(m, s), to = TimeOf(n, At(k + 1));
+                w = (float)Math.Clamp((time - from) / Math.Max(1e-9, to - from), 0.0, 1.0);
                 pos = Vector3.Lerp(pos, n.Position, w);
                 rot = Quaternion.Slerp(rot, n.Rotation, w);
                 scale = Vector3.Lerp(scale, n.Scale, w);
@@ -453,25 +586,6 @@ public sealed class ReplayRing
             into.Models.Add(new ReplayModel(m.Model, World(pos, rot, scale), MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))),
                 pose, m.Tint, m.Blob, m.BlobScale, pos));
         }
-
-        // City pieces still standing at this moment that have since left the batches.
-        for (int i = 0; i < _stillCount; i++)
-        {
-            ref var p = ref _still[i];
-            if (p.LeftAt < 0 || p.LeftAt <= sa.Seq) continue;
-            into.Models.Add(new ReplayModel(p.Model, World(p.Position, p.Rotation, p.Scale),
-                MathF.Max(MathF.Abs(p.Scale.X), MathF.Max(MathF.Abs(p.Scale.Y), MathF.Abs(p.Scale.Z))), null, p.Tint, false, 1f, p.Position));
-        }
-
-        float since = (float)(time - sa.Time);
-        for (int i = 0; i < sa.BurstCount; i++)
-        {
-            ref var b = ref _bursts[(sa.BurstStart + i) % _bursts.Length];
-            into.Bursts.Add(new ReplayBurst(b.Kind, b.Count, b.Seed, b.Lifetime, b.Speed, b.Size, b.Age + since, b.Loop, b.ColorA, b.ColorB, b.Origin));
-        }
-
-        ref var after = ref between ? ref At(a + 1) : ref sa;
-        ComposeDebris(ref sa, ref after, between ? w : 0f, into);
     }
 
     /// <summary>
@@ -541,24 +655,28 @@ public sealed class ReplayRing
         time = Math.Clamp(time, Start, End);
         int a = 0;
         while (a + 1 < _count && At(a + 1).Time <= time) a++;
-        if (!TryFindIn(ref At(a), key, out position)) return false;
-        if (a + 1 < _count)
+        int lateFrom = LateFrom(a, time), k = a;
+        bool found = TryFindIn(ref At(a), key, out int at) && (!_models[at].Late || lateFrom == a);
+        if (!found && lateFrom != a && TryFindIn(ref At(lateFrom), key, out at) && _models[at].Late) { found = true; k = lateFrom; }
+        if (!found) return false;
+        ref var m = ref _models[at];
+        position = m.Position;
+        if (k + 1 < _count && TryFindIn(ref At(k + 1), key, out int next))
         {
-            ref var sb = ref At(a + 1);
-            if (TryFindIn(ref sb, key, out var next))
-                position = Vector3.Lerp(position, next, (float)((time - At(a).Time) / Math.Max(1e-9, sb.Time - At(a).Time)));
+            double from = TimeOf(m, At(k)), to = TimeOf(_models[next], At(k + 1));
+            position = Vector3.Lerp(position, _models[next].Position, (float)Math.Clamp((time - from) / Math.Max(1e-9, to - from), 0.0, 1.0));
         }
         return true;
     }
 
-    private bool TryFindIn(ref Sample s, long key, out Vector3 position)
+    private bool TryFindIn(ref Sample s, long key, out int at)
     {
         for (int i = 0; i < s.ModelCount; i++)
         {
-            ref var m = ref _models[(s.ModelStart + i) % _models.Length];
-            if (m.Key == key) { position = m.Position; return true; }
+            at = (s.ModelStart + i) % _models.Length;
+            if (_models[at].Key == key) return true;
         }
-        position = default;
+        at = -1;
         return false;
     }
 

@@ -112,6 +112,15 @@ public class SceneScanTests
         ["a piece leaving its batch"] = c => c.PieceA.LeftBatch = true,
         ["a piece removed"] = c => Behaviour.Remove(c.Lone),
         ["a piece's view removed from it"] = c => Behaviour.Remove(c.LoneView),
+        ["a piece broken loose, moved, then back in its batch"] = c =>
+        {
+            c.PieceA.LeftBatch = true;
+            c.Frame();
+            c.PieceA.Transform.Position = new Vector3(100, 0, 100);
+            c.PieceA.Tint = Color32.Hex(0x00FF00);
+            c.Frame();
+            c.PieceA.LeftBatch = false;
+        },
         ["a block moved by its parent"] = c => c.Block.Transform.LocalPosition = new Vector3(100, 0, 40),
         ["a piece moved into another chunk"] = c => c.Lone.Transform.Position = new Vector3(10, 0, 70),
         ["a piece given another model"] = c => c.PieceB.Model = c.Other,
@@ -197,9 +206,12 @@ public class SceneScanTests
         var other = new TestWorld(("S", s => s.Create("P", new Vector3(5, 0, 5)).AddComponent(new ModelView { Model = c.Model, Static = true })));
         other.Load("S");
         other.Frames(1);
+        int count = other.Scene.StaticViewChangeCount;
         other.Scene.FindByName("P")!.SetActive(false);
         Assert.False(other.Scene.TracksStaticViews);
         Assert.Empty(other.Scene.StaticViewChanges);
+        // What changed is still counted (the replay looks at its still pieces again only then).
+        Assert.Equal(count + 1, other.Scene.StaticViewChangeCount);
 
         // The same scan and batcher moved to another scene: its pieces replace the first scene's.
         other.Scene.FindByName("P")!.SetActive(true);

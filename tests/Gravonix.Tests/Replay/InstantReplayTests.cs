@@ -25,6 +25,8 @@ public class InstantReplayTests
     {
         for (int i = 0; i < 10 && replay.Ring!.End != host.Runtime.Clock.Time; i++) host.RunFrames(1);
         Assert.Equal(host.Runtime.Clock.Time, replay.Ring!.End);
+        // Its second half is noted on the next frame; watching now notes it at once, as this does.
+        replay.Ring.FinishSample(host.Runtime.Clock.Time);
     }
 
     private static bool Near(Matrix4x4 a, Matrix4x4 b, float eps)

@@ -60,6 +60,50 @@ public class ReplayRingTests
     }
 
     [Fact]
+    public void A_sample_noted_half_a_frame_and_half_the_next_plays_back_as_one_noted_at_once()
+    {
+        var (_, scene, walkers, _) = Street(40);
+        var whole = new ReplayRing(seconds: 10f, rate: 30f);
+        var halves = new ReplayRing(seconds: 10f, rate: 30f);
+        var noted = new List<int>();
+        // 60 frames a second, a sample every second frame: begun on one frame, finished on the next.
+        for (int f = 0; f < 90; f++)
+        {
+            Walk(walkers, f);
+            double t = f / 60.0;
+            int before = halves.ModelsHeld;
+            if (f % 2 == 0) { whole.Record(scene, t); Assert.True(halves.BeginSample(scene, t)); }
+            else halves.FinishSample(t);
+            if (f >= 2) noted.Add(halves.ModelsHeld - before);
+        }
+        // Each frame notes about half the walkers (the first sample of all is noted whole).
+        Assert.All(noted, n => Assert.InRange(n, 8, 32));
+        Assert.Equal(whole.Start, halves.Start, 9);
+        Assert.Equal(whole.End, halves.End, 9);
+
+        var a = new ReplayFrame();
+        var b = new ReplayFrame();
+        for (double t = whole.Start; t <= whole.End + 1e-9; t += 1 / 240.0)
+        {
+            whole.Compose(t, a);
+            halves.Compose(t, b);
+            Assert.Equal(40, b.Models.Count);
+            foreach (var m in a.Models)
+            {
+                var n = b.Models.Single(x => MathF.Abs(x.World.Translation.X - m.World.Translation.X) < 1e-3f);
+                Assert.Equal(m.World.Translation.Z, n.World.Translation.Z, 4);
+                Assert.True(Quaternion.Dot(m.Pose!.Get("leg"), n.Pose!.Get("leg")) > 0.99999f, $"leg at {t}");
+            }
+            foreach (var w in walkers)
+            {
+                Assert.True(halves.TryFind(w.Id, t, out var p));
+                Assert.True(whole.TryFind(w.Id, t, out var q));
+                Assert.True(Vector3.Distance(p, q) < 1e-4f, $"walker {w.Id} at {t}: {p} against {q}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_busy_moment_gives_up_the_oldest_samples_and_the_rest_still_play_back_right()
     {
         var (_, scene, walkers, _) = Street(30);
@@ -103,6 +147,32 @@ public class ReplayRingTests
         ring.Record(scene, 0.3);
         ring.Compose(0.3, frame);
         Assert.DoesNotContain(frame.Models, m => m.Pose == null);
+    }
+
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("turned off")]
+    [InlineData("given another model")]
+    [InlineData("removed")]
+    public void A_still_piece_that_stops_standing_without_moving_is_drawn_at_rest_only_before(string how)
+    {
+        var (runtime, scene, walkers, still) = Street(1);
+        var ring = new ReplayRing(seconds: 2f, rate: 10f);
+        Walk(walkers, 0); ring.Record(scene, 0.0);
+        Walk(walkers, 1); ring.Record(scene, 0.1);
+        switch (how)
+        {
+            case "hidden": still.GameObject.SetActive(false); break;
+            case "turned off": still.Enabled = false; break;
+            case "given another model": still.Model = new ProceduralModel(); break;
+            default: Behaviour.Remove(still.GameObject); runtime.Frame(0.02f); break;
+        }
+        Walk(walkers, 2); ring.Record(scene, 0.2);
+        var frame = new ReplayFrame();
+        ring.Compose(0.05, frame);
+        Assert.Contains(frame.Models, m => m.Pose == null && m.Model == Cube && m.World.Translation == new Vector3(5, 0, 5));
+        ring.Compose(0.2, frame);
+        Assert.DoesNotContain(frame.Models, m => m.Pose == null && m.Model == Cube);
     }
 
     [Fact]
