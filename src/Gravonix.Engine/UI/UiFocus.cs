@@ -368,7 +368,13 @@ public sealed class UiFocus
             if (along <= 1f) continue;
             float across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
             if (across > along * 1.75f) continue;
-            float score = along + 3f * across;
+            // Sideways, what counts is how far the button lies beside this one's span (nothing when their spans
+            // overlap), so the row just below a wide button wins over a narrower one further down that happens to
+            // stand nearer its middle; the distance between middles only breaks ties within the overlap.
+            float gap = dir.X != 0f
+                ? MathF.Max(0f, MathF.Max(fr.Y - e.Bounds.Bottom, e.Bounds.Y - fr.Bottom))
+                : MathF.Max(0f, MathF.Max(fr.X - e.Bounds.Right, e.Bounds.X - fr.Right));
+            float score = along + 6f * gap + 0.5f * across;
             if (score < bestScore) { bestScore = score; best = e.Button; }
         }
         return best;

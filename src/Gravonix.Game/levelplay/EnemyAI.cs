@@ -34,6 +34,14 @@ public class EnemyAI : Behaviour
     /// <summary>Layers the seize camera keeps out of (the buildings and the ground: wired by the scene; none, it goes anywhere), and its size.</summary>
     public int CameraBlockingLayers;
     public float CameraClearRadius = 0.6f;
+    /// <summary>How far below the creature the seize camera looks (at what it carries), metres.</summary>
+    public float CameraLookDrop = 9f;
+    /// <summary>Closest the seize camera comes to the creature before it rises over what is in the way instead, as a part of its reach.</summary>
+    public float CameraClosestFraction = 0.45f;
+    /// <summary>Degrees a second the seize camera sinks back once the way is clear again.</summary>
+    public float CameraSettleSpeed = 40f;
+    /// <summary>Degrees the seize camera stands raised over its circle to see past a building (0: on the circle).</summary>
+    private float _cameraRise;
     private bool rotateCamera;
     /// <summary>Where the seize camera would stand with nothing in the way (its local place); the cast may pull it in from there.</summary>
     private Vector3 _cameraWanted;
@@ -117,13 +125,51 @@ public class EnemyAI : Behaviour
         {
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathF.PI / 180f);
             t.Position = pivot + Vector3.Transform(t.Position - pivot, turn);
-            t.Rotation = Quaternion.Concatenate(t.Rotation, turn);
         }
         _cameraWanted = t.LocalPosition;
         _hasCameraWanted = true;
-        // Never inside a building or behind one: pulled in along a cast from the creature.
-        if (CameraBlockingLayers != 0)
-            t.Position = Camera.CameraCast.Clear(Scene.Service<Engine.Physics.PhysicsWorld>(), pivot, t.Position, CameraClearRadius, CameraBlockingLayers);
+        // Never inside a building or behind one, and never squeezed up against the creature by one: see ClearView.
+        if (CameraBlockingLayers != 0) t.Position = ClearView(pivot, t.Position);
+        t.LookAt(pivot - new Vector3(0f, CameraLookDrop, 0f));
+    }
+
+    /// <summary>
+    /// Where the seize camera stands, wanting <paramref name="wanted"/>: pulled in along a cast from the creature when a
+    /// building is in the way, and raised over it when that would leave the camera too close to see anything but the
+    /// monster's back. It rises at once and sinks back gently, so the circle does not jump as buildings pass.
+    /// </summary>
+    private Vector3 ClearView(Vector3 pivot, Vector3 wanted)
+    {
+        var world = Scene.Service<Engine.Physics.PhysicsWorld>();
+        var d = wanted - pivot;
+        float reach = d.Length();
+        float across = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (reach < 1e-3f || across < 1e-3f) return wanted;
+        var flat = new Vector3(d.X / across, 0f, d.Z / across);
+        float basePitch = MathF.Atan2(d.Y, across) * MathUtil.Rad2Deg;
+        float closest = reach * CameraClosestFraction;
+
+        float needed = 0f;
+        float free = Camera.CameraCast.Free(world, pivot, d / reach, reach, CameraClearRadius, CameraBlockingLayers, out _);
+        if (free < closest)
+        {
+            float bestFree = free;
+            for (float rise = 5f; basePitch + rise <= 80f; rise += 5f)
+            {
+                float f = Camera.CameraCast.Free(world, pivot, Tilted(flat, basePitch + rise), reach, CameraClearRadius, CameraBlockingLayers, out _);
+                if (f > bestFree + 0.01f) { bestFree = f; needed = rise; }
+                if (f >= closest) break;
+            }
+        }
+        _cameraRise = needed >= _cameraRise ? needed : MathF.Max(needed, _cameraRise - CameraSettleSpeed * GameTime.Delta);
+        var dir = Tilted(flat, basePitch + _cameraRise);
+        return pivot + dir * Camera.CameraCast.Free(world, pivot, dir, reach, CameraClearRadius, CameraBlockingLayers, out _);
+    }
+
+    private static Vector3 Tilted(Vector3 flat, float pitchDeg)
+    {
+        float p = pitchDeg * MathUtil.Deg2Rad;
+        return flat * MathF.Cos(p) + Vector3.UnitY * MathF.Sin(p);
     }
 
     /// <summary>Hides the carried display objects again (entries of <see cref="Players"/> stay shown).</summary>

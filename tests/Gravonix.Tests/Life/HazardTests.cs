@@ -124,6 +124,45 @@ public class HazardTests
     }
 
     [Fact]
+    public void A_building_behind_the_seize_camera_raises_it_over_the_roof_rather_than_pushing_it_up_against_the_monster()
+    {
+        using var host = Start(MonsterKindChoice.Dino, 5);
+        var enemy = host.Behaviour<EnemyAI>()!;
+        var monster = Game_Dailogue.instance!.ChosenSetup!.ChosenMonster!;
+        monster.Transform.Position = enemy.Transform.Position with { Y = monster.Transform.Position.Y };
+        Assert.True(host.RunUntil(() => enemy.Seizures > 0, 1f));
+        host.RunFrames(1);
+
+        // A block a little behind the creature, its roof 10 m over it: the camera's circle runs through it.
+        var world = host.Scene.Service<Gravonix.Engine.Physics.PhysicsWorld>();
+        int buildings = 1 << Gravonix.Engine.Physics.Layers.Buildings;
+        var centre = enemy.Transform.Position;
+        var eye0 = enemy.camera!.Transform.Position;
+        float reach = Vector3.Distance(eye0, centre);
+        var back = Vector3.Normalize((eye0 - centre) with { Y = 0 });
+        var block = host.Scene.Create("Block");
+        block.Layer = Gravonix.Engine.Physics.Layers.Buildings;
+        block.Transform.Position = (centre + back * (reach * 0.35f)) with { Y = 0f };
+        block.AddComponent(new Gravonix.Engine.Physics.BoxCollider { Size = new Vector3(reach * 0.3f, 2f * (centre.Y + 10f), reach * 0.3f) });
+
+        float nearest = float.MaxValue;
+        for (int frame = 0; frame < 8f / host.FrameTime && !Game_Dailogue.instance.FailedPanel!.ActiveSelf; frame++)
+        {
+            host.Step();
+            var eye = enemy.camera.Transform.Position;
+            var d = eye - centre;
+            nearest = MathF.Min(nearest, d.Length());
+            Assert.False(world.Raycast(centre, Vector3.Normalize(d), d.Length(), buildings, out var hit),
+                $"frame {frame}: the camera at {eye} looks through the block at {hit.Point}");
+            var look = Vector3.Normalize(centre - new Vector3(0, enemy.CameraLookDrop, 0) - eye);
+            Assert.True(Vector3.Dot(look, enemy.camera.Transform.Forward) > 0.999f, $"frame {frame}: the camera looks away from the seized monster");
+        }
+        Assert.True(nearest >= reach * enemy.CameraClosestFraction - 0.1f,
+            $"the camera came within {nearest:0.0} m of the creature (its reach {reach:0.0} m): squeezed against the monster");
+        Assert.True(Game_Dailogue.instance.FailedPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_hazard_snatches_a_man_but_not_a_woman()
     {
         using var host = Start(MonsterKindChoice.Gorilla, 6);

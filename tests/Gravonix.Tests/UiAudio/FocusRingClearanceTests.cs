@@ -87,6 +87,9 @@ public class FocusRingClearanceTests
         Check(host, w, h, "the pause panel", faults);
         host.Input.TapKey(Key.Escape);
         host.RunSeconds(0.3f);
+        // Something of every class broken, so the report's table is full down to its last row.
+        foreach (var what in new[] { "Building", "missionSuccess1", "missionSuccess", "Cars", "Bite", "" })
+            host.Run.Live.AddScore(5f, popUp: false, what);
         hud.Complete();
         host.RunSeconds(0.5f);
         Check(host, w, h, "the complete panel", faults);

@@ -52,7 +52,7 @@ public static class HazardBuilder
         cam.Transform.LookAt(go.Transform.Position + new Vector3(0, -Altitude * 0.6f, 0));
         cam.AddComponent(new CameraView { FieldOfView = 55f, Priority = 20, Far = 900f });
 
-        var enemy = go.AddComponent(new EnemyAI { camera = cam, CameraBlockingLayers = Layers.Mask(Layers.Buildings, Layers.Ground) });
+        var enemy = go.AddComponent(new EnemyAI { camera = cam, CameraBlockingLayers = Layers.Mask(Layers.Buildings, Layers.Ground), CameraLookDrop = Altitude * 0.6f });
         var claws = scene.Create("Claws", go.Transform);
         claws.Transform.LocalPosition = new Vector3(0, -2.5f, 0.5f);
         foreach (var row in CrowdBuilder.Animals) enemy.animals.Add(Carried(scene, claws.Transform, row));

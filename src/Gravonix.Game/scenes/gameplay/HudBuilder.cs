@@ -322,8 +322,8 @@ public static class HudBuilder
         UiKit.Text(scene, "PointsHead", box, "POINTS", 22, left, new(120, 30), Corner(450, 272, 120, 30), TextAlign.Centre);
         for (int i = 0; i < ReportPage.ClassRows; i++)
         {
-            // Six rows clear of the BACK button below them.
-            float y = 306 + i * 31;
+            // Six rows, the last clear of the focus ring round BACK below them.
+            float y = 304 + i * 30;
             page.ClassLabels.Add(UiKit.Text(scene, "Class" + i, box, "", 24, left, new(300, 32), Corner(40, y, 300, 32), TextAlign.Left, UiColors.Cream));
             page.ClassCounts.Add(UiKit.Text(scene, "Count" + i, box, "", 24, left, new(120, 32), Corner(330, y, 120, 32), TextAlign.Centre, UiColors.Cream));
             page.ClassPoints.Add(UiKit.Text(scene, "Points" + i, box, "", 24, left, new(120, 32), Corner(450, y, 120, 32), TextAlign.Centre, UiColors.Yellow));
@@ -343,7 +343,7 @@ public static class HudBuilder
                 var c = UiKit.Box(scene, "Heat", box, left, new(cell - 2, cell - 2), Corner(600 + col * cell, 136 + (n - 1 - row) * cell, cell - 2, cell - 2));
                 page.HeatCells.Add(c.AddComponent(new UiImage { Color = UiColors.PanelDark, CornerRadius = 0, BlocksClicks = false }));
             }
-        var back = UiKit.Button(scene, "Back", box, "BACK", new(0.5f, 1), new(220, 70), new(0, -46), UiColors.Orange, page.Close, fontSize: 30);
+        var back = UiKit.Button(scene, "Back", box, "BACK", new(0.5f, 1), new(220, 64), new(0, -42), UiColors.Orange, page.Close, fontSize: 30);
         shade.AddComponent(new UiPanel { DefaultFocus = back, BackButton = back });
         return page;
     }
