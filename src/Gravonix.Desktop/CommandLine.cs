@@ -46,6 +46,8 @@ public sealed class LaunchOptions
     public bool Photo;
     /// <summary>Frames of the yardstick: a bare window that only clears and presents.</summary>
     public int? BenchBare;
+    /// <summary>Frames of the puff benchmark: a fixed cloud of soft puffs over a wall, and the wall alone.</summary>
+    public int? BenchPuffs;
     /// <summary>Builds of each gameplay scene to time.</summary>
     public int? BenchScenes;
     /// <summary>Where to write the program's icon as a PNG.</summary>
@@ -129,6 +131,8 @@ Usage: Gravonix [options]
                          mode at golden hour with the comic ink and the blur (help hidden)
   --bench-bare N         the yardstick: a bare window of the same size with 4x
                          antialiasing that only clears and presents, N frames
+  --bench-puffs N        what a soft puff's pixel costs: a wall alone and with a fixed
+                         cloud of puffs, N frames each, and the processor time per puff pixel
   --bench-scenes N       build every gameplay scene N times (no window) and print
                          the build times
   --export-icon FILE     write the program's icon (drawn in code) as a PNG and exit
@@ -250,6 +254,7 @@ goes back.
                 case "--still": o.Still = true; break;
                 case "--photo": o.Photo = true; break;
                 case "--bench-bare": o.BenchBare = Int(1, 1_000_000); break;
+                case "--bench-puffs": o.BenchPuffs = Int(1, 1_000_000); break;
                 case "--bench-scenes": o.BenchScenes = Int(1, 1000); break;
                 case "--export-icon": o.ExportIcon = Value(); break;
                 case "--msaa":

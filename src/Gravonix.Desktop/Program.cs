@@ -32,7 +32,7 @@ public static class Program
 
         if (o.ListPrefs) return ListPrefs(folder, o.CheckPrefs);
         // The interface texture is put together while the store, the scene and the window get ready.
-        if (o.Windowed && o.BenchBare == null) Gravonix.Desktop.Interface.Fonts.StartPreparing();
+        if (o.Windowed && o.BenchBare == null && o.BenchPuffs == null) Gravonix.Desktop.Interface.Fonts.StartPreparing();
 
         // The log is up before the store opens, so a damaged store's one line reaches the console and the file.
         Action detachLog = () => { };

@@ -30,6 +30,7 @@ public static class WindowApp
         }
 
         if (o.BenchBare is { } bare) return BareBench.Run(o, bare);
+        if (o.BenchPuffs is { } puffs) return PuffBench.Run(o, puffs);
         // Compile the game's code in the background while the window opens and the level loads.
         CodeWarmup.Start();
         // A benchmark with no level or scene named measures the first destroy mission being played.
