@@ -89,15 +89,22 @@ public class HazardTests
         Assert.NotNull(failed.Transform.Find("Box/Home"));
     }
 
-    [Fact]
-    public void The_seize_camera_stays_out_of_the_buildings_as_it_circles()
+    /// <summary>Walks the monster under the hunter and lets it be seized; the seize camera has taken over after this.</summary>
+    private static EnemyAI SeizeTheMonster(GameHost host)
     {
-        using var host = Start(MonsterKindChoice.Dino, 5);
         var enemy = host.Behaviour<EnemyAI>()!;
         var monster = Game_Dailogue.instance!.ChosenSetup!.ChosenMonster!;
         monster.Transform.Position = enemy.Transform.Position with { Y = monster.Transform.Position.Y };
         Assert.True(host.RunUntil(() => enemy.Seizures > 0, 1f));
         host.RunFrames(1);
+        return enemy;
+    }
+
+    [Fact]
+    public void The_seize_camera_stays_out_of_the_buildings_as_it_circles()
+    {
+        using var host = Start(MonsterKindChoice.Dino, 5);
+        var enemy = SeizeTheMonster(host);
 
         // A tall block right where the camera looks from, and a wall of them all round it.
         var world = host.Scene.Service<Gravonix.Engine.Physics.PhysicsWorld>();
@@ -112,7 +119,7 @@ public class HazardTests
             block.Transform.Position = centre + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * (reach * 0.6f);
             block.AddComponent(new Gravonix.Engine.Physics.BoxCollider { Size = new Vector3(reach * 0.4f, 200f, reach * 0.4f) });
         }
-        for (int frame = 0; frame < 8f / host.FrameTime && !Game_Dailogue.instance.FailedPanel!.ActiveSelf; frame++)
+        for (int frame = 0; frame < 8f / host.FrameTime && !Game_Dailogue.instance!.FailedPanel!.ActiveSelf; frame++)
         {
             host.Step();
             var eye = enemy.camera.Transform.Position;
@@ -120,18 +127,14 @@ public class HazardTests
             Assert.False(world.Raycast(enemy.Transform.Position, Vector3.Normalize(d), d.Length(), buildings, out var hit),
                 $"frame {frame}: the camera at {eye} looks through a block at {hit.Point}");
         }
-        Assert.True(Game_Dailogue.instance.FailedPanel!.ActiveSelf);
+        Assert.True(Game_Dailogue.instance!.FailedPanel!.ActiveSelf);
     }
 
     [Fact]
     public void A_building_behind_the_seize_camera_raises_it_over_the_roof_rather_than_pushing_it_up_against_the_monster()
     {
         using var host = Start(MonsterKindChoice.Dino, 5);
-        var enemy = host.Behaviour<EnemyAI>()!;
-        var monster = Game_Dailogue.instance!.ChosenSetup!.ChosenMonster!;
-        monster.Transform.Position = enemy.Transform.Position with { Y = monster.Transform.Position.Y };
-        Assert.True(host.RunUntil(() => enemy.Seizures > 0, 1f));
-        host.RunFrames(1);
+        var enemy = SeizeTheMonster(host);
 
         // A block a little behind the creature, its roof 10 m over it: the camera's circle runs through it.
         var world = host.Scene.Service<Gravonix.Engine.Physics.PhysicsWorld>();
@@ -146,7 +149,7 @@ public class HazardTests
         block.AddComponent(new Gravonix.Engine.Physics.BoxCollider { Size = new Vector3(reach * 0.3f, 2f * (centre.Y + 10f), reach * 0.3f) });
 
         float nearest = float.MaxValue;
-        for (int frame = 0; frame < 8f / host.FrameTime && !Game_Dailogue.instance.FailedPanel!.ActiveSelf; frame++)
+        for (int frame = 0; frame < 8f / host.FrameTime && !Game_Dailogue.instance!.FailedPanel!.ActiveSelf; frame++)
         {
             host.Step();
             var eye = enemy.camera.Transform.Position;
@@ -159,7 +162,7 @@ public class HazardTests
         }
         Assert.True(nearest >= reach * enemy.CameraClosestFraction - 0.1f,
             $"the camera came within {nearest:0.0} m of the creature (its reach {reach:0.0} m): squeezed against the monster");
-        Assert.True(Game_Dailogue.instance.FailedPanel!.ActiveSelf);
+        Assert.True(Game_Dailogue.instance!.FailedPanel!.ActiveSelf);
     }
 
     [Fact]

@@ -149,15 +149,22 @@ public class SettingsTests
         Assert.True(all.IsActiveAndEnabled);
     }
 
-    [Fact]
-    public void Down_from_each_tab_reaches_the_first_row_of_its_page()
+    /// <summary>The settings screen opened over the home screen.</summary>
+    private static SettingsPanel OpenSettings(GameHost host)
     {
-        using var host = new GameHost();
         host.Load(SceneNames.Home);
         host.RunFrames(3);
         var panel = host.Scene.FindBehaviour<SettingsPanel>()!;
         panel.Open();
         host.RunFrames(1);
+        return panel;
+    }
+
+    [Fact]
+    public void Down_from_each_tab_reaches_the_first_row_of_its_page()
+    {
+        using var host = new GameHost();
+        var panel = OpenSettings(host);
         for (int page = 0; page < panel.Tabs.Count; page++)
         {
             host.Runtime.Focus.Focus(panel.Tabs[page]);
@@ -177,11 +184,7 @@ public class SettingsTests
     public void Left_and_right_keep_to_the_row_on_every_page_while_the_row_has_a_button_that_way()
     {
         using var host = new GameHost();
-        host.Load(SceneNames.Home);
-        host.RunFrames(3);
-        var panel = host.Scene.FindBehaviour<SettingsPanel>()!;
-        panel.Open();
-        host.RunFrames(1);
+        var panel = OpenSettings(host);
         var faults = new List<string>();
         for (int page = 0; page < panel.Tabs.Count; page++)
         {
